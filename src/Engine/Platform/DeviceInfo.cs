@@ -1,0 +1,135 @@
+using System.Net.NetworkInformation;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Engine.Platform;
+
+/// <summary>Whether and how the device reaches the internet.</summary>
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ViaCarrierDataNetwork = 1,
+    ViaLocalAreaNetwork = 2,
+}
+
+/// <summary>Facts about the machine the game runs on.</summary>
+public sealed class DeviceInfo
+{
+    public DeviceInfo(string dataDirectory)
+    {
+        DataDirectory = dataDirectory;
+        Model = Environment.OSVersion.Platform + " " + (Environment.Is64BitOperatingSystem ? "x64" : "x86") + " desktop";
+        SystemLanguage = LanguageFromEnvironment();
+    }
+
+    /// <summary>Directory for files that survive restarts (the preference store lives here).</summary>
+    public string DataDirectory { get; }
+
+    public string Model { get; set; }
+
+    /// <summary>English name of the system language ("English", "German", ...).</summary>
+    public string SystemLanguage { get; set; }
+
+    /// <summary>Overridable for tests; the desktop checks its network interfaces.</summary>
+    public Func<NetworkReachability> ReachabilityProbe { get; set; } = ProbeNetwork;
+
+    public NetworkReachability InternetReachability => ReachabilityProbe();
+
+    /// <summary>
+    /// A stable id for this installation: made once, kept in the data directory. The raw id never
+    /// leaves the machine; only its hash is handed out.
+    /// </summary>
+    public string UniqueIdentifier
+    {
+        get
+        {
+            if (_uniqueId is not null)
+            {
+                return _uniqueId;
+            }
+
+            string path = System.IO.Path.Combine(DataDirectory, "device-id");
+            string raw;
+            try
+            {
+                raw = File.Exists(path) ? File.ReadAllText(path).Trim() : string.Empty;
+                if (raw.Length == 0)
+                {
+                    raw = Guid.NewGuid().ToString("N");
+                    Directory.CreateDirectory(DataDirectory);
+                    File.WriteAllText(path, raw);
+                }
+            }
+            catch (IOException ex)
+            {
+                Log.Warning($"Could not keep the device id in {path}: {ex.Message}");
+                raw = Environment.MachineName;
+            }
+            catch (UnauthorizedAccessException ex)
+            {
+                Log.Warning($"Could not keep the device id in {path}: {ex.Message}");
+                raw = Environment.MachineName;
+            }
+
+            _uniqueId = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(raw)))[..32];
+            return _uniqueId;
+        }
+    }
+
+    private string? _uniqueId;
+
+    /// <summary>The default data directory: $XDG_DATA_HOME/Starhive, ~/.local/share/Starhive, or the platform's app-data folder.</summary>
+    public static string DefaultDataDirectory()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg)
+            ? xdg
+            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return System.IO.Path.Combine(root, "Starhive");
+    }
+
+    private static readonly Dictionary<string, string> LanguageNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["en"] = "English", ["de"] = "German", ["fr"] = "French", ["es"] = "Spanish", ["it"] = "Italian",
+        ["pt"] = "Portuguese", ["ru"] = "Russian", ["uk"] = "Ukrainian", ["pl"] = "Polish", ["nl"] = "Dutch",
+        ["tr"] = "Turkish", ["ja"] = "Japanese", ["ko"] = "Korean", ["zh"] = "Chinese", ["ar"] = "Arabic",
+        ["sv"] = "Swedish", ["da"] = "Danish", ["fi"] = "Finnish", ["no"] = "Norwegian", ["nb"] = "Norwegian",
+        ["cs"] = "Czech", ["hu"] = "Hungarian", ["ro"] = "Romanian", ["el"] = "Greek", ["he"] = "Hebrew",
+        ["id"] = "Indonesian", ["th"] = "Thai", ["vi"] = "Vietnamese", ["hi"] = "Hindi",
+    };
+
+    /// <summary>The language of LC_ALL, LC_MESSAGES or LANG ("de_DE.UTF-8" → "German"); English when unknown.</summary>
+    public static string LanguageFromEnvironment()
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            string? value = Environment.GetEnvironmentVariable(name);
+            if (string.IsNullOrEmpty(value) || value is "C" or "POSIX" || value.StartsWith("C.", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            string code = value.Split('_', '.', '-', '@')[0];
+            return LanguageNames.TryGetValue(code, out var language) ? language : "English";
+        }
+
+        return "English";
+    }
+
+    private static NetworkReachability ProbeNetwork()
+    {
+        try
+        {
+            return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        }
+        catch (NetworkInformationException)
+        {
+            return NetworkReachability.NotReachable;
+        }
+    }
+}

@@ -1,0 +1,36 @@
+namespace Engine.Platform;
+
+/// <summary>A rectangle in pixels with the origin at the bottom left.</summary>
+public readonly record struct PixelRect(float X, float Y, float Width, float Height);
+
+/// <summary>Size of the screen (the window's drawing area) in pixels, and its safe area.</summary>
+public sealed class ScreenState
+{
+    private PixelRect? _safeArea;
+
+    public ScreenState(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>The part of the screen free of notches and system bars; the whole screen on a desktop.</summary>
+    public PixelRect SafeArea
+    {
+        get => _safeArea ?? new PixelRect(0, 0, Width, Height);
+        set => _safeArea = value;
+    }
+
+    /// <summary>Refresh rate of the display in hertz (the desktop host fills it in).</summary>
+    public int RefreshRate { get; set; } = 60;
+
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+}

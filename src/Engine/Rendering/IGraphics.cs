@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>Horizontal placement of text relative to its anchor point.</summary>
+public enum TextAlign
+{
+    Left = 0,
+    Center = 1,
+    Right = 2,
+}
+
+/// <summary>
+/// What a host can draw, in window pixels with the origin at the top left and y pointing down.
+/// The desktop host draws through Raylib; headless runs draw nothing.
+/// </summary>
+public interface IGraphics
+{
+    int Width { get; }
+
+    int Height { get; }
+
+    void Clear(Color color);
+
+    /// <summary>A convex polygon, points in either winding order.</summary>
+    void FillConvex(ReadOnlySpan<Vector2> points, Color color);
+
+    void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
+
+    void FillCircle(Vector2 center, float radius, Color color);
+
+    /// <summary>A ring (or a ring segment from <paramref name="startDeg"/> to <paramref name="endDeg"/>, in screen degrees: clockwise from +x, since y points down).</summary>
+    void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color);
+
+    /// <summary>Draws an image onto a quad (top-left, top-right, bottom-right, bottom-left corners).</summary>
+    void Texture(ImageData image, ReadOnlySpan<Vector2> quad, Color tint);
+
+    void Line(Vector2 a, Vector2 b, float thickness, Color color);
+
+    /// <summary>Draws text with its top edge at <paramref name="position"/>.y, placed horizontally by <paramref name="align"/>.</summary>
+    void Text(string text, Vector2 position, float size, Color color, TextAlign align);
+
+    Vector2 MeasureText(string text, float size);
+
+    /// <summary>Limits drawing to a rectangle until <see cref="PopClip"/>.</summary>
+    void PushClip(float x, float y, float width, float height);
+
+    void PopClip();
+}

@@ -1,0 +1,18 @@
+using Engine.Objects;
+
+namespace Engine.Rendering;
+
+/// <summary>A component that draws something in the world. Lower sorting orders are drawn first.</summary>
+public abstract class Renderer : Behaviour
+{
+    public int SortingOrder { get; set; }
+
+    internal int RegistrationOrder { get; set; }
+
+    protected internal override void OnEnable() => EngineContext.Current.Rendering.Add(this);
+
+    protected internal override void OnDisable() => EngineContext.Current.Rendering.Remove(this);
+
+    /// <summary>Draws with <see cref="DrawContext.WorldToScreen"/>.</summary>
+    protected internal abstract void Draw(DrawContext ctx);
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Vector art: a list of filled shapes in local units (one unit is one world unit at renderer size 1).
+/// Built once with the fluent methods, then drawn any number of times without allocating.
+/// </summary>
+public sealed class VectorSprite : Sprite
+{
+    private readonly List<Shape> _shapes = [];
+    private readonly List<Vector2> _points = [];
+
+    public VectorSprite(string name)
+        : base(name)
+    {
+    }
+
+    private enum ShapeKind
+    {
+        Convex,
+        Circle,
+        Ring,
+        Line,
+    }
+
+    private readonly record struct Shape(ShapeKind Kind, Color Color, int First, int Count, float A, float B, float C, float D);
+
+    public int ShapeCount => _shapes.Count;
+
+    /// <summary>A filled convex polygon.</summary>
+    public VectorSprite Convex(Color color, params ReadOnlySpan<Vector2> points)
+    {
+        if (points.Length < 3)
+        {
+            throw new ArgumentException("A polygon needs at least three points.", nameof(points));
+        }
+
+        _shapes.Add(new Shape(ShapeKind.Convex, color, _points.Count, points.Length, 0, 0, 0, 0));
+        foreach (var p in points)
+        {
+            _points.Add(p);
+        }
+
+        return this;
+    }
+
+    /// <summary>A filled triangle (lets concave outlines be built from pieces).</summary>
+    public VectorSprite Triangle(Color color, Vector2 a, Vector2 b, Vector2 c) => Convex(color, a, b, c);
+
+    public VectorSprite Rect(Color color, float x, float y, float width, float height) =>
+        Convex(color, new Vector2(x, y), new Vector2(x + width, y), new Vector2(x + width, y + height), new Vector2(x, y + height));
+
+    /// <summary>A regular polygon; <paramref name="rotationDeg"/> 0 puts a corner on the +x axis (a flat-topped hexagon for 6 sides).</summary>
+    public VectorSprite RegularPolygon(Color color, Vector2 center, float radius, int sides, float rotationDeg = 0f)
+    {
+        Span<Vector2> pts = stackalloc Vector2[Math.Clamp(sides, 3, 64)];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            float a = (rotationDeg + (360f * i / pts.Length)) * (MathF.PI / 180f);
+            pts[i] = center + new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius);
+        }
+
+        return Convex(color, pts);
+    }
+
+    public VectorSprite Circle(Color color, Vector2 center, float radius)
+    {
+        _shapes.Add(new Shape(ShapeKind.Circle, color, 0, 0, center.X, center.Y, radius, 0));
+        return this;
+    }
+
+    /// <summary>A ring, or an arc of one from <paramref name="startDeg"/> to <paramref name="endDeg"/> (counter-clockwise from +x).</summary>
+    public VectorSprite Ring(Color color, Vector2 center, float innerRadius, float outerRadius, float startDeg = 0f, float endDeg = 360f)
+    {
+        _shapes.Add(new Shape(ShapeKind.Ring, color, _points.Count, 1, innerRadius, outerRadius, startDeg, endDeg));
+        _points.Add(center);
+        return this;
+    }
+
+    public VectorSprite Line(Color color, Vector2 a, Vector2 b, float width)
+    {
+        _shapes.Add(new Shape(ShapeKind.Line, color, _points.Count, 2, width, 0, 0, 0));
+        _points.Add(a);
+        _points.Add(b);
+        return this;
+    }
+
+    /// <summary>A rectangle with rounded corners, made of convex pieces.</summary>
+    public VectorSprite RoundedRect(Color color, float x, float y, float width, float height, float radius)
+    {
+        radius = Math.Clamp(radius, 0f, MathF.Min(width, height) / 2f);
+        if (radius <= 0f)
+        {
+            return Rect(color, x, y, width, height);
+        }
+
+        const int perCorner = 6;
+        Span<Vector2> pts = stackalloc Vector2[perCorner * 4];
+        Vector2[] centers =
+        [
+            new(x + width - radius, y + height - radius),
+            new(x + radius, y + height - radius),
+            new(x + radius, y + radius),
+            new(x + width - radius, y + radius),
+        ];
+        for (int c = 0; c < 4; c++)
+        {
+            for (int i = 0; i < perCorner; i++)
+            {
+                float a = ((c * 90f) + (90f * i / (perCorner - 1))) * (MathF.PI / 180f);
+                pts[(c * perCorner) + i] = centers[c] + new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius);
+            }
+        }
+
+        return Convex(color, pts);
+    }
+
+    public override void Draw(DrawContext ctx, Matrix3x2 toScreen, Color tint, float flash)
+    {
+        float scale = MathF.Sqrt(MathF.Abs((toScreen.M11 * toScreen.M22) - (toScreen.M12 * toScreen.M21)));
+        var g = ctx.Graphics;
+        var buffer = ctx.PointBuffer;
+        foreach (var s in _shapes)
+        {
+            var color = DrawContext.Shade(s.Color, tint, flash);
+            if (color.A <= 0f)
+            {
+                continue;
+            }
+
+            switch (s.Kind)
+            {
+                case ShapeKind.Convex:
+                    {
+                        var span = buffer.AsSpan(0, Math.Min(s.Count, buffer.Length));
+                        for (int i = 0; i < span.Length; i++)
+                        {
+                            span[i] = Vector2.Transform(_points[s.First + i], toScreen);
+                        }
+
+                        g.FillConvex(span, color);
+                        break;
+                    }
+
+                case ShapeKind.Circle:
+                    g.FillCircle(Vector2.Transform(new Vector2(s.A, s.B), toScreen), s.C * scale, color);
+                    break;
+                case ShapeKind.Ring:
+                    {
+                        // screen y points down: counter-clockwise local angles turn clockwise on screen
+                        float rot = MathF.Atan2(toScreen.M12, toScreen.M11) * (180f / MathF.PI);
+                        g.FillRing(Vector2.Transform(_points[s.First], toScreen), s.A * scale, s.B * scale, rot - s.D, rot - s.C, color);
+                        break;
+                    }
+
+                case ShapeKind.Line:
+                    g.Line(Vector2.Transform(_points[s.First], toScreen), Vector2.Transform(_points[s.First + 1], toScreen), MathF.Max(1f, s.A * scale), color);
+                    break;
+            }
+        }
+    }
+}
