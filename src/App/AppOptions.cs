@@ -1,0 +1,26 @@
+namespace App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class AppOptions
+{
+    public bool Headless { get; set; }
+
+    /// <summary>Frames to run before quitting; 0 runs until the window closes.</summary>
+    public int Frames { get; set; }
+
+    public string? ScreenshotPath { get; set; }
+
+    public int Seed { get; set; } = 1;
+
+    public string? DataDirectory { get; set; }
+
+    /// <summary>1-based level to start at, stored before the game scene starts.</summary>
+    public int? Level { get; set; }
+
+    public bool DebugDevice { get; set; }
+
+    public bool Help { get; set; }
+
+    /// <summary>A sub-command ("levels check", ...) with its arguments, or null to play.</summary>
+    public string[]? Command { get; set; }
+}

@@ -1,0 +1,23 @@
+namespace App;
+
+/// <summary>The tools that run instead of the game ("levels check").</summary>
+public static class Commands
+{
+    public static int Run(string[] command, TextWriter output, TextWriter errors)
+    {
+        if (command.Length >= 2 && command[0] == "levels" && command[1] == "check")
+        {
+            if (command.Length == 2)
+            {
+                errors.WriteLine("Starhive: levels check needs at least one level file");
+                return StarhiveProgram.ExitUsage;
+            }
+
+            return Game.Levels.LevelChecker.Check(command[2..], output);
+        }
+
+        errors.WriteLine($"Starhive: unknown command '{string.Join(' ', command)}'");
+        errors.WriteLine(CommandLine.Usage);
+        return StarhiveProgram.ExitUsage;
+    }
+}
