@@ -21,6 +21,19 @@ public sealed class Camera : Objects.Component
 
     public Color Background { get; set; } = new(0.02f, 0.03f, 0.08f);
 
+    /// <summary>Shift of the view centre from the camera object's position, in world units.</summary>
+    public Vector2 ViewOffset { get; set; }
+
+    /// <summary>The world point at the centre of the screen.</summary>
+    public Vector2 ViewCenter
+    {
+        get
+        {
+            var p = Transform.Position;
+            return new Vector2(p.X + ViewOffset.X, p.Y + ViewOffset.Y);
+        }
+    }
+
     /// <summary>The first enabled camera of the running engine.</summary>
     public static Camera? Main => EngineContext.HasCurrent ? EngineContext.Current.Rendering.MainCamera : null;
 
@@ -37,14 +50,14 @@ public sealed class Camera : Objects.Component
 
     public Vector3 ScreenToWorld(Vector2 screen)
     {
-        var p = Transform.Position;
+        var p = ViewCenter;
         float ppu = PixelsPerUnit;
         return new Vector3(p.X + ((screen.X - (Screen.Width / 2f)) / ppu), p.Y + ((screen.Y - (Screen.Height / 2f)) / ppu), 0f);
     }
 
     public Vector2 WorldToScreen(Vector3 world)
     {
-        var p = Transform.Position;
+        var p = ViewCenter;
         float ppu = PixelsPerUnit;
         return new Vector2((Screen.Width / 2f) + ((world.X - p.X) * ppu), (Screen.Height / 2f) + ((world.Y - p.Y) * ppu));
     }
@@ -56,7 +69,7 @@ public sealed class Camera : Objects.Component
     /// <summary>World units to window pixels with the origin at the top left (for drawing).</summary>
     public Matrix3x2 WorldToWindowMatrix()
     {
-        var p = Transform.Position;
+        var p = ViewCenter;
         float ppu = PixelsPerUnit;
         return Matrix3x2.CreateTranslation(-p.X, -p.Y)
             * Matrix3x2.CreateScale(ppu, -ppu)

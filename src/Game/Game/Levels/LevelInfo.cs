@@ -1,0 +1,23 @@
+namespace Game.Levels;
+
+/// <summary>A parsed level: the board shape, the items the shop must offer first, and the enemy waves.</summary>
+public sealed class LevelInfo
+{
+    /// <summary>
+    /// The board shape, indexed [x, y] (hex column, hex row): true where there is no cell.
+    /// Null until a board zone has been read.
+    /// </summary>
+    public bool[,]? Stones { get; set; }
+
+    public List<float> CellTypeWeights { get; } = [];
+
+    public float HealthFullWeight { get; set; }
+
+    /// <summary>Items the shop offers before any random choice, in order.</summary>
+    public List<(string Id, int Level)> ForcedItems { get; } = [];
+
+    public Dictionary<(string Id, int Level), float> ItemChances { get; } = [];
+
+    /// <summary>The waves in play order; the game loop removes them from the front as they are cleared.</summary>
+    public List<WaveInfo> Waves { get; } = [];
+}
