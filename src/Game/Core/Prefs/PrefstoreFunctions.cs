@@ -1,0 +1,108 @@
+using System.Globalization;
+using Engine.Platform;
+using Engine.Storage;
+
+namespace Core.Prefs;
+
+/// <summary>
+/// The read and write functions that bind the persisted values to the preference store's int, float
+/// and string entries. Every write function flushes the store right after writing.
+/// </summary>
+public static class PrefstoreFunctions
+{
+    private static IPreferenceStore Store => Engine.Storage.Prefs.Store;
+
+    public static int PrefstoreLoadInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);
+
+    public static void PrefstoreSaveInt(string key, int value)
+    {
+        var store = Store;
+        store.SetInt(key, value);
+        store.Save();
+    }
+
+    public static float PrefstoreLoadFloat(string key, float defaultValue) => Store.GetFloat(key, defaultValue);
+
+    public static void PrefstoreSaveFloat(string key, float value)
+    {
+        var store = Store;
+        store.SetFloat(key, value);
+        store.Save();
+    }
+
+    /// <summary>A bool is an int entry: any non-zero value is true.</summary>
+    public static bool PrefstoreLoadBool(string key, bool defaultValue) => Store.GetInt(key, defaultValue ? 1 : 0) != 0;
+
+    /// <summary>Stores 1 for true, 0 for false.</summary>
+    public static void PrefstoreSaveBool(string key, bool value) => PrefstoreSaveInt(key, value ? 1 : 0);
+
+    public static string PrefstoreLoad(string key, string defaultValue) => Store.GetString(key, defaultValue);
+
+    public static void PrefstoreSave(string key, string value)
+    {
+        var store = Store;
+        store.SetString(key, value);
+        store.Save();
+    }
+
+    /// <summary>
+    /// A date-time is a string entry holding Unix time in whole seconds, read back as UTC. Text that
+    /// is not a whole number of seconds within the date-time range (never written here, but another
+    /// writer or a hand edit could leave it) yields the default, read as if it had been stored, and a
+    /// warning; the bad entry is left as it is, so that nothing is lost until the value is next set.
+    /// </summary>
+    public static DateTime PrefstoreLoad(string key, DateTime defaultValue)
+    {
+        string defaultText = ToUnixSecondsText(defaultValue);
+        string text = Store.GetString(key, defaultText);
+        if (TryParseUnixSeconds(text, out var value))
+        {
+            return value;
+        }
+
+        Log.Warning("Stored date-time under key \"" + key + "\" is not a whole number of Unix seconds: \"" + text
+            + "\"; using the default " + defaultText + ".");
+        TryParseUnixSeconds(defaultText, out var fallback); // always succeeds: the text came from a date-time
+        return fallback;
+    }
+
+    /// <summary>Stores the date-time's clock value taken as UTC (not converted), as Unix seconds; sub-second parts are dropped.</summary>
+    public static void PrefstoreSave(string key, DateTime value) => PrefstoreSave(key, ToUnixSecondsText(value));
+
+    /// <summary>Element <paramref name="index"/> of a bool array lives under the base key followed by the index.</summary>
+    public static bool PrefstoreLoadBoolElement(string key, int index, bool defaultValue) =>
+        PrefstoreLoadBool(GenerateKey(key, index), defaultValue);
+
+    public static void PrefstoreSaveBoolElement(string key, int index, bool value) =>
+        PrefstoreSaveBool(GenerateKey(key, index), value);
+
+    public static bool PrefstoreHasValue(string name, int key) => Store.HasKey(GenerateKey(name, key));
+
+    public static int PrefstoreLoadValue(string name, int key) => Store.GetInt(GenerateKey(name, key), 0);
+
+    public static void PrefstoreSaveValue(string name, int key, int value) => PrefstoreSaveInt(GenerateKey(name, key), value);
+
+    /// <summary>The store key of entry <paramref name="key"/> of a family: the name followed by the key in decimal.</summary>
+    public static string GenerateKey(string name, int key) => name + key.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The console error of a non-negative binding that refused a value.</summary>
+    internal static void LogNegativeValue(string key, string value) =>
+        Log.Error("Attempt to set negative value | Key: " + key + " | Value: " + value);
+
+    private static string ToUnixSecondsText(DateTime value) =>
+        new DateTimeOffset(DateTime.SpecifyKind(value, DateTimeKind.Utc)).ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+
+    private static bool TryParseUnixSeconds(string text, out DateTime value)
+    {
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long seconds)
+            && seconds >= DateTimeOffset.MinValue.ToUnixTimeSeconds()
+            && seconds <= DateTimeOffset.MaxValue.ToUnixTimeSeconds())
+        {
+            value = DateTimeOffset.FromUnixTimeSeconds(seconds).UtcDateTime;
+            return true;
+        }
+
+        value = default;
+        return false;
+    }
+}

@@ -1,0 +1,66 @@
+using Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+/// <summary>These tests change the process-wide default store, so they run alone.</summary>
+[CollectionDefinition(nameof(PrefsDefaultCollection), DisableParallelization = true)]
+public sealed class PrefsDefaultCollection
+{
+}
+
+[Collection(nameof(PrefsDefaultCollection))]
+public sealed class PrefsTests
+{
+    [Fact]
+    public void ThreadStoreWinsOverTheDefaultOnlyOnItsThread()
+    {
+        var previous = Prefs.Default;
+        try
+        {
+            var shared = new MemoryPreferenceStore();
+            var mine = new MemoryPreferenceStore();
+            Prefs.Default = shared;
+            Prefs.Store = mine;
+
+            IPreferenceStore? seenElsewhere = null;
+            RunOnNewThread(() => seenElsewhere = Prefs.Store);
+
+            Assert.Same(mine, Prefs.Store);
+            Assert.Same(shared, seenElsewhere);
+
+            Prefs.Store = null;
+            Assert.Same(shared, Prefs.Store);
+        }
+        finally
+        {
+            Prefs.Store = null;
+            Prefs.Default = previous;
+        }
+    }
+
+    [Fact]
+    public void StoreWithNeitherSetThrowsAClearError()
+    {
+        var previous = Prefs.Default;
+        try
+        {
+            Prefs.Default = null;
+            Exception? error = null;
+            RunOnNewThread(() => error = Record.Exception(() => Prefs.Store));
+
+            var invalid = Assert.IsType<InvalidOperationException>(error);
+            Assert.Contains("Prefs.Default", invalid.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Prefs.Default = previous;
+        }
+    }
+
+    private static void RunOnNewThread(Action action)
+    {
+        var thread = new Thread(() => action());
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)), "the helper thread did not finish");
+    }
+}
