@@ -8,6 +8,7 @@ public static class CommandLine
     public const string Usage = """
         Usage: Starhive [options]
                Starhive levels check PATH...
+               Starhive screens [DIR]
 
         Options:
           --headless          run without a window on a fixed clock of 1/60 s frames
@@ -22,6 +23,8 @@ public static class CommandLine
 
         Commands:
           levels check PATH...   parse level files and print each error as file:line: message
+          screens [DIR]          play a scripted tour in the window and save screenshots
+                                 (default DIR: docs/screens)
         """;
 
     /// <summary>Parses; on a bad command line returns null and a one-line error.</summary>

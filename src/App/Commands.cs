@@ -13,6 +13,8 @@ public static class Commands
                 return StarhiveProgram.ExitUsage;
             }
 
+            // the parser's progress lines would drown the report
+            Engine.Platform.Log.SinkLevel = Engine.Platform.LogType.Warning;
             return Game.Levels.LevelChecker.Check(command[2..], output);
         }
 

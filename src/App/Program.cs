@@ -5,7 +5,7 @@ using Engine.Hosting;
 using Engine.Platform;
 using Scenes;
 
-return StarhiveProgram.Main(args);
+return StarhiveProgram.Run(args);
 
 namespace App
 {
@@ -16,7 +16,7 @@ namespace App
         public const int ExitFailure = 1;
         public const int ExitUsage = 2;
 
-        public static int Main(string[] args)
+        public static int Run(string[] args)
         {
             var options = CommandLine.Parse(args, out string? error);
             if (options is null)
@@ -32,6 +32,11 @@ namespace App
                 return ExitOk;
             }
 
+            if (options.Command is ["screens", .. var rest])
+            {
+                return Screens(rest.Length > 0 ? rest[0] : Path.Combine("docs", "screens"), options);
+            }
+
             if (options.Command is { } command)
             {
                 return Commands.Run(command, Console.Out, Console.Error);
@@ -40,12 +45,48 @@ namespace App
             return Play(options);
         }
 
+        /// <summary>Walks through the game in the window and saves the README's screenshots.</summary>
+        private static int Screens(string folder, AppOptions options)
+        {
+            if (!DesktopHost.HasDisplay())
+            {
+                Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
+                return DesktopExitCodes.NoDisplay;
+            }
+
+            string data = Path.Combine(Path.GetTempPath(), "starhive-screens-" + Guid.NewGuid().ToString("N"));
+            var engine = new EngineContext(new EngineOptions { Seed = options.Seed, DataDirectory = data });
+            engine.MakeCurrent();
+            StarhiveGame.Install(engine);
+            StarhiveGame.SetStartLevel(1);
+            StarhiveGame.Start(engine);
+            var tour = new ScreenTour(folder);
+            Directory.CreateDirectory(folder);
+            int exit = DesktopHost.Run(engine, new DesktopHostOptions
+            {
+                Frames = tour.LastFrame,
+                FixedFrameDelta = HeadlessRunner.DefaultFrameDelta,
+                ScreenshotsAt = tour.Shots,
+                BeforeFrame = tour.BeforeFrame,
+            });
+            Console.WriteLine("Saved " + tour);
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+
+            return exit;
+        }
+
         private static int Play(AppOptions options)
         {
             if (!options.Headless && !DesktopHost.HasDisplay())
             {
                 Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
-                return DesktopHost.ExitNoDisplay;
+                return DesktopExitCodes.NoDisplay;
             }
 
             var engine = new EngineContext(new EngineOptions
@@ -55,6 +96,11 @@ namespace App
             });
             engine.MakeCurrent();
             StarhiveGame.Install(engine);
+            if (options.Level is int level)
+            {
+                StarhiveGame.SetStartLevel(level);
+            }
+
             StarhiveGame.Start(engine);
 
             if (options.Headless)
@@ -67,6 +113,9 @@ namespace App
             {
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
+
+                // a bounded run is a scripted one: the same moment on every machine
+                FixedFrameDelta = options.Frames > 0 ? HeadlessRunner.DefaultFrameDelta : null,
             });
         }
     }

@@ -5,21 +5,47 @@ public sealed class DesktopHostOptions
 {
     public string Title { get; init; } = "Starhive";
 
+    /// <summary>Width of the window's drawing area when it opens, in pixels (portrait by default).</summary>
     public int Width { get; init; } = 540;
 
+    /// <summary>Height of the window's drawing area when it opens, in pixels.</summary>
     public int Height { get; init; } = 960;
 
+    /// <summary>The smallest size the user can shrink the window to.</summary>
+    public int MinWidth { get; init; } = 270;
+
+    public int MinHeight { get; init; } = 480;
+
+    /// <summary>Waits for the display's refresh between frames; without it the loop runs as fast as it can.</summary>
     public bool Vsync { get; init; } = true;
 
-    /// <summary>Quit after this many frames (0: run until the window closes).</summary>
+    /// <summary>Asks for 4× multisampling (smooth edges); drivers that cannot do it draw without.</summary>
+    public bool Antialiasing { get; init; } = true;
+
+    /// <summary>
+    /// Run every frame with this many seconds of game time, however long it really took (for
+    /// scripted screenshots that must show the same moment on any machine); null uses the real clock.
+    /// </summary>
+    public float? FixedFrameDelta { get; init; }
+
+    /// <summary>Quit after this many frames (0: run until the window closes or the game quits).</summary>
     public int Frames { get; init; }
 
-    /// <summary>With <see cref="Frames"/>, save the last frame here as PNG.</summary>
+    /// <summary>
+    /// Save the last frame here as PNG: the frame <see cref="Frames"/> when it is set, otherwise
+    /// the picture on screen when the loop ends. The folder is created when missing.
+    /// </summary>
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>Called after every frame with the frame number (1-based), before drawing; tools use it to script input.</summary>
+    /// <summary>
+    /// Called before every engine frame with the frame number (1-based), after the host has read the
+    /// mouse and keys; tools use it to script input (what they set wins over the mouse).
+    /// </summary>
     public Action<EngineContext, int>? BeforeFrame { get; init; }
 
     /// <summary>Frames at which to save a screenshot, with their paths (tools use this for README pictures).</summary>
     public IReadOnlyDictionary<int, string>? ScreenshotsAt { get; init; }
+
+    /// <summary>The TTF font for all text; null uses the one shipped next to the program (Fonts/Comfortaa-Bold.ttf).</summary>
+    public string? FontPath { get; init; }
 }

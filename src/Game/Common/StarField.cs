@@ -1,89 +1,96 @@
 using System.Numerics;
 using Engine;
-using Engine.Objects;
 using Engine.Rendering;
 using Engine.Timing;
 
 namespace Common;
 
 /// <summary>
-/// The backdrop of space: three layers of stars drifting down at different speeds (parallax), with
-/// a gentle twinkle, wrapping round a band a little larger than the widest view.
+/// The backdrop of space, drawn in screen space so it always fills the view: three layers of stars
+/// drifting down at different speeds, shifting a little with the camera (parallax), twinkling, plus a
+/// few soft nebula glows far behind.
 /// </summary>
 public sealed class StarField : Renderer
 {
     private Star[] _stars = [];
+    private Vector2 _lastCamera;
+    private bool _hasCamera;
 
     private struct Star
     {
-        public Vector2 Position;
+        public Vector2 Position; // fractions of the screen: x 0..1 left to right, y 0..1 top to bottom
         public float Size;
-        public float Speed;
+        public float Depth;
         public float Phase;
         public Color Color;
     }
 
-    /// <summary>Half the width and height of the band the stars fill, in world units.</summary>
-    public Vector2 HalfExtent { get; set; } = new(16f, 28f);
+    public int Count { get; set; } = 220;
 
-    public int Count { get; set; } = 260;
+    /// <summary>Screen heights per second that the nearest layer drifts.</summary>
+    public float Speed { get; set; } = 0.035f;
 
-    /// <summary>Scroll speed of the nearest layer, world units per second.</summary>
-    public float Speed { get; set; } = 1.6f;
-
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var random = EngineContext.Current.Random;
         _stars = new Star[Count];
         for (int i = 0; i < _stars.Length; i++)
         {
-            float layer = (i % 3) switch { 0 => 0.25f, 1 => 0.5f, _ => 1f };
-            float tintPick = random.Value;
-            var color = tintPick < 0.15f ? new Color(0.7f, 0.8f, 1f) : tintPick < 0.25f ? new Color(1f, 0.85f, 0.7f) : Color.White;
+            float depth = (i % 3) switch { 0 => 0.3f, 1 => 0.6f, _ => 1f };
+            float tint = random.Value;
+            var color = tint < 0.15f ? new Color(0.65f, 0.78f, 1f) : tint < 0.25f ? new Color(1f, 0.85f, 0.68f) : Color.White;
             _stars[i] = new Star
             {
-                Position = new Vector2(random.Range(-HalfExtent.X, HalfExtent.X), random.Range(-HalfExtent.Y, HalfExtent.Y)),
-                Size = (0.03f + (random.Value * 0.05f)) * (0.6f + layer),
-                Speed = Speed * layer,
+                Position = new Vector2(random.Value, random.Value),
+                Size = (0.6f + (random.Value * 0.9f)) * (0.5f + depth),
+                Depth = depth,
                 Phase = random.Range(0f, MathF.Tau),
-                Color = color with { A = 0.35f + (0.65f * layer) },
+                Color = color with { A = 0.3f + (0.6f * depth) },
             };
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.UnscaledDeltaTime;
-        float height = HalfExtent.Y * 2f;
+        Vector2 cameraShift = Vector2.Zero;
+        if (Camera.Main is { } camera)
+        {
+            var c = camera.ViewCenter;
+            if (_hasCamera)
+            {
+                // a camera move of one view height moves the far stars a tenth of the screen
+                cameraShift = (c - _lastCamera) / MathF.Max(1f, camera.HalfHeight * 2f) * 0.1f;
+            }
+
+            _lastCamera = c;
+            _hasCamera = true;
+        }
+
         for (int i = 0; i < _stars.Length; i++)
         {
             ref var s = ref _stars[i];
-            s.Position.Y -= s.Speed * dt;
-            if (s.Position.Y < -HalfExtent.Y)
-            {
-                s.Position.Y += height;
-            }
-
-            s.Phase += dt * 2.2f;
+            s.Position.Y += (Speed * s.Depth * dt) + (cameraShift.Y * s.Depth);
+            s.Position.X -= cameraShift.X * s.Depth;
+            s.Position.X -= MathF.Floor(s.Position.X);
+            s.Position.Y -= MathF.Floor(s.Position.Y);
+            s.Phase += dt * (1.5f + s.Depth);
         }
     }
 
-    protected internal override void Draw(DrawContext ctx)
+    protected override void Draw(DrawContext ctx)
     {
-        var origin = Transform.Position;
         var g = ctx.Graphics;
+        float unit = g.Height / 960f;
+        g.FillCircle(new Vector2(g.Width * 0.2f, g.Height * 0.25f), g.Height * 0.32f, new Color(0.28f, 0.16f, 0.5f, 0.08f));
+        g.FillCircle(new Vector2(g.Width * 0.85f, g.Height * 0.7f), g.Height * 0.38f, new Color(0.1f, 0.25f, 0.55f, 0.08f));
+        g.FillCircle(new Vector2(g.Width * 0.5f, g.Height * 0.05f), g.Height * 0.22f, new Color(0.5f, 0.15f, 0.4f, 0.05f));
         for (int i = 0; i < _stars.Length; i++)
         {
             ref var s = ref _stars[i];
-            float twinkle = 0.75f + (0.25f * MathF.Sin(s.Phase));
-            var p = Vector2.Transform(new Vector2(origin.X + s.Position.X, origin.Y + s.Position.Y), ctx.WorldToScreen);
-            if (p.X < -4 || p.Y < -4 || p.X > g.Width + 4 || p.Y > g.Height + 4)
-            {
-                continue;
-            }
-
-            float r = MathF.Max(0.6f, s.Size * ctx.PixelsPerUnit);
-            g.FillCircle(p, r, s.Color with { A = s.Color.A * twinkle });
+            float twinkle = 0.7f + (0.3f * MathF.Sin(s.Phase));
+            var p = new Vector2(s.Position.X * g.Width, s.Position.Y * g.Height);
+            g.FillCircle(p, s.Size * unit, s.Color with { A = s.Color.A * twinkle });
         }
     }
 }

@@ -1,0 +1,165 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Data;
+using Engine;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Storage;
+using Game;
+using Game.Board2;
+using Game.Levels;
+
+namespace Bench;
+
+/// <summary>
+/// One frame of the heaviest fight: 60 enemies in formation, the wave's fire limits filled (25
+/// enemy shots, 3 beams), 30 items on the ship firing straight shots, double shots, missiles, beams
+/// and freezing bombs, and about 200 player shots in flight, hitting and flashing the enemies.
+/// The enemies are made too tough to die and the ship too tough to fall, so the fight stays at
+/// that size for as long as the benchmark runs.
+/// </summary>
+[MemoryDiagnoser]
+public class FightFrameBenchmark
+{
+    private const string Level = """
+        #Board
+        a,a
+        a,a
+        #Wave
+        BulletsMax=25
+        LasersMax=3
+        -Enemy
+        red
+        """;
+
+    private EngineContext _engine = null!;
+    private FightScene _scene = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _engine = new EngineContext(new EngineOptions { Seed = 11, DataDirectory = Path.GetTempPath() });
+        _scene = FightScene.Build(_engine, Level);
+
+        // warm up: pools, caches, the physics tree and the lists reach their steady size
+        for (int i = 0; i < 1200; i++)
+        {
+            _engine.Frame(1f / 60f);
+        }
+    }
+
+    [Benchmark]
+    public void FightFrame() => _engine.Frame(1f / 60f);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// alive: {_scene.Describe()}");
+        EngineContext.ClearCurrent();
+    }
+}
+
+/// <summary>The battle with a game loop, no board and no UI, in a fight that does not end.</summary>
+public sealed class FightScene
+{
+    private FightScene(GameManager game, BattleObjects objects)
+    {
+        Game = game;
+        Objects = objects;
+    }
+
+    public GameManager Game { get; }
+
+    public BattleObjects Objects { get; }
+
+    public static FightScene Build(EngineContext engine, string level)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.MakeCurrent();
+        Prefs.Store = new MemoryPreferenceStore();
+        GameData.ResetInstance();
+        Log.Sink = null;
+        BattleObjects objects;
+        GameManager game;
+        using (engine.Objects.Batch())
+        {
+            var cameraObject = new GameObject("Camera");
+            cameraObject.Transform.Position = new Vector3(0f, 0.7f, -10f);
+            cameraObject.AddComponent<Camera>().OrthographicSize = 13.8f;
+            objects = BattleBuilder.Build(null);
+            game = new GameObject("GameManager").AddComponent<GameManager>();
+            game.BattleManager = objects.Battle;
+            game.Player = objects.Ship;
+            game.Levels = new LevelsConfig { Levels = [new TextAsset("Bench", level)], DontLoopFirstLevels = 0 };
+        }
+
+        engine.Frame(1f / 60f);
+        Engine.Tweening.Tweens.KillAll();
+        var scene = new FightScene(game, objects);
+        scene.StartFight();
+        return scene;
+    }
+
+    private void StartFight()
+    {
+        var battle = Objects.Battle;
+        var ship = Objects.Ship;
+        ship.PlayerHp = int.MaxValue / 2;
+        Game.Settings.PlayerMaxHp = int.MaxValue / 2;
+        Game.GetSessionData().SetGameState(GameState.Fighting);
+        var wave = new WaveInfo { BulletsHardLimit = 25, LasersMax = 3 };
+        battle.StartWave(wave, 0f);
+
+        // six rows of ten, mixed kinds, standing still
+        EnemyType[] kinds = [EnemyType.Red, EnemyType.Blue, EnemyType.Violet];
+        for (int row = 0; row < 6; row++)
+        {
+            var info = new EnemyInfo { Size = (10, 1), OffsetX = 1.4f, OffsetY = row * 1.25f };
+            info.Types[kinds[row % 3]] = 0;
+            battle.SpawnEnemy(info);
+        }
+
+        foreach (var enemy in battle.Enemies)
+        {
+            enemy.DamageEnemy(-1_000_000);
+        }
+
+        // the items: a 6 × 5 block on the hull
+        var shots = Objects.Shots;
+        for (int i = 0; i < 30; i++)
+        {
+            var go = new GameObject("Item " + i, ship.Transform);
+            go.Transform.LocalPosition = new Vector3(-2.5f + (i % 6), -2f + (i / 6), 0f);
+            var item = go.AddComponent<BattlingItem>();
+            (ShotKind kind, ItemEffect effect, float angle) = (i % 10) switch
+            {
+                0 => (ShotKind.Aim, new ItemEffect { Cooldowns = "0.3", Damage = 3 }, 0f),
+                1 => (ShotKind.Straight, new ItemEffect { Cooldowns = "0.2;0.05", Damage = 2, DoubleShoot = true }, 8f),
+                2 => (ShotKind.Ray, new ItemEffect { Cooldowns = "1.2", Damage = 6 }, 0f),
+                3 => (ShotKind.Freezing, new ItemEffect { Cooldowns = "2.5", Damage = 1 }, 0f),
+                4 => (ShotKind.None, new ItemEffect { Cooldowns = "0.5", Shield = 1, Coins = 1 }, 0f),
+                _ => (ShotKind.Straight, new ItemEffect { Cooldowns = "0.12;0.04", Damage = 2 }, 0f),
+            };
+            item.EffectsLevels = [effect];
+            item.BulletTemplate = shots.Template(kind);
+            item.BulletAngle = angle;
+            item.ResetCooldown(0.01f * i);
+        }
+    }
+
+    /// <summary>How many of each thing are alive now.</summary>
+    public string Describe()
+    {
+        int playerShots = 0;
+        foreach (var o in EngineContext.Current.Objects.Objects)
+        {
+            if (o.ActiveInHierarchy && o.GetComponent<Bullet>() is not null)
+            {
+                playerShots++;
+            }
+        }
+
+        return $"{Objects.Battle.Enemies.Count} enemies, {EnemyBullet.BulletsCount} enemy shots ({EnemyBulletRay.BulletRaysCount} beams), {playerShots} player shots, {EngineContext.Current.Objects.Objects.Count} objects";
+    }
+}

@@ -1,0 +1,303 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Audio;
+using Engine.Platform;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs an engine in a desktop window: the mouse is the finger, Escape is the back key, the window's
+/// size is the screen's, sound plays on the default device (or is off when there is none). Edges are
+/// smoothed by 4× multisampling, or, where the driver only pretends to multisample, by drawing each
+/// frame at twice the size and filtering it down. See <see cref="DesktopExitCodes"/> for what
+/// <see cref="Run"/> returns.
+/// </summary>
+public static class DesktopHost
+{
+    public const string NoDisplayMessage = "No display found: set DISPLAY, or run under xvfb-run";
+
+    private const float FirstFrameDelta = 1f / 60f;
+    private const float MaxFrameDelta = 0.1f;
+
+    /// <summary>Audio sub-buffer length in frames; long enough that a slow frame does not starve the music.</summary>
+    private const int StreamBufferFrames = 4096;
+
+    /// <summary>Whether a window can be opened: on Linux and the BSDs, an X11 or Wayland display must be named.</summary>
+    public static bool HasDisplay() =>
+        HasDisplay(RuntimeInformation.IsOSPlatform(OSPlatform.Windows) || RuntimeInformation.IsOSPlatform(OSPlatform.OSX), Environment.GetEnvironmentVariable);
+
+    internal static bool HasDisplay(bool windowingAlwaysThere, Func<string, string?> environment) =>
+        windowingAlwaysThere
+        || !string.IsNullOrWhiteSpace(environment("DISPLAY"))
+        || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window and runs frames until it closes, the game quits, or <see cref="DesktopHostOptions.Frames"/> have run.</summary>
+    public static int Run(EngineContext engine, DesktopHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return DesktopExitCodes.NoDisplay;
+        }
+
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && X11Check.Problem() is { } problem)
+        {
+            Log.Error(problem);
+            return DesktopExitCodes.WindowFailed;
+        }
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            Log.Error("Could not load Raylib's native library: " + ex.Message);
+            return DesktopExitCodes.WindowFailed;
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window with an OpenGL 3.3 context.");
+            return DesktopExitCodes.WindowFailed;
+        }
+
+        var previousOutput = engine.Audio.Output;
+        RaylibAudioOutput? audio = null;
+        var font = default(Font);
+        RaylibGraphics? graphics = null;
+        Supersampler? supersampler = null;
+        try
+        {
+            Raylib.SetWindowMinSize(Math.Max(1, options.MinWidth), Math.Max(1, options.MinHeight));
+            Raylib.SetExitKey(KeyboardKey.Null);
+            UpdateRefreshRate(engine);
+
+            // vsync may be absent (virtual displays, some drivers): never draw faster than the display
+            Raylib.SetTargetFPS(options.FixedFrameDelta is null ? Math.Max(30, engine.Screen.RefreshRate) : 0);
+            audio = OpenAudio();
+            if (audio is not null)
+            {
+                engine.Audio.Output = audio;
+            }
+
+            font = DesktopFont.Load(options.FontPath);
+            graphics = new RaylibGraphics(font);
+            supersampler = options.Antialiasing && !AntialiasProbe.DrawsSmoothEdges() ? new Supersampler() : null;
+            return Loop(engine, options, graphics, audio, supersampler);
+        }
+        finally
+        {
+            supersampler?.Dispose();
+            graphics?.Dispose();
+            if (Raylib.IsFontValid(font))
+            {
+                DesktopFont.Unload(font);
+            }
+
+            if (audio is not null)
+            {
+                audio.Dispose();
+                engine.Audio.Output = previousOutput;
+                Raylib.CloseAudioDevice();
+            }
+
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The window's mouse position as an engine screen position: pixels, origin at the bottom left, y up.</summary>
+    internal static Vector2 ToScreen(Vector2 mouse, Vector2 windowSize, Vector2 renderSize)
+    {
+        float sx = windowSize.X > 0f ? renderSize.X / windowSize.X : 1f;
+        float sy = windowSize.Y > 0f ? renderSize.Y / windowSize.Y : 1f;
+        return new Vector2(mouse.X * sx, renderSize.Y - (mouse.Y * sy));
+    }
+
+    /// <summary>The delta handed to the engine: a nominal first frame, then the measured one within [0, 0.1] s.</summary>
+    internal static float FrameDelta(int frame, float measured) =>
+        frame <= 1 || float.IsNaN(measured) ? FirstFrameDelta : Math.Clamp(measured, 0f, MaxFrameDelta);
+
+    private static int Loop(EngineContext engine, DesktopHostOptions options, RaylibGraphics graphics, RaylibAudioOutput? audio, Supersampler? supersampler)
+    {
+        int exit = DesktopExitCodes.Ok;
+        bool lastSaved = false;
+        int frame = 0;
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        {
+            frame++;
+            int width = Raylib.GetRenderWidth();
+            int height = Raylib.GetRenderHeight();
+            engine.Screen.Resize(width, height);
+            if (Raylib.IsWindowResized())
+            {
+                UpdateRefreshRate(engine);
+            }
+
+            var pointer = ToScreen(Raylib.GetMousePosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), new Vector2(width, height));
+            engine.Input.SetPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left));
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                engine.Input.PressBack();
+            }
+
+            float delta = options.FixedFrameDelta is float fixedDelta ? fixedDelta : FrameDelta(frame, Raylib.GetFrameTime());
+            try
+            {
+                engine.MakeCurrent();
+                options.BeforeFrame?.Invoke(engine, frame);
+                engine.Frame(delta);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Exception(ex);
+                return DesktopExitCodes.GameFailed;
+            }
+
+            audio?.Update();
+
+            bool last = options.Frames > 0 && frame >= options.Frames;
+            string? shot = options.ScreenshotsAt is { } shots && shots.TryGetValue(frame, out var at) ? at : null;
+            string? lastShot = last ? options.ScreenshotPath : null;
+            lastSaved |= lastShot is not null;
+            if (!DrawFrame(engine, graphics, supersampler, shot, lastShot))
+            {
+                exit = DesktopExitCodes.ScreenshotFailed;
+            }
+
+            if (last)
+            {
+                break;
+            }
+        }
+
+        if (!lastSaved && options.ScreenshotPath is { } finalPath && frame > 0
+            && !DrawFrame(engine, graphics, supersampler, finalPath, null))
+        {
+            // the window closed or the game quit: the last state, drawn once more, is what gets kept
+            exit = DesktopExitCodes.ScreenshotFailed;
+        }
+
+        return exit;
+    }
+
+    /// <summary>Draws the engine's frame into the window and saves it to the given paths before the buffers swap.</summary>
+    private static bool DrawFrame(EngineContext engine, RaylibGraphics graphics, Supersampler? supersampler, string? shot, string? otherShot)
+    {
+        int width = Raylib.GetRenderWidth();
+        int height = Raylib.GetRenderHeight();
+        if (supersampler is not null && width > 0 && height > 0)
+        {
+            supersampler.Begin(width, height);
+            graphics.SurfaceScale = Supersampler.Factor;
+            RenderInto(engine, graphics);
+            supersampler.End();
+            Raylib.BeginDrawing();
+            supersampler.Present();
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+            graphics.SurfaceScale = 1;
+            RenderInto(engine, graphics);
+        }
+
+        bool ok = true;
+        if (shot is not null)
+        {
+            ok &= SaveScreenshot(shot);
+        }
+
+        if (otherShot is not null)
+        {
+            ok &= SaveScreenshot(otherShot);
+        }
+
+        Raylib.EndDrawing();
+        return ok;
+    }
+
+    private static void RenderInto(EngineContext engine, RaylibGraphics graphics)
+    {
+        graphics.BeginFrame();
+        engine.Rendering.Render(graphics, engine);
+        graphics.EndFrame();
+    }
+
+    /// <summary>Saves the frame drawn so far (before the buffers swap) as an image file.</summary>
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            // finish the queued draws so the back buffer holds the whole frame
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Raylib.ExportImage(image, full))
+                {
+                    Log.Error($"Could not write the screenshot {full}.");
+                    return false;
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Could not write the screenshot {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    private static RaylibAudioOutput? OpenAudio()
+    {
+        // the device probe's own complaints would only repeat the line below
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        QuietStandardError.Run(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Info("No sound device found: sound is off.");
+            return null;
+        }
+
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        return new RaylibAudioOutput();
+    }
+
+    private static void UpdateRefreshRate(EngineContext engine)
+    {
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (rate > 0)
+        {
+            engine.Screen.RefreshRate = rate;
+        }
+    }
+}

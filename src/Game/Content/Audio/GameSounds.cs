@@ -1,0 +1,76 @@
+using Engine.Audio;
+
+namespace Content.Audio;
+
+/// <summary>
+/// Every sound of the game, synthesized the first time it is asked for and kept for the rest of the
+/// process (safe to ask from any thread). The effects take a few milliseconds in all; the music takes
+/// longer, so <see cref="PrepareMusic"/> builds it in the background and <see cref="IsMusicReady"/>
+/// says when it can start.
+/// </summary>
+public static class GameSounds
+{
+    public const int Variants = 3;
+
+    private static readonly Lazy<AudioClip> ClickClip = Make("click", EffectRecipes.Click);
+    private static readonly Lazy<AudioClip> FailClip = Make("fail", EffectRecipes.Fail);
+    private static readonly Lazy<AudioClip> WinClip = Make("win", EffectRecipes.Win);
+    private static readonly Lazy<AudioClip> EnemySpawnClip = Make("enemy-spawn", EffectRecipes.EnemySpawn);
+    private static readonly Lazy<AudioClip> TouchDownClip = Make("touch-down", EffectRecipes.TouchDown);
+    private static readonly Lazy<AudioClip> TouchUpClip = Make("touch-up", EffectRecipes.TouchUp);
+    private static readonly Lazy<AudioClip[]> GetDamageClips = MakeVariants("get-damage", EffectRecipes.GetDamage);
+    private static readonly Lazy<AudioClip[]> EnemyDeathClips = MakeVariants("enemy-death", EffectRecipes.EnemyDeath);
+    private static readonly Lazy<AudioClip> MusicClip = Make("music", MusicTrack.Render);
+
+    private static readonly Lock MusicLock = new();
+    private static Task<AudioClip>? _musicTask;
+
+    public static AudioClip Click => ClickClip.Value;
+
+    public static AudioClip Fail => FailClip.Value;
+
+    public static AudioClip Win => WinClip.Value;
+
+    public static AudioClip EnemySpawn => EnemySpawnClip.Value;
+
+    public static AudioClip TouchDown => TouchDownClip.Value;
+
+    public static AudioClip TouchUp => TouchUpClip.Value;
+
+    /// <summary>The hit sounds; a copy of the list, in a fixed order.</summary>
+    public static AudioClip[] GetDamage => [.. GetDamageClips.Value];
+
+    /// <summary>The explosion sounds; a copy of the list, in a fixed order.</summary>
+    public static AudioClip[] EnemyDeath => [.. EnemyDeathClips.Value];
+
+    /// <summary>The looping music (built on the calling thread if it is not ready yet).</summary>
+    public static AudioClip Music => MusicClip.Value;
+
+    public static bool IsMusicReady => MusicClip.IsValueCreated;
+
+    /// <summary>Starts building the music on a worker thread unless it is built or being built.</summary>
+    public static Task<AudioClip> PrepareMusic()
+    {
+        lock (MusicLock)
+        {
+            return _musicTask ??= Task.Run(() => MusicClip.Value);
+        }
+    }
+
+    private static Lazy<AudioClip> Make(string name, Func<float[]> recipe) =>
+        new(() => new AudioClip(name, recipe(), Signal.SampleRate), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static Lazy<AudioClip[]> MakeVariants(string name, Func<int, float[]> recipe) =>
+        new(
+            () =>
+            {
+                var clips = new AudioClip[Variants];
+                for (int i = 0; i < Variants; i++)
+                {
+                    clips[i] = new AudioClip(name + "-" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), recipe(i), Signal.SampleRate);
+                }
+
+                return clips;
+            },
+            LazyThreadSafetyMode.ExecutionAndPublication);
+}

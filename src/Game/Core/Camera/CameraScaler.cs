@@ -1,0 +1,80 @@
+using Engine.Objects;
+using Engine.Rendering;
+
+namespace Core.Camera;
+
+/// <summary>
+/// Turns the camera's zoom value into what it frames. Zoom 1 is the close look at the ship's board
+/// with the shop row under it; 0.4 is the whole battlefield from the enemies' spawn line to below
+/// the ship; 0.9 is the ship under the win panel. Between those the framing blends smoothly. The
+/// view is centred a little above the camera's position as it zooms out, so that pulling back
+/// reveals the field ahead of the ship rather than the empty space behind it.
+/// </summary>
+public sealed class CameraScaler : Behaviour
+{
+    // (zoom, half the visible height, lift of the view centre above the camera position)
+    private static readonly (float Zoom, float HalfHeight, float Lift)[] Framing =
+    [
+        (0.4f, 13.8f, 8.0f),
+        (0.9f, 6.2f, 3.5f),
+        (1.0f, 5.6f, 0.0f),
+    ];
+
+    private Engine.Rendering.Camera? _camera;
+    private float _zoom = 1f;
+
+    public float Zoom
+    {
+        get => _zoom;
+        set
+        {
+            _zoom = value;
+            Apply();
+        }
+    }
+
+    /// <summary>Where the view is centred: the camera object's position plus the zoom's lift.</summary>
+    public float ViewLift { get; private set; }
+
+    /// <summary>Half the visible height at the reference aspect for a zoom value.</summary>
+    public static (float HalfHeight, float Lift) FramingFor(float zoom)
+    {
+        if (zoom <= Framing[0].Zoom)
+        {
+            float k = Framing[0].Zoom / MathF.Max(zoom, 0.05f);
+            return (Framing[0].HalfHeight * k, Framing[0].Lift * k);
+        }
+
+        for (int i = 1; i < Framing.Length; i++)
+        {
+            if (zoom <= Framing[i].Zoom)
+            {
+                var a = Framing[i - 1];
+                var b = Framing[i];
+                float t = (zoom - a.Zoom) / (b.Zoom - a.Zoom);
+                return (a.HalfHeight + ((b.HalfHeight - a.HalfHeight) * t), a.Lift + ((b.Lift - a.Lift) * t));
+            }
+        }
+
+        var last = Framing[^1];
+        return (last.HalfHeight * last.Zoom / zoom, 0f);
+    }
+
+    protected override void Awake() => Apply();
+
+    protected override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        _camera ??= GetComponent<Engine.Rendering.Camera>();
+        if (_camera is null)
+        {
+            return;
+        }
+
+        var (half, lift) = FramingFor(_zoom);
+        _camera.OrthographicSize = half;
+        _camera.ViewOffset = new System.Numerics.Vector2(0f, lift);
+        ViewLift = lift;
+    }
+}

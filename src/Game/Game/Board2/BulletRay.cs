@@ -1,0 +1,139 @@
+using System.Numerics;
+using Engine.Objects;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Timing;
+
+namespace Game.Board2;
+
+/// <summary>
+/// The charged beam: it fades in over <see cref="Timeout"/> while travelling sideways with the
+/// ship, then strikes every enemy along its collider at once and flickers out.
+/// </summary>
+public sealed class BulletRay : Bullet
+{
+    /// <summary>Room for the colliders one strike can find, shared by every beam; hits beyond it are ignored.</summary>
+    public const int BufferSize = 64;
+
+    /// <summary>The beam's colour; its alpha shows the charge.</summary>
+    public static readonly Color BeamColor = new(0.19f, 0.65f, 0.19f, 0f);
+
+    [ThreadStatic]
+    private static Collider2D[]? _sharedBuffer;
+
+    private Vector3 _offsetToShip;
+    private bool _preparing = true;
+    private float _elapsed;
+
+    public SpriteRenderer? Visuals { get; set; }
+
+    /// <summary>The full-width blast shown while the beam strikes (optional).</summary>
+    public SpriteRenderer? Blast { get; set; }
+
+    /// <summary>The collider that defines the line the beam hits.</summary>
+    public Collider2D? Area { get; set; }
+
+    /// <summary>Charge time in seconds.</summary>
+    public float Timeout { get; set; } = 0.6f;
+
+    public bool IsPreparing => _preparing;
+
+    public override string GetInfoDescription() => "Deals damage to all enemies in a line";
+
+    public override void ResetFrom(Component template)
+    {
+        base.ResetFrom(template);
+        Timeout = ((BulletRay)template).Timeout;
+        _preparing = true;
+        _elapsed = 0f;
+        _offsetToShip = Vector3.Zero;
+    }
+
+    protected override void Update()
+    {
+        var ship = BattleContext.Player;
+        if (!Begun)
+        {
+            Begun = true;
+            _preparing = true;
+            _elapsed = 0f;
+            if (Visuals is not null)
+            {
+                Visuals.Color = BeamColor;
+            }
+
+            if (Blast is not null)
+            {
+                Blast.Enabled = false;
+            }
+            _offsetToShip = ship is null ? Vector3.Zero : Transform.Position - ship.Transform.Position;
+        }
+
+        if (!BattleContext.IsFighting)
+        {
+            Despawn();
+            return;
+        }
+
+        _elapsed += Time.DeltaTime;
+        if (_preparing)
+        {
+            if (ship is not null)
+            {
+                Transform.Position = ship.Transform.Position + _offsetToShip;
+            }
+
+            SetAlpha(Visuals, Timeout <= 0f ? 1f : Math.Clamp(_elapsed / Timeout, 0f, 1f));
+            if (_elapsed >= Timeout)
+            {
+                DealDamage();
+            }
+
+            return;
+        }
+
+        float alpha = BeamFlicker.Alpha(_elapsed);
+        SetAlpha(Visuals, alpha);
+        SetAlpha(Blast, alpha);
+        if (_elapsed >= BeamFlicker.Duration)
+        {
+            Despawn();
+        }
+    }
+
+    /// <summary>Strikes every enemy collider along the beam once.</summary>
+    public void DealDamage()
+    {
+        _preparing = false;
+        _elapsed = 0f;
+        SetAlpha(Visuals, 1f);
+        if (Blast is not null)
+        {
+            Blast.Enabled = true;
+            SetAlpha(Blast, 1f);
+        }
+
+        if (Area is null)
+        {
+            return;
+        }
+
+        var buffer = _sharedBuffer ??= new Collider2D[BufferSize];
+        int n = Area.Overlap(new ContactFilter2D(Layers.MaskOf(Layers.Characters), true), buffer);
+        for (int i = 0; i < n; i++)
+        {
+            var enemy = buffer[i].GetComponentInParent<Enemy>();
+            enemy?.DamageEnemy(Damage);
+        }
+
+        Array.Clear(buffer, 0, n);
+    }
+
+    private static void SetAlpha(SpriteRenderer? renderer, float alpha)
+    {
+        if (renderer is not null)
+        {
+            renderer.Color = renderer.Color with { A = alpha };
+        }
+    }
+}

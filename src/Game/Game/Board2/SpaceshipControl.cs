@@ -1,0 +1,361 @@
+using System.Numerics;
+using Engine;
+using Engine.Objects;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Timing;
+using Engine.Tweening;
+
+namespace Game.Board2;
+
+/// <summary>
+/// The player's ship at the bottom of the field. In a fight it follows the finger sideways, takes
+/// enemy hits on its shield first and then on its hit points, and fails the level when they run
+/// out. Between fights it stays idle. Its board (the items) rides on it as a child object.
+/// </summary>
+public sealed class SpaceshipControl : Behaviour
+{
+    /// <summary>The ship's row.</summary>
+    public const float PosY = -8f;
+
+    /// <summary>The flash material's property: the strength of the white hit flash.</summary>
+    public static readonly string Amount = Material.FlashProperty;
+
+    public static readonly Color DamageTextColor = new(0.85f, 0.26f, 0.14f, 1f);
+    public static readonly Color HealTextColor = new(0.38f, 0.85f, 0.31f, 1f);
+    public static readonly Color WreckColor = new(0.9245f, 0.5625f, 0.5625f, 1f);
+
+    private Rigidbody2D? _rigidbodyComponent;
+    private Vector3 _lastTouchWorld = new(0f, PosY, 0f);
+    private HitFlash? _coloredSprite;
+    private HitFlash? _coloredSpriteShield;
+    private float _timeToDragToMove = 2f;
+    private ScalePunch _punch = new();
+    private Tween? _hintTween;
+    private Sequence? _wreckBlink;
+
+    /// <summary>Current hit points; they carry over from wave to wave within a level.</summary>
+    public int PlayerHp { get; set; } = 10;
+
+    /// <summary>Current shield points; cleared at the start of every upgrade phase.</summary>
+    public int Shield { get; set; }
+
+    public HpBar? Bar { get; set; }
+
+    /// <summary>Template material with the flash float ("_Amount").</summary>
+    public Material? ColoredSpriteProto { get; set; }
+
+    /// <summary>
+    /// The object the hit punch shakes: the hull's sprites ride on it, while the ship's collider (and
+    /// the board's item colliders) stay on the ship, so that a punch never reshapes a collider.
+    /// The ship's own transform when null.
+    /// </summary>
+    public Transform? Deck { get; set; }
+
+    /// <summary>The hull (its sprites flash together).</summary>
+    public SpriteRenderer? SpaceshipHull { get; set; }
+
+    /// <summary>More hull sprites that flash and blink with <see cref="SpaceshipHull"/> (engines, wings).</summary>
+    public SpriteRenderer[] HullParts { get; set; } = [];
+
+    /// <summary>The shield bubble, visible only while there are shield points.</summary>
+    public SpriteRenderer? ShieldSprite { get; set; }
+
+    /// <summary>Dark overlay the game loop fades in when the level is complete.</summary>
+    public SpriteRenderer? WinscreenFade { get; set; }
+
+    /// <summary>Spawned at the ship on a hit.</summary>
+    public GameObject? DamageEffect { get; set; }
+
+    /// <summary>Spawned at the ship when it is destroyed.</summary>
+    public GameObject? DeathEffect { get; set; }
+
+    /// <summary>The drag hint shown while the player does not touch the screen in a fight.</summary>
+    public GameObject? DragToMove { get; set; }
+
+    /// <summary>Draws the hull around the board once the board exists (called by <see cref="Init"/>).</summary>
+    public Action<SpaceshipControl>? HullBuilder { get; set; }
+
+    /// <summary>Where the ship steers to: x from the finger, y always <see cref="PosY"/>.</summary>
+    public Vector3 LastTouchWorld => _lastTouchWorld;
+
+    public float TimeToDragToMove => _timeToDragToMove;
+
+    public HitFlash? HullFlash => _coloredSprite;
+
+    public HitFlash? ShieldFlash => _coloredSpriteShield;
+
+    public void Init()
+    {
+        _rigidbodyComponent = GetComponent<Rigidbody2D>();
+        HullBuilder?.Invoke(this);
+        var settings = BattleContext.Settings;
+        if (Bar is not null)
+        {
+            Bar.SetMaxHp(settings.PlayerMaxHp);
+            Bar.SetHp(settings.PlayerMaxHp);
+        }
+
+        var hull = new List<SpriteRenderer>();
+        if (SpaceshipHull is not null)
+        {
+            hull.Add(SpaceshipHull);
+        }
+
+        hull.AddRange(HullParts);
+        _coloredSprite = new HitFlash(hull, ColoredSpriteProto);
+        _coloredSpriteShield = new HitFlash(ShieldSprite is null ? [] : [ShieldSprite], ColoredSpriteProto);
+        DragToMove?.SetActive(false);
+        UpdateShieldDisplay();
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        _coloredSprite?.Tick(dt);
+        _coloredSpriteShield?.Tick(dt);
+        _punch.Tick(Deck ?? Transform, dt);
+
+        var state = BattleContext.State;
+        var input = EngineContext.Current.Input;
+        if (state == GameState.Fighting)
+        {
+            if (input.PointerDown)
+            {
+                var world = PointerWorld(input.PointerPosition);
+                _lastTouchWorld.X = world.X;
+                _lastTouchWorld.Z = world.Z;
+            }
+            else if (input.PointerHeld)
+            {
+                _lastTouchWorld = PointerWorld(input.PointerPosition);
+                HideHint();
+                _timeToDragToMove = 6f;
+            }
+            else
+            {
+                _timeToDragToMove -= dt;
+                if (_timeToDragToMove <= 0f)
+                {
+                    ShowHint();
+                    _timeToDragToMove = float.PositiveInfinity;
+                }
+            }
+        }
+        else
+        {
+            HideHint();
+            _timeToDragToMove = 2f;
+            if (state == GameState.LevelCompleted)
+            {
+                var p = Transform.Position;
+                var home = new Vector3(0f, PosY, 0f);
+                Transform.Position = MoveTowards(p, home, BattleContext.Settings.PlayerMaxSpeed * dt);
+            }
+
+            _lastTouchWorld.X = 0f;
+            _lastTouchWorld.Z = 0f;
+        }
+
+        _lastTouchWorld.Y = PosY;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!BattleContext.IsFighting)
+        {
+            return;
+        }
+
+        var settings = BattleContext.Settings;
+        float maxX = settings.PlayerMaxX;
+        if (MathF.Abs(_lastTouchWorld.X) > maxX)
+        {
+            _lastTouchWorld.X = _lastTouchWorld.X >= 0f ? maxX : -maxX;
+        }
+
+        var body = _rigidbodyComponent;
+        var current = body?.Position ?? new Vector2(Transform.Position.X, Transform.Position.Y);
+        var target = new Vector2(_lastTouchWorld.X, _lastTouchWorld.Y);
+        var next = MoveTowards(current, target, settings.PlayerMaxSpeed * Time.DeltaTime);
+        if (body is not null)
+        {
+            body.MovePosition(next);
+        }
+        else
+        {
+            Transform.Position = new Vector3(next.X, next.Y, Transform.Position.Z);
+        }
+    }
+
+    /// <summary>A hit from an enemy shot: the shield takes it first, then the hit points.</summary>
+    public void DamagePlayer(int damage)
+    {
+        if (!BattleContext.IsFighting)
+        {
+            return;
+        }
+
+        int remaining;
+        if (Shield >= damage)
+        {
+            _coloredSpriteShield?.Flash();
+            Shield -= damage;
+            remaining = 0;
+        }
+        else
+        {
+            _coloredSprite?.Flash();
+            if (Shield >= 1)
+            {
+                _coloredSpriteShield?.Flash();
+            }
+
+            remaining = damage - Shield;
+            Shield = 0;
+        }
+
+        PlayerHp -= remaining;
+        Bar?.SetHpAndShield(PlayerHp, Shield);
+        UpdateShieldDisplay();
+        _punch.Start();
+        var battle = BattleContext.Battle;
+        battle?.ShowMessage(Bar?.Transform.Position ?? Transform.Position, NumberText.Minus(remaining), DamageTextColor);
+
+        if (PlayerHp <= 0)
+        {
+            GameManager.Instance?.FailGame();
+            battle?.SpawnEffect(DeathEffect, Transform.Position, mirrored: true);
+            StartWreckBlink();
+        }
+        else
+        {
+            battle?.SpawnEffect(DamageEffect, Transform.Position, mirrored: true);
+        }
+
+        AudioManager.Instance?.PlayGetDamage(1f);
+    }
+
+    /// <summary>Restores hit points up to the maximum (nothing in the game calls it yet).</summary>
+    public void Heal(int heal)
+    {
+        PlayerHp = Math.Min(PlayerHp + heal, BattleContext.Settings.PlayerMaxHp);
+        Bar?.SetHpAndShield(PlayerHp, Shield);
+        _punch.Start();
+        _coloredSprite?.Flash();
+        BattleContext.Battle?.ShowMessage(Transform.Position, "+" + NumberText.Of(heal), HealTextColor);
+    }
+
+    public void AddShield(int shield)
+    {
+        Shield = Math.Min(Shield + shield, BattleContext.Settings.PlayerMaxShield);
+        Bar?.SetHpAndShield(PlayerHp, Shield);
+        UpdateShieldDisplay();
+    }
+
+    public void ClearShields()
+    {
+        Shield = 0;
+        Bar?.SetHpAndShield(PlayerHp, 0);
+        UpdateShieldDisplay();
+    }
+
+    /// <summary>The shield bubble shows while there are shield points, fuller up to 5 points.</summary>
+    public void UpdateShieldDisplay()
+    {
+        if (ShieldSprite is null)
+        {
+            return;
+        }
+
+        ShieldSprite.GameObject.SetActive(Shield > 0);
+        ShieldSprite.Color = ShieldSprite.Color with { A = 0.2f + (0.8f * Math.Clamp(Shield / 5f, 0f, 1f)) };
+    }
+
+    /// <summary>
+    /// The world point under a screen point: the main camera's ray through it meets the plane
+    /// through the origin facing the camera; a ray along that plane gives its own origin.
+    /// </summary>
+    public static Vector3 PointerWorld(Vector2 screen)
+    {
+        var camera = Camera.Main;
+        return camera is null ? new Vector3(screen.X, screen.Y, 0f) : camera.ScreenToWorld(screen);
+    }
+
+    private void ShowHint()
+    {
+        if (DragToMove is null)
+        {
+            return;
+        }
+
+        DragToMove.SetActive(true);
+        _hintTween?.Kill();
+        DragToMove.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1f);
+        _hintTween = DragToMove.Transform.DoScale(1f, 0.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    private void HideHint()
+    {
+        if (DragToMove is null || !DragToMove.ActiveSelf)
+        {
+            return;
+        }
+
+        _hintTween?.Kill();
+        _hintTween = null;
+        DragToMove.SetActive(false);
+    }
+
+    private void StartWreckBlink()
+    {
+        if (SpaceshipHull is not { } hull)
+        {
+            return;
+        }
+
+        _wreckBlink?.Kill();
+        SetHullColor(WreckColor);
+        _wreckBlink = Tweens.Sequence()
+            .Append(Tweens.To(() => hull.Color, SetHullColor, new Color(1f, 0f, 0f, 1f), 0.8f).SetEase(Ease.OutSine))
+            .Append(Tweens.To(() => hull.Color, SetHullColor, WreckColor, 0.8f).SetEase(Ease.InSine))
+            .SetLoops(-1)
+            .SetTarget(this);
+    }
+
+    private void SetHullColor(Color color)
+    {
+        if (SpaceshipHull is not null)
+        {
+            SpaceshipHull.Color = color;
+        }
+
+        foreach (var part in HullParts)
+        {
+            part.Color = color;
+        }
+    }
+
+    private static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
+    {
+        var d = target - current;
+        float length = d.Length();
+        return length <= maxDistance || length < 1e-9f ? target : current + (d / length * maxDistance);
+    }
+
+    private static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistance)
+    {
+        var d = target - current;
+        float length = d.Length();
+        return length <= maxDistance || length < 1e-9f ? target : current + (d / length * maxDistance);
+    }
+
+    protected override void OnCloned(Component original)
+    {
+        _punch = new ScalePunch();
+        _coloredSprite = null;
+        _coloredSpriteShield = null;
+        _hintTween = null;
+        _wreckBlink = null;
+    }
+}

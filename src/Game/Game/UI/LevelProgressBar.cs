@@ -1,0 +1,100 @@
+using System.Globalization;
+using Engine.Objects;
+using Engine.Rendering;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace Game.UI;
+
+/// <summary>The wave progress under the level title: "wave 1 / 5", killed over total, and a bar.</summary>
+public sealed class LevelProgressBar : Behaviour
+{
+    private int _totalEnemies;
+    private float _barWidth;
+    private int _totalWaves;
+    private bool _isBossWave;
+
+    public Label? WaveText { get; set; }
+
+    public Label? ProgressText { get; set; }
+
+    /// <summary>The fill, whose width shows the progress.</summary>
+    public RectTransform? Bar { get; set; }
+
+    public Color BossWaveColor { get; set; } = Palette.BossWave;
+
+    public bool IsBossWave => _isBossWave;
+
+    public void Init(int waves)
+    {
+        _totalWaves = waves;
+        SetText(WaveText, string.Format(CultureInfo.InvariantCulture, "wave 0 / {0}", waves));
+    }
+
+    public void InitWave(int enemies, int wave)
+    {
+        SetText(WaveText, string.Format(CultureInfo.InvariantCulture, "wave {0} / {1}", wave, _totalWaves));
+        _totalEnemies = enemies;
+        if (Bar is not null)
+        {
+            _barWidth = Bar.Width;
+            Bar.Width = 0f;
+        }
+
+        SetProgress(enemies);
+    }
+
+    /// <summary>Enemies left in the wave, from the battle.</summary>
+    public void SetProgress(int enemies)
+    {
+        if (!GameObject.ActiveInHierarchy || _isBossWave)
+        {
+            return;
+        }
+
+        int killed = _totalEnemies - enemies;
+        SetText(ProgressText, killed.ToString(CultureInfo.InvariantCulture) + "/" + _totalEnemies.ToString(CultureInfo.InvariantCulture));
+        if (Bar is not null)
+        {
+            float target = _totalEnemies == 0 ? _barWidth : _barWidth * killed / _totalEnemies;
+            Bar.DoKill();
+            Bar.DoWidth(target, 0.2f).SetEase(Ease.InOutQuad);
+        }
+    }
+
+    public void InitBossWave(int wave)
+    {
+        SetText(WaveText, "boss wave");
+        _isBossWave = true;
+        if (Bar is not null)
+        {
+            _barWidth = Bar.Width;
+            if (Bar.GetComponent<Image>() is { } image)
+            {
+                image.Color = BossWaveColor;
+            }
+        }
+
+        SetText(ProgressText, string.Empty);
+    }
+
+    /// <summary>The boss's health, every frame of a boss fight.</summary>
+    public void SetBossProgress(int hp, int maxHp)
+    {
+        if (!GameObject.ActiveInHierarchy || Bar is null || maxHp <= 0)
+        {
+            return;
+        }
+
+        Bar.DoKill();
+        Bar.DoWidth(hp / (float)maxHp * _barWidth, 0.2f).SetEase(Ease.InOutQuad);
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+}

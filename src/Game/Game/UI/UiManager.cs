@@ -1,0 +1,80 @@
+using Engine.Objects;
+using Game.Levels;
+
+namespace Game.UI;
+
+/// <summary>Holds every panel of the game scene and initialises them in a fixed order when the level starts.</summary>
+public sealed class UiManager : Behaviour
+{
+    public SettingsPanel? SettingsPanel { get; set; }
+
+    public Behaviour? DebugPanel { get; set; }
+
+    public CurrencyCounter? CoinsCounter { get; set; }
+
+    public WinPanelNormalMode? WinPanelNormalMode { get; set; }
+
+    public FailPanel? FailPanel { get; set; }
+
+    public UpgradePanel? UpgradePanel { get; set; }
+
+    public FadeManager? FadeManager { get; set; }
+
+    public ContentRewardPanel? RewardPanel { get; set; }
+
+    public Behaviour? MessageBoxPanel { get; set; }
+
+    public Behaviour? TutorMessagePanel { get; set; }
+
+    public ItemInfoPanel? ItemInfoPanel { get; set; }
+
+    public GamePanel? GamePanel { get; set; }
+
+    public LevelErrorPanel? LevelErrorPanel { get; set; }
+
+    public void Init(SessionData sessionData, LevelInfo levelInfo)
+    {
+        ArgumentNullException.ThrowIfNull(sessionData);
+        ArgumentNullException.ThrowIfNull(levelInfo);
+        SettingsPanel?.Init();
+        WinPanelNormalMode?.Init();
+        FailPanel?.Init();
+        GamePanel?.Init(sessionData, SettingsPanel, levelInfo);
+        GamePanel?.ProgressBar?.Init(levelInfo.Waves.Count);
+        CoinsCounter?.Init(sessionData);
+        RewardPanel?.Init();
+    }
+
+    public CurrencyCounter? GetCoinsCounter() => CoinsCounter;
+
+    public WinPanelNormalMode? GetWinPanelNormalMode() => WinPanelNormalMode;
+
+    public FadeManager? GetFadeManager() => FadeManager;
+
+    public FailPanel? GetFailPanel() => FailPanel;
+
+    public UpgradePanel? GetUpgradePanel() => UpgradePanel;
+
+    public GamePanel? GetGamePanel() => GamePanel;
+
+    public ContentRewardPanel? GetContentRewardPanel() => RewardPanel;
+
+    public Behaviour? GetTutorMessagePanel() => TutorMessagePanel;
+
+    public void HideUI(float delay) => GamePanel?.HideUiElements(delay);
+
+    public void ShowUI(float delay) => GamePanel?.ShowUiElements(delay);
+
+    public void RefreshContent()
+    {
+    }
+
+    /// <summary>Shows what is wrong with a level file that did not parse, with a button to go on.</summary>
+    public void ShowLevelError(LevelParseException error, Action onSkip)
+    {
+        GamePanel?.GameObject.SetActive(false);
+        UpgradePanel?.GameObject.SetActive(false);
+        FadeManager?.FadeFromBlack(0.3f);
+        LevelErrorPanel?.Show(error, onSkip);
+    }
+}

@@ -1,0 +1,91 @@
+using Engine.Objects;
+using Engine.UI;
+using Services;
+
+namespace Game.UI;
+
+/// <summary>The screen after a completed level: its name, the next unlock, the gems earned and "next".</summary>
+public sealed class WinPanelNormalMode : Behaviour
+{
+    public static readonly int TriggerShow = Animator.StringToHash("Show");
+    public static readonly int TriggerHideButton = Animator.StringToHash("HideButton");
+
+    private bool _hasRoulette;
+    private int _rewardAmount;
+    private bool _transitionStarted;
+
+    public Button? BtnNext { get; set; }
+
+    public NextUnlockWidget? NextUnlock { get; set; }
+
+    public Animator? Animator { get; set; }
+
+    public Label? LabelLevel { get; set; }
+
+    public Label? LabelReward { get; set; }
+
+    public int RewardAmount => _rewardAmount;
+
+    public bool HasRoulette => _hasRoulette;
+
+    public void Init()
+    {
+        if (BtnNext is not null)
+        {
+            BtnNext.RemoveAllListeners();
+            BtnNext.Clicked += OnNextClick;
+        }
+    }
+
+    public void Show()
+    {
+        GameObject.SetActive(true);
+        Animator?.SetTrigger(TriggerShow);
+        _hasRoulette = false;
+        _rewardAmount = GameSettings.Instance.GemsForLevel;
+        var game = GameManager.Instance;
+        if (LabelLevel is not null && game is not null)
+        {
+            LabelLevel.Text = game.GetLevelName();
+        }
+
+        if (LabelReward is not null)
+        {
+            LabelReward.Text = "+" + _rewardAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (game is not null)
+        {
+            NextUnlock?.Show(game.GetSessionData().LevelIndex + 2);
+        }
+
+        BackButtonHandler.PreventBackButtonWorking(this);
+    }
+
+    public void OnNextClick()
+    {
+        if (_transitionStarted)
+        {
+            return;
+        }
+
+        _transitionStarted = true;
+        HapticService.MakeButtonHaptic();
+        Animator?.ResetTrigger(TriggerShow);
+        Animator?.SetTrigger(TriggerHideButton);
+        if (BtnNext is not null)
+        {
+            BtnNext.Interactable = false;
+        }
+
+        AudioManager.PlayClick();
+        StartRoutine(CollectCo(_rewardAmount));
+    }
+
+    /// <summary>Moves on to the next level (everything happens in its first step).</summary>
+    public System.Collections.IEnumerator CollectCo(int totalReward)
+    {
+        GameManager.Instance?.ProcessLevelTransition();
+        yield break;
+    }
+}

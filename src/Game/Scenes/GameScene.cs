@@ -1,0 +1,72 @@
+using System.Numerics;
+using Common;
+using Core.Camera;
+using Engine.Objects;
+using Engine.Rendering;
+using Game;
+using Game.Board2;
+using Game.UI;
+
+namespace Scenes;
+
+/// <summary>Builds the game scene: camera, star field, the ship with its board, the battle, the UI and the game loop.</summary>
+public sealed class GameScene
+{
+    public const int Index = 1;
+
+    /// <summary>World position of the camera rig at rest (the fight view); the other views are offsets from it.</summary>
+    public static readonly Vector3 CameraHome = new(0f, -7.3f, -10f);
+
+    private readonly Func<LevelsConfig> _levels;
+    private readonly Func<GameSettings> _settings;
+
+    public GameScene(Func<LevelsConfig>? levels = null, Func<GameSettings>? settings = null)
+    {
+        _levels = levels ?? LevelsConfig.LoadDefault;
+        _settings = settings ?? (() => new GameSettings());
+    }
+
+    public void Build(Scene scene)
+    {
+        var cameraObject = new GameObject("Main Camera");
+        cameraObject.Transform.Position = CameraHome;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Background = Palette.SpaceDeep;
+        cameraObject.AddComponent<PerspectiveCamExtendWidth>();
+        cameraObject.AddComponent<CameraScaler>();
+        var cameraController = cameraObject.AddComponent<CameraController>();
+
+        var stars = new GameObject("Stars").AddComponent<StarField>();
+        stars.SortingOrder = -100;
+        stars.Transform.Position = new Vector3(0f, 0f, 0f);
+
+        // ship and battle (placeholders until the battle builder lands), the board on the ship
+        var ship = new GameObject("Ship");
+        ship.Transform.Position = new Vector3(0f, SpaceshipControl.PosY, 0f);
+        var player = ship.AddComponent<SpaceshipControl>();
+        var battle = new GameObject("Battle").AddComponent<BattleManager>();
+        var shotHolder = new GameObject("Shot Templates");
+        shotHolder.SetActive(false);
+        var shots = new ShotLibrary(shotHolder.Transform);
+        var board = BoardBuilder.Build(ship.Transform, shots);
+
+        var ui = GameUiBuilder.Build();
+        var upgradeUi = UpgradePanelBuilder.Build(ui.Transform.GetChild(0));
+        ui.UpgradePanel = upgradeUi.UpgradePanel;
+        ui.ItemInfoPanel = upgradeUi.ItemInfoPanel;
+        GameUiBuilder.AttachNextUnlock(ui, upgradeUi.NextUnlock);
+
+        var audio = new GameObject("Audio").AddComponent<AudioManager>();
+        _ = audio;
+
+        var game = new GameObject("GameManager").AddComponent<GameManager>();
+        game.UiManager = ui;
+        game.CameraController = cameraController;
+        game.CellsManager = board;
+        game.BattleManager = battle;
+        game.Player = player;
+        game.Settings = _settings();
+        game.Levels = _levels();
+        game.SceneIndex = scene.Index;
+    }
+}

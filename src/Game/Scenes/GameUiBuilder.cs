@@ -1,0 +1,164 @@
+using System.Numerics;
+using Engine.Objects;
+using Engine.Rendering;
+using Engine.Tweening;
+using Engine.UI;
+using Game;
+using Game.UI;
+
+namespace Scenes;
+
+/// <summary>Builds the game scene's screen-space UI: the HUD, the end-of-level panels, the fade overlay.</summary>
+public static class GameUiBuilder
+{
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static UiManager Build()
+    {
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var ui = canvasObject.AddComponent<UiManager>();
+
+        var safe = UiKit.Fill(canvasObject.Transform, "SafeArea");
+        safe.GameObject.AddComponent<SafeArea>();
+        var root = safe.Transform;
+
+        ui.GamePanel = BuildGamePanel(root, out var coins);
+        ui.CoinsCounter = coins;
+        ui.SettingsPanel = new GameObject("SettingsPanel", root).AddComponent<SettingsPanel>();
+        ui.WinPanelNormalMode = BuildWinPanel(root);
+        ui.FailPanel = BuildFailPanel(root);
+        ui.RewardPanel = new GameObject("RewardPanel", root).AddComponent<ContentRewardPanel>();
+        ui.LevelErrorPanel = BuildLevelErrorPanel(root);
+
+        // the fade covers everything, safe area or not
+        var fadeNode = UiKit.Fill(canvasObject.Transform, "Fade");
+        var fade = fadeNode.GameObject.AddComponent<FadeManager>();
+        fade.FadePanel = UiKit.Box(fadeNode, Color.Black, 0f);
+        ui.FadeManager = fade;
+        return ui;
+    }
+
+    private static GamePanel BuildGamePanel(Transform root, out CurrencyCounter coins)
+    {
+        var node = UiKit.Fill(root, "GamePanel");
+        var panel = node.GameObject.AddComponent<GamePanel>();
+
+        panel.BtnSettings = UiKit.IconButton(node.Transform, "BtnSettings", Icons.Gear, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, Palette.ButtonGrey);
+        panel.BtnReset = UiKit.IconButton(node.Transform, "BtnReset", Icons.Restart, new Vector2(1f, 1f), new Vector2(-110f, -110f), 130f, Palette.ButtonBlue);
+        panel.BtnHome = UiKit.IconButton(node.Transform, "BtnHome", Icons.Home, new Vector2(1f, 1f), new Vector2(-110f, -110f), 130f, Palette.ButtonBlue);
+        var animator = panel.BtnReset.GameObject.AddComponent<Animator>();
+        var reset = panel.BtnReset.Transform;
+        animator.BindTrigger("Show", () => reset.DoScale(1f, 0.3f).SetEase(Ease.OutBack));
+        animator.BindTrigger("Hide", () => reset.DoScale(0f, 0.3f).SetEase(Ease.InBack));
+        panel.ResetBtnAnimator = animator;
+
+        panel.LevelText = UiKit.Text(node.Transform, "LevelTitle", "Level 1", 92f, Top, new Vector2(0f, -100f), new Vector2(600f, 120f));
+
+        // progress bar: a dark track with a bright fill, the wave above, the kill count inside
+        var barNode = UiKit.Node(node.Transform, "ProgressBar", Top, new Vector2(-20f, -215f), new Vector2(520f, 60f));
+        var bar = barNode.GameObject.AddComponent<LevelProgressBar>();
+        var track = UiKit.Box(UiKit.Fill(barNode.Transform, "Track"), Palette.ProgressBack, 32f, raycast: false);
+        track.OutlineColor = Palette.PanelEdge;
+        track.OutlineWidth = 4f;
+        var fill = UiKit.Node(barNode.Transform, "Fill");
+        fill.AnchorMin = new Vector2(0f, 0f);
+        fill.AnchorMax = new Vector2(0f, 1f);
+        fill.Pivot = new Vector2(0f, 0.5f);
+        fill.SizeDelta = new Vector2(504f, -16f);
+        fill.AnchoredPosition = new Vector2(8f, 0f);
+        UiKit.Box(fill, Palette.ProgressFill, 24f, raycast: false);
+        bar.Bar = fill;
+        bar.ProgressText = UiKit.Text(UiKit.Fill(barNode.Transform, "ProgressText"), "0/0", 44f);
+        bar.WaveText = UiKit.Text(barNode.Transform, "WaveText", "wave 0 / 0", 42f, new Vector2(0.5f, 0f), new Vector2(0f, -34f), new Vector2(520f, 52f), Palette.TextDim);
+        panel.ProgressBar = bar;
+
+        // the level's coins, beside the progress bar under the restart button
+        var coinNode = UiKit.Node(node.Transform, "Coins", new Vector2(1f, 1f), new Vector2(-125f, -215f), new Vector2(210f, 76f));
+        UiKit.Box(coinNode, Palette.PanelDark, 42f, raycast: false).OutlineColor = Palette.CoinDark;
+        var icon = UiKit.Node(coinNode.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(64f, 64f));
+        icon.GameObject.AddComponent<Image>().Sprite = Icons.Coin;
+        icon.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        coins = coinNode.GameObject.AddComponent<CurrencyCounter>();
+        coins.IconRectTransform = icon;
+        coins.LabelAmount = UiKit.Text(UiKit.Node(coinNode.Transform, "Amount", new Vector2(0.5f, 0.5f), new Vector2(28f, 0f), new Vector2(130f, 64f)), "0", 52f, Palette.Coin);
+        return panel;
+    }
+
+    private static WinPanelNormalMode BuildWinPanel(Transform root)
+    {
+        var node = UiKit.Fill(root, "WinPanel");
+        var win = node.GameObject.AddComponent<WinPanelNormalMode>();
+        var card = UiKit.Node(node.Transform, "Card", Centre, new Vector2(0f, -260f), new Vector2(880f, 860f));
+        UiKit.Panel(card);
+        UiKit.Text(card.Transform, "Banner", "LEVEL COMPLETE", 96f, Top, new Vector2(0f, -100f), new Vector2(800f, 120f), Palette.Coin);
+        win.LabelLevel = UiKit.Text(card.Transform, "LevelName", "Level 1", 64f, Top, new Vector2(0f, -200f), new Vector2(800f, 80f), Palette.TextDim);
+
+        var reward = UiKit.Node(card.Transform, "Reward", Top, new Vector2(0f, -310f), new Vector2(360f, 100f));
+        UiKit.Box(reward, Palette.PanelInner, 50f, raycast: false);
+        var gem = UiKit.Node(reward.Transform, "Gem", new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(80f, 80f));
+        var gemImage = gem.GameObject.AddComponent<Image>();
+        gemImage.Sprite = Icons.Gem;
+        gemImage.RaycastTarget = false;
+        win.LabelReward = UiKit.Text(UiKit.Node(reward.Transform, "Amount", Centre, new Vector2(30f, 0f), new Vector2(220f, 90f)), "+50", 68f, Palette.Gem);
+
+        UiKit.Node(card.Transform, "NextUnlockHost", Centre, new Vector2(0f, -40f), new Vector2(300f, 300f));
+
+        win.BtnNext = UiKit.Button(card.Transform, "BtnNext", "NEXT", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(480f, 150f), Palette.ButtonGreen, 80f);
+
+        var animator = node.GameObject.AddComponent<Animator>();
+        var cardTransform = card.Transform;
+        var next = win.BtnNext.Transform;
+        animator.BindTrigger("Show", () =>
+        {
+            cardTransform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+            cardTransform.DoScale(1f, 0.45f).SetEase(Ease.OutBack);
+            next.LocalScale = Vector3.Zero;
+            next.DoScale(1f, 0.35f).SetEase(Ease.OutBack).SetDelay(0.4f);
+        });
+        animator.BindTrigger("HideButton", () => next.DoScale(0f, 0.25f).SetEase(Ease.InBack));
+        win.Animator = animator;
+        node.GameObject.SetActive(false);
+        return win;
+    }
+
+    /// <summary>Puts the next-unlock teaser into the win panel's card.</summary>
+    public static void AttachNextUnlock(UiManager ui, NextUnlockWidgetFactory factory)
+    {
+        var win = ui.WinPanelNormalMode ?? throw new InvalidOperationException("The win panel is not built.");
+        var host = win.Transform.Find("Card/NextUnlockHost") ?? throw new InvalidOperationException("The win panel has no place for the unlock teaser.");
+        win.NextUnlock = factory.Build(host);
+    }
+
+    private static FailPanel BuildFailPanel(Transform root)
+    {
+        var node = UiKit.Fill(root, "FailPanel");
+        var fail = node.GameObject.AddComponent<FailPanel>();
+        UiKit.Box(UiKit.Fill(node.Transform, "Dim"), new Color(0f, 0f, 0f, 0.45f), 0f);
+        var card = UiKit.Node(node.Transform, "Card", Centre, new Vector2(0f, 40f), new Vector2(860f, 700f));
+        UiKit.Panel(card);
+        UiKit.Text(card.Transform, "Banner", "SHIP DOWN", 110f, Top, new Vector2(0f, -120f), new Vector2(800f, 140f), Palette.ButtonRed);
+        UiKit.Text(card.Transform, "Hint", "Merge more weapons and\nkeep shields up!", 54f, Top, new Vector2(0f, -300f), new Vector2(780f, 140f), Palette.TextDim);
+        fail.BtnTryAgain = UiKit.Button(card.Transform, "BtnTryAgain", "TRY AGAIN", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(560f, 150f), Palette.ButtonOrange, 76f);
+        fail.BtnExit = UiKit.IconButton(card.Transform, "BtnExit", Icons.Close, new Vector2(1f, 1f), new Vector2(-20f, -20f), 100f, Palette.ButtonGrey);
+        node.GameObject.SetActive(false);
+        return fail;
+    }
+
+    private static LevelErrorPanel BuildLevelErrorPanel(Transform root)
+    {
+        var node = UiKit.Fill(root, "LevelErrorPanel");
+        var panel = node.GameObject.AddComponent<LevelErrorPanel>();
+        var card = UiKit.Node(node.Transform, "Card", Centre, Vector2.Zero, new Vector2(900f, 820f));
+        UiKit.Panel(card);
+        UiKit.Text(card.Transform, "Banner", "This level is broken", 76f, Top, new Vector2(0f, -100f), new Vector2(820f, 100f), Palette.ButtonOrange);
+        panel.FileText = UiKit.Text(card.Transform, "File", string.Empty, 50f, Top, new Vector2(0f, -200f), new Vector2(820f, 70f), Palette.TextDim);
+        var message = UiKit.Text(card.Transform, "Message", string.Empty, 48f, Top, new Vector2(0f, -380f), new Vector2(820f, 260f));
+        message.VerticalAlign = VerticalAlign.Top;
+        panel.MessageText = message;
+        panel.BtnSkip = UiKit.Button(card.Transform, "BtnSkip", "NEXT LEVEL", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(560f, 150f), Palette.ButtonBlue, 72f);
+        node.GameObject.SetActive(false);
+        return panel;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace App.Tests;
+
+/// <summary>What a finished child process left behind.</summary>
+public sealed record ChildResult(int ExitCode, string StandardOutput, string StandardError, bool TimedOut)
+{
+    public string Describe() =>
+        $"exit code {ExitCode}{(TimedOut ? " (killed on timeout)" : string.Empty)}\n--- stdout ---\n{StandardOutput}\n--- stderr ---\n{StandardError}";
+}
+
+/// <summary>Runs a program to completion with a time limit, capturing its output.</summary>
+public static class ChildProcess
+{
+    /// <summary>The dotnet host that runs the tests (so the child uses the same runtime).</summary>
+    public static string DotnetHost()
+    {
+        string? fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))
+        {
+            return fromCli;
+        }
+
+        string? self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            return self;
+        }
+
+        return "dotnet";
+    }
+
+    /// <param name="environment">Variables to set; a null value removes the variable.</param>
+    public static ChildResult Run(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan timeout)
+    {
+        var info = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        foreach (var (key, value) in environment)
+        {
+            if (value is null)
+            {
+                info.Environment.Remove(key);
+            }
+            else
+            {
+                info.Environment[key] = value;
+            }
+        }
+
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        using var p = new Process { StartInfo = info };
+        p.OutputDataReceived += (_, e) => Append(stdout, e.Data);
+        p.ErrorDataReceived += (_, e) => Append(stderr, e.Data);
+        p.Start();
+        p.StandardInput.Close();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        bool timedOut = !p.WaitForExit(timeout);
+        if (timedOut)
+        {
+            try
+            {
+                p.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+                // it ended just now
+            }
+
+            p.WaitForExit(10_000);
+        }
+        else
+        {
+            // let the output readers drain
+            p.WaitForExit();
+        }
+
+        lock (stdout)
+        {
+            lock (stderr)
+            {
+                return new ChildResult(timedOut ? -1 : p.ExitCode, stdout.ToString(), stderr.ToString(), timedOut);
+            }
+        }
+    }
+
+    private static void Append(StringBuilder sb, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (sb)
+        {
+            sb.AppendLine(line);
+        }
+    }
+}
