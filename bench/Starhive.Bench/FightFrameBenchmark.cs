@@ -43,7 +43,7 @@ public class FightFrameBenchmark
         _scene = FightScene.Build(_engine, Level);
 
         // warm up: pools, caches, the physics tree and the lists reach their steady size
-        for (int i = 0; i < 1200; i++)
+        for (int i = 0; i < 3600; i++)
         {
             _engine.Frame(1f / 60f);
         }
@@ -120,10 +120,33 @@ public sealed class FightScene
             battle.SpawnEnemy(info);
         }
 
+        // tough, and quick to fire, so that the wave's fire limits stay full
         foreach (var enemy in battle.Enemies)
         {
             enemy.DamageEnemy(-1_000_000);
+            enemy.AttackCooldownMin = 0.3f;
+            enemy.AttackCooldownMax = 0.9f;
         }
+
+        // the pools hold the fight's peak from the start, so that no frame has to make a shot
+        var pool = battle.Pool;
+        pool.Prewarm(Objects.Shots.Template(ShotKind.Straight)!.GameObject, 420, battle.Transform);
+        pool.Prewarm(Objects.Shots.Template(ShotKind.Aim)!.GameObject, 60, battle.Transform);
+        pool.Prewarm(Objects.Shots.Template(ShotKind.Ray)!.GameObject, 20, battle.Transform);
+        pool.Prewarm(Objects.Shots.Template(ShotKind.Freezing)!.GameObject, 30, battle.Transform);
+        pool.Prewarm(battle.HpChangeMessage!.GameObject, 40, battle.Transform);
+        foreach (var template in battle.EnemyTemplates)
+        {
+            if (template.BulletTemplate is { } shot)
+            {
+                pool.Prewarm(shot.GameObject, 40, battle.Transform);
+            }
+
+            pool.Prewarm(template.DamageEffect!, 80, battle.Transform);
+            pool.Prewarm(template.DeathEffect!, 10, battle.Transform);
+        }
+
+        pool.Prewarm(ship.DamageEffect!, 20, battle.Transform);
 
         // the items: a 6 × 5 block on the hull
         var shots = Objects.Shots;

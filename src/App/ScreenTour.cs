@@ -44,26 +44,13 @@ public sealed class ScreenTour
         Shot("upgrade");
 
         // pick up the first item of the shop row and hold it over the middle of the board
-        Do(_ =>
-        {
-            var item = Game.GetCellsManager()!.DanglingItems[0];
-            _dragFrom = Camera.Main!.WorldToScreen(item.Transform.Position);
-            var board = Game.GetCellsManager()!.Transform.Position;
-            _dragTo = Camera.Main!.WorldToScreen(board + new Vector3(0.2f, 0.3f, 0f));
-            SetPointer(_dragFrom, true);
-        });
-        for (int i = 1; i <= 20; i++)
-        {
-            float t = i / 20f;
-            Wait(1f / Fps);
-            Do(_ => SetPointer(Vector2.Lerp(_dragFrom, _dragTo, t), true));
-        }
-
-        Wait(0.3f);
-        Do(_ => SetPointer(_dragTo, true));
+        DragFirstShopItem(release: false);
         Shot("drag");
-        Wait(1f / Fps);
         Do(_ => SetPointer(_dragTo, false));
+        Wait(0.6f);
+        DragFirstShopItem(release: true);
+        Wait(0.6f);
+        DragFirstShopItem(release: true);
         Wait(0.8f);
         Do(_ => PressFight());
         Wait(4.5f);
@@ -78,13 +65,32 @@ public sealed class ScreenTour
             GameData.Inst().SetCurrentLevelIndex(4);
             Game.ReloadLevel();
         });
-        Wait(3.4f);
+        Wait(0.2f);
+
+        // straight to the boss: the level's last wave
+        Do(_ =>
+        {
+            var waves = Game.GetCurrentLevelInfo()!.Waves;
+            Game.GetSessionData().WaveIndex = waves.Count - 1;
+            waves.RemoveRange(0, waves.Count - 1);
+            Game.StartUpgradePhase(first: false);
+        });
+        Wait(3.2f);
+        for (int i = 0; i < 3; i++)
+        {
+            DragFirstShopItem(release: true);
+            Wait(0.6f);
+        }
+
         Do(_ => PressFight());
-        Wait(6f);
+        Wait(3.2f);
         Shot("boss");
 
         Do(_ => Game.LevelCompleted());
         Wait(2.2f);
+        Shot("win-unlock");
+        Do(_ => Game.GetUiManager()?.ItemInfoPanel?.Hide());
+        Wait(0.5f);
         Shot("win");
 
         Do(_ =>
@@ -96,6 +102,68 @@ public sealed class ScreenTour
         Do(_ => Game.GetUiManager()?.SettingsPanel?.Show());
         Wait(0.8f);
         Shot("settings");
+    }
+
+    /// <summary>Drags the first item of the shop row onto the free cell nearest the board's middle.</summary>
+    private void DragFirstShopItem(bool release)
+    {
+        Do(_ =>
+        {
+            var board = Game.GetCellsManager()!;
+            if (board.DanglingItems.Count == 0)
+            {
+                return;
+            }
+
+            var item = board.DanglingItems[0];
+            _dragFrom = Camera.Main!.WorldToScreen(item.Transform.Position);
+            _dragTo = Camera.Main!.WorldToScreen(CentreCell(board) + new Vector3(0.05f, 0.05f, 0f));
+            SetPointer(_dragFrom, true);
+        });
+        for (int i = 1; i <= 20; i++)
+        {
+            float t = i / 20f;
+            Wait(1f / Fps);
+            Do(_ => SetPointer(Vector2.Lerp(_dragFrom, _dragTo, t), true));
+        }
+
+        Wait(0.3f);
+        if (release)
+        {
+            Do(_ => SetPointer(_dragTo, false));
+        }
+    }
+
+    /// <summary>The world position of the free playable cell nearest the middle of the board.</summary>
+    private static Vector3 CentreCell(CellsManager board)
+    {
+        var (min, max) = board.GridBounds;
+        var local = (min + max) / 2f;
+        var world = board.Transform.TransformPoint(new Vector3(local.X, local.Y, 0f));
+        var middle = new Vector2(world.X, world.Y);
+        Vector3 best = board.Transform.Position;
+        float bestDistance = float.MaxValue;
+        for (int q = 0; q < board.Width; q++)
+        {
+            for (int r = 0; r < board.Height; r++)
+            {
+                var cell = new HexCoord(q, r);
+                if (board.CheckStones(cell) || board.GetCell(cell) is not null)
+                {
+                    continue;
+                }
+
+                var p = board.GetCellWorldPosition(cell);
+                float d = Vector2.DistanceSquared(new Vector2(p.X, p.Y), middle);
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = p;
+                }
+            }
+        }
+
+        return best;
     }
 
     private static void PressFight()
@@ -116,7 +184,12 @@ public sealed class ScreenTour
 
     private void Do(Action<EngineContext> act) => _actions.Add((FrameNow, act));
 
-    private void Shot(string name) => _shots[FrameNow] = Path.Combine(Folder, name + ".png");
+    /// <summary>Saves the frame now; the next step happens a frame later, so it does not show in the picture.</summary>
+    private void Shot(string name)
+    {
+        _shots[FrameNow] = Path.Combine(Folder, name + ".png");
+        Wait(1f / Fps);
+    }
 
     /// <summary>Runs the actions due at a frame (the host calls this before each frame).</summary>
     public void BeforeFrame(EngineContext engine, int frame)

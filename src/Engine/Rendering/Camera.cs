@@ -24,13 +24,19 @@ public sealed class Camera : Objects.Component
     /// <summary>Shift of the view centre from the camera object's position, in world units.</summary>
     public Vector2 ViewOffset { get; set; }
 
+    /// <summary>
+    /// A passing jolt added on top of <see cref="ViewOffset"/> (camera shakes), kept apart so that
+    /// whatever frames the view can keep setting its offset while a shake runs.
+    /// </summary>
+    public Vector2 ShakeOffset { get; set; }
+
     /// <summary>The world point at the centre of the screen.</summary>
     public Vector2 ViewCenter
     {
         get
         {
             var p = Transform.Position;
-            return new Vector2(p.X + ViewOffset.X, p.Y + ViewOffset.Y);
+            return new Vector2(p.X + ViewOffset.X + ShakeOffset.X, p.Y + ViewOffset.Y + ShakeOffset.Y);
         }
     }
 

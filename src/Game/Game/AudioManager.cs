@@ -1,58 +1,256 @@
+using Content.Audio;
+using Data;
+using Engine;
 using Engine.Audio;
 using Engine.Objects;
+using Engine.Timing;
 
 namespace Game;
 
-// Placeholder until the game's sounds land: every call is accepted and plays nothing.
+/// <summary>
+/// Plays the game's sound effects and runs the music. One instance lives for the whole run: the
+/// first one made registers itself and survives scene loads; any later one (the game scene makes
+/// one on every load) removes itself at once. Every effect goes through <see cref="PlaySound"/>,
+/// which respects the player's sound switch; the music follows the music switch on its own source.
+/// Sources and clips left unset by the scene are made here, the clips synthesized in code.
+/// </summary>
 public sealed class AudioManager : Behaviour
 {
-    public static AudioManager? Instance { get; private set; }
+    public const float ClickVolume = 0.8f;
+    public const float ClickPitch = 0.85f;
+    public const float GetDamageVolume = 0.8f;
+    public const float WinVolume = 0.5f;
 
+    // one manager per thread that runs an engine (the game has one; parallel tests each get theirs)
+    [ThreadStatic]
+    private static AudioManager? _instance;
+
+    // sound variation has its own generator, so playing sounds never shifts the game's random sequence
+    private readonly Random _variation = new(7919);
+    private EngineContext? _engine;
+    private float _lastTimeSpawnEnemiesPlayed = float.NegativeInfinity;
+    private bool _musicWanted;
+
+    /// <summary>The live manager of this thread's engine, if any.</summary>
+    public static AudioManager? Instance =>
+        _instance is { } manager && IsAlive(manager) && EngineContext.HasCurrent && manager._engine == EngineContext.Current ? manager : null;
+
+    /// <summary>Clicks, hits, spawns, deaths and the fail sound.</summary>
+    public AudioSource? AudioSourceDefault { get; set; }
+
+    /// <summary>Picking up and setting down items.</summary>
     public AudioSource? TouchAudioSource { get; set; }
+
+    public AudioSource? WinSoundSource { get; set; }
+
+    public AudioSource? MusicSource { get; set; }
+
+    public AudioClip? Click { get; set; }
+
+    public AudioClip? Fail { get; set; }
+
+    public AudioClip? Win { get; set; }
+
+    public AudioClip? EnemySpawn { get; set; }
 
     public AudioClip? TouchDown { get; set; }
 
     public AudioClip? TouchUp { get; set; }
 
-    protected override void Awake() => Instance ??= this;
+    public AudioClip[] GetDamage { get; set; } = [];
 
-    public static void PlayClick()
+    public AudioClip[] EnemyDeath { get; set; } = [];
+
+    /// <summary>The music played when none was set on the music source (the synthesized loop once it is built).</summary>
+    public AudioClip? Music { get; set; }
+
+    /// <summary>Least real time between two enemy-spawn sounds, in seconds.</summary>
+    public float SpawnEnemiesInterval { get; set; } = 0.1f;
+
+    /// <summary>Set while the gameplay music is allowed; cleared by <see cref="StopMusic"/>.</summary>
+    public bool AllowGameplayMusic { get; private set; }
+
+    /// <summary>The player's sound switch.</summary>
+    public static bool IsSoundOn() => GameData.Inst().GetSettings().IsSoundOn();
+
+    private static bool IsMusicOn() => GameData.Inst().GetSettings().IsMusicOn();
+
+    protected override void Awake()
     {
+        if (Instance is { } other && other != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+
+        _instance = this;
+        _engine = EngineContext.Current;
+        MakeMissingSources();
+        TakeMissingClips();
+        DontDestroyOnLoad(GameObject);
     }
 
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        // the music may still be in the making when it is first asked for: start it once it is there
+        if (_musicWanted && MusicSource is { } source && !source.IsPlaying && source.Clip is null && ReadyMusic() is { } clip)
+        {
+            source.Clip = clip;
+            source.Play();
+        }
+    }
+
+    /// <summary>Plays a clip once on a source at a pitch, unless the player switched sound off.</summary>
     public void PlaySound(AudioSource? source, AudioClip? clip, float volumeScale, float pitch)
     {
+        if (source is null || clip is null || !IsSoundOn())
+        {
+            return;
+        }
+
+        // the pitch belongs to the source: it also bends whatever still plays on it
+        source.Pitch = pitch;
+        source.PlayOneShot(clip, volumeScale);
     }
 
+    /// <summary>The button click, if a manager exists.</summary>
+    public static void PlayClick()
+    {
+        var manager = Instance;
+        manager?.PlaySound(manager.AudioSourceDefault, manager.Click, ClickVolume, ClickPitch);
+    }
+
+    /// <summary>The spawn whoosh, at most once per <see cref="SpawnEnemiesInterval"/> of real time.</summary>
     public void PlayEnemySpawn(float volume)
     {
+        float now = Time.RealtimeSinceStartup;
+        if (now - _lastTimeSpawnEnemiesPlayed < SpawnEnemiesInterval)
+        {
+            return;
+        }
+
+        _lastTimeSpawnEnemiesPlayed = now;
+        PlaySound(AudioSourceDefault, EnemySpawn, volume, 1f);
     }
 
+    /// <summary>A random hit sound, always at the same volume (the argument is kept for callers and not used).</summary>
     public void PlayGetDamage(float volume)
     {
+        _ = volume;
+        PlaySound(AudioSourceDefault, Pick(GetDamage), GetDamageVolume, 1f);
     }
 
-    public void PlayEnemyDeath(float volume)
-    {
-    }
+    /// <summary>A random explosion at <paramref name="volume"/>.</summary>
+    public void PlayEnemyDeath(float volume) => PlaySound(AudioSourceDefault, Pick(EnemyDeath), volume, 1f);
 
-    public void PlayFail(float volume)
-    {
-    }
+    public void PlayFail(float volume) => PlaySound(AudioSourceDefault, Fail, volume, 1f);
 
-    public void PlayWin()
-    {
-    }
+    public void PlayWin() => PlaySound(WinSoundSource, Win, WinVolume, 1f);
 
+    /// <summary>
+    /// Follows the music switch: off stops the music at once; on starts it unless it already plays
+    /// (the game calls this when a level starts, the settings after the switch was flipped).
+    /// </summary>
     public void PlayMusic()
     {
+        if (MusicSource is not { } source)
+        {
+            return;
+        }
+
+        if (!IsMusicOn())
+        {
+            _musicWanted = false;
+            source.Stop();
+            return;
+        }
+
+        _musicWanted = true;
+        if (source.IsPlaying)
+        {
+            return;
+        }
+
+        source.Clip ??= ReadyMusic();
+        if (source.Clip is not null)
+        {
+            source.Play();
+        }
     }
 
     public void SwitchToGameplayMusic()
     {
+        if (IsMusicOn())
+        {
+            AllowGameplayMusic = true;
+        }
     }
 
+    /// <summary>The level is over: the music stops until the next level starts it.</summary>
     public void StopMusic()
     {
+        AllowGameplayMusic = false;
+        _musicWanted = false;
+        MusicSource?.Stop();
+    }
+
+    private AudioClip? Pick(AudioClip[] clips) => clips.Length == 0 ? null : clips[_variation.Next(clips.Length)];
+
+    private AudioClip? ReadyMusic()
+    {
+        if (Music is null && GameSounds.IsMusicReady)
+        {
+            Music = GameSounds.Music;
+        }
+
+        return Music;
+    }
+
+    private void MakeMissingSources()
+    {
+        AudioSourceDefault ??= MakeSource("Effects", 1f, loop: false);
+        TouchAudioSource ??= MakeSource("Touch", 0.75f, loop: false);
+        WinSoundSource ??= MakeSource("Win", 1f, loop: false);
+        MusicSource ??= MakeSource("Music", 0.55f, loop: true);
+    }
+
+    private AudioSource MakeSource(string name, float volume, bool loop)
+    {
+        var source = new GameObject(name, Transform).AddComponent<AudioSource>();
+        source.Volume = volume;
+        source.Loop = loop;
+        return source;
+    }
+
+    private void TakeMissingClips()
+    {
+        Click ??= GameSounds.Click;
+        Fail ??= GameSounds.Fail;
+        Win ??= GameSounds.Win;
+        EnemySpawn ??= GameSounds.EnemySpawn;
+        TouchDown ??= GameSounds.TouchDown;
+        TouchUp ??= GameSounds.TouchUp;
+        if (GetDamage.Length == 0)
+        {
+            GetDamage = GameSounds.GetDamage;
+        }
+
+        if (EnemyDeath.Length == 0)
+        {
+            EnemyDeath = GameSounds.EnemyDeath;
+        }
+
+        if (Music is null && MusicSource?.Clip is null)
+        {
+            _ = GameSounds.PrepareMusic();
+        }
     }
 }

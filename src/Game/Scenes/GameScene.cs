@@ -40,14 +40,12 @@ public sealed class GameScene
         stars.SortingOrder = -100;
         stars.Transform.Position = new Vector3(0f, 0f, 0f);
 
-        // ship and battle (placeholders until the battle builder lands), the board on the ship
-        var ship = new GameObject("Ship");
-        ship.Transform.Position = new Vector3(0f, SpaceshipControl.PosY, 0f);
-        var player = ship.AddComponent<SpaceshipControl>();
-        var battle = new GameObject("Battle").AddComponent<BattleManager>();
-        var shotHolder = new GameObject("Shot Templates");
-        shotHolder.SetActive(false);
-        var shots = new ShotLibrary(shotHolder.Transform);
+        // the fight: battle controller, the ship and the shot templates; the board sits on the ship
+        var fight = BattleBuilder.Build(null);
+        var player = fight.Ship;
+        var battle = fight.Battle;
+        var ship = player.GameObject;
+        var shots = fight.Shots;
         var board = BoardBuilder.Build(ship.Transform, shots);
 
         var ui = GameUiBuilder.Build();

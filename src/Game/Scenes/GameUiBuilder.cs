@@ -26,7 +26,8 @@ public static class GameUiBuilder
 
         ui.GamePanel = BuildGamePanel(root, out var coins);
         ui.CoinsCounter = coins;
-        ui.SettingsPanel = new GameObject("SettingsPanel", root).AddComponent<SettingsPanel>();
+        ui.SettingsPanel = SettingsPanelBuilder.Build(root);
+        ui.MessageBoxPanel = MessageBoxPanelBuilder.Build(root);
         ui.WinPanelNormalMode = BuildWinPanel(root);
         ui.FailPanel = BuildFailPanel(root);
         ui.RewardPanel = new GameObject("RewardPanel", root).AddComponent<ContentRewardPanel>();
@@ -103,7 +104,7 @@ public static class GameUiBuilder
         gemImage.RaycastTarget = false;
         win.LabelReward = UiKit.Text(UiKit.Node(reward.Transform, "Amount", Centre, new Vector2(30f, 0f), new Vector2(220f, 90f)), "+50", 68f, Palette.Gem);
 
-        UiKit.Node(card.Transform, "NextUnlockHost", Centre, new Vector2(0f, -40f), new Vector2(300f, 300f));
+        UiKit.Node(card.Transform, "NextUnlockHost", Centre, new Vector2(0f, -95f), new Vector2(250f, 250f));
 
         win.BtnNext = UiKit.Button(card.Transform, "BtnNext", "NEXT", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(480f, 150f), Palette.ButtonGreen, 80f);
 

@@ -287,7 +287,10 @@ public static class MusicTrack
         for (int i = 0; i < s.Length; i++)
         {
             double sinceBeat = (i % beat) / (double)Rate;
-            s[i] *= 1f - (depth * Envelope.Decay(sinceBeat, 0.11));
+
+            // a few milliseconds to duck, so the gain itself never steps
+            float duck = (float)Math.Min(1.0, sinceBeat / 0.005) * Envelope.Decay(sinceBeat, 0.11);
+            s[i] *= 1f - (depth * duck);
         }
     }
 

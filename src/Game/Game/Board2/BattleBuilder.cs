@@ -148,14 +148,17 @@ public static class BattleBuilder
         label.SortingOrder = 63;
         bar.Text = label;
 
+        // the shield count sits on its badge: one object, so that showing and hiding it is free
         var block = new GameObject("BlockShield", go.Transform);
-        block.Transform.LocalPosition = new Vector3((Width / 2f) + 0.45f, 0f, 0f);
-        Sprite(block.Transform, "Icon", BattleArt.ShieldIcon(), 61);
-        var shieldText = new GameObject("Text", block.Transform);
-        var shieldLabel = shieldText.AddComponent<TextRenderer>();
+        block.Transform.LocalPosition = new Vector3((Width / 2f) + 0.42f, 0f, 0f);
+        var badge = block.AddComponent<SpriteRenderer>();
+        badge.Sprite = BattleArt.ShieldIcon();
+        badge.Size = new Vector2(1.35f, 1.35f);
+        badge.SortingOrder = 61;
+        var shieldLabel = block.AddComponent<TextRenderer>();
         shieldLabel.FontSize = 0.26f;
         shieldLabel.Color = Palette.Text;
-        shieldLabel.OutlineColor = Palette.Shadow;
+        shieldLabel.OutlineColor = new Color(0.02f, 0.05f, 0.15f, 0.9f);
         shieldLabel.SortingOrder = 63;
         bar.TextShield = shieldLabel;
         bar.BlockShield = block;

@@ -54,6 +54,22 @@ public sealed class BattlePool
         return (T)go.ComponentsView[index];
     }
 
+    /// <summary>Makes copies of <paramref name="template"/> ahead of need, so that the pool holds at least <paramref name="count"/> waiting.</summary>
+    public void Prewarm(GameObject template, int count, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var made = new List<GameObject>();
+        while (FreeCount(template) + made.Count < count)
+        {
+            made.Add(Spawn(template, new Vector3(0f, 1000f, 0f), parent));
+        }
+
+        foreach (var go in made)
+        {
+            Despawn(go);
+        }
+    }
+
     /// <summary>Puts a spawned object back into its pool; an object that no pool made is destroyed.</summary>
     public static void Despawn(GameObject gameObject)
     {

@@ -1,11 +1,91 @@
+using Engine;
 using Engine.Objects;
+using Engine.UI;
 
 namespace Game.UI;
 
-// Placeholder until back navigation lands: panels register here so the back key can be kept from them.
-public static class BackButtonHandler
+/// <summary>
+/// Gives the device's back key to a button. Handlers register as their objects become active, and
+/// a press of the back key clicks the button of the most recently activated one still shown. A
+/// panel can also block the key while it is shown (<see cref="PreventBackButtonWorking(GameObject)"/>):
+/// a blocker registered after every handler leaves the key with nothing to do. One press reaches
+/// one handler, even when its click hides it and uncovers another.
+/// </summary>
+public sealed class BackButtonHandler : Behaviour
 {
-    public static void PreventBackButtonWorking(Behaviour panel)
+    // the registrations of this thread's engine (parallel tests each have their own)
+    [ThreadStatic]
+    private static Registry? _registry;
+
+    /// <summary>The button to click; the button on this object when not set.</summary>
+    public Button? Button { get; set; }
+
+    /// <summary>Handlers and blockers in registration order; the last one live gets the back key.</summary>
+    public static IReadOnlyList<GameObject> AllHandlers => Current.Entries;
+
+    /// <summary>Keeps the back key from every handler registered before, while <paramref name="preventionSource"/> is alive and active.</summary>
+    public static void PreventBackButtonWorking(GameObject preventionSource)
     {
+        ArgumentNullException.ThrowIfNull(preventionSource);
+        Current.Entries.Add(preventionSource);
+    }
+
+    /// <summary>Blocks the back key while the object carrying <paramref name="preventionSource"/> is shown.</summary>
+    public static void PreventBackButtonWorking(Component preventionSource)
+    {
+        ArgumentNullException.ThrowIfNull(preventionSource);
+        PreventBackButtonWorking(preventionSource.GameObject);
+    }
+
+    protected override void OnEnable() => Current.Entries.Add(GameObject);
+
+    protected override void OnDisable() => Current.Entries.RemoveAll(o => o == GameObject);
+
+    protected override void Update()
+    {
+        var engine = EngineContext.Current;
+        if (!engine.Input.BackPressed || Current.TargetOf(engine.Time.FrameCount) != GameObject)
+        {
+            return;
+        }
+
+        (Button ?? GetComponent<Button>())?.Click();
+    }
+
+    private static Registry Current
+    {
+        get
+        {
+            var engine = EngineContext.Current;
+            if (_registry is null || _registry.Engine != engine)
+            {
+                _registry = new Registry(engine);
+            }
+
+            return _registry;
+        }
+    }
+
+    private sealed class Registry(EngineContext engine)
+    {
+        private int _frame = -1;
+        private GameObject? _target;
+
+        public EngineContext Engine { get; } = engine;
+
+        public List<GameObject> Entries { get; } = [];
+
+        /// <summary>The one object that gets this frame's back press, chosen once per frame.</summary>
+        public GameObject? TargetOf(int frame)
+        {
+            if (_frame != frame)
+            {
+                _frame = frame;
+                Entries.RemoveAll(o => !EngineObject.IsAlive(o) || !o.ActiveInHierarchy);
+                _target = Entries.Count > 0 ? Entries[^1] : null;
+            }
+
+            return _target;
+        }
     }
 }

@@ -13,6 +13,7 @@ public sealed class LevelProgressBar : Behaviour
     private float _barWidth;
     private int _totalWaves;
     private bool _isBossWave;
+    private float _fullWidth = -1f;
 
     public Label? WaveText { get; set; }
 
@@ -37,7 +38,7 @@ public sealed class LevelProgressBar : Behaviour
         _totalEnemies = enemies;
         if (Bar is not null)
         {
-            _barWidth = Bar.Width;
+            _barWidth = FullWidth(Bar);
             Bar.Width = 0f;
         }
 
@@ -68,7 +69,7 @@ public sealed class LevelProgressBar : Behaviour
         _isBossWave = true;
         if (Bar is not null)
         {
-            _barWidth = Bar.Width;
+            _barWidth = FullWidth(Bar);
             if (Bar.GetComponent<Image>() is { } image)
             {
                 image.Color = BossWaveColor;
@@ -88,6 +89,18 @@ public sealed class LevelProgressBar : Behaviour
 
         Bar.DoKill();
         Bar.DoWidth(hp / (float)maxHp * _barWidth, 0.2f).SetEase(Ease.InOutQuad);
+    }
+
+    // the bar's width as built: after a cleared wave the fill is back at it, and a level that
+    // opens with a boss (or a wave left unfinished) must not shrink the bar for the rest of it
+    private float FullWidth(RectTransform bar)
+    {
+        if (_fullWidth < 0f)
+        {
+            _fullWidth = bar.Width;
+        }
+
+        return _fullWidth;
     }
 
     private static void SetText(Label? label, string text)

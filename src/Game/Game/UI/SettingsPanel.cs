@@ -1,15 +1,128 @@
+using System.Numerics;
+using Data;
 using Engine.Objects;
+using Engine.Tweening;
+using Engine.UI;
 
 namespace Game.UI;
 
-// Placeholder until the settings screen lands: the HUD's settings button opens nothing yet.
+/// <summary>
+/// The settings pop-up: four switches (sound, music, vibration, notifications) that read and write
+/// the player's settings, a close button, and a tap on the dimmed background that closes it too.
+/// Each switch shows its state through the bool "on" of its button's animator.
+/// </summary>
 public sealed class SettingsPanel : Behaviour
 {
+    public static readonly int BoolOn = Animator.StringToHash("on");
+
+    private Animator? _soundAnimator;
+    private Animator? _musicAnimator;
+    private Animator? _hapticAnimator;
+    private Animator? _notificationsAnimator;
+    private SettingsData? _settingsData;
+
+    public Button? BtnSound { get; set; }
+
+    public Button? BtnMusic { get; set; }
+
+    public Button? BtnHaptic { get; set; }
+
+    public Button? BtnNotifications { get; set; }
+
+    public Button? BtnClose { get; set; }
+
+    public BackgroundClickHandler? BackgroundClickHandler { get; set; }
+
+    /// <summary>The card that pops in when the panel opens.</summary>
+    public RectTransform? Card { get; set; }
+
+    private SettingsData Settings => _settingsData ??= GameData.Inst().GetSettings();
+
     public void Init()
     {
+        _soundAnimator = BtnSound?.GetComponent<Animator>();
+        _musicAnimator = BtnMusic?.GetComponent<Animator>();
+        _hapticAnimator = BtnHaptic?.GetComponent<Animator>();
+        _notificationsAnimator = BtnNotifications?.GetComponent<Animator>();
+        _settingsData = GameData.Inst().GetSettings();
+        Bind(BtnClose, OnCloseClick);
+        if (BackgroundClickHandler is not null)
+        {
+            BackgroundClickHandler.OnClick = OnCloseClick;
+        }
+
+        Bind(BtnSound, OnSoundToggleClick);
+        Bind(BtnMusic, OnMusicToggleClick);
+        Bind(BtnHaptic, OnHapticToggleClick);
+        Bind(BtnNotifications, OnNotificationsToggleClick);
     }
 
     public void Show()
     {
+        GameObject.SetActive(true);
+
+        // over every other panel of the screen, whatever order they were built in
+        Transform.SetAsLastSibling();
+        UpdateSettingsValue();
+        if (Card is not null)
+        {
+            Card.Transform.DoKill();
+            Card.Transform.LocalScale = new Vector3(0.85f, 0.85f, 1f);
+            Card.Transform.DoScale(1f, 0.25f).SetEase(Ease.OutBack).SetUpdate(unscaled: true);
+        }
+    }
+
+    /// <summary>Shows every switch as the setting stands.</summary>
+    public void UpdateSettingsValue()
+    {
+        var settings = Settings;
+        _soundAnimator?.SetBool(BoolOn, settings.IsSoundOn());
+        _musicAnimator?.SetBool(BoolOn, settings.IsMusicOn());
+        _hapticAnimator?.SetBool(BoolOn, settings.IsHapticOn());
+        _notificationsAnimator?.SetBool(BoolOn, settings.IsNotifOn());
+    }
+
+    public void OnSoundToggleClick()
+    {
+        Settings.ToggleSound();
+        _soundAnimator?.SetBool(BoolOn, Settings.IsSoundOn());
+    }
+
+    /// <summary>Flips the music; switching it off stops it at once, switching it on starts it again.</summary>
+    public void OnMusicToggleClick()
+    {
+        Settings.ToggleMusic();
+        _musicAnimator?.SetBool(BoolOn, Settings.IsMusicOn());
+        AudioManager.Instance?.PlayMusic();
+    }
+
+    public void OnHapticToggleClick()
+    {
+        Settings.ToggleHaptic();
+        _hapticAnimator?.SetBool(BoolOn, Settings.IsHapticOn());
+    }
+
+    /// <summary>Only stored: nothing in the game sends notifications.</summary>
+    public void OnNotificationsToggleClick()
+    {
+        Settings.ToggleNotif();
+        _notificationsAnimator?.SetBool(BoolOn, Settings.IsNotifOn());
+    }
+
+    public void OnCloseClick()
+    {
+        AudioManager.PlayClick();
+        GameObject.SetActive(false);
+    }
+
+    private static void Bind(Button? button, Action action)
+    {
+        if (button is null)
+        {
+            return;
+        }
+
+        button.RemoveAllListeners();
+        button.Clicked += action;
     }
 }

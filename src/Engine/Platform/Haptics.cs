@@ -1,0 +1,32 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine.Platform;
+
+/// <summary>
+/// Where the game finds the haptics of the engine it runs in. Each engine has its own device; unless
+/// a host installs another, it is a <see cref="CameraShakeHaptics"/> (a desktop has no motor).
+/// </summary>
+public static class Haptics
+{
+    private static readonly ConditionalWeakTable<EngineContext, IHaptics> Devices = [];
+
+    /// <summary>The haptics of the current engine.</summary>
+    public static IHaptics Current
+    {
+        get => For(EngineContext.Current);
+        set => Install(EngineContext.Current, value);
+    }
+
+    public static IHaptics For(EngineContext engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return Devices.GetValue(engine, static _ => new CameraShakeHaptics());
+    }
+
+    public static void Install(EngineContext engine, IHaptics haptics)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(haptics);
+        Devices.AddOrUpdate(engine, haptics);
+    }
+}
