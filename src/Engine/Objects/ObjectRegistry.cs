@@ -107,17 +107,19 @@ public sealed class ObjectRegistry
 
     private void StopRoutinesInTree(GameObject obj)
     {
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b)
+            if (components[i] is Behaviour b)
             {
                 _context.Routines.StopAll(b);
             }
         }
 
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            StopRoutinesInTree(child.GameObject);
+            StopRoutinesInTree(children[i].GameObject);
         }
     }
 

@@ -64,6 +64,9 @@ public sealed class AudioManager : Behaviour
     /// <summary>The music played when none was set on the music source (the synthesized loop once it is built).</summary>
     public AudioClip? Music { get; set; }
 
+    /// <summary>Where the music comes from when none is set: null while it is still being built (the synthesized loop by default).</summary>
+    public Func<AudioClip?> MusicLoader { get; set; } = static () => GameSounds.IsMusicReady ? GameSounds.Music : null;
+
     /// <summary>Least real time between two enemy-spawn sounds, in seconds.</summary>
     public float SpawnEnemiesInterval { get; set; } = 0.1f;
 
@@ -206,11 +209,7 @@ public sealed class AudioManager : Behaviour
 
     private AudioClip? ReadyMusic()
     {
-        if (Music is null && GameSounds.IsMusicReady)
-        {
-            Music = GameSounds.Music;
-        }
-
+        Music ??= MusicLoader();
         return Music;
     }
 

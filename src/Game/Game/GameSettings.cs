@@ -3,12 +3,14 @@ namespace Game;
 /// <summary>The tunable numbers of the game that several parts of it share.</summary>
 public sealed class GameSettings
 {
-    private static GameSettings _instance = new();
+    // one per thread that runs a game, like the game manager that sets it
+    [ThreadStatic]
+    private static GameSettings? _instance;
 
     /// <summary>The live settings; the game manager sets them. Defaults until then.</summary>
     public static GameSettings Instance
     {
-        get => _instance;
+        get => _instance ??= new GameSettings();
         set => _instance = value ?? throw new ArgumentNullException(nameof(value));
     }
 

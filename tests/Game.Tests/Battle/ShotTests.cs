@@ -32,7 +32,7 @@ public sealed class ShotTests
         f.Step(30);
         var bullet = Fire<BulletStraight>(f, ShotKind.Straight, new Vector3(0f, -3f, 0f), 3);
         f.Seconds(1f);
-        Assert.Equal(16 + 16 - 3, a.Health + b.Health);
+        Assert.Equal(a.MaxHealth + b.MaxHealth - 3, a.Health + b.Health);
         Assert.False(bullet.GameObject.ActiveSelf);
     }
 
@@ -52,7 +52,7 @@ public sealed class ShotTests
         f.Step();
         Assert.Equal(-3f, second.Transform.Position.X, 3);
         f.Seconds(1f);
-        Assert.Equal(16 - 2 - 5, enemy.Health);
+        Assert.Equal(enemy.MaxHealth - 2 - 5, enemy.Health);
     }
 
     [Fact]

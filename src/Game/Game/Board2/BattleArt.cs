@@ -286,13 +286,19 @@ public static class BattleArt
     public static Vector2[] ShipOutline(float halfWidth, float top, float bottom)
     {
         float w = halfWidth;
+        float h = top - bottom;
+        float shoulder = top - (0.35f * h);
+        float wingRoot = top - (0.45f * h);
+        float wingTip = bottom + (0.24f * h);
+        float wingBack = bottom + (0.1f * h);
+        float skirt = bottom + (0.145f * h);
         return
         [
-            new(0f, top), new(w * 0.55f, top - 0.5f), new(w, top - 2.2f),
-            new(w + 0.15f, top - 2.8f), new(w + 1.25f, bottom + 1.5f), new(w + 1.0f, bottom + 0.6f), new(w, bottom + 0.9f),
+            new(0f, top), new(w * 0.55f, top - (0.08f * h)), new(w, shoulder),
+            new(w + 0.15f, wingRoot), new(w + 1.25f, wingTip), new(w + 1.0f, wingBack), new(w, skirt),
             new(w * 0.7f, bottom), new(-w * 0.7f, bottom),
-            new(-w, bottom + 0.9f), new(-w - 1.0f, bottom + 0.6f), new(-w - 1.25f, bottom + 1.5f), new(-w - 0.15f, top - 2.8f),
-            new(-w, top - 2.2f), new(-w * 0.55f, top - 0.5f),
+            new(-w, skirt), new(-w - 1.0f, wingBack), new(-w - 1.25f, wingTip), new(-w - 0.15f, wingRoot),
+            new(-w, shoulder), new(-w * 0.55f, top - (0.08f * h)),
         ];
     }
 
@@ -300,22 +306,25 @@ public static class BattleArt
     public static VectorSprite ShipHull(float halfWidth, float top, float bottom)
     {
         float w = halfWidth;
+        float h = top - bottom;
+        float shoulder = top - (0.35f * h);
+        float skirt = bottom + (0.145f * h);
         var s = new VectorSprite("ship-hull");
         var rim = Color.FromHex("#6F86E8");
         var plate = Color.FromHex("#1B2550");
         var inner = Color.FromHex("#24336B");
-        s.Convex(rim, new Vector2(0f, top), new Vector2(w * 0.55f, top - 0.5f), new Vector2(w, top - 2.2f), new Vector2(w, bottom + 0.9f), new Vector2(w * 0.7f, bottom), new Vector2(-w * 0.7f, bottom), new Vector2(-w, bottom + 0.9f), new Vector2(-w, top - 2.2f), new Vector2(-w * 0.55f, top - 0.5f));
-        float k = 0.12f;
-        s.Convex(plate, new Vector2(0f, top - k * 1.6f), new Vector2((w * 0.55f) - k, top - 0.5f - k * 0.5f), new Vector2(w - k, top - 2.2f), new Vector2(w - k, bottom + 0.9f + k * 0.3f), new Vector2((w * 0.7f) - k * 0.5f, bottom + k), new Vector2((-w * 0.7f) + k * 0.5f, bottom + k), new Vector2(-w + k, bottom + 0.9f + k * 0.3f), new Vector2(-w + k, top - 2.2f), new Vector2((-w * 0.55f) + k, top - 0.5f - k * 0.5f));
-        s.Convex(inner, new Vector2(0f, top - 0.55f), new Vector2(w * 0.45f, top - 0.9f), new Vector2(w - 0.45f, top - 2.3f), new Vector2(w - 0.45f, bottom + 1.0f), new Vector2((w * 0.6f) - 0.2f, bottom + 0.45f), new Vector2((-w * 0.6f) + 0.2f, bottom + 0.45f), new Vector2(-w + 0.45f, bottom + 1.0f), new Vector2(-w + 0.45f, top - 2.3f), new Vector2(-w * 0.45f, top - 0.9f));
-        s.Glow(Color.FromHex("#4C7CFF"), new Vector2(0f, (top + bottom) * 0.5f), MathF.Min(w, (top - bottom) * 0.5f) * 1.1f, 0.9f);
+        s.Convex(rim, new Vector2(0f, top), new Vector2(w * 0.55f, top - (0.08f * h)), new Vector2(w, shoulder), new Vector2(w, skirt), new Vector2(w * 0.7f, bottom), new Vector2(-w * 0.7f, bottom), new Vector2(-w, skirt), new Vector2(-w, shoulder), new Vector2(-w * 0.55f, top - (0.08f * h)));
+        const float K = 0.12f;
+        s.Convex(plate, new Vector2(0f, top - (K * 1.6f)), new Vector2((w * 0.55f) - K, top - (0.08f * h) - (K * 0.5f)), new Vector2(w - K, shoulder), new Vector2(w - K, skirt + (K * 0.3f)), new Vector2((w * 0.7f) - (K * 0.5f), bottom + K), new Vector2((-w * 0.7f) + (K * 0.5f), bottom + K), new Vector2(-w + K, skirt + (K * 0.3f)), new Vector2(-w + K, shoulder), new Vector2((-w * 0.55f) + K, top - (0.08f * h) - (K * 0.5f)));
+        s.Convex(inner, new Vector2(0f, top - (0.09f * h)), new Vector2(w * 0.45f, top - (0.145f * h)), new Vector2(w - 0.4f, top - (0.37f * h)), new Vector2(w - 0.4f, bottom + (0.16f * h)), new Vector2((w * 0.6f) - 0.2f, bottom + (0.07f * h)), new Vector2((-w * 0.6f) + 0.2f, bottom + (0.07f * h)), new Vector2(-w + 0.4f, bottom + (0.16f * h)), new Vector2(-w + 0.4f, top - (0.37f * h)), new Vector2(-w * 0.45f, top - (0.145f * h)));
+        s.Glow(Color.FromHex("#4C7CFF"), new Vector2(0f, (top + bottom) * 0.5f), MathF.Min(w, h * 0.5f) * 1.1f, 0.9f);
 
         // nose light and rim studs
         s.Glow(Color.FromHex("#8FE3FF"), new Vector2(0f, top - 0.28f), 0.35f, 1.6f);
         s.Circle(Color.FromHex("#DDF6FF"), new Vector2(0f, top - 0.28f), 0.08f);
         for (int i = 0; i < 4; i++)
         {
-            float y = bottom + 1.2f + (i * ((top - bottom - 3.6f) / 3f));
+            float y = bottom + (0.19f * h) + (i * (0.42f * h / 3f));
             s.Circle(Color.FromHex("#9FB4FF"), new Vector2(w - 0.06f, y), 0.04f);
             s.Circle(Color.FromHex("#9FB4FF"), new Vector2(-w + 0.06f, y), 0.04f);
         }
@@ -326,20 +335,25 @@ public static class BattleArt
     public static VectorSprite ShipWings(float halfWidth, float top, float bottom)
     {
         float w = halfWidth;
+        float h = top - bottom;
+        float wingRoot = top - (0.45f * h);
+        float wingTip = bottom + (0.24f * h);
+        float wingBack = bottom + (0.1f * h);
+        float skirt = bottom + (0.145f * h);
         var s = new VectorSprite("ship-wings");
         var dark = Color.FromHex("#2A3A7A");
         var light = Color.FromHex("#5C74D8");
-        s.Mirrored(dark, new Vector2(-w - 0.15f, top - 2.8f), new Vector2(-w - 1.25f, bottom + 1.5f), new Vector2(-w - 1.0f, bottom + 0.6f), new Vector2(-w + 0.2f, bottom + 0.9f), new Vector2(-w + 0.2f, top - 2.4f));
-        s.Mirrored(light, new Vector2(-w - 0.15f, top - 2.95f), new Vector2(-w - 1.05f, bottom + 1.5f), new Vector2(-w - 0.95f, bottom + 1.15f), new Vector2(-w - 0.1f, top - 3.3f));
-        s.Circle(Color.FromHex("#FF5A6A"), new Vector2(-w - 1.12f, bottom + 1.05f), 0.07f);
-        s.Circle(Color.FromHex("#5AFF8A"), new Vector2(w + 1.12f, bottom + 1.05f), 0.07f);
+        s.Mirrored(dark, new Vector2(-w - 0.15f, wingRoot), new Vector2(-w - 1.25f, wingTip), new Vector2(-w - 1.0f, wingBack), new Vector2(-w + 0.2f, skirt), new Vector2(-w + 0.2f, wingRoot + (0.06f * h)));
+        s.Mirrored(light, new Vector2(-w - 0.15f, wingRoot - (0.025f * h)), new Vector2(-w - 1.05f, wingTip), new Vector2(-w - 0.95f, wingTip - (0.055f * h)), new Vector2(-w - 0.1f, wingRoot - (0.08f * h)));
+        s.Circle(Color.FromHex("#FF5A6A"), new Vector2(-w - 1.12f, bottom + (0.17f * h)), 0.07f);
+        s.Circle(Color.FromHex("#5AFF8A"), new Vector2(w + 1.12f, bottom + (0.17f * h)), 0.07f);
         return s;
     }
 
     public static VectorSprite ShipEngines(float halfWidth, float bottom)
     {
         var s = new VectorSprite("ship-engines");
-        float x = MathF.Max(0.9f, halfWidth * 0.45f);
+        float x = Board2.ShipHull.EngineX(halfWidth);
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             var c = new Vector2(side * x, bottom - 0.05f);

@@ -82,13 +82,12 @@ public static class BattleBuilder
         ship.Deck = deck;
         var wings = Sprite(deck, "Wings", BattleArt.ShipWings(HullHalfWidth, HullTop, HullBottom), -8);
         var engines = Sprite(deck, "Engines", BattleArt.ShipEngines(HullHalfWidth, HullBottom), -7);
-        float engineX = MathF.Max(0.9f, HullHalfWidth * 0.45f);
-        int phase = 0;
-        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        var flames = new Transform[2];
+        for (int i = 0; i < flames.Length; i++)
         {
             var flame = Sprite(deck, "Flame", BattleArt.EngineFlame(), -9);
-            flame.Transform.LocalPosition = new Vector3(side * engineX, HullBottom - 0.25f, 0f);
-            flame.GameObject.AddComponent<EngineFlicker>().Phase = phase++ * 0.37f;
+            flame.GameObject.AddComponent<EngineFlicker>().Phase = i * 0.37f;
+            flames[i] = flame.Transform;
         }
 
         var hull = Sprite(deck, "Hull", BattleArt.ShipHull(HullHalfWidth, HullTop, HullBottom), -5);
@@ -120,6 +119,18 @@ public static class BattleBuilder
         label.SortingOrder = 62;
         hint.SetActive(false);
         ship.DragToMove = hint;
+
+        var shape = go.AddComponent<ShipHull>();
+        shape.Hull = hull;
+        shape.Wings = wings;
+        shape.Engines = engines;
+        shape.Flames = flames;
+        shape.Shield = shield;
+        shape.Bar = ship.Bar.Transform;
+        shape.Hint = hint.Transform;
+        shape.Collider = collider;
+        shape.Fit(HullHalfWidth, HullTop, HullBottom);
+        ship.HullBuilder = static s => s.GetComponent<ShipHull>()?.FitToBoard();
 
         ship.DamageEffect = BattleTemplates.HitBurst(templates, "Ship Hit", Color.FromHex("#FFB347"), 1.4f);
         ship.DeathEffect = BattleTemplates.DeathBurst(templates, "Ship Death", Color.FromHex("#FFB347"), Color.FromHex("#5C74D8"), 3f);

@@ -14,39 +14,39 @@ namespace Game.Board2;
 public static class BattleTemplates
 {
     /// <summary>Where a boss stands, relative to the battle controller.</summary>
-    public static readonly Vector3 BossPosition = new(0f, 9.2f, 0f);
+    public static readonly Vector3 BossPosition = new(0f, 8.4f, 0f);
 
     /// <summary>The five enemy templates, indexed by <see cref="EnemyType"/>.</summary>
     public static Enemy[] BuildEnemies(Transform holder)
     {
         ArgumentNullException.ThrowIfNull(holder);
-        var redShot = Orb(holder, "Shot Red", Color.FromHex("#FF3B30"), Color.FromHex("#FFE6D5"), 0.12f, new Vector2(0f, -5.5f), aim: false);
-        var blueShot = Orb(holder, "Shot Blue", Color.FromHex("#35A7FF"), Color.FromHex("#E6F7FF"), 0.13f, new Vector2(0f, -5f), aim: true);
+        var redShot = Orb(holder, "Shot Red", Color.FromHex("#FF3B30"), Color.FromHex("#FFE6D5"), 0.12f, new Vector2(0f, -5f), aim: false);
+        var blueShot = Orb(holder, "Shot Blue", Color.FromHex("#35A7FF"), Color.FromHex("#E6F7FF"), 0.13f, new Vector2(0f, -4.5f), aim: true);
         var violetBeam = Beam(holder, "Beam Violet", 0.5f, 0.9f, 1f);
 
         var red = Body(holder, "Enemy Red", BattleArt.RedFighter(), Color.FromHex("#FFB347"), BattleArt.RedMain, 0.6f, 0.8f, 0.55f);
         var redCollider = red.GameObject.AddComponent<PolygonCollider2D>();
         redCollider.Points = BattleArt.RedOutline;
-        red.MaxHealth = 8;
+        red.MaxHealth = 6;
         red.AttackDamage = 1;
-        red.AttackCooldownMin = 3f;
-        red.AttackCooldownMax = 5f;
+        red.AttackCooldownMin = 4.5f;
+        red.AttackCooldownMax = 7f;
         red.BulletTemplate = redShot;
 
         var blue = Body(holder, "Enemy Blue", BattleArt.BlueSaucer(), BattleArt.BlueLight, BattleArt.BlueMain, 0.65f, 0.9f, 0.62f);
         blue.GameObject.AddComponent<CircleCollider2D>().Radius = BattleArt.BlueRadius;
-        blue.MaxHealth = 16;
+        blue.MaxHealth = 14;
         blue.AttackDamage = 1;
-        blue.AttackCooldownMin = 3.5f;
-        blue.AttackCooldownMax = 5.5f;
+        blue.AttackCooldownMin = 5f;
+        blue.AttackCooldownMax = 7.5f;
         blue.BulletTemplate = blueShot;
 
         var violet = Body(holder, "Enemy Violet", BattleArt.VioletManta(), BattleArt.VioletLight, BattleArt.VioletMain, 0.75f, 1.1f, 0.62f);
         violet.GameObject.AddComponent<PolygonCollider2D>().Points = BattleArt.VioletOutline;
-        violet.MaxHealth = 30;
+        violet.MaxHealth = 26;
         violet.AttackDamage = 2;
-        violet.AttackCooldownMin = 5f;
-        violet.AttackCooldownMax = 7f;
+        violet.AttackCooldownMin = 6.5f;
+        violet.AttackCooldownMax = 9f;
         violet.BulletTemplate = violetBeam;
 
         var bossEasy = Boss(holder, "Boss Easy", hard: false);
@@ -225,7 +225,7 @@ public static class BattleTemplates
     private static Enemy Boss(Transform holder, string name, bool hard)
     {
         Vector2[] cannons = hard
-            ? [new(-1.55f, -0.7f), new(-0.8f, -1.15f), new(0f, -1.45f), new(0.8f, -1.15f), new(1.55f, -0.7f)]
+            ? [new(-1.45f, -0.75f), new(0f, -1.45f), new(1.45f, -0.75f)]
             : [new(-1.0f, -1.05f), new(1.0f, -1.05f)];
         var armour = hard ? Color.FromHex("#2A0A12") : Color.FromHex("#2E0F45");
         var hull = hard ? Color.FromHex("#8E1A26") : Color.FromHex("#6C2A9E");
@@ -233,10 +233,11 @@ public static class BattleTemplates
         var eye = hard ? Color.FromHex("#FF5A1F") : Color.FromHex("#FF4FA0");
 
         var art = BattleArt.Boss(name, armour, hull, trim, eye, cannons);
-        var enemy = Body(holder, name, art, eye, hull, 2.3f, 3.2f, 1.75f);
+        // the boss's own bar hangs under its jaw, clear of the progress bar above
+        var enemy = Body(holder, name, art, eye, hull, 2.3f, 3.2f, -1.95f);
         enemy.Transform.LocalPosition = BossPosition;
         enemy.GameObject.AddComponent<PolygonCollider2D>().Points = BattleArt.BossOutline;
-        enemy.MaxHealth = hard ? 480 : 220;
+        enemy.MaxHealth = hard ? 420 : 220;
         enemy.AttackDamage = hard ? 2 : 1;
         enemy.BulletTemplate = null;
         enemy.DeathEffect = DeathBurst(holder, name + " Death", eye, hull, 2.6f);
@@ -244,16 +245,16 @@ public static class BattleTemplates
         var boss = enemy.GameObject.AddComponent<EnemyBoss>();
         boss.BetweenStages = hard ? 0.3f : 0.45f;
         boss.RayCooldown = hard ? 0.9f : 1.2f;
-        boss.Stage1Cooldown = hard ? 0.2f : 0.26f;
-        boss.Stage1Interval = hard ? 0.25f : 0.6f;
+        boss.Stage1Cooldown = hard ? 0.24f : 0.28f;
+        boss.Stage1Interval = hard ? 0.45f : 0.7f;
         boss.Stage2Cooldowns = hard ? [0.18f, 0.18f, 0.3f, 0.18f, 0.18f, 0.5f] : [0.2f, 0.2f, 0.4f, 0.2f, 0.2f, 0.6f];
         boss.Stage2MoveDuration = hard ? 0.85f : 1.1f;
         boss.BulletDamage = 1;
-        boss.RayDamage = hard ? 3 : 2;
+        boss.RayDamage = hard ? 2 : 1;
         boss.LowHpStageThreshold = hard ? 90 : 45;
         boss.ArrivalHeight = 6f;
         boss.ArrivalDuration = 1.2f;
-        boss.NormalBullets = Orb(holder, name + " Shot", eye, Color.FromHex("#FFE3F6"), 0.15f, new Vector2(0f, -6f), aim: false);
+        boss.NormalBullets = Orb(holder, name + " Shot", eye, Color.FromHex("#FFE3F6"), 0.15f, new Vector2(0f, -5.5f), aim: false);
         boss.RayBullets = Beam(holder, name + " Beam", hard ? 0.9f : 0.75f, hard ? 0.8f : 1f, 1.8f);
 
         var sources = new List<Transform>();
