@@ -15,7 +15,7 @@ namespace Game.Board2;
 public static class BattleBuilder
 {
     /// <summary>Top centre of the enemy formations.</summary>
-    public static readonly Vector3 EnemySpawnPosition = new(0f, 10f, 0f);
+    public static readonly Vector3 EnemySpawnPosition = new(0f, 9.2f, 0f);
 
     /// <summary>Height of the fail line.</summary>
     public const float EnemyLineY = -4.8f;

@@ -51,7 +51,7 @@ public static class SettingsPanelBuilder
         glyphImage.Sprite = icon;
         glyphImage.RaycastTarget = false;
 
-        UiKit.Text(row.Transform, "Caption", caption, 60f, new Vector2(0f, 0.5f), new Vector2(350f, 0f), new Vector2(360f, 100f), Palette.Text, TextAlign.Left);
+        UiKit.Text(row.Transform, "Caption", caption, 58f, new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(340f, 100f), Palette.Text, TextAlign.Left);
 
         var switchNode = UiKit.Node(row.Transform, "Switch" + name, new Vector2(1f, 0.5f), new Vector2(-125f, 0f), new Vector2(200f, 100f));
         var track = UiKit.Box(switchNode, Palette.ButtonGreen, 50f);
