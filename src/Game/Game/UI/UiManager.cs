@@ -22,7 +22,7 @@ public sealed class UiManager : Behaviour
 
     public ContentRewardPanel? RewardPanel { get; set; }
 
-    public Behaviour? MessageBoxPanel { get; set; }
+    public MessageBoxPanel? MessageBoxPanel { get; set; }
 
     public Behaviour? TutorMessagePanel { get; set; }
 
@@ -43,6 +43,7 @@ public sealed class UiManager : Behaviour
         GamePanel?.ProgressBar?.Init(levelInfo.Waves.Count);
         CoinsCounter?.Init(sessionData);
         RewardPanel?.Init();
+        MessageBoxPanel?.Init();
     }
 
     public CurrencyCounter? GetCoinsCounter() => CoinsCounter;
