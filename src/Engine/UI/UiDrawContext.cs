@@ -55,24 +55,7 @@ public sealed class UiDrawContext
             return;
         }
 
-        const int perCorner = 8;
-        int n = 0;
-        ReadOnlySpan<Vector2> centers =
-        [
-            new(r.X + r.Width - radius, r.Y + r.Height - radius),
-            new(r.X + radius, r.Y + r.Height - radius),
-            new(r.X + radius, r.Y + radius),
-            new(r.X + r.Width - radius, r.Y + radius),
-        ];
-        for (int c = 0; c < 4; c++)
-        {
-            for (int i = 0; i < perCorner; i++)
-            {
-                float a = ((c * 90f) + (90f * i / (perCorner - 1))) * (MathF.PI / 180f);
-                _quad[n++] = Vector2.Transform(centers[c] + new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius), m);
-            }
-        }
-
+        int n = RoundedOutline(r, radius, m);
         Graphics.FillConvex(_quad.AsSpan(0, n), color);
     }
 
@@ -88,6 +71,17 @@ public sealed class UiDrawContext
         var m = ToWindow;
         float px = thickness * Scale * MatrixScale;
         float radius = MathF.Min(cornerRadius, MathF.Min(r.Width, r.Height) / 2f);
+        int n = RoundedOutline(r, radius, m);
+
+        for (int i = 0; i < n; i++)
+        {
+            Graphics.Line(_quad[i], _quad[(i + 1) % n], px, color);
+        }
+    }
+
+    /// <summary>Writes the window points of a rounded rectangle's outline into the scratch buffer; returns how many.</summary>
+    private int RoundedOutline(UiRect r, float radius, Matrix3x2 m)
+    {
         const int perCorner = 8;
         int n = 0;
         ReadOnlySpan<Vector2> centers =
@@ -106,10 +100,7 @@ public sealed class UiDrawContext
             }
         }
 
-        for (int i = 0; i < n; i++)
-        {
-            Graphics.Line(_quad[i], _quad[(i + 1) % n], px, color);
-        }
+        return n;
     }
 
     public void Circle(Vector2 center, float radius, Color color)
