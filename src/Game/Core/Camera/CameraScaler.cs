@@ -16,8 +16,8 @@ public sealed class CameraScaler : Behaviour
     private static readonly (float Zoom, float HalfHeight, float Lift)[] Framing =
     [
         (0.4f, 13.8f, 8.0f),
-        (0.9f, 6.2f, 3.5f),
-        (1.0f, 5.6f, 0.0f),
+        (0.9f, 6.8f, 3.5f),
+        (1.0f, 6.4f, 0.0f),
     ];
 
     private Engine.Rendering.Camera? _camera;

@@ -20,7 +20,7 @@ public static class BoardBuilder
     public static readonly Vector3 GridAnchor = new(0f, 0.25f, 0f);
 
     /// <summary>Height of the shop row below the ship.</summary>
-    public const float ShopRowBelowShip = 3.2f;
+    public const float ShopRowBelowShip = 3.55f;
 
     public const int CellBackOrder = 1;
     public const int CellBack2Order = 2;
