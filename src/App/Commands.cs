@@ -18,6 +18,11 @@ public static class Commands
             return Game.Levels.LevelChecker.Check(command[2..], output);
         }
 
+        if (command.Length >= 1 && command[0] == "simulate")
+        {
+            return Simulate.Run(command[1..], output, errors);
+        }
+
         errors.WriteLine($"Starhive: unknown command '{string.Join(' ', command)}'");
         errors.WriteLine(CommandLine.Usage);
         return StarhiveProgram.ExitUsage;

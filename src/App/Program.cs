@@ -58,6 +58,7 @@ namespace App
             var engine = new EngineContext(new EngineOptions { Seed = options.Seed, DataDirectory = data });
             engine.MakeCurrent();
             StarhiveGame.Install(engine);
+            Services.DebugDevice.IsDebugDevice = false;
             StarhiveGame.SetStartLevel(1);
             StarhiveGame.Start(engine);
             var tour = new ScreenTour(folder);
@@ -96,6 +97,7 @@ namespace App
             });
             engine.MakeCurrent();
             StarhiveGame.Install(engine);
+            Services.DebugDevice.IsDebugDevice = options.DebugDevice;
             if (options.Level is int level)
             {
                 StarhiveGame.SetStartLevel(level);

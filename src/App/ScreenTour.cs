@@ -102,6 +102,17 @@ public sealed class ScreenTour
         Do(_ => Game.GetUiManager()?.SettingsPanel?.Show());
         Wait(0.8f);
         Shot("settings");
+
+        // a tester's device: the scene is built with the debug panel
+        Do(_ =>
+        {
+            Services.DebugDevice.IsDebugDevice = true;
+            Game.ReloadLevel();
+        });
+        Wait(3.2f);
+        Do(_ => Game.GetUiManager()?.DebugPanel?.SetPanelVisible(true));
+        Wait(0.6f);
+        Shot("debug");
     }
 
     /// <summary>Drags the first item of the shop row onto the free cell nearest the board's middle.</summary>

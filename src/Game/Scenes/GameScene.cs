@@ -58,6 +58,7 @@ public sealed class GameScene
         _ = audio;
 
         var game = new GameObject("GameManager").AddComponent<GameManager>();
+        game.Tutor = TutorialBuilder.Build(ui.TutorMessagePanel);
         game.UiManager = ui;
         game.CameraController = cameraController;
         game.CellsManager = board;

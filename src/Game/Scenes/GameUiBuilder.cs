@@ -26,12 +26,14 @@ public static class GameUiBuilder
 
         ui.GamePanel = BuildGamePanel(root, out var coins);
         ui.CoinsCounter = coins;
+        ui.TutorMessagePanel = TutorialBuilder.BuildMessagePanel(root);
         ui.SettingsPanel = SettingsPanelBuilder.Build(root);
         ui.MessageBoxPanel = MessageBoxPanelBuilder.Build(root);
         ui.WinPanelNormalMode = BuildWinPanel(root);
         ui.FailPanel = BuildFailPanel(root);
         ui.RewardPanel = new GameObject("RewardPanel", root).AddComponent<ContentRewardPanel>();
         ui.LevelErrorPanel = BuildLevelErrorPanel(root);
+        ui.DebugPanel = DebugPanelBuilder.Build(root);
 
         // the fade covers everything, safe area or not
         var fadeNode = UiKit.Fill(canvasObject.Transform, "Fade");

@@ -8,7 +8,7 @@ public sealed class UiManager : Behaviour
 {
     public SettingsPanel? SettingsPanel { get; set; }
 
-    public Behaviour? DebugPanel { get; set; }
+    public DebugPanel? DebugPanel { get; set; }
 
     public CurrencyCounter? CoinsCounter { get; set; }
 
@@ -24,7 +24,7 @@ public sealed class UiManager : Behaviour
 
     public MessageBoxPanel? MessageBoxPanel { get; set; }
 
-    public Behaviour? TutorMessagePanel { get; set; }
+    public TutorMessagePanel? TutorMessagePanel { get; set; }
 
     public ItemInfoPanel? ItemInfoPanel { get; set; }
 
@@ -37,6 +37,7 @@ public sealed class UiManager : Behaviour
         ArgumentNullException.ThrowIfNull(sessionData);
         ArgumentNullException.ThrowIfNull(levelInfo);
         SettingsPanel?.Init();
+        DebugPanel?.Init(sessionData);
         WinPanelNormalMode?.Init();
         FailPanel?.Init();
         GamePanel?.Init(sessionData, SettingsPanel, levelInfo);
@@ -44,6 +45,7 @@ public sealed class UiManager : Behaviour
         CoinsCounter?.Init(sessionData);
         RewardPanel?.Init();
         MessageBoxPanel?.Init();
+        DebugPanel?.RefreshDebugLevelName();
     }
 
     public CurrencyCounter? GetCoinsCounter() => CoinsCounter;
@@ -60,15 +62,13 @@ public sealed class UiManager : Behaviour
 
     public ContentRewardPanel? GetContentRewardPanel() => RewardPanel;
 
-    public Behaviour? GetTutorMessagePanel() => TutorMessagePanel;
+    public TutorMessagePanel? GetTutorMessagePanel() => TutorMessagePanel;
 
     public void HideUI(float delay) => GamePanel?.HideUiElements(delay);
 
     public void ShowUI(float delay) => GamePanel?.ShowUiElements(delay);
 
-    public void RefreshContent()
-    {
-    }
+    public void RefreshContent() => DebugPanel?.RefreshDebugLevelName();
 
     /// <summary>Shows what is wrong with a level file that did not parse, with a button to go on.</summary>
     public void ShowLevelError(LevelParseException error, Action onSkip)

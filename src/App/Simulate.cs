@@ -1,0 +1,214 @@
+using System.Globalization;
+using Bot;
+
+namespace App;
+
+/// <summary>
+/// "simulate": plays many seeded runs of many levels with the bot, headless and in parallel, shows
+/// a progress bar on standard error, prints a table per level and, with --json, writes the same as JSON.
+/// </summary>
+public static class Simulate
+{
+    public const string Usage = """
+        Usage: Starhive simulate [--levels LIST] [--runs N] [--seed N] [--json PATH] [options]
+
+          --levels LIST       levels to play, as in 1-30 or 1,3,5-7 (default 1-25)
+          --runs N            runs of every level (default 20)
+          --seed N            seed of the simulation; each run's seed is mixed from it,
+                              the level and the run's index (default 1)
+          --json PATH         also write the report as JSON to PATH
+          --threads N         runs played at once (default: one per core)
+          --max-seconds S     game seconds after which a run counts as a loss (default 600)
+          --reaction S        the bot's reaction time in seconds (default 0.25)
+          --attention F       the share of enemy shots the bot notices, 0 to 1 (default 0.9)
+          --expert            the best bot: reacts in 0.1 s and notices every shot
+          --no-dodge          the bot does not dodge shots and beams
+          --no-buy            the bot takes nothing from the shop
+          --no-progress       no progress bar
+        """;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            output.WriteLine(Usage);
+            return StarhiveProgram.ExitOk;
+        }
+
+        if (!TryParse(args, out var options, out string? json, out bool progress, out string? error))
+        {
+            errors.WriteLine("Starhive: simulate: " + error);
+            errors.WriteLine(Usage);
+            return StarhiveProgram.ExitUsage;
+        }
+
+        // the game's progress lines would drown the bar and the table
+        var sinkLevel = Engine.Platform.Log.SinkLevel;
+        Engine.Platform.Log.SinkLevel = Engine.Platform.LogType.Warning;
+        try
+        {
+            int total = options.Levels.Count * options.Runs;
+            var bar = progress ? new ProgressBar(errors, total) : null;
+            bar?.Report(0);
+            var report = Simulation.Run(options, bar is null ? null : bar.Report);
+            bar?.Finish();
+            output.Write(ReportFormatter.Table(report));
+            if (json is not null)
+            {
+                string? folder = Path.GetDirectoryName(Path.GetFullPath(json));
+                if (folder is not null)
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                File.WriteAllText(json, ReportFormatter.Json(report));
+                output.WriteLine("Wrote " + json);
+            }
+
+            return StarhiveProgram.ExitOk;
+        }
+        catch (IOException ex)
+        {
+            errors.WriteLine("Starhive: simulate: cannot write the report: " + ex.Message);
+            return StarhiveProgram.ExitFailure;
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            errors.WriteLine("Starhive: simulate: cannot write the report: " + ex.Message);
+            return StarhiveProgram.ExitFailure;
+        }
+        finally
+        {
+            Engine.Platform.Log.SinkLevel = sinkLevel;
+        }
+    }
+
+    /// <summary>Reads the command's options; on a bad one returns false and a one-line error.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out SimulationOptions options, out string? json, out bool progress, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        options = new SimulationOptions { Levels = [.. Enumerable.Range(1, 25)], Runs = 20, Seed = 1 };
+        json = null;
+        progress = true;
+        error = null;
+        var skill = BotSkill.Default;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? value = i + 1 < args.Count ? args[i + 1] : null;
+            switch (arg)
+            {
+                case "--levels":
+                    if (value is null || !LevelSelection.TryParse(value, out var levels, out error))
+                    {
+                        error = "--levels: " + (error ?? "needs a list such as 1-30 or 1,3,5-7");
+                        return false;
+                    }
+
+                    options = options with { Levels = levels };
+                    i++;
+                    break;
+                case "--runs":
+                    if (!TryInt(arg, value, 1, out int runs, out error))
+                    {
+                        return false;
+                    }
+
+                    options = options with { Runs = runs };
+                    i++;
+                    break;
+                case "--seed":
+                    if (!TryInt(arg, value, int.MinValue, out int seed, out error))
+                    {
+                        return false;
+                    }
+
+                    options = options with { Seed = seed };
+                    i++;
+                    break;
+                case "--threads":
+                    if (!TryInt(arg, value, 1, out int threads, out error))
+                    {
+                        return false;
+                    }
+
+                    options = options with { Parallelism = threads };
+                    i++;
+                    break;
+                case "--max-seconds":
+                    if (!TryInt(arg, value, 1, out int seconds, out error))
+                    {
+                        return false;
+                    }
+
+                    options = options with { MaxGameSeconds = seconds };
+                    i++;
+                    break;
+                case "--reaction":
+                    if (value is null || !float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float reaction) || !(reaction >= 0f) || reaction > 5f)
+                    {
+                        error = "--reaction needs a number of seconds from 0 to 5";
+                        return false;
+                    }
+
+                    skill = skill with { ReactionTime = reaction };
+                    i++;
+                    break;
+                case "--attention":
+                    if (value is null || !float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float attention) || !(attention >= 0f) || attention > 1f)
+                    {
+                        error = "--attention needs a number from 0 to 1";
+                        return false;
+                    }
+
+                    skill = skill with { Attention = attention };
+                    i++;
+                    break;
+                case "--json":
+                    if (value is null || value.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--json needs a file path";
+                        return false;
+                    }
+
+                    json = value;
+                    i++;
+                    break;
+                case "--expert":
+                    skill = BotSkill.Expert with { Dodge = skill.Dodge, Buy = skill.Buy, Reroll = skill.Reroll };
+                    break;
+                case "--no-dodge":
+                    skill = skill with { Dodge = false };
+                    break;
+                case "--no-buy":
+                    skill = skill with { Buy = false, Reroll = false };
+                    break;
+                case "--no-progress":
+                    progress = false;
+                    break;
+                default:
+                    error = $"unknown option '{arg}'";
+                    return false;
+            }
+        }
+
+        options = options with { Skill = skill };
+        return true;
+    }
+
+    private static bool TryInt(string name, string? text, int min, out int value, out string? error)
+    {
+        value = 0;
+        error = null;
+        if (text is null || !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) || value < min)
+        {
+            error = min == int.MinValue ? $"{name} needs a whole number" : $"{name} needs a whole number of at least {min}";
+            return false;
+        }
+
+        return true;
+    }
+}

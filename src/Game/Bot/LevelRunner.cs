@@ -1,0 +1,188 @@
+using Data;
+using Engine;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Storage;
+using Game;
+using Scenes;
+
+namespace Bot;
+
+/// <summary>
+/// Plays one run: a fresh game on its own engine, with an in-memory preference store, started at
+/// the run's level, played by a <see cref="BotPlayer"/> frame by frame on the fixed clock until the
+/// level is completed or failed (or the game-time cap is hit). Everything runs on the calling
+/// thread, which must not be running another engine at the same time.
+/// </summary>
+public static class LevelRunner
+{
+    public static RunResult Play(int level, int run, SimulationOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentOutOfRangeException.ThrowIfLessThan(level, 1);
+        int seed = RunSeed.For(options.Seed, level, run);
+        var result = new RunResult { Level = level, Run = run, Seed = seed };
+        var engine = new EngineContext(new EngineOptions { Seed = seed, DataDirectory = Path.Combine(Path.GetTempPath(), "starhive-bot") });
+        engine.MakeCurrent();
+        try
+        {
+            StarhiveGame.Install(engine, new MemoryPreferenceStore(), new GameScene(options.Catalogue, options.Settings));
+            StarhiveGame.SetStartLevel(level);
+            StarhiveGame.Start(engine);
+            return PlayInstalled(engine, result, options);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return result with { End = RunEnd.Broken, Note = ex.GetType().Name + ": " + ex.Message };
+        }
+        finally
+        {
+            TearDown(engine);
+        }
+    }
+
+    private static RunResult PlayInstalled(EngineContext engine, RunResult result, SimulationOptions options)
+    {
+        var bot = new BotPlayer(engine, options.Skill, result.Seed ^ 0x2545F491, options.FrameDelta);
+        float dt = options.FrameDelta;
+        int maxFrames = (int)Math.Ceiling(options.MaxGameSeconds / dt);
+        GameManager? game = null;
+        var coins = new CoinLedger();
+        int frames = 0;
+        GameState state = GameState.Upgrading;
+        for (; frames < maxFrames; frames++)
+        {
+            game = GameManager.Instance;
+            if (game?.LevelError is { } error)
+            {
+                return result with { End = RunEnd.Broken, Note = "the level did not start: " + error.Message };
+            }
+
+            if (game?.GetSessionData() is { } session)
+            {
+                coins.Follow(session);
+            }
+
+            state = game?.State ?? GameState.Upgrading;
+            if (state is GameState.LevelCompleted or GameState.Failed)
+            {
+                break;
+            }
+
+            bot.BeforeFrame();
+            engine.Frame(dt);
+        }
+
+        coins.Stop();
+        var end = game?.GetSessionData();
+        var ship = game?.Player;
+        int hp = ship?.PlayerHp ?? 0;
+        var outcome = state switch
+        {
+            GameState.LevelCompleted => RunEnd.Won,
+            GameState.Failed when hp <= 0 => RunEnd.ShotDown,
+            GameState.Failed => RunEnd.ReachedLine,
+            _ => RunEnd.TimedOut,
+        };
+        int waveIndex = end?.WaveIndex ?? 0;
+        int waveCount = waveIndex + (game?.GetCurrentLevelInfo()?.Waves.Count ?? 0);
+        return result with
+        {
+            End = outcome,
+            WaveCount = waveCount,
+            WavesCleared = waveIndex,
+            HpLeft = Math.Max(0, hp),
+            CoinsEarned = coins.Earned,
+            CoinsSpent = coins.Spent,
+            Rerolls = end?.RerollsCount ?? 0,
+            Merges = bot.Merges,
+            Misplays = bot.Failures,
+            Seconds = frames * (double)dt,
+            Note = outcome == RunEnd.TimedOut
+                ? $"stopped after {options.MaxGameSeconds:0} s of game time in wave {Math.Min(waveCount, waveIndex + 1)}"
+                : null,
+        };
+    }
+
+    /// <summary>Destroys every object of the run's engine so that nothing of it lingers on the thread, then leaves the thread clean.</summary>
+    private static void TearDown(EngineContext engine)
+    {
+        try
+        {
+            engine.MakeCurrent();
+            var roots = new List<GameObject>();
+            foreach (var go in engine.Objects.Objects)
+            {
+                if (go.Transform.Parent is null)
+                {
+                    roots.Add(go);
+                }
+            }
+
+            foreach (var go in roots)
+            {
+                EngineObject.Destroy(go);
+            }
+
+            engine.Frame(0f);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Warning("A simulated run did not shut down cleanly: " + ex.Message);
+        }
+        finally
+        {
+            GameData.ResetInstance();
+            Prefs.Store = null;
+            EngineContext.ClearCurrent();
+        }
+    }
+
+    /// <summary>Adds up the coin counter's rises and falls, as the HUD shows them.</summary>
+    private sealed class CoinLedger
+    {
+        private SessionData? _session;
+        private int _last;
+
+        public int Earned { get; private set; }
+
+        public int Spent { get; private set; }
+
+        public void Follow(SessionData session)
+        {
+            if (ReferenceEquals(session, _session))
+            {
+                return;
+            }
+
+            Stop();
+            _session = session;
+            _last = session.CoinsCount;
+            session.CoinsChanged += OnChanged;
+        }
+
+        public void Stop()
+        {
+            if (_session is not null)
+            {
+                _session.CoinsChanged -= OnChanged;
+                _session = null;
+            }
+        }
+
+        private void OnChanged(int total)
+        {
+            int change = total - _last;
+            if (change > 0)
+            {
+                Earned += change;
+            }
+            else
+            {
+                Spent -= change;
+            }
+
+            _last = total;
+        }
+    }
+}
