@@ -9,6 +9,7 @@ public static class CommandLine
         Usage: Starhive [options]
                Starhive levels check PATH...
                Starhive screens [DIR]
+               Starhive simulate --levels 1-30 --runs 20 --seed 1 [--json PATH]
 
         Options:
           --headless          run without a window on a fixed clock of 1/60 s frames
@@ -25,6 +26,8 @@ public static class CommandLine
           levels check PATH...   parse level files and print each error as file:line: message
           screens [DIR]          play a scripted tour in the window and save screenshots
                                  (default DIR: docs/screens)
+          simulate ...           play seeded bot runs headless and print the balance table
+                                 (simulate --help for its options)
         """;
 
     /// <summary>Parses; on a bad command line returns null and a one-line error.</summary>

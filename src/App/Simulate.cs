@@ -21,7 +21,7 @@ public static class Simulate
           --max-seconds S     game seconds after which a run counts as a loss (default 600)
           --reaction S        the bot's reaction time in seconds (default 0.25)
           --attention F       the share of enemy shots the bot notices, 0 to 1 (default 0.9)
-          --expert            the best bot: reacts in 0.1 s and notices every shot
+          --expert            quicker eyes: reacts in 0.1 s and notices every shot
           --no-dodge          the bot does not dodge shots and beams
           --no-buy            the bot takes nothing from the shop
           --no-progress       no progress bar

@@ -40,29 +40,23 @@ public sealed class EngineContext
     public EngineContext(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        var previous = _current;
+
+        // a new engine is the one its thread runs from now on (its parts reach it while being made)
         _current = this;
-        try
-        {
-            Time = new TimeState();
-            Random = new EngineRandom(options.Seed);
-            Device = new DeviceInfo(options.DataDirectory ?? DeviceInfo.DefaultDataDirectory());
-            Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
-            Objects = new ObjectRegistry(this);
-            Scenes = new SceneManager(this);
-            Routines = new RoutineRunner(this);
-            Tweens = new TweenEngine();
-            Physics = new PhysicsWorld();
-            Input = new InputSystem(this);
-            Rendering = new RenderSystem();
-            Ui = new UiSystem(this);
-            Audio = new AudioSystem();
-            Assets = new AssetLibrary();
-        }
-        finally
-        {
-            _current = previous ?? this;
-        }
+        Time = new TimeState();
+        Random = new EngineRandom(options.Seed);
+        Device = new DeviceInfo(options.DataDirectory ?? DeviceInfo.DefaultDataDirectory());
+        Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
+        Objects = new ObjectRegistry(this);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenEngine();
+        Physics = new PhysicsWorld();
+        Input = new InputSystem(this);
+        Rendering = new RenderSystem();
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem();
+        Assets = new AssetLibrary();
     }
 
     /// <summary>The engine of this thread.</summary>

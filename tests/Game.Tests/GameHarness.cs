@@ -127,6 +127,15 @@ internal sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        // end the scene so per-thread singletons (the game manager, the audio manager) let go of it
+        Engine.MakeCurrent();
+        foreach (var root in Engine.Objects.Objects.Where(o => o.Transform.Parent is null).ToList())
+        {
+            EngineObject.Destroy(root);
+        }
+
+        Engine.Frame(0f);
+        Services.DebugDevice.IsDebugDevice = false;
         GameData.ResetInstance();
         global::Engine.Storage.Prefs.Store = null;
         EngineContext.ClearCurrent();

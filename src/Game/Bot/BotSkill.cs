@@ -12,7 +12,7 @@ public sealed record BotSkill
     /// </summary>
     public static BotSkill Default { get; } = new();
 
-    /// <summary>The best play the bot has: it reacts at once and sees every shot.</summary>
+    /// <summary>Quicker eyes: reacts in a tenth of a second and notices every shot.</summary>
     public static BotSkill Expert { get; } = new() { ReactionTime = 0.1f, Attention = 1f };
 
     /// <summary>A player who never takes anything from the shop: it only presses FIGHT and steers.</summary>

@@ -36,8 +36,11 @@ public sealed class GameManager : Behaviour
     private Tween? _pendingUpgrade;
     private Tween? _pendingCoins;
 
-    /// <summary>The live controller of the game scene running on this thread.</summary>
-    public static GameManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    private EngineContext? _engine;
+
+    /// <summary>The live controller of the game scene of this thread's engine.</summary>
+    public static GameManager? Instance =>
+        _instance is { IsDestroyed: false } manager && EngineContext.HasCurrent && manager._engine == EngineContext.Current ? manager : null;
 
     // scene wiring
     public UiManager? UiManager { get; set; }
@@ -92,6 +95,7 @@ public sealed class GameManager : Behaviour
         _cameraDefaultPos = CameraController?.Transform.Position ?? Vector3.Zero;
         _playerDefaultPos = Player?.Transform.Position ?? Vector3.Zero;
         _instance = this;
+        _engine = EngineContext.Current;
         GameSettings.Instance = Settings;
         Init();
     }

@@ -28,17 +28,19 @@ public sealed class SimulationTests
     [Fact]
     public void EveryAuthoredLevelCanBeWon()
     {
-        const int Tries = 4;
+        const int Tries = 6;
         int levels = LevelCatalogue.LoadLevels().Length;
         var results = new RunResult?[levels];
         var losses = new List<RunResult>?[levels];
-        Parallel.For(0, levels, i =>
+        // half the cores: the other test classes run beside this one
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) };
+        Parallel.For(0, levels, parallel, i =>
         {
             var tried = new List<RunResult>();
             for (int run = 0; run < Tries; run++)
             {
-                // the best play the bot has: a level that it cannot win is a defect
-                var result = LevelRunner.Play(i + 1, run, new SimulationOptions { Seed = 1, Skill = BotSkill.Expert });
+                // a level that a good player never wins is a defect
+                var result = LevelRunner.Play(i + 1, run, new SimulationOptions { Seed = 1 });
                 Assert.Equal(0, result.Misplays);
                 if (result.Won)
                 {

@@ -13,13 +13,13 @@ public sealed class TutorArmTests : IDisposable
     private static readonly Vector3 To = new(1f, -7f, 0f);
 
     private readonly EngineContext _engine;
+    private readonly MemoryPreferenceStore _store = new();
     private readonly TutorArm _arm;
 
     public TutorArmTests()
     {
         _engine = new EngineContext(new EngineOptions { Seed = 1, DataDirectory = Path.Combine(Path.GetTempPath(), "starhive-tests") });
-        _engine.MakeCurrent();
-        global::Engine.Storage.Prefs.Store = new MemoryPreferenceStore();
+        Enter();
         _arm = TutorialBuilder.Build(null).TutorArm!;
         _engine.Frame(Frame);
     }
@@ -50,6 +50,8 @@ public sealed class TutorArmTests : IDisposable
     [MemberData(nameof(Moments))]
     public void TheGestureLoopsAlongThePathOnRealTime(float seconds, float along, string hand, float alpha)
     {
+        Enter();
+
         // the game may be paused: the hand still moves
         global::Engine.Timing.Time.TimeScale = 0f;
         _arm.ShowTutorPath([From, To]);
@@ -75,6 +77,7 @@ public sealed class TutorArmTests : IDisposable
     [Fact]
     public void HidingStopsTheGestureAndANewPathStartsAfresh()
     {
+        Enter();
         _arm.ShowTutorPath([From, To]);
         Run(1.45f);
         _arm.Hide();
@@ -98,6 +101,14 @@ public sealed class TutorArmTests : IDisposable
     {
         global::Engine.Storage.Prefs.Store = null;
         EngineContext.ClearCurrent();
+    }
+
+    // the test runner may build the class on one thread and run the test on another: the engine
+    // and the store are per thread, so the test takes them over on its own thread first
+    private void Enter()
+    {
+        _engine.MakeCurrent();
+        global::Engine.Storage.Prefs.Store = _store;
     }
 
     private void Run(float seconds)

@@ -20,33 +20,33 @@ public static class BattleTemplates
     public static Enemy[] BuildEnemies(Transform holder)
     {
         ArgumentNullException.ThrowIfNull(holder);
-        var redShot = Orb(holder, "Shot Red", Color.FromHex("#FF3B30"), Color.FromHex("#FFE6D5"), 0.12f, new Vector2(0f, -6f), aim: false);
-        var blueShot = Orb(holder, "Shot Blue", Color.FromHex("#35A7FF"), Color.FromHex("#E6F7FF"), 0.13f, new Vector2(0f, -5.4f), aim: true);
+        var redShot = Orb(holder, "Shot Red", Color.FromHex("#FF3B30"), Color.FromHex("#FFE6D5"), 0.12f, new Vector2(0f, -6.5f), aim: false);
+        var blueShot = Orb(holder, "Shot Blue", Color.FromHex("#35A7FF"), Color.FromHex("#E6F7FF"), 0.13f, new Vector2(0f, -5.85f), aim: true);
         var violetBeam = Beam(holder, "Beam Violet", 0.5f, 0.9f, 1f);
 
         var red = Body(holder, "Enemy Red", BattleArt.RedFighter(), Color.FromHex("#FFB347"), BattleArt.RedMain, 0.6f, 0.8f, 0.55f);
         var redCollider = red.GameObject.AddComponent<PolygonCollider2D>();
         redCollider.Points = BattleArt.RedOutline;
-        red.MaxHealth = 9;
+        red.MaxHealth = 12;
         red.AttackDamage = 1;
-        red.AttackCooldownMin = 3.15f;
-        red.AttackCooldownMax = 4.9f;
+        red.AttackCooldownMin = 4.5f;
+        red.AttackCooldownMax = 5.5f;
         red.BulletTemplate = redShot;
 
         var blue = Body(holder, "Enemy Blue", BattleArt.BlueSaucer(), BattleArt.BlueLight, BattleArt.BlueMain, 0.65f, 0.9f, 0.62f);
         blue.GameObject.AddComponent<CircleCollider2D>().Radius = BattleArt.BlueRadius;
-        blue.MaxHealth = 21;
+        blue.MaxHealth = 28;
         blue.AttackDamage = 1;
-        blue.AttackCooldownMin = 3.5f;
-        blue.AttackCooldownMax = 5.25f;
+        blue.AttackCooldownMin = 3f;
+        blue.AttackCooldownMax = 4.5f;
         blue.BulletTemplate = blueShot;
 
         var violet = Body(holder, "Enemy Violet", BattleArt.VioletManta(), BattleArt.VioletLight, BattleArt.VioletMain, 0.75f, 1.1f, 0.62f);
         violet.GameObject.AddComponent<PolygonCollider2D>().Points = BattleArt.VioletOutline;
-        violet.MaxHealth = 39;
+        violet.MaxHealth = 52;
         violet.AttackDamage = 2;
-        violet.AttackCooldownMin = 4.55f;
-        violet.AttackCooldownMax = 6.3f;
+        violet.AttackCooldownMin = 3.9f;
+        violet.AttackCooldownMax = 5.4f;
         violet.BulletTemplate = violetBeam;
 
         var bossEasy = Boss(holder, "Boss Easy", hard: false);
