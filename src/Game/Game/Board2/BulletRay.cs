@@ -22,8 +22,7 @@ public sealed class BulletRay : Bullet
     private static Collider2D[]? _sharedBuffer;
 
     private Vector3 _offsetToShip;
-    private bool _preparing = true;
-    private float _elapsed;
+    private BeamCycle _cycle = new() { Preparing = true };
 
     public SpriteRenderer? Visuals { get; set; }
 
@@ -36,7 +35,7 @@ public sealed class BulletRay : Bullet
     /// <summary>Charge time in seconds.</summary>
     public float Timeout { get; set; } = 0.6f;
 
-    public bool IsPreparing => _preparing;
+    public bool IsPreparing => _cycle.Preparing;
 
     public override string GetInfoDescription() => "Deals damage to all enemies in a line";
 
@@ -44,8 +43,7 @@ public sealed class BulletRay : Bullet
     {
         base.ResetFrom(template);
         Timeout = ((BulletRay)template).Timeout;
-        _preparing = true;
-        _elapsed = 0f;
+        _cycle.Restart();
         _offsetToShip = Vector3.Zero;
     }
 
@@ -55,17 +53,8 @@ public sealed class BulletRay : Bullet
         if (!Begun)
         {
             Begun = true;
-            _preparing = true;
-            _elapsed = 0f;
-            if (Visuals is not null)
-            {
-                Visuals.Color = BeamColor;
-            }
-
-            if (Blast is not null)
-            {
-                Blast.Enabled = false;
-            }
+            _cycle.Restart();
+            BeamCycle.ShowUncharged(Visuals, Blast, BeamColor);
             _offsetToShip = ship is null ? Vector3.Zero : Transform.Position - ship.Transform.Position;
         }
 
@@ -75,44 +64,27 @@ public sealed class BulletRay : Bullet
             return;
         }
 
-        _elapsed += Time.DeltaTime;
-        if (_preparing)
+        if (_cycle.Preparing && ship is not null)
         {
-            if (ship is not null)
-            {
-                Transform.Position = ship.Transform.Position + _offsetToShip;
-            }
-
-            SetAlpha(Visuals, Timeout <= 0f ? 1f : Math.Clamp(_elapsed / Timeout, 0f, 1f));
-            if (_elapsed >= Timeout)
-            {
-                DealDamage();
-            }
-
-            return;
+            // the beam travels sideways with the ship while it charges
+            Transform.Position = ship.Transform.Position + _offsetToShip;
         }
 
-        float alpha = BeamFlicker.Alpha(_elapsed);
-        SetAlpha(Visuals, alpha);
-        SetAlpha(Blast, alpha);
-        if (_elapsed >= BeamFlicker.Duration)
+        switch (_cycle.Advance(Time.DeltaTime, Timeout, Visuals, Blast))
         {
-            Despawn();
+            case BeamStep.Strike:
+                DealDamage();
+                break;
+            case BeamStep.Done:
+                Despawn();
+                break;
         }
     }
 
     /// <summary>Strikes every enemy collider along the beam once.</summary>
     public void DealDamage()
     {
-        _preparing = false;
-        _elapsed = 0f;
-        SetAlpha(Visuals, 1f);
-        if (Blast is not null)
-        {
-            Blast.Enabled = true;
-            SetAlpha(Blast, 1f);
-        }
-
+        _cycle.BeginStrike(Visuals, Blast);
         if (Area is null)
         {
             return;
@@ -127,13 +99,5 @@ public sealed class BulletRay : Bullet
         }
 
         Array.Clear(buffer, 0, n);
-    }
-
-    private static void SetAlpha(SpriteRenderer? renderer, float alpha)
-    {
-        if (renderer is not null)
-        {
-            renderer.Color = renderer.Color with { A = alpha };
-        }
     }
 }

@@ -18,8 +18,7 @@ public sealed class EnemyBulletRay : EnemyBullet
     [ThreadStatic]
     private static Collider2D[]? _sharedBuffer;
 
-    private bool _preparing = true;
-    private float _elapsed;
+    private BeamCycle _cycle = new() { Preparing = true };
 
     /// <summary>The beam's sprite; tinted red, its alpha shows the charge.</summary>
     public SpriteRenderer? Visuals { get; set; }
@@ -36,15 +35,14 @@ public sealed class EnemyBulletRay : EnemyBullet
     /// <summary>Enemy beams alive now (each also counts in <see cref="EnemyBullet.BulletsCount"/>).</summary>
     public static int BulletRaysCount => EnemyShotCounter.Current.Rays;
 
-    public bool IsPreparing => _preparing;
+    public bool IsPreparing => _cycle.Preparing;
 
     public override void ResetFrom(Component template)
     {
         base.ResetFrom(template);
         var t = (EnemyBulletRay)template;
         Timeout = t.Timeout;
-        _preparing = true;
-        _elapsed = 0f;
+        _cycle.Restart();
     }
 
     protected override void OnEnable()
@@ -64,13 +62,8 @@ public sealed class EnemyBulletRay : EnemyBullet
         if (!Begun)
         {
             Begun = true;
-            _preparing = true;
-            _elapsed = 0f;
-            SetAlpha(Visuals, 0f, new Color(1f, 0f, 0f, 0f));
-            if (Blast is not null)
-            {
-                Blast.Enabled = false;
-            }
+            _cycle.Restart();
+            BeamCycle.ShowUncharged(Visuals, Blast, new Color(1f, 0f, 0f, 0f));
         }
 
         if (!BattleContext.IsFighting)
@@ -79,9 +72,9 @@ public sealed class EnemyBulletRay : EnemyBullet
             return;
         }
 
-        _elapsed += Time.DeltaTime;
-        if (_preparing)
+        if (_cycle.Preparing)
         {
+            // a beam whose source is gone vanishes without striking
             if (!EngineObject.IsAlive(Source))
             {
                 Despawn();
@@ -89,35 +82,22 @@ public sealed class EnemyBulletRay : EnemyBullet
             }
 
             Transform.Position = Source!.Transform.Position;
-            SetAlpha(Visuals, Timeout <= 0f ? 1f : Math.Clamp(_elapsed / Timeout, 0f, 1f));
-            if (_elapsed >= Timeout)
-            {
-                DealDamage();
-            }
-
-            return;
         }
 
-        float alpha = BeamFlicker.Alpha(_elapsed);
-        SetAlpha(Visuals, alpha);
-        SetAlpha(Blast, alpha);
-        if (_elapsed >= BeamFlicker.Duration)
+        switch (_cycle.Advance(Time.DeltaTime, Timeout, Visuals, Blast))
         {
-            Despawn();
+            case BeamStep.Strike:
+                DealDamage();
+                break;
+            case BeamStep.Done:
+                Despawn();
+                break;
         }
     }
 
     private void DealDamage()
     {
-        _preparing = false;
-        _elapsed = 0f;
-        SetAlpha(Visuals, 1f);
-        if (Blast is not null)
-        {
-            Blast.Enabled = true;
-            SetAlpha(Blast, 1f);
-        }
-
+        _cycle.BeginStrike(Visuals, Blast);
         if (Area is null)
         {
             return;
@@ -136,13 +116,5 @@ public sealed class EnemyBulletRay : EnemyBullet
         }
 
         Array.Clear(buffer, 0, n);
-    }
-
-    private static void SetAlpha(SpriteRenderer? renderer, float alpha, Color? color = null)
-    {
-        if (renderer is not null)
-        {
-            renderer.Color = (color ?? renderer.Color) with { A = alpha };
-        }
     }
 }
