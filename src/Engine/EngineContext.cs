@@ -43,6 +43,7 @@ public sealed class EngineContext
 
         // a new engine is the one its thread runs from now on (its parts reach it while being made)
         _current = this;
+        Services = new ServiceRegistry();
         Time = new TimeState();
         Random = new EngineRandom(options.Seed);
         Device = new DeviceInfo(options.DataDirectory ?? DeviceInfo.DefaultDataDirectory());
@@ -64,6 +65,12 @@ public sealed class EngineContext
         _current ?? throw new InvalidOperationException("No engine is running on this thread: create an EngineContext first.");
 
     public static bool HasCurrent => _current is not null;
+
+    /// <summary>The engine of this thread, or null when none runs here.</summary>
+    public static EngineContext? CurrentOrNull => _current;
+
+    /// <summary>The services of this engine, one per type (see <see cref="ServiceRegistry"/>).</summary>
+    public ServiceRegistry Services { get; }
 
     public TimeState Time { get; }
 

@@ -11,7 +11,8 @@ public enum LogType
 
 /// <summary>
 /// The console log. Every line goes to the registered message callbacks (the SDK's exception
-/// tracker listens here) and to the sink, which is standard error by default.
+/// tracker listens here), to the listeners of the current engine (<see cref="EngineLog"/>) and to
+/// the sink, which is standard error by default.
 /// </summary>
 public static class Log
 {
@@ -64,7 +65,16 @@ public static class Log
             }
         }
 
-        foreach (var listener in _listeners)
+        Notify(_listeners, message, stackTrace, type);
+        if (EngineContext.CurrentOrNull?.Services.Get<EngineLog>() is { } engineLog)
+        {
+            Notify(engineLog.Listeners, message, stackTrace, type);
+        }
+    }
+
+    private static void Notify(Action<string, string, LogType>[] listeners, string message, string stackTrace, LogType type)
+    {
+        foreach (var listener in listeners)
         {
             try
             {
