@@ -19,6 +19,12 @@ public sealed class AppOptions
 
     public bool DebugDevice { get; set; }
 
+    /// <summary>The bot plays instead of the mouse (a demo, and a repeatable load for measuring).</summary>
+    public bool Bot { get; set; }
+
+    /// <summary>Print the start-up time and where fight frames spend their time when the window closes.</summary>
+    public bool FrameStats { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>A sub-command ("levels check", ...) with its arguments, or null to play.</summary>

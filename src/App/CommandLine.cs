@@ -20,6 +20,9 @@ public static class CommandLine
                               (default: $XDG_DATA_HOME/Starhive or ~/.local/share/Starhive)
           --level N           start at level N (1-based); stored as the current level
           --debug-device      show the testers' debug panel
+          --bot               let the bot play (the mouse only watches)
+          --frame-stats       at the end, print the start-up time and the median fight
+                              frame split into update, draw submission and present
           --help              show this text
 
         Commands:
@@ -51,6 +54,12 @@ public static class CommandLine
                     break;
                 case "--debug-device":
                     options.DebugDevice = true;
+                    break;
+                case "--bot":
+                    options.Bot = true;
+                    break;
+                case "--frame-stats":
+                    options.FrameStats = true;
                     break;
                 case "--help" or "-h":
                     options.Help = true;

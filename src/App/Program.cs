@@ -105,20 +105,31 @@ namespace App
 
             StarhiveGame.Start(engine);
 
+            var bot = options.Bot ? new Bot.BotPlayer(engine, Bot.BotSkill.Default, options.Seed) : null;
+            Action<EngineContext, int>? beforeFrame = bot is null ? null : (_, _) => bot.BeforeFrame();
             if (options.Headless)
             {
-                HeadlessRunner.Run(engine, options.Frames);
+                HeadlessRunner.Run(engine, options.Frames, beforeFrame: beforeFrame);
                 return ExitOk;
             }
 
-            return DesktopHost.Run(engine, new DesktopHostOptions
+            var stats = options.FrameStats ? new FrameStats { Counts = () => Game.GameManager.Instance?.State == Game.GameState.Fighting } : null;
+            int exit = DesktopHost.Run(engine, new DesktopHostOptions
             {
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
 
                 // a bounded run is a scripted one: the same moment on every machine
                 FixedFrameDelta = options.Frames > 0 ? HeadlessRunner.DefaultFrameDelta : null,
+                BeforeFrame = beforeFrame,
+                Stats = stats,
             });
+            if (stats is not null)
+            {
+                Console.Error.Write(stats.Summary());
+            }
+
+            return exit;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Audio;
@@ -9,8 +10,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// Runs an engine in a desktop window: the mouse is the finger, Escape is the back key, the window's
 /// size is the screen's, sound plays on the default device (or is off when there is none). Edges are
-/// smoothed by 4× multisampling, or, where the driver only pretends to multisample, by drawing each
-/// frame at twice the size and filtering it down. See <see cref="DesktopExitCodes"/> for what
+/// smoothed by 4× multisampling, or, where the driver only pretends to multisample, by a fading
+/// one-pixel fringe around every shape (see <see cref="RaylibGraphics.SmoothEdges"/>). See <see cref="DesktopExitCodes"/> for what
 /// <see cref="Run"/> returns.
 /// </summary>
 public static class DesktopHost
@@ -50,7 +51,9 @@ public static class DesktopHost
         }
 
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Vsync)
+
+        // a scripted run on the fixed clock draws as fast as it can
+        if (options.Vsync && options.FixedFrameDelta is null)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -78,11 +81,15 @@ public static class DesktopHost
             return DesktopExitCodes.WindowFailed;
         }
 
+        if (options.Stats is { } stats)
+        {
+            stats.WindowMs = FrameStats.SinceLaunch();
+        }
+
         var previousOutput = engine.Audio.Output;
         RaylibAudioOutput? audio = null;
         var font = default(Font);
         RaylibGraphics? graphics = null;
-        Supersampler? supersampler = null;
         try
         {
             Raylib.SetWindowMinSize(Math.Max(1, options.MinWidth), Math.Max(1, options.MinHeight));
@@ -99,12 +106,11 @@ public static class DesktopHost
 
             font = DesktopFont.Load(options.FontPath);
             graphics = new RaylibGraphics(font);
-            supersampler = options.Antialiasing && !AntialiasProbe.DrawsSmoothEdges() ? new Supersampler() : null;
-            return Loop(engine, options, graphics, audio, supersampler);
+            graphics.SmoothEdges = options.Antialiasing && !AntialiasProbe.DrawsSmoothEdges();
+            return Loop(engine, options, graphics, audio);
         }
         finally
         {
-            supersampler?.Dispose();
             graphics?.Dispose();
             if (Raylib.IsFontValid(font))
             {
@@ -134,7 +140,7 @@ public static class DesktopHost
     internal static float FrameDelta(int frame, float measured) =>
         frame <= 1 || float.IsNaN(measured) ? FirstFrameDelta : Math.Clamp(measured, 0f, MaxFrameDelta);
 
-    private static int Loop(EngineContext engine, DesktopHostOptions options, RaylibGraphics graphics, RaylibAudioOutput? audio, Supersampler? supersampler)
+    private static int Loop(EngineContext engine, DesktopHostOptions options, RaylibGraphics graphics, RaylibAudioOutput? audio)
     {
         int exit = DesktopExitCodes.Ok;
         bool lastSaved = false;
@@ -158,6 +164,7 @@ public static class DesktopHost
             }
 
             float delta = options.FixedFrameDelta is float fixedDelta ? fixedDelta : FrameDelta(frame, Raylib.GetFrameTime());
+            long started = Stopwatch.GetTimestamp();
             try
             {
                 engine.MakeCurrent();
@@ -176,9 +183,23 @@ public static class DesktopHost
             string? shot = options.ScreenshotsAt is { } shots && shots.TryGetValue(frame, out var at) ? at : null;
             string? lastShot = last ? options.ScreenshotPath : null;
             lastSaved |= lastShot is not null;
-            if (!DrawFrame(engine, graphics, supersampler, shot, lastShot))
+            long updated = Stopwatch.GetTimestamp();
+            if (!DrawFrame(engine, graphics, shot, lastShot, out long submitted))
             {
                 exit = DesktopExitCodes.ScreenshotFailed;
+            }
+
+            if (options.Stats is { } stats)
+            {
+                long presented = Stopwatch.GetTimestamp();
+                if (frame == 1)
+                {
+                    stats.StartupMs = FrameStats.SinceLaunch();
+                }
+                else
+                {
+                    stats.Add(updated - started, submitted - updated, presented - submitted, graphics.Counts, (float)Raylib.GetRenderWidth() * Raylib.GetRenderHeight());
+                }
             }
 
             if (last)
@@ -188,7 +209,7 @@ public static class DesktopHost
         }
 
         if (!lastSaved && options.ScreenshotPath is { } finalPath && frame > 0
-            && !DrawFrame(engine, graphics, supersampler, finalPath, null))
+            && !DrawFrame(engine, graphics, finalPath, null, out _))
         {
             // the window closed or the game quit: the last state, drawn once more, is what gets kept
             exit = DesktopExitCodes.ScreenshotFailed;
@@ -198,26 +219,13 @@ public static class DesktopHost
     }
 
     /// <summary>Draws the engine's frame into the window and saves it to the given paths before the buffers swap.</summary>
-    private static bool DrawFrame(EngineContext engine, RaylibGraphics graphics, Supersampler? supersampler, string? shot, string? otherShot)
+    /// <param name="submitted">When the frame's drawing was queued, before the driver finishes it and the buffers swap.</param>
+    private static bool DrawFrame(EngineContext engine, RaylibGraphics graphics, string? shot, string? otherShot, out long submitted)
     {
-        int width = Raylib.GetRenderWidth();
-        int height = Raylib.GetRenderHeight();
-        if (supersampler is not null && width > 0 && height > 0)
-        {
-            supersampler.Begin(width, height);
-            graphics.SurfaceScale = Supersampler.Factor;
-            RenderInto(engine, graphics);
-            supersampler.End();
-            Raylib.BeginDrawing();
-            supersampler.Present();
-        }
-        else
-        {
-            Raylib.BeginDrawing();
-            graphics.SurfaceScale = 1;
-            RenderInto(engine, graphics);
-        }
+        Raylib.BeginDrawing();
+        RenderInto(engine, graphics);
 
+        submitted = Stopwatch.GetTimestamp();
         bool ok = true;
         if (shot is not null)
         {

@@ -48,4 +48,7 @@ public sealed class DesktopHostOptions
 
     /// <summary>The TTF font for all text; null uses the one shipped next to the program (Fonts/Comfortaa-Bold.ttf).</summary>
     public string? FontPath { get; init; }
+
+    /// <summary>When set, the host times every frame into it (update, draw submission, present) and notes the start-up.</summary>
+    public FrameStats? Stats { get; init; }
 }

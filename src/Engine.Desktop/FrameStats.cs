@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Where a window frame's time goes, for finding out what makes frames slow: the engine's update
+/// (input, physics, behaviours), the draw submission (walking the renderers and queueing shapes)
+/// and the present (the driver finishing the pixels and swapping the buffers). Filled by
+/// <see cref="DesktopHost"/> when handed in through <see cref="DesktopHostOptions.Stats"/>.
+/// </summary>
+public sealed class FrameStats
+{
+    private readonly List<Sample> _samples = [];
+
+    /// <summary>Decides, after each engine frame, whether that frame is measured (all are when null).</summary>
+    public Func<bool>? Counts { get; init; }
+
+    /// <summary>Milliseconds from the launch to the first frame on screen (see <see cref="SinceLaunch"/>).</summary>
+    public double StartupMs { get; internal set; } = double.NaN;
+
+    /// <summary>Milliseconds from the launch to the window being open.</summary>
+    public double WindowMs { get; internal set; } = double.NaN;
+
+    public int Count => _samples.Count;
+
+    /// <summary>
+    /// Milliseconds since the launch: the nanosecond Unix time a script put in STARHIVE_LAUNCH_NS just
+    /// before starting the program, else the process's start time (coarser).
+    /// </summary>
+    public static double SinceLaunch()
+    {
+        if (long.TryParse(Environment.GetEnvironmentVariable("STARHIVE_LAUNCH_NS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out long ns))
+        {
+            long now = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100;
+            return (now - ns) / 1e6;
+        }
+
+        using var process = Process.GetCurrentProcess();
+        return (DateTime.Now - process.StartTime).TotalMilliseconds;
+    }
+
+    internal void Add(long update, long draw, long present, DrawCounts counts, float windowPixels)
+    {
+        if (Counts is null || Counts())
+        {
+            _samples.Add(new Sample(update, draw, present, counts.Shapes, counts.Triangles, windowPixels > 0f ? counts.Pixels / windowPixels : 0f));
+        }
+    }
+
+    /// <summary>The medians of the measured frames, one "key=value" per line, in milliseconds.</summary>
+    public string Summary()
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"startup_ms={StartupMs:0.0} window_ms={WindowMs:0.0}\n");
+        text.Append(CultureInfo.InvariantCulture, $"frame_ms={Median(s => s.Update + s.Draw + s.Present):0.000} frames={_samples.Count}\n");
+        text.Append(CultureInfo.InvariantCulture, $"update_ms={Median(s => s.Update):0.000} draw_ms={Median(s => s.Draw):0.000} present_ms={Median(s => s.Present):0.000}\n");
+        if (_samples.Count > 0)
+        {
+            var shapes = _samples.Select(s => s.Shapes).Order().ToList();
+            var triangles = _samples.Select(s => s.Triangles).Order().ToList();
+            var cover = _samples.Select(s => s.Coverage).Order().ToList();
+            text.Append(CultureInfo.InvariantCulture, $"shapes={shapes[shapes.Count / 2]} triangles={triangles[triangles.Count / 2]} coverage={cover[cover.Count / 2]:0.00} (medians; coverage in window areas)\n");
+        }
+        return text.ToString();
+    }
+
+    private double Median(Func<Sample, long> part)
+    {
+        if (_samples.Count == 0)
+        {
+            return double.NaN;
+        }
+
+        var values = _samples.Select(part).Order().ToList();
+        return values[values.Count / 2] * 1000.0 / Stopwatch.Frequency;
+    }
+
+    private readonly record struct Sample(long Update, long Draw, long Present, int Shapes, int Triangles, float Coverage);
+}
