@@ -90,6 +90,8 @@ namespace App
                 return DesktopExitCodes.NoDisplay;
             }
 
+            var stats = options.FrameStats ? new FrameStats { Counts = () => Game.GameManager.Instance?.State == Game.GameState.Fighting } : null;
+            stats?.Mark("main");
             var engine = new EngineContext(new EngineOptions
             {
                 Seed = options.Seed,
@@ -104,6 +106,7 @@ namespace App
             }
 
             StarhiveGame.Start(engine);
+            stats?.Mark("scene");
 
             var bot = options.Bot ? new Bot.BotPlayer(engine, Bot.BotSkill.Default, options.Seed) : null;
             Action<EngineContext, int>? beforeFrame = bot is null ? null : (_, _) => bot.BeforeFrame();
@@ -113,7 +116,6 @@ namespace App
                 return ExitOk;
             }
 
-            var stats = options.FrameStats ? new FrameStats { Counts = () => Game.GameManager.Instance?.State == Game.GameState.Fighting } : null;
             int exit = DesktopHost.Run(engine, new DesktopHostOptions
             {
                 Frames = options.Frames,

@@ -25,6 +25,8 @@ public static class Simulate
           --no-dodge          the bot does not dodge shots and beams
           --no-buy            the bot takes nothing from the shop
           --no-progress       no progress bar
+          --runtime-stats     after the table, print the run's allocation, garbage
+                              collections, JIT time and lock contention (on standard error)
         """;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -36,6 +38,12 @@ public static class Simulate
         {
             output.WriteLine(Usage);
             return StarhiveProgram.ExitOk;
+        }
+
+        bool runtimeStats = args.Contains("--runtime-stats");
+        if (runtimeStats)
+        {
+            args = [.. args.Where(a => a != "--runtime-stats")];
         }
 
         if (!TryParse(args, out var options, out string? json, out bool progress, out string? error))
@@ -53,8 +61,15 @@ public static class Simulate
             int total = options.Levels.Count * options.Runs;
             var bar = progress ? new ProgressBar(errors, total) : null;
             bar?.Report(0);
+            var before = RuntimeStats.Now();
             var report = Simulation.Run(options, bar is null ? null : bar.Report);
+            var after = RuntimeStats.Now();
             bar?.Finish();
+            if (runtimeStats)
+            {
+                errors.WriteLine(after.Since(before, total));
+            }
+
             output.Write(ReportFormatter.Table(report));
             if (json is not null)
             {

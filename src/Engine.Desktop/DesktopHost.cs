@@ -84,6 +84,7 @@ public static class DesktopHost
         if (options.Stats is { } stats)
         {
             stats.WindowMs = FrameStats.SinceLaunch();
+            stats.Mark("window");
         }
 
         var previousOutput = engine.Audio.Output;
@@ -104,9 +105,12 @@ public static class DesktopHost
                 engine.Audio.Output = audio;
             }
 
+            options.Stats?.Mark("audio");
             font = DesktopFont.Load(options.FontPath);
+            options.Stats?.Mark("font");
             graphics = new RaylibGraphics(font);
             graphics.SmoothEdges = options.Antialiasing && !AntialiasProbe.DrawsSmoothEdges();
+            options.Stats?.Mark("graphics");
             return Loop(engine, options, graphics, audio);
         }
         finally

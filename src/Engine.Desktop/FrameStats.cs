@@ -12,6 +12,7 @@ namespace Engine.Desktop;
 public sealed class FrameStats
 {
     private readonly List<Sample> _samples = [];
+    private readonly List<(string Name, double Ms)> _marks = [];
 
     /// <summary>Decides, after each engine frame, whether that frame is measured (all are when null).</summary>
     public Func<bool>? Counts { get; init; }
@@ -23,6 +24,9 @@ public sealed class FrameStats
     public double WindowMs { get; internal set; } = double.NaN;
 
     public int Count => _samples.Count;
+
+    /// <summary>Notes that a step of the start-up is done, with the time since the launch.</summary>
+    public void Mark(string name) => _marks.Add((name, SinceLaunch()));
 
     /// <summary>
     /// Milliseconds since the launch: the nanosecond Unix time a script put in STARHIVE_LAUNCH_NS just
@@ -53,6 +57,16 @@ public sealed class FrameStats
     {
         var text = new System.Text.StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"startup_ms={StartupMs:0.0} window_ms={WindowMs:0.0}\n");
+        if (_marks.Count > 0)
+        {
+            text.Append("start-up:");
+            foreach (var (name, ms) in _marks)
+            {
+                text.Append(CultureInfo.InvariantCulture, $" {name} {ms:0}");
+            }
+
+            text.Append(" (ms since the launch)\n");
+        }
         text.Append(CultureInfo.InvariantCulture, $"frame_ms={Median(s => s.Update + s.Draw + s.Present):0.000} frames={_samples.Count}\n");
         text.Append(CultureInfo.InvariantCulture, $"update_ms={Median(s => s.Update):0.000} draw_ms={Median(s => s.Draw):0.000} present_ms={Median(s => s.Present):0.000}\n");
         if (_samples.Count > 0)
