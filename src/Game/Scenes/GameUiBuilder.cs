@@ -48,8 +48,9 @@ public static class GameUiBuilder
     {
         var node = UiKit.Fill(root, "SaveWarning");
         var warning = node.GameObject.AddComponent<SaveWarning>();
-        var strip = UiKit.Node(node.Transform, "Strip", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(860f, 76f));
-        UiKit.Box(strip, Palette.ButtonRed, 38f, raycast: false);
+        // under the HUD's progress bar, clear of the buttons
+        var strip = UiKit.Node(node.Transform, "Strip", Top, new Vector2(0f, -462f), new Vector2(760f, 70f));
+        UiKit.Box(strip, Palette.ButtonRed with { A = 0.92f }, 35f, raycast: false);
         warning.Text = UiKit.Text(UiKit.Fill(strip.Transform, "Text"), SaveWarning.Message, 44f);
         warning.Strip = strip;
         strip.GameObject.SetActive(false);

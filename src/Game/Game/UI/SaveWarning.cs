@@ -24,7 +24,12 @@ public sealed class SaveWarning : Behaviour
 
     public Label? Text { get; set; }
 
-    protected override void Start() => Refresh();
+    protected override void Start()
+    {
+        // over every panel built after it (the upgrade panel is added to the canvas later)
+        Transform.SetAsLastSibling();
+        Refresh();
+    }
 
     protected override void Update()
     {
