@@ -1,7 +1,8 @@
 using Data;
 using Engine.Platform;
 using Engine.Storage;
-using Game.Tests.Prefs;
+using Game.Tests.Core.Prefs;
+using Starhive.Testing;
 
 namespace Game.Tests.Data;
 

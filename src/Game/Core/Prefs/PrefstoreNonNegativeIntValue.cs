@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine.Platform;
 using static Core.Prefs.PrefstoreFunctions;
 
 namespace Core.Prefs;
