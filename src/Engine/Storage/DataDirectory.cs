@@ -115,7 +115,7 @@ public sealed class DataDirectory : IDisposable
         }
         catch (IOException ex) when (IsHeldByAnother(ex))
         {
-            throw new DataDirectoryException(folder, "already running with this data directory (another Starhive holds its lock)", DataDirectoryProblem.InUse, ex);
+            throw InUse(folder, ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -129,13 +129,16 @@ public sealed class DataDirectory : IDisposable
         }
         catch (IOException ex) when (IsHeldByAnother(ex))
         {
-            throw new DataDirectoryException(folder, "already running with this data directory (another Starhive holds its lock)", DataDirectoryProblem.InUse, ex);
+            throw InUse(folder, ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
         }
     }
+
+    private static DataDirectoryException InUse(string folder, IOException ex) =>
+        new(folder, "already running with this data directory (another instance holds its lock)", DataDirectoryProblem.InUse, ex);
 
     private static bool IsHeldByAnother(IOException ex) =>
         OperatingSystem.IsWindows()
