@@ -1,11 +1,11 @@
 namespace App.Tests;
 
-/// <summary>Options of "simulate" that are refused before any run starts.</summary>
-public sealed class SimulateOptionsTests : IDisposable
+/// <summary>Options that are refused before any run starts: those of "simulate" and the start level.</summary>
+public sealed class OptionBoundsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "starhive-simulate-" + Guid.NewGuid().ToString("N"));
 
-    public SimulateOptionsTests()
+    public OptionBoundsTests()
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(Path.Combine(_dir, "a-file"), "x");
@@ -38,6 +38,18 @@ public sealed class SimulateOptionsTests : IDisposable
         Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
         Assert.Equal(string.Empty, output.ToString());
         Assert.Equal(["a-file"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("1000000", null)]
+    [InlineData("1000001", "--level needs a whole number from 1 to 1000000, not '1000001'")]
+    [InlineData("2147483647", "--level needs a whole number from 1 to 1000000, not '2147483647'")]
+    public void TheStartLevelStaysWithinTheLevelsAPlayerCanReach(string level, string? error)
+    {
+        var options = CommandLine.Parse(["--headless", "--level", level], out string? message);
+
+        Assert.Equal(error, message);
+        Assert.Equal(error is null, options is not null);
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
