@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Engine.Audio;
 using Engine.Platform;
 using Raylib_cs;
 
@@ -11,7 +10,7 @@ namespace Engine.Desktop;
 /// Runs an engine in a desktop window: the mouse is the finger, Escape is the back key, the window's
 /// size is the screen's, sound plays on the default device (or is off when there is none). Edges are
 /// smoothed by 4× multisampling, or, where the driver only pretends to multisample, by a fading
-/// one-pixel fringe around every shape (see <see cref="RaylibGraphics.SmoothEdges"/>). See <see cref="DesktopExitCodes"/> for what
+/// one-pixel fringe around every shape (see <see cref="RaylibGraphics.SmoothEdges"/>). See <see cref="DesktopOutcome"/> for what
 /// <see cref="Run"/> returns.
 /// </summary>
 public static class DesktopHost
@@ -34,20 +33,21 @@ public static class DesktopHost
         || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
 
     /// <summary>Opens the window and runs frames until it closes, the game quits, or <see cref="DesktopHostOptions.Frames"/> have run.</summary>
-    public static int Run(EngineContext engine, DesktopHostOptions options)
+    public static DesktopOutcome Run(EngineContext engine, DesktopHostOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         if (!HasDisplay())
         {
             Console.Error.WriteLine(NoDisplayMessage);
-            return DesktopExitCodes.NoDisplay;
+            return DesktopOutcome.NoDisplay;
         }
 
-        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && X11Check.Problem() is { } problem)
+        IDisposable? display = null;
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && X11Check.Problem(out display) is { } problem)
         {
             Log.Error(problem);
-            return DesktopExitCodes.WindowFailed;
+            return DesktopOutcome.WindowFailed;
         }
 
         var flags = ConfigFlags.ResizableWindow;
@@ -72,13 +72,18 @@ public static class DesktopHost
         catch (Exception ex) when (ex is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
         {
             Log.Error("Could not load Raylib's native library: " + ex.Message);
-            return DesktopExitCodes.WindowFailed;
+            return DesktopOutcome.WindowFailed;
+        }
+        finally
+        {
+            // the window holds its own connection now
+            display?.Dispose();
         }
 
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open a window with an OpenGL 3.3 context.");
-            return DesktopExitCodes.WindowFailed;
+            return DesktopOutcome.WindowFailed;
         }
 
         if (options.Stats is { } stats)
@@ -144,9 +149,9 @@ public static class DesktopHost
     internal static float FrameDelta(int frame, float measured) =>
         frame <= 1 || float.IsNaN(measured) ? FirstFrameDelta : Math.Clamp(measured, 0f, MaxFrameDelta);
 
-    private static int Loop(EngineContext engine, DesktopHostOptions options, RaylibGraphics graphics, RaylibAudioOutput? audio)
+    private static DesktopOutcome Loop(EngineContext engine, DesktopHostOptions options, RaylibGraphics graphics, RaylibAudioOutput? audio)
     {
-        int exit = DesktopExitCodes.Ok;
+        var exit = DesktopOutcome.Ok;
         bool lastSaved = false;
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
@@ -178,7 +183,7 @@ public static class DesktopHost
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 Log.Exception(ex);
-                return DesktopExitCodes.GameFailed;
+                return DesktopOutcome.GameFailed;
             }
 
             audio?.Update();
@@ -190,7 +195,7 @@ public static class DesktopHost
             long updated = Stopwatch.GetTimestamp();
             if (!DrawFrame(engine, graphics, shot, lastShot, out long submitted))
             {
-                exit = DesktopExitCodes.ScreenshotFailed;
+                exit = DesktopOutcome.ScreenshotFailed;
             }
 
             if (options.Stats is { } stats)
@@ -216,14 +221,16 @@ public static class DesktopHost
             && !DrawFrame(engine, graphics, finalPath, null, out _))
         {
             // the window closed or the game quit: the last state, drawn once more, is what gets kept
-            exit = DesktopExitCodes.ScreenshotFailed;
+            exit = DesktopOutcome.ScreenshotFailed;
         }
 
         return exit;
     }
 
-    /// <summary>Draws the engine's frame into the window and saves it to the given paths before the buffers swap.</summary>
-    /// <param name="submitted">When the frame's drawing was queued, before the driver finishes it and the buffers swap.</param>
+    /// <summary>
+    /// Draws the engine's frame into the window and saves it to the given paths before the buffers
+    /// swap; <paramref name="submitted"/> is when the drawing was queued, before the driver finished it.
+    /// </summary>
     private static bool DrawFrame(EngineContext engine, RaylibGraphics graphics, string? shot, string? otherShot, out long submitted)
     {
         Raylib.BeginDrawing();
