@@ -23,7 +23,7 @@ public static class Program
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
         bool empty = args.Length > 1 && args[1] == "empty";
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "Raylib probe");
         Raylib.SetTargetFPS(0);
         if (!Raylib.IsWindowReady())

@@ -9,8 +9,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// Runs an engine in a desktop window: the mouse is the finger, Escape is the back key, the window's
 /// size is the screen's, sound plays on the default device (or is off when there is none). Edges are
-/// smoothed by 4× multisampling, or, where the driver only pretends to multisample, by a fading
-/// one-pixel fringe around every shape (see <see cref="RaylibGraphics.SmoothEdges"/>). See <see cref="DesktopOutcome"/> for what
+/// smoothed by a fading one-pixel fringe around every shape (see <see cref="RaylibGraphics.SmoothEdges"/>),
+/// the same on every driver and without multisampling, which some drivers accept and then ignore. See <see cref="DesktopOutcome"/> for what
 /// <see cref="Run"/> returns.
 /// </summary>
 public static class DesktopHost
@@ -56,11 +56,6 @@ public static class DesktopHost
         if (options.Vsync && options.FixedFrameDelta is null)
         {
             flags |= ConfigFlags.VSyncHint;
-        }
-
-        if (options.Antialiasing)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
         }
 
         try
@@ -111,16 +106,22 @@ public static class DesktopHost
             }
 
             options.Stats?.Mark("audio");
-            font = DesktopFont.Load(options.FontPath);
+            font = DesktopFont.Load(options.FontPath, all: false);
             options.Stats?.Mark("font");
-            graphics = new RaylibGraphics(font);
-            graphics.SmoothEdges = options.Antialiasing && !AntialiasProbe.DrawsSmoothEdges();
+            graphics = new RaylibGraphics(font, fullFont: () => DesktopFont.Load(options.FontPath));
+            graphics.SmoothEdges = options.Antialiasing;
             options.Stats?.Mark("graphics");
             return Loop(engine, options, graphics, audio);
         }
         finally
         {
             graphics?.Dispose();
+            if (graphics?.ReplacedFont is { } first && Raylib.IsFontValid(first))
+            {
+                DesktopFont.Unload(first);
+            }
+
+            font = graphics?.Font ?? font;
             if (Raylib.IsFontValid(font))
             {
                 DesktopFont.Unload(font);
@@ -204,6 +205,7 @@ public static class DesktopHost
                 if (frame == 1)
                 {
                     stats.StartupMs = FrameStats.SinceLaunch();
+                    stats.First = new FrameSplit(updated - started, submitted - updated, presented - submitted);
                 }
                 else
                 {

@@ -20,6 +20,9 @@ public sealed class FrameStats
     /// <summary>Milliseconds from the launch to the first frame on screen (see <see cref="SinceLaunch"/>).</summary>
     public double StartupMs { get; internal set; } = double.NaN;
 
+    /// <summary>The first frame's split (it readies caches and compiles code the later frames reuse).</summary>
+    public FrameSplit First { get; internal set; }
+
     /// <summary>Milliseconds from the launch to the window being open.</summary>
     public double WindowMs { get; internal set; } = double.NaN;
 
@@ -65,7 +68,8 @@ public sealed class FrameStats
                 text.Append(CultureInfo.InvariantCulture, $" {name} {ms:0}");
             }
 
-            text.Append(" (ms since the launch)\n");
+            double tick = 1000.0 / Stopwatch.Frequency;
+            text.Append(CultureInfo.InvariantCulture, $" (ms since the launch); first frame: update {First.Update * tick:0}, draw {First.Draw * tick:0}, present {First.Present * tick:0}\n");
         }
         text.Append(CultureInfo.InvariantCulture, $"frame_ms={Median(s => s.Update + s.Draw + s.Present):0.000} frames={_samples.Count}\n");
         text.Append(CultureInfo.InvariantCulture, $"update_ms={Median(s => s.Update):0.000} draw_ms={Median(s => s.Draw):0.000} present_ms={Median(s => s.Present):0.000}\n");
@@ -92,3 +96,6 @@ public sealed class FrameStats
 
     private readonly record struct Sample(long Update, long Draw, long Present, int Shapes, int Triangles, float Coverage);
 }
+
+/// <summary>One frame's time in stopwatch ticks: the engine's update, the draw submission, the present.</summary>
+public readonly record struct FrameSplit(long Update, long Draw, long Present);

@@ -22,7 +22,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private readonly Dictionary<ImageData, CachedTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<ImageData> _idle = [];
     private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
-    private readonly Font _font;
+    private readonly Func<Font>? _fullFont;
+    private Font _font;
     private readonly float _spacing;
     private readonly ShapeBatch _shapes = new();
     private readonly Vector2[] _quad = new Vector2[4];
@@ -32,19 +33,30 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     /// <param name="font">The font for all text (see <see cref="DesktopFont"/>).</param>
     /// <param name="letterSpacing">Extra space between letters, as a fraction of the text size.</param>
-    public RaylibGraphics(Font font, float letterSpacing = 0f)
+    /// <param name="fullFont">
+    /// Loads the font with every character it has, for the first text with a character beyond
+    /// <see cref="DesktopFont.IsCommon"/>; <paramref name="font"/> then gives way to it. Null keeps <paramref name="font"/>.
+    /// </param>
+    public RaylibGraphics(Font font, float letterSpacing = 0f, Func<Font>? fullFont = null)
     {
         _font = font;
         _spacing = letterSpacing;
+        _fullFont = fullFont;
     }
+
+    /// <summary>The font text is drawn with now (unloaded by whoever loaded it).</summary>
+    public Font Font => _font;
+
+    /// <summary>The first font, when a text needed the full one instead (to unload as well).</summary>
+    public Font? ReplacedFont { get; private set; }
 
     public int Width => Raylib.GetRenderWidth();
 
     public int Height => Raylib.GetRenderHeight();
 
     /// <summary>
-    /// Whether shape outlines get a one-pixel fading fringe: smooth edges at the window's resolution,
-    /// for drivers whose multisampling does not smooth them.
+    /// Whether shape outlines get a one-pixel fading fringe: smooth edges at the window's resolution
+    /// without drawing more pixels.
     /// </summary>
     public bool SmoothEdges
     {
@@ -407,6 +419,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     /// <summary>Writes <paramref name="text"/> as zero-terminated UTF-8 into the shared buffer.</summary>
     private void EncodeUtf8(ReadOnlySpan<char> text)
     {
+        if (_fullFont is not null && ReplacedFont is null && !DesktopFont.IsCommon(text))
+        {
+            ReplacedFont = _font;
+            _font = _fullFont();
+        }
+
         int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < max)
         {
@@ -425,14 +443,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             if (cached.Version != image.Version)
             {
                 var pixels = BleedTransparentPixels(image);
+                Raylib.UnloadTexture(cached.Texture);
                 fixed (byte* p = pixels)
                 {
-                    Raylib.UpdateTexture(cached.Texture, p);
+                    cached.Texture = TextureUpload.Rgba(p, image.Width, image.Height);
                 }
 
-                var t = cached.Texture;
-                Raylib.GenTextureMipmaps(ref t);
-                cached.Texture = t;
                 cached.Version = image.Version;
             }
 
@@ -443,20 +459,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Texture2D texture;
         fixed (byte* p = data)
         {
-            var img = new Image
-            {
-                Data = p,
-                Width = image.Width,
-                Height = image.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(img);
+            texture = TextureUpload.Rgba(p, image.Width, image.Height);
         }
 
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _textures[image] = new CachedTexture { Texture = texture, Version = image.Version, LastUsed = _frame };
         return texture;
     }

@@ -8,7 +8,7 @@ namespace Engine.Desktop;
 /// Queues filled shapes into Raylib's batch as quads, all on one texture (a white disc with a soft
 /// edge), so circles are one textured quad each and shapes of any kind share draw calls. With
 /// <see cref="SmoothEdges"/> every outline gets a one-pixel fringe that fades to transparent, which
-/// smooths edges at the window's own resolution where the driver gives no multisampling.
+/// smooths edges at the window's own resolution, without multisampling.
 /// </summary>
 internal sealed unsafe class ShapeBatch : IDisposable
 {
@@ -47,19 +47,14 @@ internal sealed unsafe class ShapeBatch : IDisposable
 
         fixed (byte* p = pixels)
         {
-            var image = new Image { Data = p, Width = DiscSize, Height = DiscSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            _disc = Raylib.LoadTextureFromImage(image);
+            _disc = TextureUpload.Rgba(p, DiscSize, DiscSize);
         }
-
-        Raylib.GenTextureMipmaps(ref _disc);
-        Raylib.SetTextureFilter(_disc, _disc.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(_disc, TextureWrap.Clamp);
 
         // Raylib's own shapes (and ours) sample the solid middle of the disc: no texture switch between them
         Raylib.SetShapesTexture(_disc, new Rectangle(c - 2f, c - 2f, 4f, 4f));
     }
 
-    /// <summary>Whether outlines get the fading fringe (when the window's multisampling does not smooth them).</summary>
+    /// <summary>Whether outlines get the fading fringe.</summary>
     public bool SmoothEdges { get; set; }
 
     /// <summary>Largest radius, in pixels, drawn from the disc texture without its edge going soft.</summary>
