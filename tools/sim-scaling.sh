@@ -2,7 +2,8 @@
 # Times the simulate command on one thread and on many, in turn, several times, as a player of the
 # command sees it (a fresh process each time, JIT included); prints the medians and the speed-up.
 # Usage: tools/sim-scaling.sh [ROUNDS] [THREADS] [SIMULATE OPTIONS...]
-#        (default: 3 rounds, 15 threads, --levels 1-10 --runs 16)
+#        (default: 3 rounds, 15 threads, --levels 1-10 --runs 16); STARHIVE_TREE=DIR times the
+#        command of another checkout (an older commit, for a before-and-after table).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds="${1:-3}"
@@ -10,19 +11,22 @@ threads="${2:-15}"
 shift $(($# > 2 ? 2 : $#))
 args=("$@")
 if [[ ${#args[@]} -eq 0 ]]; then args=(--levels 1-10 --runs 16); fi
-dotnet build src/App -c Release -v q -nologo >/dev/null
 work="$(mktemp -d)"
+dotnet publish "${STARHIVE_TREE:-.}/src/App" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$work/app" -v q -nologo >/dev/null
 trap 'rm -rf "$work"' EXIT
 
 run() {
   local t0 t1
   t0=$(date +%s%N)
-  dotnet src/App/bin/Release/net10.0/Starhive.dll simulate "${args[@]}" --threads "$1" --no-progress --runtime-stats >/dev/null 2>"$work/err"
+  local stats=(--runtime-stats)
+  if ! grep -q -- --runtime-stats "$work/usage"; then stats=(); fi
+  dotnet "$work/app/Starhive.dll" simulate "${args[@]}" --threads "$1" --no-progress "${stats[@]}" >/dev/null 2>"$work/err"
   t1=$(date +%s%N)
   awk -v a="$t0" -v b="$t1" 'BEGIN { printf "%.3f\n", (b - a) / 1e9 }' >>"$work/t$1"
   sed -n 's/.*s wall, \([0-9.]*\) s CPU.*/\1/p' "$work/err" >>"$work/cpu$1"
 }
 
+dotnet "$work/app/Starhive.dll" simulate --help >"$work/usage" 2>&1 || true
 median() { sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 for ((i = 1; i <= rounds; i++)); do
   if ((i % 2)); then run 1; run "$threads"; else run "$threads"; run 1; fi
@@ -30,5 +34,6 @@ for ((i = 1; i <= rounds; i++)); do
 done
 one=$(median <"$work/t1"); many=$(median <"$work/t$threads")
 echo "simulate ${args[*]}: $(nproc) cores, $rounds rounds, medians of the whole process"
+touch "$work/cpu1" "$work/cpu$threads"
 awk -v a="$one" -v b="$many" -v t="$threads" -v c1="$(median <"$work/cpu1")" -v cn="$(median <"$work/cpu$threads")" \
   'BEGIN { printf "1 thread %.2f s (CPU %.1f s), %d threads %.2f s (CPU %.1f s): %.1fx\n", a, c1, t, b, cn, a / b }'

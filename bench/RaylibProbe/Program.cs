@@ -50,6 +50,8 @@ public static class Program
         }
 
         var times = new List<double>(frames);
+        using var process = Process.GetCurrentProcess();
+        var cpuStart = TimeSpan.Zero;
         var clock = new Stopwatch();
         double startup = 0;
         for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
@@ -84,13 +86,21 @@ public static class Program
             {
                 times.Add(clock.Elapsed.TotalMilliseconds);
             }
+
+            if (frame == WarmUpFrames - 1)
+            {
+                process.Refresh();
+                cpuStart = process.TotalProcessorTime;
+            }
         }
 
+        process.Refresh();
+        double cpu = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, times.Count);
         Raylib.CloseWindow();
         times.Sort();
         double median = times.Count > 0 ? times[times.Count / 2] : double.NaN;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup_ms={startup:0.0}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame_ms={median:0.000} frames={times.Count}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame_ms={median:0.000} frames={times.Count} cpu_ms={cpu:0.000}"));
         return 0;
     }
 

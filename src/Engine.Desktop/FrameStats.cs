@@ -13,6 +13,11 @@ public sealed class FrameStats
 {
     private readonly List<Sample> _samples = [];
     private readonly List<(string Name, double Ms)> _marks = [];
+    private readonly Process _process = Process.GetCurrentProcess();
+    private TimeSpan _lastCpu;
+    private bool _lastCounted;
+    private TimeSpan _cpu;
+    private int _cpuFrames;
 
     /// <summary>Decides, after each engine frame, whether that frame is measured (all are when null).</summary>
     public Func<bool>? Counts { get; init; }
@@ -49,10 +54,24 @@ public sealed class FrameStats
 
     internal void Add(long update, long draw, long present, DrawCounts counts, float windowPixels)
     {
-        if (Counts is null || Counts())
+        bool counted = Counts is null || Counts();
+        if (counted)
         {
             _samples.Add(new Sample(update, draw, present, counts.Shapes, counts.Triangles, windowPixels > 0f ? counts.Pixels / windowPixels : 0f));
+
+            // the processor time of all threads (the driver's too) between two measured frames in a row
+            _process.Refresh();
+            var cpu = _process.TotalProcessorTime;
+            if (_lastCounted)
+            {
+                _cpu += cpu - _lastCpu;
+                _cpuFrames++;
+            }
+
+            _lastCpu = cpu;
         }
+
+        _lastCounted = counted;
     }
 
     /// <summary>The medians of the measured frames, one "key=value" per line, in milliseconds.</summary>
@@ -71,7 +90,8 @@ public sealed class FrameStats
             double tick = 1000.0 / Stopwatch.Frequency;
             text.Append(CultureInfo.InvariantCulture, $" (ms since the launch); first frame: update {First.Update * tick:0}, draw {First.Draw * tick:0}, present {First.Present * tick:0}\n");
         }
-        text.Append(CultureInfo.InvariantCulture, $"frame_ms={Median(s => s.Update + s.Draw + s.Present):0.000} frames={_samples.Count}\n");
+        double cpuMs = _cpuFrames > 0 ? _cpu.TotalMilliseconds / _cpuFrames : double.NaN;
+        text.Append(CultureInfo.InvariantCulture, $"frame_ms={Median(s => s.Update + s.Draw + s.Present):0.000} frames={_samples.Count} cpu_ms={cpuMs:0.000}\n");
         text.Append(CultureInfo.InvariantCulture, $"update_ms={Median(s => s.Update):0.000} draw_ms={Median(s => s.Draw):0.000} present_ms={Median(s => s.Present):0.000}\n");
         if (_samples.Count > 0)
         {
