@@ -93,6 +93,9 @@ public sealed class FrameStats
         double cpuMs = _cpuFrames > 0 ? _cpu.TotalMilliseconds / _cpuFrames : double.NaN;
         text.Append(CultureInfo.InvariantCulture, $"frame_ms={Median(s => s.Update + s.Draw + s.Present):0.000} frames={_samples.Count} cpu_ms={cpuMs:0.000}\n");
         text.Append(CultureInfo.InvariantCulture, $"update_ms={Median(s => s.Update):0.000} draw_ms={Median(s => s.Draw):0.000} present_ms={Median(s => s.Present):0.000}\n");
+        var gc = GC.GetGCMemoryInfo();
+        _process.Refresh();
+        text.Append(CultureInfo.InvariantCulture, $"memory: peak resident {_process.PeakWorkingSet64 / 1048576.0:0} MB, now {_process.WorkingSet64 / 1048576.0:0} MB; managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB ({gc.TotalCommittedBytes / 1048576.0:0.0} MB committed), collector {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}\n");
         if (_samples.Count > 0)
         {
             var shapes = _samples.Select(s => s.Shapes).Order().ToList();
