@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Queues filled shapes into Raylib's batch as quads, all on one texture (a white disc with a soft
-/// edge), so circles are one textured quad each and shapes of any kind share draw calls. With
+/// Queues filled shapes into Raylib's batch as quads: polygons, rings and large circles flat on
+/// Raylib's one-texel white texture (the cheapest pixels a software driver fills), smaller circles
+/// as one quad each of a white disc texture with a soft edge and mipmaps. With
 /// <see cref="SmoothEdges"/> every outline gets a one-pixel fringe that fades to transparent, which
 /// smooths edges at the window's own resolution, without multisampling.
 /// </summary>
@@ -28,6 +29,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
 
     private Vector2[] _inner = new Vector2[64];
     private Vector2[] _outer = new Vector2[64];
+    private readonly uint _white = Rlgl.GetTextureIdDefault();
     private Texture2D _disc;
 
     public ShapeBatch()
@@ -49,9 +51,6 @@ internal sealed unsafe class ShapeBatch : IDisposable
         {
             _disc = TextureUpload.Rgba(p, DiscSize, DiscSize);
         }
-
-        // Raylib's own shapes (and ours) sample the solid middle of the disc: no texture switch between them
-        Raylib.SetShapesTexture(_disc, new Rectangle(c - 2f, c - 2f, 4f, 4f));
     }
 
     /// <summary>Whether outlines get the fading fringe.</summary>
@@ -60,13 +59,10 @@ internal sealed unsafe class ShapeBatch : IDisposable
     /// <summary>Largest radius, in pixels, drawn from the disc texture without its edge going soft.</summary>
     public static float MaxTextureRadius => DiscRadius;
 
-    private static float SolidU => 0.5f;
-
     public void Dispose()
     {
         if (_disc.Id != 0)
         {
-            Raylib.SetShapesTexture(default, default);
             Raylib.UnloadTexture(_disc);
             _disc = default;
         }
@@ -127,7 +123,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
         if (radius <= DiscRadius)
         {
             float half = radius * (DiscSize / 2f) / DiscRadius;
-            Begin(r, g, b, a);
+            Begin(_disc.Id, r, g, b, a);
             Native.rlTexCoord2f(0f, 0f);
             Native.rlVertex2f(center.X - half, center.Y - half);
             Native.rlTexCoord2f(0f, 1f);
@@ -236,13 +232,15 @@ internal sealed unsafe class ShapeBatch : IDisposable
 
     private static void Vertex(Vector2 p) => Native.rlVertex2f(p.X, p.Y);
 
-    private void Begin(byte r, byte g, byte b, byte a)
+    private static void Begin(uint texture, byte r, byte g, byte b, byte a)
     {
-        Rlgl.SetTexture(_disc.Id);
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Native.rlColor4ub(r, g, b, a);
-        Native.rlTexCoord2f(SolidU, SolidU);
+        Native.rlTexCoord2f(0.5f, 0.5f);
     }
+
+    private void Begin(byte r, byte g, byte b, byte a) => Begin(_white, r, g, b, a);
 
     /// <summary>Fills a convex polygon with quads of the current colour (two triangles each, the last one folded when odd).</summary>
     private static int Fan(ReadOnlySpan<Vector2> points)
