@@ -1,4 +1,5 @@
 using Core.Prefs;
+using Engine;
 
 namespace Data;
 
@@ -14,10 +15,6 @@ public sealed class GameData
     public const string KeyResetWinStreakOnLevelStart = "ResetWinStreak";
     public const string KeyRateUsShownOnLevel = "RateUsShownOnLevel";
     public const string KeyLastSessionStartTime = "LastSessionStartTime";
-
-    // one record per thread that runs a game: the game has one; parallel tests each get their own
-    [ThreadStatic]
-    private static GameData? _instance;
 
     private readonly PrefstoreNonNegativeIntValue _levelIndex;
     private readonly PrefstoreNonNegativeIntValue _consecutiveLosses;
@@ -43,10 +40,11 @@ public sealed class GameData
         _lastSessionStartTime.SetValue(now);
     }
 
-    public static GameData Inst() => _instance ??= new GameData();
+    /// <summary>The record of the current engine's game, made on first use.</summary>
+    public static GameData Inst() => EngineContext.Current.Services.GetOrCreate(static () => new GameData());
 
-    /// <summary>Forgets the record of this thread, so the next <see cref="Inst"/> reads the store afresh (tests, a new store).</summary>
-    public static void ResetInstance() => _instance = null;
+    /// <summary>Forgets the record of the current engine, so the next <see cref="Inst"/> reads the store afresh (tests, a new store).</summary>
+    public static void ResetInstance() => EngineContext.CurrentOrNull?.Services.Remove<GameData>();
 
     public DateTime PreviousSessionStartTime { get; }
 

@@ -6,7 +6,7 @@ using Engine.Input;
 using Engine.Objects;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Tests.Core.Prefs;
+using Starhive.Testing;
 
 namespace Game.Tests.Common.UI;
 
@@ -150,8 +150,8 @@ public sealed class WidgetTests
     [Fact]
     public void APressedOffsetWithoutContentComplainsAndSwitchesItselfOff()
     {
-        using var log = new ConsoleLog("Button should be used on a canvas with rect transform component");
         using var f = new UiFixture();
+        using var log = new LogCapture(f.Engine, message => message.Contains("Button should be used on a canvas with rect transform component", StringComparison.Ordinal));
         var node = f.Node("Button", Vector2.Zero, Vector2.One);
         var offset = node.GameObject.AddComponent<ButtonWithPressedContentOffset>();
         f.Step();
