@@ -134,6 +134,7 @@ public sealed class FightScene
             var go = new GameObject("Item " + i, ship.Transform);
             go.Transform.LocalPosition = new Vector3(-2.5f + (i % 6), -2f + (i / 6), 0f);
             var item = go.AddComponent<BattlingItem>();
+            item.Context = Objects.Context;
             (ShotKind kind, ItemEffect effect, float angle) = (i % 10) switch
             {
                 0 => (ShotKind.Aim, new ItemEffect { Cooldowns = "0.3", Damage = 3 }, 0f),

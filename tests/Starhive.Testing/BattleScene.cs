@@ -43,6 +43,7 @@ public sealed class BattleScene
             game.BattleManager = objects.Battle;
             game.Player = objects.Ship;
             game.Levels = new LevelsConfig { Levels = [new TextAsset(name, level)], DontLoopFirstLevels = 0 };
+            objects.Context.Game = game;
         }
 
         // the level start; its glide of the ship to the board is cut short so that the caller places the ship

@@ -44,8 +44,9 @@ public sealed class BoardHarness : TestEngine
 
             Ship = new GameObject("Ship");
             Ship.Transform.Position = new Vector3(0f, SpaceshipControl.PosY, 0f);
-            Board = BoardBuilder.Build(Ship.Transform, null);
-            ArmShots(Board);
+            var battle = new BattleContext();
+            Board = BoardBuilder.Build(Ship.Transform, null, battle);
+            battle.HandTo(ArmShots(Board));
 
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<Canvas>();
@@ -53,12 +54,18 @@ public sealed class BoardHarness : TestEngine
             var ui = canvas.AddComponent<UiManager>();
             ui.UpgradePanel = Ui.UpgradePanel;
             ui.ItemInfoPanel = Ui.ItemInfoPanel;
+            Ui.UpgradePanel.Board = Board;
+            Ui.NextUnlock.Board = Board;
+            Board.UpgradePanel = Ui.UpgradePanel;
+            Board.ItemInfoPanel = Ui.ItemInfoPanel;
 
             var game = new GameObject("GameManager").AddComponent<GameManager>();
             game.UiManager = ui;
             game.CameraController = cameraController;
             game.CellsManager = Board;
             game.Levels = new LevelsConfig { Levels = levels, DontLoopFirstLevels = 3 };
+            Board.Game = game;
+            battle.Game = game;
         }
     }
 
@@ -74,8 +81,8 @@ public sealed class BoardHarness : TestEngine
 
     public List<DraggableItem> Row => Board.DanglingItems;
 
-    /// <summary>Gives every shop template the shot of its kind (the shot library may not provide them yet).</summary>
-    public static void ArmShots(CellsManager board)
+    /// <summary>Gives every shop template the shot of its kind (the shot library may not provide them yet); returns the shots' holder.</summary>
+    public static GameObject ArmShots(CellsManager board)
     {
         var holder = new GameObject("Test Shots");
         holder.SetActive(false);
@@ -92,6 +99,8 @@ public sealed class BoardHarness : TestEngine
                 _ => null,
             };
         }
+
+        return holder;
     }
 
     /// <summary>Runs the level start until the shop is filled, the grid shown and the camera at rest.</summary>

@@ -47,7 +47,7 @@ public sealed class BulletRay : Bullet
 
     protected override void Update()
     {
-        var ship = BattleContext.Player;
+        var ship = Context.Player;
         if (!Begun)
         {
             Begun = true;
@@ -56,7 +56,7 @@ public sealed class BulletRay : Bullet
             _offsetToShip = ship is null ? Vector3.Zero : Transform.Position - ship.Transform.Position;
         }
 
-        if (!BattleContext.IsFighting)
+        if (!Context.IsFighting)
         {
             Despawn();
             return;

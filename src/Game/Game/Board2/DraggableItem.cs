@@ -103,7 +103,7 @@ public sealed class DraggableItem : Behaviour, IBeginDragHandler, IDragHandler, 
 
     private CellsManager? Board => _board ??= GetComponentInParent<CellsManager>();
 
-    private static bool GatesOpen => AllowDragging && (GameManager.Instance?.State ?? GameState.Upgrading) == GameState.Upgrading;
+    private bool GatesOpen => AllowDragging && (Board?.State ?? GameState.Upgrading) == GameState.Upgrading;
 
     /// <summary>Same kind, same level, and that level below the maximum.</summary>
     public static bool CanBeMerged(DraggableItem a, DraggableItem b)
@@ -174,7 +174,7 @@ public sealed class DraggableItem : Behaviour, IBeginDragHandler, IDragHandler, 
 
     protected override void Update()
     {
-        bool fighting = GameManager.Instance?.State == GameState.Fighting;
+        bool fighting = Board?.State == GameState.Fighting;
         if (Gauge is not null && fighting != _gaugeShown)
         {
             _gaugeShown = fighting;

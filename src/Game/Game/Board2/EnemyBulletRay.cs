@@ -64,7 +64,7 @@ public sealed class EnemyBulletRay : EnemyBullet
             BeamCycle.ShowUncharged(Visuals, Blast, new Color(1f, 0f, 0f, 0f));
         }
 
-        if (!BattleContext.IsFighting)
+        if (!Context.IsFighting)
         {
             Despawn();
             return;
