@@ -210,13 +210,13 @@ public sealed class TweenEngineTests
         var tweens = t.Engine.Tweens;
         for (int i = 0; i < 5; i++)
         {
-            tweens.Update(1f / 60f, 1f / 60f);
+            tweens.Update(TestEngine.Frame, TestEngine.Frame);
         }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
-            tweens.Update(1f / 60f, 1f / 60f);
+            tweens.Update(TestEngine.Frame, TestEngine.Frame);
             tweens.KillDestroyedTargets();
         }
 
