@@ -61,21 +61,18 @@ public class FightFrameBenchmark
 /// <summary>The battle with a game loop, no board and no UI, in a fight that does not end.</summary>
 public sealed class FightScene
 {
-    private FightScene(GameManager game, BattleObjects objects)
-    {
-        Game = game;
-        Objects = objects;
-    }
+    private readonly BattleScene _scene;
 
-    public GameManager Game { get; }
+    private FightScene(BattleScene scene) => _scene = scene;
 
-    public BattleObjects Objects { get; }
+    private GameManager Game => _scene.Game;
+
+    private BattleObjects Objects => _scene.Objects;
 
     /// <summary>Builds the battle over <paramref name="level"/> in the current engine and starts the endless fight.</summary>
     public static FightScene Build(string level)
     {
-        var battle = BattleScene.Build(level, "Bench");
-        var scene = new FightScene(battle.Game, battle.Objects);
+        var scene = new FightScene(BattleScene.Build(level, "Bench"));
         scene.StartFight();
         return scene;
     }
