@@ -45,9 +45,17 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxOutboxEvents, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.BatchSize, 1);
         _options = options;
-        // opened here so that a data directory that cannot hold the outbox fails loudly at start
-        var writerOutbox = new Outbox(options.DataDirectory);
-        OutboxPath = writerOutbox.FilePath;
+        OutboxPath = Path.Combine(options.DataDirectory, Outbox.FileName);
+        Outbox? writerOutbox = null;
+        try
+        {
+            writerOutbox = new Outbox(options.DataDirectory);
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log(TransportLogLevel.Error, "Could not open the outbox " + OutboxPath + ": " + ex.Message + "; events are not kept");
+        }
+
         if (options.Backend.IsOnline)
         {
             _http = new HttpClient(options.Handler ?? BackendSettings.CreateHandler(), disposeHandler: options.Handler is null)
@@ -56,8 +64,8 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
             };
         }
 
-        _writer = Task.Run(() => WriteLoopAsync(writerOutbox));
-        _sender = _http is null ? Task.CompletedTask : Task.Run(SendLoopAsync);
+        _writer = writerOutbox is null ? Task.Run(DiscardLoopAsync) : Task.Run(() => WriteLoopAsync(writerOutbox));
+        _sender = _http is null || writerOutbox is null ? Task.CompletedTask : Task.Run(SendLoopAsync);
     }
 
     /// <summary>The outbox file.</summary>
@@ -137,7 +145,10 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
         return done.Task.WaitAsync(cancellation);
     }
 
-    /// <summary>Completes once every event sent before the call has been acknowledged by the back-end.</summary>
+    /// <summary>
+    /// Completes once every event sent before the call has been acknowledged by the back-end (or set
+    /// aside as refused). Offline, or before <see cref="Init"/>, it waits until cancelled.
+    /// </summary>
     public async Task WhenDeliveredAsync(CancellationToken cancellation = default)
     {
         await FlushAsync(cancellation).ConfigureAwait(false);
@@ -177,6 +188,15 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
         catch (Exception)
 #pragma warning restore CA1031
         {
+        }
+    }
+
+    /// <summary>Without an outbox the queue is still drained, so callers and flushes never wait for ever.</summary>
+    private async Task DiscardLoopAsync()
+    {
+        await foreach (var item in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
+        {
+            item.Flush?.TrySetResult();
         }
     }
 
@@ -263,9 +283,23 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
 
     private async Task SendLoopAsync()
     {
-        using var outbox = new Outbox(_options.DataDirectory);
+        Outbox outbox;
+        try
+        {
+            outbox = new Outbox(_options.DataDirectory);
+        }
+        catch (SqliteException ex)
+        {
+            Log(TransportLogLevel.Error, "Could not open the outbox in " + _options.DataDirectory + " for sending: " + ex.Message + "; no event is sent");
+            return;
+        }
+
+        using var owned = outbox;
         var stop = _stop.Token;
         int failures = 0;
+
+        // after a refused batch its events go one at a time, to find the one the back-end will not take
+        int singlesLeft = 0;
         while (!stop.IsCancellationRequested)
         {
             try
@@ -279,7 +313,7 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
                 }
 
                 long commits = Interlocked.Read(ref _commits);
-                var batch = outbox.Peek(_options.BatchSize);
+                var batch = outbox.Peek(singlesLeft > 0 ? 1 : _options.BatchSize);
                 if (batch.Count == 0)
                 {
                     Interlocked.Exchange(ref _emptyAtCommit, commits);
@@ -288,17 +322,33 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
                     continue;
                 }
 
-                string? fault = await PostAsync(batch, credentials, stop).ConfigureAwait(false);
-                if (fault is null)
+                var (outcome, fault) = await PostAsync(batch, credentials, stop).ConfigureAwait(false);
+                if (outcome == Outcome.Delivered)
                 {
                     outbox.DeleteThrough(batch[^1].Seq);
                     Interlocked.Add(ref _delivered, batch.Count);
+                    singlesLeft = Math.Max(0, singlesLeft - 1);
                     if (failures > 0)
                     {
                         Log(TransportLogLevel.Info, "Events delivered again after " + failures + " failed attempts");
                     }
 
                     failures = 0;
+                    continue;
+                }
+
+                if (outcome == Outcome.Refused)
+                {
+                    failures = 0;
+                    if (batch.Count > 1)
+                    {
+                        singlesLeft = batch.Count;
+                        continue;
+                    }
+
+                    outbox.SetAside(batch[0].Seq, fault);
+                    singlesLeft = Math.Max(0, singlesLeft - 1);
+                    Log(TransportLogLevel.Warning, "The back-end refused an event (" + fault + "); it is kept aside in " + outbox.FilePath);
                     continue;
                 }
 
@@ -332,8 +382,8 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
         }
     }
 
-    /// <summary>Posts one batch; null when the back-end acknowledged all of it, else what went wrong.</summary>
-    private async Task<string?> PostAsync(List<(long Seq, string Body)> batch, Credentials credentials, CancellationToken stop)
+    /// <summary>Posts one batch: delivered when the back-end acknowledged all of it, else what went wrong.</summary>
+    private async Task<(Outcome Outcome, string Fault)> PostAsync(List<(long Seq, string Body)> batch, Credentials credentials, CancellationToken stop)
     {
         var payload = new StringBuilder(batch.Count * 400);
         payload.Append("{\"events\":[");
@@ -358,21 +408,47 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
         try
         {
             using var response = await _http!.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
+            int status = (int)response.StatusCode;
+            string body = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+            if (status is 400 or 413 or 422)
             {
-                return "HTTP " + (int)response.StatusCode;
+                // the batch as it stands will never be taken; anything else may pass on a later try
+                return (Outcome.Refused, "HTTP " + status + RefusalReason(body));
             }
 
-            string body = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
-            return Acknowledges(body, batch.Count) ? null : "HTTP " + (int)response.StatusCode + " without an acknowledgement of the batch";
+            if (!response.IsSuccessStatusCode)
+            {
+                return (Outcome.Failed, "HTTP " + status);
+            }
+
+            return Acknowledges(body, batch.Count)
+                ? (Outcome.Delivered, string.Empty)
+                : (Outcome.Failed, "HTTP " + status + " without an acknowledgement of the batch");
         }
         catch (OperationCanceledException) when (!stop.IsCancellationRequested)
         {
-            return "no answer within " + _options.RequestTimeout.TotalSeconds + " s";
+            return (Outcome.Failed, "no answer within " + _options.RequestTimeout.TotalSeconds + " s");
         }
         catch (HttpRequestException ex)
         {
-            return ex.Message;
+            return (Outcome.Failed, ex.Message);
+        }
+    }
+
+    /// <summary>": " + the back-end's {"error": ...} text, when it gave one.</summary>
+    private static string RefusalReason(string body)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            return document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("error", out var error) && error.ValueKind == JsonValueKind.String
+                ? ": " + error.GetString()
+                : string.Empty;
+        }
+        catch (JsonException)
+        {
+            return string.Empty;
         }
     }
 
@@ -396,6 +472,13 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
         {
             return false;
         }
+    }
+
+    private enum Outcome
+    {
+        Delivered,
+        Failed,
+        Refused,
     }
 
     private sealed record Credentials(string Token, string GameId);

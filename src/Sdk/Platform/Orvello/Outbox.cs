@@ -33,6 +33,7 @@ internal sealed class Outbox : IDisposable
         // every commit reaches the disk before the writer reports it stored
         Execute("PRAGMA synchronous=FULL;");
         Execute("CREATE TABLE IF NOT EXISTS outbox (seq INTEGER PRIMARY KEY AUTOINCREMENT, id TEXT NOT NULL UNIQUE, body TEXT NOT NULL);");
+        Execute("CREATE TABLE IF NOT EXISTS refused (seq INTEGER PRIMARY KEY, id TEXT NOT NULL, body TEXT NOT NULL, reason TEXT NOT NULL, refused_ms INTEGER NOT NULL);");
     }
 
     public string FilePath { get; }
@@ -63,8 +64,16 @@ internal sealed class Outbox : IDisposable
         using (var count = _connection.CreateCommand())
         {
             count.Transaction = transaction;
-            count.CommandText = "SELECT COUNT(*) FROM outbox";
+            // rows only ever leave from the oldest end, so the span of sequence numbers bounds the
+            // count cheaply; only a span past the limit needs the exact count
+            count.CommandText = "SELECT COALESCE(MAX(seq) - MIN(seq) + 1, 0) FROM outbox";
             long rows = (long)count.ExecuteScalar()!;
+            if (rows > maxRows)
+            {
+                count.CommandText = "SELECT COUNT(*) FROM outbox";
+                rows = (long)count.ExecuteScalar()!;
+            }
+
             if (rows > maxRows)
             {
                 using var trim = _connection.CreateCommand();
@@ -105,6 +114,39 @@ internal sealed class Outbox : IDisposable
         delete.CommandText = "DELETE FROM outbox WHERE seq <= $last";
         delete.Parameters.AddWithValue("$last", lastSeq);
         delete.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Moves the oldest row, which the back-end refused as it stands, out of the queue into the
+    /// "refused" table, where it is kept with the reason instead of blocking every later event.
+    /// </summary>
+    public void SetAside(long seq, string reason)
+    {
+        using var transaction = _connection.BeginTransaction();
+        using var move = _connection.CreateCommand();
+        move.Transaction = transaction;
+        move.CommandText = "INSERT OR REPLACE INTO refused (seq, id, body, reason, refused_ms) SELECT seq, id, body, $reason, $now FROM outbox WHERE seq = $seq; "
+            + "DELETE FROM outbox WHERE seq = $seq;";
+        move.Parameters.AddWithValue("$seq", seq);
+        move.Parameters.AddWithValue("$reason", reason);
+        move.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        move.ExecuteNonQuery();
+        transaction.Commit();
+    }
+
+    /// <summary>The bodies of the events the back-end refused, oldest first.</summary>
+    public List<(string Body, string Reason)> Refused()
+    {
+        using var query = _connection.CreateCommand();
+        query.CommandText = "SELECT body, reason FROM refused ORDER BY seq";
+        using var reader = query.ExecuteReader();
+        var rows = new List<(string, string)>();
+        while (reader.Read())
+        {
+            rows.Add((reader.GetString(0), reader.GetString(1)));
+        }
+
+        return rows;
     }
 
     public long Count()

@@ -135,6 +135,44 @@ public sealed class OrvelloTransportTests
     }
 
     [Fact]
+    public async Task EventTheBackendRefusesIsSetAsideAndTheRestGoOn()
+    {
+        await using var backend = await LocalBackend.StartAsync();
+        await using var fixture = new TransportFixture(TransportFixture.Online(backend.BaseAddress), batchSize: 6);
+        fixture.Transport.Init(LocalBackend.TestToken, "starhive");
+        fixture.SendNumbered(1, 8);
+        // a nameless event: the back-end refuses the batch that holds it as long as it is in there
+        fixture.Transport.SendEvent(string.Empty, 99, 0, string.Empty, "1.0.0", "desktop", "device-1", string.Empty, "Linux", string.Empty, string.Empty, string.Empty);
+        fixture.SendNumbered(9, 20);
+
+        using var limit = new CancellationTokenSource(TransportFixture.Limit);
+        await fixture.Transport.WhenDeliveredAsync(limit.Token);
+
+        Assert.Equal(Enumerable.Range(1, 20), DeliveredLevels(backend));
+        using var outbox = new Outbox(fixture.DataDirectory);
+        var (body, reason) = Assert.Single(outbox.Refused());
+        Assert.Equal(99, JsonDocument.Parse(body).RootElement.GetProperty("level").GetInt32());
+        Assert.Contains("name: empty", reason, StringComparison.Ordinal);
+        Assert.Single(fixture.Log, l => l.Message.Contains("refused an event", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task UnusableDataDirectoryIsReportedAndTheGameGoesOn()
+    {
+        using var folder = new TempDirectory();
+        string notADirectory = folder.File("taken");
+        File.WriteAllText(notADirectory, "a file where the data directory should be");
+
+        await using var fixture = new TransportFixture(dataDirectory: notADirectory);
+        fixture.SendNumbered(1, 5);
+        using var limit = new CancellationTokenSource(TransportFixture.Limit);
+        await fixture.Transport.FlushAsync(limit.Token);
+
+        var error = Assert.Single(fixture.Log, l => l.Level == TransportLogLevel.Error);
+        Assert.Contains(notADirectory, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task NothingIsSentBeforeInit()
     {
         var handler = new RecordingHandler();
