@@ -52,6 +52,10 @@ public static class StatusPage
             code { font:12.5px/1.4 ui-monospace, "SFMono-Regular", Menlo, Consolas, monospace; color:#c8d0ea; word-break:break-all; }
             .empty { color:var(--dim); padding:14px 4px; }
             .msg { color:#ff8f8f; }
+            .dev code { white-space:nowrap; word-break:normal; }
+            .name.level_complete, .name.stage_complete { color:#6fe3a1; }
+            .name.level_fail, .name.stage_fail, .name.engine_exception { color:#ff8f8f; }
+            .name.ping { color:var(--dim); }
             </style>
             </head>
             <body>
@@ -92,12 +96,12 @@ public static class StatusPage
                 }
 
                 page.Append("<tr><td class=\"time\">").Append(Html.Encode(FormatTime(e.Time)))
-                    .Append("</td><td class=\"name\">").Append(Html.Encode(e.Name))
+                    .Append("</td><td class=\"name ").Append(Html.Encode(e.Name)).Append("\">").Append(Html.Encode(e.Name))
                     .Append("</td><td class=\"num\">").Append(e.Level.ToString(CultureInfo.InvariantCulture))
                     .Append("</td><td class=\"num\">").Append(e.Stage.ToString(CultureInfo.InvariantCulture))
                     .Append("</td><td><code>").Append(Html.Encode(detail))
                     .Append("</code></td><td>").Append(Html.Encode(e.AppVersion))
-                    .Append("</td><td><code>").Append(Html.Encode(e.DeviceId.Length > 8 ? e.DeviceId[..8] : e.DeviceId))
+                    .Append("</td><td class=\"dev\"><code>").Append(Html.Encode(e.DeviceId.Length > 8 ? e.DeviceId[..8] : e.DeviceId))
                     .Append("</code></td></tr>");
             }
 
