@@ -14,24 +14,12 @@ public sealed record ChildResult(int ExitCode, string StandardOutput, string Sta
 public static class ChildProcess
 {
     /// <summary>The dotnet host that runs the tests (so the child uses the same runtime).</summary>
-    public static string DotnetHost()
-    {
-        string? fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))
-        {
-            return fromCli;
-        }
+    public static string DotnetHost() => TestSupport.ChildProgram.DotnetHost();
 
-        string? self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-        {
-            return self;
-        }
+    /// <param name="program"></param>
 
-        return "dotnet";
-    }
-
-    /// <param name="environment">Variables to set; a null value removes the variable.</param>
+    /// <param name="args"></param>    /// <param name="environment">Variables to set; a null value removes the variable.</param>
+    /// <param name="timeout"></param>
     public static ChildResult Run(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan timeout)
     {
         var info = new ProcessStartInfo(program)

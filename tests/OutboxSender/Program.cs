@@ -1,6 +1,7 @@
 using System.Globalization;
 using Platform.Backend;
 using Platform.Orvello;
+using TestSupport;
 
 namespace OutboxSender;
 
@@ -33,21 +34,7 @@ public static class Program
         }
 
         using var stop = new CancellationTokenSource();
-        if (Console.IsInputRedirected)
-        {
-            var watcher = new Thread(() =>
-            {
-                while (Console.In.Read() >= 0)
-                {
-                }
-
-                stop.Cancel();
-            })
-            {
-                IsBackground = true,
-            };
-            watcher.Start();
-        }
+        ChildProgram.StopWhenParentGoes(stop);
 
         await using var transport = new OrvelloTransport(new OrvelloTransportOptions
         {

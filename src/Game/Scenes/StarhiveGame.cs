@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Storage;
-using Game;
 
 namespace Scenes;
 

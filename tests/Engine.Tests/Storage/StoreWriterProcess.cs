@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using TestSupport;
 
 namespace Engine.Tests.Storage;
 
@@ -18,7 +19,7 @@ internal sealed class StoreWriterProcess : IDisposable
 
     public StoreWriterProcess(string directory)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(ChildProgram.DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardInput = true, // the writer stops by itself if this pipe closes, e.g. when the test host dies
@@ -26,7 +27,7 @@ internal sealed class StoreWriterProcess : IDisposable
             RedirectStandardError = true,
             StandardOutputEncoding = Encoding.UTF8,
         };
-        start.ArgumentList.Add(AssemblyPath());
+        start.ArgumentList.Add(ChildProgram.SiblingAssembly("Engine.Tests", "StoreWriter", AssemblyFile));
         start.ArgumentList.Add(directory);
         _process = Process.Start(start) ?? throw new InvalidOperationException("could not start the store writer");
         _process.ErrorDataReceived += (_, e) =>
@@ -113,36 +114,4 @@ internal sealed class StoreWriterProcess : IDisposable
         LastFlushed = round;
     }
 
-    private static string AssemblyPath()
-    {
-        string here = AppContext.BaseDirectory;
-        var candidates = new List<string> { Path.Combine(here, AssemblyFile) };
-        string[] parts = Path.TrimEndingDirectorySeparator(here).Split(Path.DirectorySeparatorChar);
-        int project = Array.LastIndexOf(parts, "Engine.Tests");
-        if (project >= 0)
-        {
-            parts[project] = "StoreWriter";
-            candidates.Add(Path.Combine(string.Join(Path.DirectorySeparatorChar, parts), AssemblyFile));
-        }
-
-        return candidates.FirstOrDefault(File.Exists)
-            ?? throw new FileNotFoundException("The store writer is not built; looked for " + string.Join(" and ", candidates)
-                + ". Build tests/StoreWriter (building this test project does it).");
-    }
-
-    private static string DotnetHost()
-    {
-        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host))
-        {
-            return host;
-        }
-
-        string? current = Environment.ProcessPath;
-        if (current is not null && Path.GetFileNameWithoutExtension(current).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-        {
-            return current;
-        }
-
-        return "dotnet";
-    }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Backend.Testing;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;

@@ -1,5 +1,5 @@
+using Backend.Testing;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using TestSupport;
 
 namespace Sdk.Tests.Platform.Orvello;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Platform.Backend;
+using TestSupport;
 
 namespace Sdk.Tests.Platform.Orvello;
 
@@ -19,7 +20,7 @@ internal sealed class OutboxSenderProcess : IDisposable
 
     public OutboxSenderProcess(string dataDirectory, Uri backend, string token, int first, int count, int batchSize)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(ChildProgram.DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardInput = true, // the sender stops by itself if this pipe closes, e.g. when the test host dies
@@ -28,7 +29,7 @@ internal sealed class OutboxSenderProcess : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
         };
         start.Environment[BackendSettings.TokenVariable] = token;
-        start.ArgumentList.Add(AssemblyPath());
+        start.ArgumentList.Add(ChildProgram.SiblingAssembly("Sdk.Tests", "OutboxSender", AssemblyFile));
         foreach (string arg in new[] { dataDirectory, backend.ToString(), Text(first), Text(count), Text(batchSize) })
         {
             start.ArgumentList.Add(arg);
@@ -128,36 +129,4 @@ internal sealed class OutboxSenderProcess : IDisposable
         LastStored = stored;
     }
 
-    private static string AssemblyPath()
-    {
-        string here = AppContext.BaseDirectory;
-        var candidates = new List<string> { Path.Combine(here, AssemblyFile) };
-        string[] parts = Path.TrimEndingDirectorySeparator(here).Split(Path.DirectorySeparatorChar);
-        int project = Array.LastIndexOf(parts, "Sdk.Tests");
-        if (project >= 0)
-        {
-            parts[project] = "OutboxSender";
-            candidates.Add(Path.Combine(string.Join(Path.DirectorySeparatorChar, parts), AssemblyFile));
-        }
-
-        return candidates.FirstOrDefault(File.Exists)
-            ?? throw new FileNotFoundException("The outbox sender is not built; looked for " + string.Join(" and ", candidates)
-                + ". Build tests/OutboxSender (building this test project does it).");
-    }
-
-    private static string DotnetHost()
-    {
-        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host))
-        {
-            return host;
-        }
-
-        string? current = Environment.ProcessPath;
-        if (current is not null && Path.GetFileNameWithoutExtension(current).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-        {
-            return current;
-        }
-
-        return "dotnet";
-    }
 }

@@ -1,3 +1,4 @@
+using Backend.Testing;
 using Platform.Backend;
 using Platform.Orvello;
 using TestSupport;
