@@ -114,100 +114,84 @@ public sealed class BackendStore : IDisposable
     }
 
     /// <summary>The latest events, newest first; only those named <paramref name="name"/> when it is given.</summary>
-    public IReadOnlyList<ReceivedEvent> LatestEvents(string? name, int limit)
-    {
-        lock (_gate)
-        {
-            using var query = _connection.CreateCommand();
-            query.CommandText = "SELECT " + EventColumns + " FROM events"
-                + (string.IsNullOrEmpty(name) ? string.Empty : " WHERE name = $name")
-                + " ORDER BY seq DESC LIMIT $limit";
-            if (!string.IsNullOrEmpty(name))
+    public IReadOnlyList<ReceivedEvent> LatestEvents(string? name, int limit) =>
+        Query(
+            "SELECT " + EventColumns + " FROM events" + (string.IsNullOrEmpty(name) ? string.Empty : " WHERE name = $name") + " ORDER BY seq DESC LIMIT $limit",
+            query =>
             {
-                query.Parameters.AddWithValue("$name", name);
-            }
-
-            query.Parameters.AddWithValue("$limit", limit);
-            using var reader = query.ExecuteReader();
-            var events = new List<ReceivedEvent>();
-            while (reader.Read())
-            {
-                events.Add(new ReceivedEvent
+                if (!string.IsNullOrEmpty(name))
                 {
-                    Seq = reader.GetInt64(0),
-                    Id = reader.GetString(1),
-                    Time = reader.GetInt64(2),
-                    Received = reader.GetInt64(3),
-                    GameId = reader.GetString(4),
-                    Name = reader.GetString(5),
-                    Level = reader.GetInt32(6),
-                    Stage = reader.GetInt32(7),
-                    Context = reader.GetString(8),
-                    AppVersion = reader.GetString(9),
-                    Device = reader.GetString(10),
-                    DeviceId = reader.GetString(11),
-                    DeviceIdfa = reader.GetString(12),
-                    DeviceOs = reader.GetString(13),
-                    Fps = reader.GetString(14),
-                    Source = reader.GetString(15),
-                    Campaign = reader.GetString(16),
-                });
-            }
+                    query.Parameters.AddWithValue("$name", name);
+                }
 
-            return events;
-        }
-    }
+                query.Parameters.AddWithValue("$limit", limit);
+            },
+            reader => new ReceivedEvent
+            {
+                Seq = reader.GetInt64(0),
+                Id = reader.GetString(1),
+                Time = reader.GetInt64(2),
+                Received = reader.GetInt64(3),
+                GameId = reader.GetString(4),
+                Name = reader.GetString(5),
+                Level = reader.GetInt32(6),
+                Stage = reader.GetInt32(7),
+                Context = reader.GetString(8),
+                AppVersion = reader.GetString(9),
+                Device = reader.GetString(10),
+                DeviceId = reader.GetString(11),
+                DeviceIdfa = reader.GetString(12),
+                DeviceOs = reader.GetString(13),
+                Fps = reader.GetString(14),
+                Source = reader.GetString(15),
+                Campaign = reader.GetString(16),
+            });
 
     /// <summary>Every event name with its count and the time of its latest arrival, most frequent first.</summary>
-    public IReadOnlyList<(string Name, long Count, long LastReceived)> EventNames()
-    {
-        lock (_gate)
-        {
-            using var query = _connection.CreateCommand();
-            query.CommandText = "SELECT name, COUNT(*), MAX(received_ms) FROM events GROUP BY name ORDER BY COUNT(*) DESC, name";
-            using var reader = query.ExecuteReader();
-            var names = new List<(string, long, long)>();
-            while (reader.Read())
+    public IReadOnlyList<(string Name, long Count, long LastReceived)> EventNames() =>
+        Query(
+            "SELECT name, COUNT(*), MAX(received_ms) FROM events GROUP BY name ORDER BY COUNT(*) DESC, name",
+            _ => { },
+            reader => (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2)));
+
+    public IReadOnlyList<ReceivedException> LatestExceptions(int limit) =>
+        Query(
+            "SELECT seq, received_ms, app_id, platform, app_version, quillon_version, message, stack_trace, client_timestamp, client_id "
+            + "FROM exceptions ORDER BY seq DESC LIMIT $limit",
+            query => query.Parameters.AddWithValue("$limit", limit),
+            reader => new ReceivedException
             {
-                names.Add((reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2)));
-            }
-
-            return names;
-        }
-    }
-
-    public IReadOnlyList<ReceivedException> LatestExceptions(int limit)
-    {
-        lock (_gate)
-        {
-            using var query = _connection.CreateCommand();
-            query.CommandText = "SELECT seq, received_ms, app_id, platform, app_version, quillon_version, message, stack_trace, client_timestamp, client_id "
-                + "FROM exceptions ORDER BY seq DESC LIMIT $limit";
-            query.Parameters.AddWithValue("$limit", limit);
-            using var reader = query.ExecuteReader();
-            var reports = new List<ReceivedException>();
-            while (reader.Read())
-            {
-                reports.Add(new ReceivedException
-                {
-                    Seq = reader.GetInt64(0),
-                    Received = reader.GetInt64(1),
-                    AppId = reader.GetString(2),
-                    Platform = reader.GetString(3),
-                    AppVersion = reader.GetString(4),
-                    QuillonVersion = reader.GetString(5),
-                    Message = reader.GetString(6),
-                    StackTrace = reader.GetString(7),
-                    ClientTimestamp = reader.GetString(8),
-                    ClientId = reader.GetString(9),
-                });
-            }
-
-            return reports;
-        }
-    }
+                Seq = reader.GetInt64(0),
+                Received = reader.GetInt64(1),
+                AppId = reader.GetString(2),
+                Platform = reader.GetString(3),
+                AppVersion = reader.GetString(4),
+                QuillonVersion = reader.GetString(5),
+                Message = reader.GetString(6),
+                StackTrace = reader.GetString(7),
+                ClientTimestamp = reader.GetString(8),
+                ClientId = reader.GetString(9),
+            });
 
     public void Dispose() => _connection.Dispose();
+
+    private List<T> Query<T>(string sql, Action<SqliteCommand> bind, Func<SqliteDataReader, T> row)
+    {
+        lock (_gate)
+        {
+            using var query = _connection.CreateCommand();
+            query.CommandText = sql;
+            bind(query);
+            using var reader = query.ExecuteReader();
+            var rows = new List<T>();
+            while (reader.Read())
+            {
+                rows.Add(row(reader));
+            }
+
+            return rows;
+        }
+    }
 
     private void Execute(string sql)
     {
