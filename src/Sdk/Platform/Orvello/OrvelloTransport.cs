@@ -46,16 +46,6 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.BatchSize, 1);
         _options = options;
         OutboxPath = Path.Combine(options.DataDirectory, Outbox.FileName);
-        Outbox? writerOutbox = null;
-        try
-        {
-            writerOutbox = new Outbox(options.DataDirectory);
-        }
-        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            Log(TransportLogLevel.Error, "Could not open the outbox " + OutboxPath + ": " + ex.Message + "; events are not kept");
-        }
-
         if (options.Backend.IsOnline)
         {
             _http = new HttpClient(options.Handler ?? BackendSettings.CreateHandler(), disposeHandler: options.Handler is null)
@@ -64,8 +54,9 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
             };
         }
 
-        _writer = writerOutbox is null ? Task.Run(DiscardLoopAsync) : Task.Run(() => WriteLoopAsync(writerOutbox));
-        _sender = _http is null || writerOutbox is null ? Task.CompletedTask : Task.Run(SendLoopAsync);
+        // even opening the file happens off the caller's thread
+        _writer = Task.Run(RunWriterAsync);
+        _sender = _http is null ? Task.CompletedTask : Task.Run(SendLoopAsync);
     }
 
     /// <summary>The outbox file.</summary>
@@ -191,6 +182,23 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
         }
     }
 
+    private async Task RunWriterAsync()
+    {
+        Outbox outbox;
+        try
+        {
+            outbox = new Outbox(_options.DataDirectory);
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log(TransportLogLevel.Error, "Could not open the outbox " + OutboxPath + ": " + ex.Message + "; events are not kept");
+            await DiscardLoopAsync().ConfigureAwait(false);
+            return;
+        }
+
+        await WriteLoopAsync(outbox).ConfigureAwait(false);
+    }
+
     /// <summary>Without an outbox the queue is still drained, so callers and flushes never wait for ever.</summary>
     private async Task DiscardLoopAsync()
     {
@@ -288,9 +296,9 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
         {
             outbox = new Outbox(_options.DataDirectory);
         }
-        catch (SqliteException ex)
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
-            Log(TransportLogLevel.Error, "Could not open the outbox in " + _options.DataDirectory + " for sending: " + ex.Message + "; no event is sent");
+            Log(TransportLogLevel.Error, "Could not open the outbox " + OutboxPath + " for sending: " + ex.Message + "; no event is sent");
             return;
         }
 
