@@ -1,5 +1,6 @@
 using Engine.Storage;
 using Starhive.Testing;
+using TestSupport;
 
 namespace Engine.Tests.Storage;
 

@@ -2,6 +2,7 @@ using System.Text;
 using Engine.Platform;
 using Engine.Storage;
 using Starhive.Testing;
+using TestSupport;
 
 namespace Engine.Tests.Storage;
 
