@@ -50,6 +50,9 @@ public sealed class QuillonPlatform(EngineContext engine)
     /// <summary>The attribution the desktop reports (null: organic).</summary>
     public AttributionRecord? DesktopAttributionRecord { get; set; }
 
+    /// <summary>How the game shows the desktop's review question (title, message, closed callback); null: not shown.</summary>
+    public Action<string, string, Action>? ReviewPresenter { get; set; }
+
     public BackgroundFileWriter Writer => _writer ??= new BackgroundFileWriter();
 
     public ISystemUtils SystemUtils
@@ -85,7 +88,7 @@ public sealed class QuillonPlatform(EngineContext engine)
 
     public IStoreReview StoreReview
     {
-        get => _storeReview ??= new DesktopStoreReview(Quillon.Threading);
+        get => _storeReview ??= new DesktopStoreReview(Quillon.Threading, () => ReviewPresenter);
         set => _storeReview = value;
     }
 
@@ -101,13 +104,11 @@ public sealed class QuillonPlatform(EngineContext engine)
     public IServiceInitializerFactory<IAdsService, AdsServiceInitializerContext> AdsInitializerFactory { get; set; } =
         new OfflineAdsServiceInitializerFactory();
 
-    internal IBackendClient CreateBackendClient()
-    {
-        if (BackendClientFactory is { } factory)
-        {
-            return factory();
-        }
+    internal IBackendClient CreateBackendClient() => BackendClientFactory is { } factory ? factory() : CreateDefaultBackendClient();
 
+    /// <summary>The offline client, started from the packaged configuration copy.</summary>
+    public IBackendClient CreateDefaultBackendClient()
+    {
         OfflineConfigDocument? document = null;
         if (_engine.Assets.TryLoadText(OfflineConfigDocument.ResourcePath) is { } asset)
         {

@@ -4,20 +4,19 @@ namespace Platform.StoreReview;
 
 /// <summary>
 /// The review on the desktop: instead of a store page, the game's own message box asks "Enjoying
-/// Starhive?". The game sets <see cref="Presenter"/> (title, message, closed callback); the request
-/// is answered from a pool thread through the main-thread dispatcher.
+/// Starhive?". <paramref name="presenter"/> gives the game's way of showing it (title, message, closed
+/// callback), or null when there is nothing to show it on; the request is answered from a pool
+/// thread through the main-thread dispatcher.
 /// </summary>
-public sealed class DesktopStoreReview(IThreadingService mainThread) : IStoreReview
+public sealed class DesktopStoreReview(IThreadingService mainThread, Func<Action<string, string, Action>?> presenter) : IStoreReview
 {
     public const string Title = "Enjoying Starhive?";
 
     public const string Message = "Thank you for playing! A review helps other pilots find the game.";
 
     private readonly IThreadingService _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
+    private readonly Func<Action<string, string, Action>?> _presenter = presenter ?? throw new ArgumentNullException(nameof(presenter));
     private int _flows;
-
-    /// <summary>Shows a message with a title and calls back when it is dismissed; null: nothing to show it on.</summary>
-    public Action<string, string, Action>? Presenter { get; set; }
 
     public void RequestReviewFlow(Action<ReviewFlow?, string?> onDone)
     {
@@ -30,7 +29,7 @@ public sealed class DesktopStoreReview(IThreadingService mainThread) : IStoreRev
     {
         ArgumentNullException.ThrowIfNull(flow);
         ArgumentNullException.ThrowIfNull(onDone);
-        if (Presenter is { } show)
+        if (_presenter() is { } show)
         {
             show(Title, Message, onDone);
         }
