@@ -11,6 +11,9 @@ public sealed class LazyAnalyticsService : IAnalyticsService
 
     public bool IsInitialized => _impl is not StoreOnlyAnalyticsService;
 
+    /// <summary>The service calls go to now (the store until <see cref="Initialize"/>).</summary>
+    public IAnalyticsService Implementation => _impl;
+
     public string AdjustAdId => _impl.AdjustAdId;
 
     public void RegisterEventHandler(IAnalyticsEventHandler eventHandler)
