@@ -248,7 +248,7 @@ public sealed class StartupTests
         Assert.Equal(2, failure.Step);
         Assert.Contains(reason, failure.Reason, StringComparison.Ordinal);
         Assert.Equal(QuillonPlatform.Current.TelemetryPath("quillon.log"), failure.LogPath);
-        Assert.True(game.Logged(LogType.Error, "[Quillon] Failure while starting the SDK (step 2): Failed to load App Registry Settings"));
+        Assert.True(game.Logged(LogType.Error, "[Quillon] Failure while starting the SDK (step 2) Failed to load App Registry Settings"));
         Assert.Contains("Failure while starting the SDK (step 2)", game.TelemetryFile("quillon.log"), StringComparison.Ordinal);
     }
 
