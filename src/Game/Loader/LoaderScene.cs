@@ -4,7 +4,7 @@ using Engine.Objects;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Board2;
+using Game.Art;
 using Game.UI;
 
 namespace Loader;

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Storage;
 using EnginePrefs = Engine.Storage.Prefs;
-using Game;
 using global::Loader;
 using Scenes;
 
