@@ -1,3 +1,5 @@
+using Platform.Device;
+
 namespace Services.Utils;
 
 /// <summary>The two load-time clocks. They never throw: a failing clock logs an error and reads 0.</summary>
@@ -5,28 +7,21 @@ public static class TimeUtils
 {
     public const string LoggerOrigin = "TimeUtils";
 
-    public static float GetSecondsSinceProcessStarted()
-    {
-        try
-        {
-            return QuillonState.Current.Platform.SystemUtils.GetMillisecondsSinceProcessStart() / 1000f;
-        }
-        catch (Exception ex)
-        {
-            LogFailure("GetSecondsSinceProcessStarted  " + ex.Message);
-            return 0f;
-        }
-    }
+    public static float GetSecondsSinceProcessStarted() =>
+        Read(static device => device.GetMillisecondsSinceProcessStart(), "GetSecondsSinceProcessStarted  ");
 
-    public static float GetSecondsSinceEnginePlayerActivityCreation()
+    public static float GetSecondsSinceEnginePlayerActivityCreation() =>
+        Read(static device => device.GetMillisecondsSinceEnginePlayerActivityCreation(), "GetSecondsSinceEnginePlayerActivityCreation ");
+
+    private static float Read(Func<ISystemUtils, long> milliseconds, string failurePrefix)
     {
         try
         {
-            return QuillonState.Current.Platform.SystemUtils.GetMillisecondsSinceEnginePlayerActivityCreation() / 1000f;
+            return milliseconds(QuillonState.Current.Platform.SystemUtils) / 1000f;
         }
         catch (Exception ex)
         {
-            LogFailure("GetSecondsSinceEnginePlayerActivityCreation " + ex.Message);
+            LogFailure(failurePrefix + ex.Message);
             return 0f;
         }
     }
