@@ -47,6 +47,9 @@ public sealed class QuillonPlatform(EngineContext engine)
 
     public string AppVersion { get; set; } = Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
 
+    /// <summary>Whether the offline back-end client calls this a debug device (SDK lines stay on the console, events are traced).</summary>
+    public bool DebugDevice { get; set; }
+
     /// <summary>The attribution the desktop reports (null: organic).</summary>
     public AttributionRecord? DesktopAttributionRecord { get; set; }
 
@@ -115,7 +118,10 @@ public sealed class QuillonPlatform(EngineContext engine)
             document = QuillonUtils.FromJson<OfflineConfigDocument>(asset.Text);
         }
 
-        return new OfflineBackendClient(() => Quillon.CurrentAppMarketConfig.OrvelloGameId, document, AppVersion, _engine.Device.UniqueIdentifier);
+        return new OfflineBackendClient(() => Quillon.CurrentAppMarketConfig.OrvelloGameId, document, AppVersion, _engine.Device.UniqueIdentifier)
+        {
+            IsDebugDevice = DebugDevice,
+        };
     }
 
     internal IAnalyticsService CreateAnalyticsService(AnalyticsStartArgs args)
