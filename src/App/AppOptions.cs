@@ -25,6 +25,12 @@ public sealed class AppOptions
     /// <summary>Print the start-up time and where fight frames spend their time when the window closes.</summary>
     public bool FrameStats { get; set; }
 
+    /// <summary>The install's campaign ("network=...;campaign=..."), or null for organic.</summary>
+    public string? Attribution { get; set; }
+
+    /// <summary>Seconds the back-end client takes to start (0: at once).</summary>
+    public int SlowStartSeconds { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>A sub-command ("levels check", ...) with its arguments, or null to play.</summary>

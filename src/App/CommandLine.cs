@@ -23,6 +23,8 @@ public static class CommandLine
           --bot               let the bot play (the mouse only watches)
           --frame-stats       at the end, print the start-up time and the median fight
                               frame split into update, draw submission and present
+          --attribution TEXT  the install's campaign, as "network=...;campaign=..." (default: organic)
+          --slow-start N      the back-end client takes N seconds to start (to watch the loader)
           --help              show this text
 
         Commands:
@@ -101,6 +103,22 @@ public static class CommandLine
                     }
 
                     options.ScreenshotPath = path;
+                    break;
+                case "--attribution":
+                    if (!TryValue(args, ref i, arg, out string? attribution, out error))
+                    {
+                        return null;
+                    }
+
+                    options.Attribution = attribution;
+                    break;
+                case "--slow-start":
+                    if (!TryInt(args, ref i, arg, 0, out int slow, out error))
+                    {
+                        return null;
+                    }
+
+                    options.SlowStartSeconds = slow;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, arg, out string? dir, out error))

@@ -4,6 +4,9 @@ using Engine.Desktop;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.Storage;
+using Loader;
+using Platform;
+using Platform.Attribution;
 using Scenes;
 
 return StarhiveProgram.Run(args);
@@ -130,33 +133,60 @@ namespace App
                     StarhiveGame.SetStartLevel(level);
                 }
 
-                StarhiveGame.Start(engine);
-                stats?.Mark("scene");
+                var platform = QuillonPlatform.Current;
+                platform.DesktopAttributionRecord = AttributionRecord.Parse(options.Attribution);
+                platform.DebugDevice = options.DebugDevice;
+                if (options.SlowStartSeconds > 0)
+                {
+                    float seconds = options.SlowStartSeconds;
+                    platform.BackendClientFactory = () => new SlowStartBackendClient(platform.CreateDefaultBackendClient(), () => engine.Time.UnscaledTime, seconds);
+                }
 
+                StarhiveGame.Launch(engine);
+                stats?.Mark("scene");
                 var bot = options.Bot ? new Bot.BotPlayer(engine, Bot.BotSkill.Default, options.Seed) : null;
-                Action<EngineContext, int>? beforeFrame = bot is null ? null : (_, _) => bot.BeforeFrame();
+
+                int exit;
                 if (options.Headless)
                 {
-                    HeadlessRunner.Run(engine, options.Frames, beforeFrame: beforeFrame);
-                    return ExitCodes.Ok;
+                    // nobody can press Esc on the failure card of a headless run: it ends there
+                    HeadlessRunner.Run(engine, options.Frames, beforeFrame: (e, _) =>
+                    {
+                        if (LoaderController.Current is { FailureShown: true })
+                        {
+                            e.Quit();
+                        }
+
+                        bot?.BeforeFrame();
+                    });
+                    exit = ExitCodes.Ok;
+                }
+                else
+                {
+                    exit = ToExitCode(DesktopHost.Run(engine, new DesktopHostOptions
+                    {
+                        Frames = options.Frames,
+                        ScreenshotPath = options.ScreenshotPath,
+
+                        // a bounded run is a scripted one: the same moment on every machine
+                        FixedFrameDelta = options.Frames > 0 ? HeadlessRunner.DefaultFrameDelta : null,
+                        BeforeFrame = bot is null ? null : (_, _) => bot.BeforeFrame(),
+                        Stats = stats,
+                    }));
+                    if (stats is not null)
+                    {
+                        Console.Error.Write(stats.Summary());
+                    }
                 }
 
-                var outcome = DesktopHost.Run(engine, new DesktopHostOptions
+                platform.Writer.Flush(TimeSpan.FromSeconds(2));
+                if (Quillon.StartupFailure is { } failure && (options.Headless || options.Frames > 0) && exit == ExitCodes.Ok)
                 {
-                    Frames = options.Frames,
-                    ScreenshotPath = options.ScreenshotPath,
-
-                    // a bounded run is a scripted one: the same moment on every machine
-                    FixedFrameDelta = options.Frames > 0 ? HeadlessRunner.DefaultFrameDelta : null,
-                    BeforeFrame = beforeFrame,
-                    Stats = stats,
-                });
-                if (stats is not null)
-                {
-                    Console.Error.Write(stats.Summary());
+                    Console.Error.WriteLine("Starhive: the game could not start: " + failure.Reason + (failure.LogPath.Length > 0 ? " (details in " + failure.LogPath + ")" : string.Empty));
+                    return ExitCodes.SdkFailed;
                 }
 
-                return ToExitCode(outcome);
+                return exit;
             }
         }
 
