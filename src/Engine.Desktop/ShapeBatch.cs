@@ -81,33 +81,9 @@ internal sealed unsafe class ShapeBatch : IDisposable
         }
 
         Grow(n);
-        float area2 = 0f;
-        float perimeter = 0f;
-        for (int i = 0, j = n - 1; i < n; j = i++)
-        {
-            area2 += Cross(points[j], points[i]);
-            perimeter += Vector2.Distance(points[j], points[i]);
-        }
-
-        if (perimeter <= 1e-5f)
+        if (!Outline(points, _inner, _outer))
         {
             return 0;
-        }
-
-        // outward normals: to the right of each edge for one winding, to the left for the other
-        float side = area2 >= 0f ? 1f : -1f;
-
-        // a shape thinner than the inset keeps its whole body solid
-        float inset = MathF.Min(Inset, MathF.Abs(area2) / perimeter * 0.5f);
-        var previous = EdgeNormal(points[n - 1], points[0], side, Vector2.Zero);
-        var first = previous;
-        for (int i = 0; i < n; i++)
-        {
-            var next = i + 1 < n ? EdgeNormal(points[i], points[i + 1], side, previous) : first;
-            var miter = Miter(previous, next);
-            _inner[i] = points[i] - (miter * inset);
-            _outer[i] = points[i] + (miter * (Fringe - inset));
-            previous = next;
         }
 
         Begin(r, g, b, a);
@@ -193,6 +169,46 @@ internal sealed unsafe class ShapeBatch : IDisposable
 
         Rlgl.End();
         return triangles;
+    }
+
+    /// <summary>
+    /// The two outlines of a convex polygon's fringe, in either winding: <paramref name="inner"/> a
+    /// little inside the true outline (the solid part ends there), <paramref name="outer"/> one
+    /// fringe width further out (transparent there). False for a polygon with no extent.
+    /// </summary>
+    internal static bool Outline(ReadOnlySpan<Vector2> points, Span<Vector2> inner, Span<Vector2> outer)
+    {
+        int n = points.Length;
+        float area2 = 0f;
+        float perimeter = 0f;
+        for (int i = 0, j = n - 1; i < n; j = i++)
+        {
+            area2 += Cross(points[j], points[i]);
+            perimeter += Vector2.Distance(points[j], points[i]);
+        }
+
+        if (perimeter <= 1e-5f)
+        {
+            return false;
+        }
+
+        // outward normals: to the right of each edge for one winding, to the left for the other
+        float side = area2 >= 0f ? 1f : -1f;
+
+        // a shape thinner than the inset keeps its whole body solid
+        float inset = MathF.Min(Inset, MathF.Abs(area2) / perimeter * 0.5f);
+        var previous = EdgeNormal(points[n - 1], points[0], side, Vector2.Zero);
+        var first = previous;
+        for (int i = 0; i < n; i++)
+        {
+            var next = i + 1 < n ? EdgeNormal(points[i], points[i + 1], side, previous) : first;
+            var miter = Miter(previous, next);
+            inner[i] = points[i] - (miter * inset);
+            outer[i] = points[i] + (miter * (Fringe - inset));
+            previous = next;
+        }
+
+        return true;
     }
 
     private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);

@@ -121,15 +121,21 @@ public sealed class StarField : Renderer
     /// The glows laid over each other on a transparent picture, so that drawing it once over the
     /// backdrop gives the colours of drawing the glows one by one. Remade when the window's size changes.
     /// </summary>
-    internal ImageData Nebula(int windowWidth, int windowHeight)
+    private ImageData Nebula(int windowWidth, int windowHeight)
     {
-        if (_nebula is not null && _nebulaWidth == windowWidth && _nebulaHeight == windowHeight)
+        if (_nebula is null || _nebulaWidth != windowWidth || _nebulaHeight != windowHeight)
         {
-            return _nebula;
+            _nebulaWidth = windowWidth;
+            _nebulaHeight = windowHeight;
+            _nebula = PaintNebula(windowWidth, windowHeight);
         }
 
-        _nebulaWidth = windowWidth;
-        _nebulaHeight = windowHeight;
+        return _nebula;
+    }
+
+    /// <summary>The nebula picture for a window of the given size (see <see cref="NebulaDownscale"/>).</summary>
+    internal static ImageData PaintNebula(int windowWidth, int windowHeight)
+    {
         int w = Math.Max(1, windowWidth / NebulaDownscale);
         int h = Math.Max(1, windowHeight / NebulaDownscale);
         var image = new ImageData(w, h);
@@ -169,7 +175,6 @@ public sealed class StarField : Renderer
             }
         }
 
-        _nebula = image;
         return image;
     }
 }
