@@ -90,6 +90,12 @@ namespace App
                 return ExitCodes.NoDisplay;
             }
 
+            if (!options.Headless)
+            {
+                // the glyphs rasterise on a worker while the game and the window get ready
+                DesktopFont.Prefetch();
+            }
+
             var stats = options.FrameStats ? new FrameStats { Counts = () => Game.GameManager.Instance?.State == Game.GameState.Fighting } : null;
             stats?.Mark("main");
             DataDirectory data;

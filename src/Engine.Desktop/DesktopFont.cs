@@ -12,6 +12,9 @@ public static unsafe class DesktopFont
     /// <summary>Pixel height the glyphs are rasterised at.</summary>
     public const int BaseSize = 96;
 
+    private static readonly Lock PrefetchGate = new();
+    private static (string Path, Task<FontPicture> Picture)? _prefetch;
+
     /// <summary>Empty pixels around each glyph in the atlas, so filtering never bleeds a neighbour in.</summary>
     private const int GlyphPadding = 4;
 
@@ -70,17 +73,61 @@ public static unsafe class DesktopFont
     }
 
     /// <summary>
+    /// Starts rasterising the common characters of the font at <paramref name="path"/> (the shipped
+    /// one when null) on a worker thread, before the window is open; <see cref="LoadCommon"/> picks
+    /// the result up. The glyphs need no window, only their texture does.
+    /// </summary>
+    public static void Prefetch(string? path = null)
+    {
+        path ??= DefaultPath;
+        lock (PrefetchGate)
+        {
+            _prefetch = (path, Task.Run(() => Rasterise(path, all: false)));
+        }
+    }
+
+    /// <summary>The font with its common characters (see <see cref="IsCommon"/>): the prefetched one, else loaded now. Needs an open window.</summary>
+    public static Font LoadCommon(string? path = null)
+    {
+        path ??= DefaultPath;
+        Task<FontPicture>? pending = null;
+        lock (PrefetchGate)
+        {
+            if (_prefetch is { } p && p.Path == path)
+            {
+                pending = p.Picture;
+                _prefetch = null;
+            }
+        }
+
+        return Finish(pending?.GetAwaiter().GetResult() ?? Rasterise(path, all: false));
+    }
+
+    /// <summary>
     /// Loads the font at <paramref name="path"/> (the shipped one when null), with every character
     /// or with the common ones only; falls back to Raylib's built-in font with a warning when the
     /// file is missing or unreadable. Needs an open window.
     /// </summary>
     public static Font Load(string? path = null, bool all = true)
     {
-        path ??= DefaultPath;
+        // a few accented capitals reach above the line height; Raylib warns, and draws them whole
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            return Finish(Rasterise(path ?? DefaultPath, all));
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+    }
+
+    /// <summary>The glyphs and their atlas, with its mipmaps, in memory (any thread: no window needed).</summary>
+    private static FontPicture Rasterise(string path, bool all)
+    {
         if (!File.Exists(path))
         {
-            Log.Warning($"Font file not found: {path}; drawing text with the built-in font.");
-            return Raylib.GetFontDefault();
+            return new FontPicture { Problem = $"Font file not found: {path}; drawing text with the built-in font." };
         }
 
         byte[] file;
@@ -90,44 +137,52 @@ public static unsafe class DesktopFont
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Font file could not be read: {path}: {ex.Message}; drawing text with the built-in font.");
-            return Raylib.GetFontDefault();
+            return new FontPicture { Problem = $"Font file could not be read: {path}: {ex.Message}; drawing text with the built-in font." };
         }
 
         var codePoints = CodePoints(all);
         GlyphInfo* glyphs;
-
-        // a few accented capitals reach above the line height; Raylib warns, and draws them whole
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         fixed (byte* data = file)
         fixed (int* points = codePoints)
         {
             glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, points, codePoints.Length, FontType.Default);
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (glyphs is null)
         {
-            Log.Warning($"Font file could not be read: {path}; drawing text with the built-in font.");
-            return Raylib.GetFontDefault();
+            return new FontPicture { Problem = $"Font file could not be read: {path}; drawing text with the built-in font." };
         }
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codePoints.Length, BaseSize, GlyphPadding, 0);
 
         // mipmaps keep small text smooth where plain bilinear filtering would skip texels
+        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageMipmaps(ref atlas);
+        return new FontPicture { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codePoints.Length };
+    }
+
+    /// <summary>Uploads the atlas and makes the font (on the window's thread).</summary>
+    private static Font Finish(FontPicture picture)
+    {
+        if (picture.Problem is { } problem)
+        {
+            Log.Warning(problem);
+            return Raylib.GetFontDefault();
+        }
+
+        var atlas = picture.Atlas;
         var texture = TextureUpload.FromImage(ref atlas);
         Raylib.UnloadImage(atlas);
-        var font = new Font
+        return new Font
         {
             BaseSize = BaseSize,
-            GlyphCount = codePoints.Length,
+            GlyphCount = picture.Count,
             GlyphPadding = GlyphPadding,
             Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
+            Recs = picture.Recs,
+            Glyphs = picture.Glyphs,
         };
-        return font;
     }
 
     /// <summary>Unloads a font from <see cref="Load"/> (the built-in one stays).</summary>
@@ -145,5 +200,18 @@ public static unsafe class DesktopFont
         {
             list.Add(c);
         }
+    }
+
+    private sealed class FontPicture
+    {
+        public GlyphInfo* Glyphs { get; init; }
+
+        public Rectangle* Recs { get; init; }
+
+        public Image Atlas { get; init; }
+
+        public int Count { get; init; }
+
+        public string? Problem { get; init; }
     }
 }

@@ -107,7 +107,7 @@ public static class DesktopHost
             }
 
             options.Stats?.Mark("audio");
-            font = DesktopFont.Load(options.FontPath, all: false);
+            font = DesktopFont.LoadCommon(options.FontPath);
             options.Stats?.Mark("font");
             graphics = new RaylibGraphics(font, fullFont: () => DesktopFont.Load(options.FontPath));
             graphics.SmoothEdges = options.Antialiasing;

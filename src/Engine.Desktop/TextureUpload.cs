@@ -26,7 +26,7 @@ internal static unsafe class TextureUpload
         }
     }
 
-    /// <summary>A texture from an image Raylib allocated, turned into RGBA with mipmaps on the way (the image stays the caller's).</summary>
+    /// <summary>A texture from an image Raylib allocated, turned into RGBA with mipmaps on the way where it has none (the image stays the caller's).</summary>
     public static Texture2D FromImage(ref Image image)
     {
         if (image.Format != PixelFormat.UncompressedR8G8B8A8)
@@ -34,7 +34,11 @@ internal static unsafe class TextureUpload
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         }
 
-        Raylib.ImageMipmaps(ref image);
+        if (image.Mipmaps <= 1)
+        {
+            Raylib.ImageMipmaps(ref image);
+        }
+
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
