@@ -2,6 +2,7 @@ using System.Reflection;
 using Engine;
 using OrvelloSpace;
 using Platform.Attribution;
+using Platform.Backend;
 using Platform.Crashlytics;
 using Platform.Device;
 using Platform.Firebase;
@@ -33,6 +34,7 @@ public sealed class QuillonPlatform(EngineContext engine)
     private IFirebasePlatform? _firebase;
     private IAttributionPlatform? _attribution;
     private IStoreReview? _storeReview;
+    private IRemoteConfigEndpoint? _remoteConfigEndpoint;
 
     /// <summary>The platform of the current engine (made on first use).</summary>
     public static QuillonPlatform Current =>
@@ -70,10 +72,15 @@ public sealed class QuillonPlatform(EngineContext engine)
         set => _crashlytics = value;
     }
 
-    /// <summary>With no publisher back-end set, exception reports are kept in telemetry/exception-reports.jsonl.</summary>
+    /// <summary>The publisher back-end (offline unless set before the SDK starts).</summary>
+    public BackendSettings Backend { get; set; } = BackendSettings.Offline;
+
+    /// <summary>Exception reports go to the back-end when one is set, otherwise to telemetry/exception-reports.jsonl.</summary>
     public ICloudFunctions CloudFunctions
     {
-        get => _cloudFunctions ??= new DesktopCloudFunctions(Writer, TelemetryPath(TelemetryFiles.ExceptionReports));
+        get => _cloudFunctions ??= Backend.IsOnline
+            ? new BackendCloudFunctions(Backend)
+            : new DesktopCloudFunctions(Writer, TelemetryPath(TelemetryFiles.ExceptionReports));
         set => _cloudFunctions = value;
     }
 
@@ -95,8 +102,14 @@ public sealed class QuillonPlatform(EngineContext engine)
         set => _storeReview = value;
     }
 
-    /// <summary>The endpoint of the start-up probe; offline (nothing sent) until a back-end is set.</summary>
-    public IRemoteConfigEndpoint RemoteConfigEndpoint { get; set; } = new OfflineRemoteConfigEndpoint();
+    /// <summary>The endpoint of the start-up probe: the back-end when one is set, otherwise offline (nothing is sent).</summary>
+    public IRemoteConfigEndpoint RemoteConfigEndpoint
+    {
+        get => _remoteConfigEndpoint ??= Backend.IsOnline
+            ? new HttpRemoteConfigEndpoint(new HttpClient(BackendSettings.CreateHandler(), disposeHandler: true) { Timeout = TimeSpan.FromSeconds(15) }, Backend.Address!)
+            : new OfflineRemoteConfigEndpoint();
+        set => _remoteConfigEndpoint = value;
+    }
 
     /// <summary>Makes the back-end client at start-up; the offline one by default.</summary>
     public Func<IBackendClient>? BackendClientFactory { get; set; }
