@@ -49,6 +49,7 @@ internal sealed class SdkHarness : IDisposable
         };
         Platform = QuillonPlatform.Current;
         Platform.Firebase = new InstantFirebase();
+        Platform.ReadBackendFilesInline = true;
         platform?.Invoke(Platform);
         MainThread = Environment.CurrentManagedThreadId;
     }

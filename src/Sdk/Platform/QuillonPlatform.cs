@@ -14,7 +14,6 @@ using Services.Ads;
 using Services.Ads.Internal;
 using Services.Analytics;
 using Services.Init;
-using Services.Utils;
 
 namespace Platform;
 
@@ -111,7 +110,10 @@ public sealed class QuillonPlatform(EngineContext engine)
         set => _remoteConfigEndpoint = value;
     }
 
-    /// <summary>Makes the back-end client at start-up; the offline one by default.</summary>
+    /// <summary>Tests that step frames without real time: the back-end client reads its start files at once (see <see cref="OrvelloClientOptions.ReadStartFilesInline"/>).</summary>
+    public bool ReadBackendFilesInline { get; set; }
+
+    /// <summary>Makes the back-end client at start-up; <see cref="CreateDefaultBackendClient"/> by default.</summary>
     public Func<IBackendClient>? BackendClientFactory { get; set; }
 
     /// <summary>Makes the analytics service at start-up; the interim one by default.</summary>
@@ -122,20 +124,26 @@ public sealed class QuillonPlatform(EngineContext engine)
 
     internal IBackendClient CreateBackendClient() => BackendClientFactory is { } factory ? factory() : CreateDefaultBackendClient();
 
-    /// <summary>The offline client, started from the packaged configuration copy.</summary>
-    public IBackendClient CreateDefaultBackendClient()
-    {
-        OfflineConfigDocument? document = null;
-        if (_engine.Assets.TryLoadText(OfflineConfigDocument.ResourcePath) is { } asset)
+    /// <summary>
+    /// The back-end client: with a back-end set it fetches the configuration and sends its events;
+    /// offline it starts from the stored or packaged configuration copy at once and its events wait
+    /// in the outbox.
+    /// </summary>
+    public IBackendClient CreateDefaultBackendClient() => new OrvelloClient(
+        new OrvelloClientOptions
         {
-            document = QuillonUtils.FromJson<OfflineConfigDocument>(asset.Text);
-        }
-
-        return new OfflineBackendClient(() => Quillon.CurrentAppMarketConfig.OrvelloGameId, document, AppVersion, _engine.Device.UniqueIdentifier)
-        {
-            IsDebugDevice = DebugDevice,
-        };
-    }
+            ReadGameId = () => Quillon.CurrentAppMarketConfig.OrvelloGameId,
+            AppVersion = AppVersion,
+            DataDirectory = DataDirectory,
+            Assets = _engine.Assets,
+            UniqueIdentifier = () => _engine.Device.UniqueIdentifier,
+            FallbackDocument = _engine.Assets.TryLoadText(OfflineConfigDocument.ResourcePath)?.Text,
+            Device = _engine.Device.Model,
+            Backend = Backend,
+            DebugDevice = DebugDevice,
+            ReadStartFilesInline = ReadBackendFilesInline,
+        },
+        Quillon.Logger);
 
     internal IAnalyticsService CreateAnalyticsService(AnalyticsStartArgs args)
     {

@@ -17,6 +17,9 @@ public sealed class LoaderTests : IDisposable
     {
         _engine = new EngineContext(new EngineOptions { DataDirectory = _data });
         _engine.MakeCurrent();
+
+        // frames here take no real time: the back-end client reads its files at once
+        Platform.QuillonPlatform.Current.ReadBackendFilesInline = true;
     }
 
     public void Dispose()
