@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Backend;
 
 namespace App;
 
@@ -22,6 +23,8 @@ public static class CommandLine
           --debug-device      show the testers' debug panel
           --attribution TEXT  the install's campaign, as "network=...;campaign=..." (default: organic)
           --slow-start N      the back-end client takes N seconds to start (to watch the loader)
+          --backend URL       the publisher back-end (https://, or http:// to this machine);
+                              default $STARHIVE_BACKEND, else none: offline
           --help              show this text
 
         Commands:
@@ -111,6 +114,15 @@ public static class CommandLine
 
                     options.SlowStartSeconds = slow;
                     break;
+                case "--backend":
+                    if (!TryValue(args, ref i, arg, out _, out error))
+                    {
+                        return null;
+                    }
+
+                    break;
+                case var inline when inline.StartsWith(BackendSettings.AddressOption + "=", StringComparison.Ordinal):
+                    break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, arg, out string? dir, out error))
                     {
@@ -124,6 +136,15 @@ public static class CommandLine
                     return null;
             }
         }
+
+        // the back-end's own reader takes its address (and the environment's, and the token)
+        if (!BackendSettings.TryParse(args, Environment.GetEnvironmentVariable, BackendSettings.PackagedToken(), out var backend, out string backendError))
+        {
+            error = backendError;
+            return null;
+        }
+
+        options.Backend = backend;
 
         if (options.ScreenshotPath is not null && options.Frames == 0)
         {

@@ -134,6 +134,7 @@ namespace App
                 var platform = QuillonPlatform.Current;
                 platform.DesktopAttributionRecord = AttributionRecord.Parse(options.Attribution);
                 platform.DebugDevice = options.DebugDevice;
+                platform.Backend = options.Backend;
                 if (options.SlowStartSeconds > 0)
                 {
                     float seconds = options.SlowStartSeconds;
