@@ -5,29 +5,35 @@ public static class TimeUtils
 {
     public const string LoggerOrigin = "TimeUtils";
 
-    public static float GetSecondsSinceProcessStarted()
+    public static float GetSecondsSinceProcessStarted() => (float)ProcessSeconds();
+
+    public static float GetSecondsSinceEnginePlayerActivityCreation() => (float)ActivitySeconds();
+
+    /// <summary>Seconds since the process started, as a double (keeps milliseconds after hours of play).</summary>
+    public static double ProcessSeconds()
     {
         try
         {
-            return QuillonState.Current.Platform.SystemUtils.GetMillisecondsSinceProcessStart() / 1000f;
+            return QuillonState.Current.Platform.SystemUtils.GetMillisecondsSinceProcessStart() / 1000d;
         }
         catch (Exception ex)
         {
             LogFailure("GetSecondsSinceProcessStarted  " + ex.Message);
-            return 0f;
+            return 0d;
         }
     }
 
-    public static float GetSecondsSinceEnginePlayerActivityCreation()
+    /// <summary>Seconds since the engine's player started, as a double.</summary>
+    public static double ActivitySeconds()
     {
         try
         {
-            return QuillonState.Current.Platform.SystemUtils.GetMillisecondsSinceEnginePlayerActivityCreation() / 1000f;
+            return QuillonState.Current.Platform.SystemUtils.GetMillisecondsSinceEnginePlayerActivityCreation() / 1000d;
         }
         catch (Exception ex)
         {
             LogFailure("GetSecondsSinceEnginePlayerActivityCreation " + ex.Message);
-            return 0f;
+            return 0d;
         }
     }
 
