@@ -108,6 +108,7 @@ namespace App
 
             var platform = QuillonPlatform.Current;
             platform.DesktopAttributionRecord = AttributionRecord.Parse(options.Attribution);
+            platform.DebugDevice = options.DebugDevice;
             if (options.SlowStartSeconds > 0)
             {
                 float seconds = options.SlowStartSeconds;
