@@ -7,8 +7,10 @@ using Engine.Platform;
 using Engine.Rendering;
 using Engine.Storage;
 using Game;
+using Game.Battle;
 using Game.Board2;
 using Game.Levels;
+using Scenes;
 
 namespace Bench;
 

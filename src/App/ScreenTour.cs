@@ -5,6 +5,7 @@ using Engine;
 using Engine.Rendering;
 using Game;
 using Game.Board2;
+using Game.Hex;
 
 namespace App;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Engine.Audio;
 using Engine.Platform;
 using Raylib_cs;
 

@@ -142,7 +142,7 @@ public sealed class Quillon : Behaviour
         var host = Instance;
         AdsFacade.EnableAdsService();
         var services = host._baseServices! with { UaService = null };
-        host.StartRoutine(GuardedRoutine.Run(host.HookUpAds(services), ex => Logger.LogError(LoggerOrigin, "Failure while enabling ads: " + ex.Message, ex)));
+        host.StartRoutine(GuardedRoutine.Run(host.HookUpAds(services), ex => Logger.LogError(LoggerOrigin, "Failure while enabling ads", ex)));
     }
 
     protected override void Awake()
@@ -167,7 +167,7 @@ public sealed class Quillon : Behaviour
 
         DontDestroyOnLoad(GameObject);
         StartRoutine(GuardedRoutine.Run(Startup(), OnStartupFailed));
-        StartRoutine(GuardedRoutine.Run(RemoteConfigProbe(), ex => Logger.LogError(LoggerOrigin, "Failure while probing the remote configuration: " + ex.Message, ex)));
+        StartRoutine(GuardedRoutine.Run(RemoteConfigProbe(), ex => Logger.LogError(LoggerOrigin, "Failure while probing the remote configuration", ex)));
     }
 
     protected override void OnDestroy()
@@ -358,7 +358,7 @@ public sealed class Quillon : Behaviour
         var state = State;
         string reason = ex.Message;
         state.StartupFailure = new QuillonStartupFailure(_step, reason, state.LogPath, ex);
-        state.LoggerService.LogError(LoggerOrigin, "Failure while starting the SDK (step " + _step + "): " + reason, ex);
+        state.LoggerService.LogError(LoggerOrigin, "Failure while starting the SDK (step " + _step + ")", ex);
     }
 
     private static string Format(string format, object arg) => string.Format(CultureInfo.InvariantCulture, format, arg);

@@ -31,7 +31,10 @@ public static class ChildProcess
         return "dotnet";
     }
 
-    /// <param name="environment">Variables to set; a null value removes the variable.</param>
+    /// <param name="program"></param>
+
+    /// <param name="args"></param>    /// <param name="environment">Variables to set; a null value removes the variable.</param>
+    /// <param name="timeout"></param>
     public static ChildResult Run(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan timeout)
     {
         var info = new ProcessStartInfo(program)

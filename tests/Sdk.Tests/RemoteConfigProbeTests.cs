@@ -10,10 +10,13 @@ public sealed class RemoteConfigProbeTests
     {
         public List<string> Paths { get; } = [];
 
+        public ManualResetEventSlim Answered { get; } = new();
+
         public async Task<RemoteConfigResponse> GetAsync(string path)
         {
             Paths.Add(path);
             await Task.Delay(20).ConfigureAwait(false);
+            Answered.Set();
             return response;
         }
     }
@@ -39,8 +42,10 @@ public sealed class RemoteConfigProbeTests
         Assert.Equal(["/remoteConfig"], endpoint.Paths);
         game.RunUntil(() => Quillon.Initialized, 60, "start-up");
 
-        // the answer comes in on a pool thread; give it real time, then let the dispatch run
-        Thread.Sleep(200);
+        // the answer comes in on a pool thread; once it is there, the probe and the dispatch run on frames
+        Assert.True(endpoint.Answered.Wait(TimeSpan.FromSeconds(10)));
+        game.RunUntilAnswered(() => game.Host!.Step == 10, "start-up");
+        Thread.Sleep(20);
         game.Step(3);
         int probes = game.Analytics.Dispatched.Count(d => d.Event is SubsystemLoadEvent { SubsystemName: "AdsRemoteConfig", SubsystemVersion: Quillon.Version });
         Assert.Equal(reported ? 1 : 0, probes);

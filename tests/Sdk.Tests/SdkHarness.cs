@@ -5,6 +5,7 @@ using Engine.Storage;
 using Platform;
 using Platform.Firebase;
 using Services.Analytics;
+using Services.Analytics.Events;
 
 namespace Sdk.Tests;
 
@@ -70,7 +71,7 @@ internal sealed class SdkHarness : IDisposable
     public AnalyticsService Analytics => (AnalyticsService)((LazyAnalyticsService)Quillon.Analytics).Implementation;
 
     /// <summary>The events dispatched so far, by type name.</summary>
-    public List<string> DispatchedNames => [.. Analytics.Dispatched.Select(d => d.Event is Services.Analytics.Events.SubsystemLoadEvent s ? s.SubsystemName : d.Event.GetType().Name)];
+    public List<string> DispatchedNames => [.. Analytics.Dispatched.Select(d => d.Event is SubsystemLoadEvent s ? s.SubsystemName : d.Event.GetType().Name)];
 
     public Quillon CreateHost()
     {
@@ -102,6 +103,25 @@ internal sealed class SdkHarness : IDisposable
         }
 
         return condition() ? maxFrames : throw new Xunit.Sdk.XunitException("Gave up after " + maxFrames + " frames waiting for " + what);
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds while another thread works towards it: each
+    /// frame also gives that thread real time. Fails after <paramref name="seconds"/> of real time.
+    /// </summary>
+    public void RunUntilAnswered(Func<bool> condition, string what, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new Xunit.Sdk.XunitException("Gave up after " + seconds + " s waiting for " + what);
+            }
+
+            Engine.Frame(Frame);
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>Starts the SDK and runs it to <see cref="Quillon.Initialized"/>.</summary>

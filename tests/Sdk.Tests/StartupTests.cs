@@ -6,7 +6,9 @@ using Platform;
 using Services.Ads;
 using Services.Analytics;
 using Services.Analytics.Events;
+using Services.Analytics.Models;
 using Services.Data;
+using Services.Init;
 
 namespace Sdk.Tests;
 
@@ -183,7 +185,7 @@ public sealed class StartupTests
         Quillon.DisableAds();
         Assert.Equal(1, game.Store.GetInt(AdsService.DisabledAdsKey));
         bool? shown = null;
-        Quillon.Ads.ShowInterstitial("interstitial_win", Services.Analytics.Models.LevelContext.Empty, r => shown = r);
+        Quillon.Ads.ShowInterstitial("interstitial_win", LevelContext.Empty, r => shown = r);
         Assert.False(shown);
         game.StartSdk();
         Assert.True(Quillon.IsAdsDisabled);
@@ -244,11 +246,11 @@ public sealed class StartupTests
         game.CreateHost();
         game.Step(30);
         Assert.False(Quillon.Initialized);
-        var failure = Assert.IsType<Services.Init.QuillonStartupFailure>(Quillon.StartupFailure);
+        var failure = Assert.IsType<QuillonStartupFailure>(Quillon.StartupFailure);
         Assert.Equal(2, failure.Step);
         Assert.Contains(reason, failure.Reason, StringComparison.Ordinal);
         Assert.Equal(QuillonPlatform.Current.TelemetryPath("quillon.log"), failure.LogPath);
-        Assert.True(game.Logged(LogType.Error, "[Quillon] Failure while starting the SDK (step 2): Failed to load App Registry Settings"));
+        Assert.True(game.Logged(LogType.Error, "[Quillon] Failure while starting the SDK (step 2) Failed to load App Registry Settings"));
         Assert.Contains("Failure while starting the SDK (step 2)", game.TelemetryFile("quillon.log"), StringComparison.Ordinal);
     }
 

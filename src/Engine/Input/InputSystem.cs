@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Platform;
-using Engine.Rendering;
 
 namespace Engine.Input;
 

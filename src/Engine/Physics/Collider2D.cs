@@ -1,7 +1,7 @@
 using Engine.Objects;
 using nkast.Aether.Physics2D.Collision;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using NVector2 = System.Numerics.Vector2;
 
 namespace Engine.Physics;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Objects;
 using Engine.Rendering;
-using Game.Board2;
+using Utils;
 
 namespace Game;
 

@@ -8,6 +8,7 @@ using Engine.Timing;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Board2;
+using Game.Hex;
 
 namespace Game;
 

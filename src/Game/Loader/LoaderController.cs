@@ -176,7 +176,7 @@ public sealed class LoaderController : Behaviour
                 break;
             }
 
-            int cut = rest.LastIndexOfAny([' ', '/'], width);
+            int cut = rest.LastIndexOfAny([' ', '/'], width - 1);
             cut = cut <= 0 ? width : (rest[cut] == '/' ? cut + 1 : cut);
             lines.Add(rest[..cut].TrimEnd());
             rest = rest[cut..].TrimStart();

@@ -4,7 +4,6 @@ using Core.Camera;
 using Engine.Objects;
 using Engine.Rendering;
 using Game;
-using Game.Board2;
 using Game.UI;
 
 namespace Scenes;

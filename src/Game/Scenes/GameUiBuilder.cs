@@ -3,7 +3,6 @@ using Engine.Objects;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
-using Game;
 using Game.UI;
 
 namespace Scenes;

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Storage;
-using Game;
 using Game.UI;
 using Loader;
 using Platform;

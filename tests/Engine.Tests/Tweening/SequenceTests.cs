@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Objects;
 using Engine.Rendering;
-using Engine.Tests.Core;
 using Engine.Tweening;
 
 namespace Engine.Tests.Tweening;

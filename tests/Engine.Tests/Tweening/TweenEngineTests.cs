@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Rendering;
-using Engine.Tests.Core;
 using Engine.Tweening;
 
 namespace Engine.Tests.Tweening;

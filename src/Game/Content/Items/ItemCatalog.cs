@@ -2,7 +2,10 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.Art;
+using Game.Battle;
 using Game.Board2;
+using Game.Hex;
 
 namespace Content.Items;
 

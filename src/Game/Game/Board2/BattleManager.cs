@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine.Objects;
+using Engine.Pooling;
 using Engine.Rendering;
 using Engine.Timing;
+using Game.Battle;
+using Game.Effects;
 using Game.Levels;
 using Utils.Extensions;
 
@@ -27,7 +30,7 @@ public sealed class BattleManager : Behaviour
     private List<EnemyType> _fillerBuffer = [];
     private float _timeSinceStart;
     private float _timeUntilStart;
-    private BattlePool _pool = new();
+    private GameObjectPool _pool = new();
 
     /// <summary>The top centre of every group's grid.</summary>
     public Transform? EnemySpawn { get; set; }
@@ -56,7 +59,7 @@ public sealed class BattleManager : Behaviour
     public IReadOnlyList<Enemy> Enemies => _enemies;
 
     /// <summary>Reuses shots, effects and pop-ups.</summary>
-    public BattlePool Pool => _pool;
+    public GameObjectPool Pool => _pool;
 
     /// <summary>Raised with every group as it is released, with its enemies.</summary>
     public event Action<EnemyInfo, IReadOnlyList<Enemy>>? GroupSpawned;
@@ -333,7 +336,7 @@ public sealed class BattleManager : Behaviour
         _enemies = [];
         _typesBuffer = [];
         _fillerBuffer = [];
-        _pool = new BattlePool();
+        _pool = new GameObjectPool();
         GroupSpawned = null;
     }
 }

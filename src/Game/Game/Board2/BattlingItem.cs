@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Objects;
 using Engine.Timing;
+using Game.Battle;
+using Utils;
 
 namespace Game.Board2;
 

@@ -1,5 +1,6 @@
 using Engine.Objects;
 using Engine.Physics;
+using Engine.Pooling;
 
 namespace Game.Board2;
 
@@ -22,7 +23,7 @@ public abstract class Bullet : Behaviour, IPoolReset
     }
 
     /// <summary>Removes the shot (back to its pool).</summary>
-    protected void Despawn() => BattlePool.Despawn(GameObject);
+    protected void Despawn() => GameObjectPool.Despawn(GameObject);
 
     /// <summary>The living enemy a collider belongs to, or null.</summary>
     protected static Enemy? LivingEnemyOf(Collider2D other)

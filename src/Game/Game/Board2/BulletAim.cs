@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Timing;
+using Game.Battle;
+using Utils;
 
 namespace Game.Board2;
 

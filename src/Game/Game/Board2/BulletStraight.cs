@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Timing;
+using Game.Battle;
 
 namespace Game.Board2;
 

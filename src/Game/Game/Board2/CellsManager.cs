@@ -6,7 +6,9 @@ using Engine.Physics;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.Tweening;
+using Game.Hex;
 using Game.Levels;
+using Game.Shop;
 using Game.UI;
 
 namespace Game.Board2;

@@ -5,6 +5,7 @@ using Engine.Physics;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.Tweening;
+using Game.Hex;
 
 namespace Game.Board2;
 

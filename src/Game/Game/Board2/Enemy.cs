@@ -3,6 +3,8 @@ using Engine.Objects;
 using Engine.Rendering;
 using Engine.Timing;
 using Engine.Tweening;
+using Game.Battle;
+using Game.Effects;
 using Game.Levels;
 
 namespace Game.Board2;

@@ -3,6 +3,8 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Timing;
 using Engine.Tweening;
+using Game.Battle;
+using Utils;
 
 namespace Game.Board2;
 

@@ -1,4 +1,6 @@
 using Engine.Objects;
+using Engine.Pooling;
+using Game.Battle;
 
 namespace Game.Board2;
 
@@ -34,5 +36,5 @@ public abstract class EnemyBullet : Behaviour, IPoolReset
     protected override void OnDisable() => EnemyShotCounter.Current.Bullets--;
 
     /// <summary>Removes the shot (back to its pool).</summary>
-    protected void Despawn() => BattlePool.Despawn(GameObject);
+    protected void Despawn() => GameObjectPool.Despawn(GameObject);
 }

@@ -2,6 +2,7 @@ using Engine.Objects;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Timing;
+using Game.Battle;
 
 namespace Game.Board2;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Timing;
 using Engine.Tweening;
+using Game.Battle;
 using Game.Levels;
 
 namespace Game.Board2;

@@ -5,6 +5,9 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Timing;
 using Engine.Tweening;
+using Game.Battle;
+using Game.Effects;
+using Utils;
 
 namespace Game.Board2;
 

@@ -1,5 +1,4 @@
 using Engine.Objects;
-using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
 

@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Board2;
+using Game.Shop;
 
 namespace Game.UI;
 

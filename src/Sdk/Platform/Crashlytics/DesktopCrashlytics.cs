@@ -1,5 +1,5 @@
-using System.Text.Json;
 using Platform.Telemetry;
+using Services.Utils;
 
 namespace Platform.Crashlytics;
 
@@ -36,6 +36,6 @@ public sealed class DesktopCrashlytics(BackgroundFileWriter writer, string path)
             line[key] = value;
         }
 
-        _writer.Append(Path, JsonSerializer.Serialize(line));
+        _writer.Append(Path, QuillonUtils.ToJson(line));
     }
 }

@@ -1,5 +1,5 @@
-using System.Text.Json;
 using Platform.Telemetry;
+using Services.Utils;
 
 namespace Platform.Functions;
 
@@ -18,6 +18,6 @@ public sealed class DesktopCloudFunctions(BackgroundFileWriter writer, string pa
         ArgumentNullException.ThrowIfNull(functionName);
         ArgumentNullException.ThrowIfNull(data);
         var line = new Dictionary<string, object> { ["function"] = functionName, ["data"] = data };
-        _writer.Append(Path, JsonSerializer.Serialize(line));
+        _writer.Append(Path, QuillonUtils.ToJson(line));
     }
 }

@@ -4,7 +4,7 @@ namespace Services.Init;
 
 /// <summary>
 /// Runs a frame routine, and the routines it yields, one step at a time so that an exception
-/// anywhere inside ends the whole routine through <paramref name="onFailure"/> instead of leaving
+/// anywhere inside ends the whole routine through the failure callback instead of leaving
 /// its caller waiting. Waits and other yielded values pass through to the engine unchanged.
 /// </summary>
 public static class GuardedRoutine

@@ -17,7 +17,7 @@ public static class QuillonGuard
         }
         catch (Exception ex)
         {
-            logger.LogError(origin, "Failure while " + description + ": " + ex.Message, ex);
+            logger.LogError(origin, "Failure while " + description, ex);
             return false;
         }
     }

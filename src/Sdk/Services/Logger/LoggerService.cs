@@ -46,51 +46,11 @@ public sealed class LoggerService : ILoggerService
         }
     }
 
-    public void Log(string origin, string message)
-    {
-        string line = Format(origin, message);
-        foreach (var output in Snapshot())
-        {
-            try
-            {
-                output.Log(line);
-            }
-            catch (Exception)
-            {
-                // a failing output never affects the caller or the other outputs
-            }
-        }
-    }
+    public void Log(string origin, string message) => FanOut(Level.Info, Format(origin, message), null);
 
-    public void LogWarning(string origin, string message)
-    {
-        string line = Format(origin, message);
-        foreach (var output in Snapshot())
-        {
-            try
-            {
-                output.LogWarning(line);
-            }
-            catch (Exception)
-            {
-            }
-        }
-    }
+    public void LogWarning(string origin, string message) => FanOut(Level.Warning, Format(origin, message), null);
 
-    public void LogError(string origin, string message, Exception? ex = null)
-    {
-        string line = Format(origin, message);
-        foreach (var output in Snapshot())
-        {
-            try
-            {
-                output.LogError(line, ex);
-            }
-            catch (Exception)
-            {
-            }
-        }
-    }
+    public void LogError(string origin, string message, Exception? ex = null) => FanOut(Level.Error, Format(origin, message), ex);
 
     public void SetCustomKey(string key, string value)
     {
@@ -139,6 +99,32 @@ public sealed class LoggerService : ILoggerService
         }
     }
 
+    private void FanOut(Level level, string line, Exception? ex)
+    {
+        foreach (var output in Snapshot())
+        {
+            try
+            {
+                switch (level)
+                {
+                    case Level.Info:
+                        output.Log(line);
+                        break;
+                    case Level.Warning:
+                        output.LogWarning(line);
+                        break;
+                    default:
+                        output.LogError(line, ex);
+                        break;
+                }
+            }
+            catch (Exception)
+            {
+                // a failing output never affects the caller or the other outputs
+            }
+        }
+    }
+
     private ILoggerOutput[] Snapshot()
     {
         lock (_lock)
@@ -148,4 +134,11 @@ public sealed class LoggerService : ILoggerService
     }
 
     private static string Format(string origin, string message) => "[" + origin + "] " + message;
+
+    private enum Level
+    {
+        Info,
+        Warning,
+        Error,
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Services.Utils;
 
@@ -16,6 +17,9 @@ public static class QuillonUtils
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+
+        // the SDK's own records have build-time readers; other records (a game's custom configuration) use reflection
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(QuillonJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     private static readonly JsonSerializerOptions CaseInsensitive = new(Options) { PropertyNameCaseInsensitive = true };
@@ -26,6 +30,9 @@ public static class QuillonUtils
 
     /// <summary>As <see cref="FromJson{T}"/>, matching member names without regard to case.</summary>
     public static T? FromJsonIgnoreCase<T>(string json) => JsonSerializer.Deserialize<T>(json, CaseInsensitive);
+
+    /// <summary>Writes <paramref name="value"/> as compact JSON with the same rules.</summary>
+    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
 
     /// <summary>"line 3, position 14: reason" of a JSON error, for messages that name where the text broke.</summary>
     public static string Describe(JsonException ex)

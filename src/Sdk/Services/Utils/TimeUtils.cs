@@ -1,3 +1,5 @@
+using Platform.Device;
+
 namespace Services.Utils;
 
 /// <summary>The two load-time clocks. They never throw: a failing clock logs an error and reads 0.</summary>
@@ -10,29 +12,22 @@ public static class TimeUtils
     public static float GetSecondsSinceEnginePlayerActivityCreation() => (float)ActivitySeconds();
 
     /// <summary>Seconds since the process started, as a double (keeps milliseconds after hours of play).</summary>
-    public static double ProcessSeconds()
-    {
-        try
-        {
-            return QuillonState.Current.Platform.SystemUtils.GetMillisecondsSinceProcessStart() / 1000d;
-        }
-        catch (Exception ex)
-        {
-            LogFailure("GetSecondsSinceProcessStarted  " + ex.Message);
-            return 0d;
-        }
-    }
+    public static double ProcessSeconds() =>
+        Read(static device => device.GetMillisecondsSinceProcessStart(), "GetSecondsSinceProcessStarted  ");
 
     /// <summary>Seconds since the engine's player started, as a double.</summary>
-    public static double ActivitySeconds()
+    public static double ActivitySeconds() =>
+        Read(static device => device.GetMillisecondsSinceEnginePlayerActivityCreation(), "GetSecondsSinceEnginePlayerActivityCreation ");
+
+    private static double Read(Func<ISystemUtils, long> milliseconds, string failurePrefix)
     {
         try
         {
-            return QuillonState.Current.Platform.SystemUtils.GetMillisecondsSinceEnginePlayerActivityCreation() / 1000d;
+            return milliseconds(QuillonState.Current.Platform.SystemUtils) / 1000d;
         }
         catch (Exception ex)
         {
-            LogFailure("GetSecondsSinceEnginePlayerActivityCreation " + ex.Message);
+            LogFailure(failurePrefix + ex.Message);
             return 0d;
         }
     }

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Services.Utils;
 
 namespace Services.Logger.Exceptions;
 
@@ -29,7 +29,7 @@ public sealed class FirebaseExceptionReport(
 
     public string ClientId { get; } = clientId;
 
-    public string Render() => JsonSerializer.Serialize(RenderToDictionary());
+    public string Render() => QuillonUtils.ToJson(RenderToDictionary());
 
     public IReadOnlyDictionary<string, string> RenderToDictionary()
     {

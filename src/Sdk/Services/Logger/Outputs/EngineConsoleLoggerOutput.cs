@@ -1,5 +1,3 @@
-using Engine.Platform;
-
 namespace Services.Logger.Outputs;
 
 /// <summary>

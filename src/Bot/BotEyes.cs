@@ -1,0 +1,437 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Objects;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.UI;
+using Game;
+using Game.Board2;
+using Game.Hex;
+using Game.UI;
+
+namespace Bot;
+
+/// <summary>
+/// What the bot sees of the game: the board and the shop row, the HUD's numbers, the upgrade
+/// panel's buttons, and in a fight the ship, the enemies, their shots and beams. It reads the
+/// positions of visible objects and the numbers the screen shows, and changes nothing.
+/// </summary>
+public sealed class BotEyes
+{
+    /// <summary>Frames between two searches of the scene for shot objects not met before.</summary>
+    public const int ScanInterval = 3;
+
+    private readonly EngineContext _engine;
+    private readonly List<EnemyBullet> _shotObjects = [];
+    private readonly HashSet<EnemyBullet> _shotSet = [];
+    private readonly Dictionary<EnemyBullet, ShotTrack> _tracks = [];
+    private readonly List<EnemyBullet> _gone = [];
+    private int _scanCountdown;
+
+    private readonly Random _random;
+
+    public BotEyes(EngineContext engine, Random? random = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        _engine = engine;
+        _random = random ?? new Random(1);
+    }
+
+    /// <summary>The share of new shots noticed (1: all of them).</summary>
+    public float Attention { get; set; } = 1f;
+
+    public static GameManager? Game => GameManager.Instance;
+
+    /// <summary>The game seconds the bot has lived through (the engine's scaled clock).</summary>
+    public double Now => _engine.Time.Time;
+
+    // ---------------------------------------------------------------- the upgrade phase
+
+    /// <summary>
+    /// The board with every item on it and in the shop row; <paramref name="sources"/> receives the
+    /// item objects, entry k for the view with key k. Null while there is no board.
+    /// </summary>
+    public static BoardView? LookAtBoard(List<DraggableItem> sources)
+    {
+        ArgumentNullException.ThrowIfNull(sources);
+        sources.Clear();
+        var cells = Game?.GetCellsManager();
+        if (cells is null || cells.Width == 0)
+        {
+            return null;
+        }
+
+        var stones = new bool[cells.Width, cells.Height];
+        for (int q = 0; q < cells.Width; q++)
+        {
+            for (int r = 0; r < cells.Height; r++)
+            {
+                stones[q, r] = cells.CheckStones(new HexCoord(q, r));
+            }
+        }
+
+        var views = new List<ItemView>();
+        foreach (var item in cells.GetGridItems())
+        {
+            views.Add(See(item, views.Count, item.Position, HexCoord.None));
+            sources.Add(item);
+        }
+
+        foreach (var item in cells.DanglingItems)
+        {
+            if (!EngineObject.IsAlive(item.GameObject))
+            {
+                continue;
+            }
+
+            views.Add(See(item, views.Count, HexCoord.None, cells.WorldToHex(item.Transform.LocalPosition)));
+            sources.Add(item);
+        }
+
+        return new BoardView(stones, views);
+    }
+
+    /// <summary>The HUD's and the panel's numbers for the coming wave.</summary>
+    public static UpgradeSituation Situation(int rerollsThisPhase)
+    {
+        var game = Game;
+        if (game is null)
+        {
+            return default;
+        }
+
+        var session = game.GetSessionData();
+        int waves = game.GetCurrentLevelInfo()?.Waves.Count ?? 1;
+        var player = game.Player;
+        int maxHp = Math.Max(1, GameSettings.Instance.PlayerMaxHp);
+        return new UpgradeSituation(
+            session.CoinsCount,
+            ReadRerollPrice(game),
+            rerollsThisPhase,
+            player is null ? 1f : player.PlayerHp / (float)maxHp,
+            session.WaveIndex,
+            session.WaveIndex + waves);
+    }
+
+    /// <summary>The upgrade panel, when it is open with both its buttons fully popped in.</summary>
+    public static UpgradePanel? ReadyUpgradePanel()
+    {
+        var panel = Game?.GetUiManager()?.GetUpgradePanel();
+        if (panel is null || !panel.GameObject.ActiveInHierarchy || panel.ButtonClose is null || panel.ButtonReroll is null)
+        {
+            return null;
+        }
+
+        return IsSettled(panel.ButtonClose.Transform) && IsSettled(panel.ButtonReroll.Transform) ? panel : null;
+    }
+
+    /// <summary>The item information panel, when it is open (a tap on an item opens it).</summary>
+    public static ItemInfoPanel? OpenInfoPanel()
+    {
+        var panel = Game?.GetUiManager()?.ItemInfoPanel;
+        return panel is not null && panel.GameObject.ActiveInHierarchy ? panel : null;
+    }
+
+    /// <summary>The screen point at the centre of a UI element.</summary>
+    public static Vector2 ScreenOf(Component ui)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        var rect = ui.GetComponent<RectTransform>();
+        var canvas = ui.GetComponentInParent<Canvas>();
+        if (rect is null || canvas is null)
+        {
+            return Vector2.Zero;
+        }
+
+        return canvas.CanvasToScreen(Vector2.Transform(rect.Rect.Center, rect.Matrix));
+    }
+
+    /// <summary>The screen point over a world point, as the main camera shows it now.</summary>
+    public static Vector2 ScreenOf(Vector3 world) => Camera.Main?.WorldToScreen(world) ?? new Vector2(world.X, world.Y);
+
+    /// <summary>The world point under a screen point.</summary>
+    public static Vector3 WorldOf(Vector2 screen) => Camera.Main?.ScreenToWorld(screen) ?? new Vector3(screen, 0f);
+
+    /// <summary>
+    /// A point of the item where a press picks that item and no other (its sub-cells in order; the
+    /// ones a neighbour overlaps are skipped); null when every sub-cell is covered.
+    /// </summary>
+    public Vector3? GripPoint(DraggableItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        foreach (var collider in item.GameObject.GetComponents<CircleCollider2D>())
+        {
+            var world = item.Transform.TransformPoint(new Vector3(collider.Offset, 0f));
+            var picked = _engine.Input.Pick(ScreenOf(world), out bool overUi);
+            if (!overUi && picked == item.GameObject)
+            {
+                return world;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Whether a press at a screen point would land on the UI (a HUD button, a panel).</summary>
+    public bool IsOverUi(Vector2 screen)
+    {
+        _engine.Input.Pick(screen, out bool overUi);
+        return overUi;
+    }
+
+    // ---------------------------------------------------------------- the fight
+
+    /// <summary>Follows the enemy shots from frame to frame (call once a frame during fights).</summary>
+    public void Watch()
+    {
+        if (--_scanCountdown <= 0)
+        {
+            _scanCountdown = ScanInterval;
+            Scan();
+        }
+
+        double now = Now;
+        _gone.Clear();
+        foreach (var shot in _shotObjects)
+        {
+            if (!EngineObject.IsAlive(shot))
+            {
+                _gone.Add(shot);
+                continue;
+            }
+
+            bool visible = shot.GameObject.ActiveInHierarchy;
+            bool tracked = _tracks.TryGetValue(shot, out var track);
+            if (!visible)
+            {
+                if (tracked)
+                {
+                    _tracks.Remove(shot);
+                }
+
+                continue;
+            }
+
+            var p = shot.Transform.Position;
+            var position = new Vector2(p.X, p.Y);
+            if (!tracked)
+            {
+                _tracks[shot] = NewTrack(now, position);
+                continue;
+            }
+
+            double dt = now - track.LastTime;
+            if (dt <= 1e-6)
+            {
+                continue;
+            }
+
+            var velocity = (position - track.LastPosition) / (float)dt;
+
+            // a pooled shot that vanished and came back within one look is a new shot
+            bool jumped = velocity.LengthSquared() > 40f * 40f;
+            _tracks[shot] = jumped ? NewTrack(now, position) : track with { LastTime = now, LastPosition = position, Velocity = velocity };
+        }
+
+        foreach (var shot in _gone)
+        {
+            _shotObjects.Remove(shot);
+            _shotSet.Remove(shot);
+            _tracks.Remove(shot);
+        }
+    }
+
+    /// <summary>Fills <paramref name="view"/> with the fight as it looks now; shots and beams only once noticed (seen for <paramref name="reactionTime"/>).</summary>
+    public void LookAtFight(FightView view, float reactionTime)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        view.Clear();
+        var game = Game;
+        var ship = game?.Player;
+        if (game is null || ship is null)
+        {
+            return;
+        }
+
+        var settings = GameSettings.Instance;
+        view.ShipSpeed = settings.PlayerMaxSpeed;
+        view.MaxX = settings.PlayerMaxX;
+        var shipPosition = ship.Transform.Position;
+        view.ShipX = shipPosition.X;
+        if (ship.GetComponent<Collider2D>() is { IsEmpty: false } hull)
+        {
+            var bounds = hull.Bounds;
+            view.ShipHalfWidth = MathF.Max(MathF.Abs(bounds.Max.X - shipPosition.X), MathF.Abs(shipPosition.X - bounds.Min.X));
+            view.ShipBottom = bounds.Min.Y;
+            view.ShipTop = bounds.Max.Y;
+        }
+
+        var battle = game.GetBattleManager();
+        if (battle?.EnemyLine is { } line)
+        {
+            view.FailLineY = line.Transform.Position.Y + BattleManager.FailMargin;
+        }
+
+        if (battle is not null)
+        {
+            foreach (var enemy in battle.Enemies)
+            {
+                if (!EngineObject.IsAlive(enemy) || enemy.IsDead)
+                {
+                    continue;
+                }
+
+                var p = enemy.Transform.Position;
+                float halfWidth = enemy.GetComponent<Collider2D>() is { IsEmpty: false } body ? body.Bounds.Extents.X : 0.5f;
+                view.Enemies.Add(new EnemySeen(new Vector2(p.X, p.Y), halfWidth));
+            }
+        }
+
+        foreach (var item in game.GetCellsManager()?.GetGridItems() ?? [])
+        {
+            var battling = item.Battling;
+            if (battling?.BulletTemplate is not { } bullet || battling.CurrentEffect.Damage <= 0)
+            {
+                continue;
+            }
+
+            float x = (battling.BulletSource ?? item.Transform).Position.X - shipPosition.X;
+            float dps = battling.CurrentEffect.GetAvgDamage() * (bullet is BulletFreezing ? 3f : 1f);
+            view.Weapons.Add(new WeaponSeen(x, dps, bullet is BulletAim));
+        }
+
+        double now = Now;
+        foreach (var (shot, track) in _tracks)
+        {
+            if (!track.Noticed || now - track.FirstSeen < reactionTime - 1e-6)
+            {
+                continue;
+            }
+
+            switch (shot)
+            {
+                case EnemyBulletStraight straight:
+                    float radius = straight.GetComponent<CircleCollider2D>()?.Radius ?? 0.15f;
+                    view.Shots.Add(new ShotSeen(track.LastPosition, track.Velocity ?? new Vector2(0f, -FightPilot.UnknownShotSpeed), radius));
+                    break;
+                case EnemyBulletRay ray when ray.IsPreparing:
+                    view.Beams.Add(SeeBeam(ray, track));
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Forgets every shot (a new fight, or a new game on the same engine).</summary>
+    public void Forget()
+    {
+        _shotObjects.Clear();
+        _shotSet.Clear();
+        _tracks.Clear();
+        _scanCountdown = 0;
+    }
+
+    private static BeamSeen SeeBeam(EnemyBulletRay ray, ShotTrack track)
+    {
+        float charge = ray.Visuals?.Color.A ?? 0f;
+        float timeToStrike = MathF.Max(0f, ray.Timeout * (1f - charge));
+        float radians = ray.Transform.Rotation * (MathF.PI / 180f);
+        var direction = new Vector2(MathF.Sin(radians), -MathF.Cos(radians));
+        float halfWidth = ray.Area is BoxCollider2D box ? box.Size.X / 2f : 0.3f;
+        return new BeamSeen(track.LastPosition, track.Velocity ?? Vector2.Zero, direction, halfWidth, timeToStrike);
+    }
+
+    private void Scan()
+    {
+        var objects = _engine.Objects.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.Layer != Layers.Shots)
+            {
+                continue;
+            }
+
+            var shot = go.GetComponent<EnemyBullet>();
+            if (shot is not null && _shotSet.Add(shot))
+            {
+                _shotObjects.Add(shot);
+            }
+        }
+    }
+
+    private static ItemView See(DraggableItem item, int key, HexCoord anchor, HexCoord rowCell)
+    {
+        var battling = item.Battling;
+        var levels = new List<ItemLevelStats>();
+        var role = ItemRole.None;
+        if (battling is not null)
+        {
+            foreach (var effect in battling.EffectsLevels)
+            {
+                float cooldown = MeanCooldown(effect);
+                levels.Add(new ItemLevelStats(effect.GetAvgDamage(), effect.GetAvgShield(), cooldown > 0f ? effect.Coins / cooldown : 0f, effect.CoinsPriceForLeft));
+            }
+
+            var current = battling.CurrentEffect;
+            role = battling.BulletTemplate switch
+            {
+                BulletAim => ItemRole.Missile,
+                BulletRay => ItemRole.Beam,
+                BulletFreezing => ItemRole.Freeze,
+                not null => ItemRole.Gun,
+                null when current.Shield > 0 => ItemRole.Shield,
+                null when current.Coins > 0 => ItemRole.Coins,
+                _ => ItemRole.None,
+            };
+        }
+
+        if (levels.Count == 0)
+        {
+            levels.Add(default);
+        }
+
+        return new ItemView(key, item.ItemId, item.Level, [.. item.SubCells], anchor, role, levels) { RowCell = rowCell };
+    }
+
+    private static float MeanCooldown(ItemEffect effect)
+    {
+        float sum = 0f;
+        int n = 0;
+        foreach (string part in effect.Cooldowns.Split(';'))
+        {
+            if (float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && value > 0f)
+            {
+                sum += value;
+                n++;
+            }
+        }
+
+        return n == 0 ? 0f : sum / n;
+    }
+
+    private static int ReadRerollPrice(GameManager game)
+    {
+        var text = game.GetUiManager()?.GetUpgradePanel()?.RerollPriceText?.Text;
+        if (text is null || text == UpgradePanel.FreeText)
+        {
+            return 0;
+        }
+
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int price) ? price : int.MaxValue;
+    }
+
+    private static bool IsSettled(Transform transform)
+    {
+        var s = transform.LocalScale;
+        return MathF.Abs(s.X - 1f) < 0.01f && MathF.Abs(s.Y - 1f) < 0.01f;
+    }
+
+    private ShotTrack NewTrack(double now, Vector2 position)
+    {
+        bool noticed = Attention >= 1f || _random.NextDouble() < Attention;
+        return new ShotTrack(now, now, position, null, noticed);
+    }
+
+    private readonly record struct ShotTrack(double FirstSeen, double LastTime, Vector2 LastPosition, Vector2? Velocity, bool Noticed);
+}

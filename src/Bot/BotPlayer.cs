@@ -1,0 +1,374 @@
+using System.Numerics;
+using Engine;
+using Engine.Objects;
+using Game;
+using Game.Board2;
+
+namespace Bot;
+
+/// <summary>
+/// A player made of code. Called before every frame, it looks at the screen and sets the pointer
+/// as a person's finger would: in the upgrade phase it drags items from the shop row onto the
+/// ship, merges them, taps the reroll button when the offer is poor and then the fight button; in
+/// the fight it holds the pointer and moves it sideways to steer the ship clear of shots and beams
+/// and under the enemies. It changes the game only through the pointer.
+/// </summary>
+public sealed class BotPlayer
+{
+    /// <summary>Upgrade steps after which the bot goes to the fight whatever the board offers.</summary>
+    public const int MaxStepsPerPhase = 40;
+
+    /// <summary>Drags or taps in a row that change nothing before the bot gives up on the phase.</summary>
+    public const int MaxFailures = 3;
+
+    /// <summary>Seconds between two choices of where to steer in a fight.</summary>
+    public const float DecisionInterval = 1f / 30f;
+
+    /// <summary>How far below the ship's row the finger steers from, in world units (clear of the hull and the items).</summary>
+    public const float FingerBelowShip = 4f;
+
+    private readonly EngineContext _engine;
+    private readonly float _frameDelta;
+    private readonly BotEyes _eyes;
+    private readonly UpgradePlanner _planner;
+    private readonly FightPilot _pilot;
+    private readonly FightView _fightView = new();
+    private readonly List<DraggableItem> _sources = [];
+    private readonly Random _random;
+    private IEnumerator<object?>? _upgrade;
+    private GameState? _lastState;
+    private Vector2 _pointer;
+    private bool _held;
+    private float _steerX;
+    private double _nextDecision;
+    private float _fingerY = SpaceshipControl.PosY - FingerBelowShip;
+
+    public BotPlayer(EngineContext engine, BotSkill skill, int seed, float frameDelta = 1f / 60f)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(skill);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frameDelta);
+        _engine = engine;
+        Skill = skill;
+        _frameDelta = frameDelta;
+        _random = new Random(seed);
+        _eyes = new BotEyes(engine, new Random(unchecked(seed * 31 + 7))) { Attention = skill.Attention };
+        _planner = new UpgradePlanner(skill);
+        _pilot = new FightPilot(skill);
+    }
+
+    public BotSkill Skill { get; }
+
+    /// <summary>Merges the bot made (drops that turned two items into one).</summary>
+    public int Merges { get; private set; }
+
+    /// <summary>Items the bot dragged onto the grid or onto another item.</summary>
+    public int Drags { get; private set; }
+
+    /// <summary>Drags and taps that did not do what the bot meant.</summary>
+    public int Failures { get; private set; }
+
+    /// <summary>The last upgrade step the bot chose (for logs and tests).</summary>
+    public UpgradeAction? LastAction { get; private set; }
+
+    /// <summary>Looks at the game and sets the pointer for the coming frame.</summary>
+    public void BeforeFrame()
+    {
+        var state = BotEyes.Game?.State;
+        switch (state)
+        {
+            case GameState.Fighting:
+                _upgrade = null;
+                if (_lastState != GameState.Fighting)
+                {
+                    StartFight();
+                }
+
+                _eyes.Watch();
+                Steer();
+                break;
+            case GameState.Upgrading:
+                if (_upgrade is null || _lastState != GameState.Upgrading)
+                {
+                    _upgrade = UpgradePhase().GetEnumerator();
+                }
+
+                if (!_upgrade.MoveNext())
+                {
+                    _held = false;
+                }
+
+                break;
+            default:
+                _upgrade = null;
+                _held = false;
+                break;
+        }
+
+        _lastState = state;
+        _engine.Input.SetPointer(_pointer, _held);
+    }
+
+    // ---------------------------------------------------------------- fight
+
+    private void StartFight()
+    {
+        _eyes.Forget();
+        _nextDecision = 0d;
+        _steerX = BotEyes.Game?.Player?.Transform.Position.X ?? 0f;
+
+        // the finger goes down below the ship, where no button and no item is
+        float[] rows = [SpaceshipControl.PosY - FingerBelowShip, SpaceshipControl.PosY - 3f, SpaceshipControl.PosY - 5f];
+        _fingerY = rows[0];
+        foreach (float y in rows)
+        {
+            if (!_eyes.IsOverUi(BotEyes.ScreenOf(new Vector3(_steerX, y, 0f))))
+            {
+                _fingerY = y;
+                break;
+            }
+        }
+    }
+
+    private void Steer()
+    {
+        double now = _eyes.Now;
+        if (now >= _nextDecision)
+        {
+            _eyes.LookAtFight(_fightView, Skill.ReactionTime);
+            _steerX = _pilot.ChooseX(_fightView);
+            _nextDecision = now + DecisionInterval - 1e-6;
+        }
+
+        _pointer = BotEyes.ScreenOf(new Vector3(_steerX, _fingerY, 0f));
+        _held = true;
+    }
+
+    // ---------------------------------------------------------------- upgrade phase
+
+    private IEnumerable<object?> UpgradePhase()
+    {
+        _held = false;
+        yield return null;
+        while (BotEyes.ReadyUpgradePanel() is null)
+        {
+            yield return null;
+        }
+
+        foreach (var frame in Think())
+        {
+            yield return frame;
+        }
+
+        int rerolls = 0;
+        int failures = 0;
+        for (int step = 0; step < MaxStepsPerPhase && failures < MaxFailures; step++)
+        {
+            if (BotEyes.OpenInfoPanel() is { CloseButton: { } close })
+            {
+                foreach (var frame in Tap(close))
+                {
+                    yield return frame;
+                }
+
+                continue;
+            }
+
+            var board = BotEyes.LookAtBoard(_sources);
+            if (board is null)
+            {
+                break;
+            }
+
+            var action = _planner.Next(board, BotEyes.Situation(rerolls));
+            LastAction = action;
+            if (action.Kind == UpgradeActionKind.Fight)
+            {
+                break;
+            }
+
+            bool done = false;
+            if (action.Kind == UpgradeActionKind.Reroll)
+            {
+                var panel = BotEyes.ReadyUpgradePanel();
+                var session = BotEyes.Game?.GetSessionData();
+                if (panel?.ButtonReroll is null || session is null)
+                {
+                    break;
+                }
+
+                int before = session.RerollsCount;
+                foreach (var frame in Tap(panel.ButtonReroll))
+                {
+                    yield return frame;
+                }
+
+                done = session.RerollsCount > before;
+                if (done)
+                {
+                    rerolls++;
+                }
+            }
+            else
+            {
+                var outcome = new DragOutcome();
+                foreach (var frame in DragItem(action, outcome))
+                {
+                    yield return frame;
+                }
+
+                done = outcome.Done;
+            }
+
+            if (done)
+            {
+                failures = 0;
+            }
+            else
+            {
+                failures++;
+                Failures++;
+            }
+
+            foreach (var frame in Think())
+            {
+                yield return frame;
+            }
+        }
+
+        // tap FIGHT until the fight starts
+        while (true)
+        {
+            var panel = BotEyes.ReadyUpgradePanel();
+            if (panel?.ButtonClose is null)
+            {
+                _held = false;
+                yield return null;
+                continue;
+            }
+
+            foreach (var frame in Tap(panel.ButtonClose))
+            {
+                yield return frame;
+            }
+
+            foreach (var frame in Wait(0.1f))
+            {
+                yield return frame;
+            }
+        }
+    }
+
+    private IEnumerable<object?> DragItem(UpgradeAction action, DragOutcome outcome)
+    {
+        var cells = BotEyes.Game?.GetCellsManager();
+        if (action.Item is null || action.Item.Key >= _sources.Count || cells is null)
+        {
+            yield break;
+        }
+
+        var item = _sources[action.Item.Key];
+        DraggableItem? target = action.Target is { } t && t.Key < _sources.Count ? _sources[t.Key] : null;
+        if (_eyes.GripPoint(item) is not { } grip)
+        {
+            yield break;
+        }
+
+        // where the item's anchor must end up: a cell of the grid, or the anchor of the row item merged into
+        Vector3 anchorWorld;
+        if (action.Kind == UpgradeActionKind.MergeInRow)
+        {
+            if (target is null)
+            {
+                yield break;
+            }
+
+            anchorWorld = target.Transform.Position;
+        }
+        else
+        {
+            anchorWorld = cells.GetCellWorldPosition(action.Anchor);
+        }
+
+        int targetLevel = target?.Level ?? 0;
+        var from = BotEyes.ScreenOf(grip);
+        var to = BotEyes.ScreenOf(anchorWorld + (grip - item.Transform.Position));
+        Drags++;
+        foreach (var frame in Drag(from, to))
+        {
+            yield return frame;
+        }
+
+        // let the drop settle before judging it
+        foreach (var frame in Wait(0.05f))
+        {
+            yield return frame;
+        }
+
+        if (target is not null)
+        {
+            outcome.Done = !EngineObject.IsAlive(item) && EngineObject.IsAlive(target) && target.Level == targetLevel + 1;
+            if (outcome.Done)
+            {
+                Merges++;
+            }
+        }
+        else
+        {
+            outcome.Done = EngineObject.IsAlive(item) && item.Position == action.Anchor;
+        }
+    }
+
+    /// <summary>Press at <paramref name="from"/>, move to <paramref name="to"/> over the drag time, release there.</summary>
+    private IEnumerable<object?> Drag(Vector2 from, Vector2 to)
+    {
+        // a move shorter than the drag threshold would be a tap: go round by a detour
+        var via = Vector2.Distance(from, to) < 4f * _engine.Input.DragThreshold
+            ? ((from + to) / 2f) + new Vector2(0f, 6f * _engine.Input.DragThreshold)
+            : (Vector2?)null;
+        int moves = Math.Max(3, (int)MathF.Round(Skill.DragSeconds / _frameDelta) - 2);
+        _pointer = from;
+        _held = true;
+        yield return null;
+        for (int i = 1; i <= moves; i++)
+        {
+            float k = i / (float)moves;
+            _pointer = via is { } v
+                ? (k < 0.5f ? Vector2.Lerp(from, v, k * 2f) : Vector2.Lerp(v, to, (k - 0.5f) * 2f))
+                : Vector2.Lerp(from, to, k);
+            yield return null;
+        }
+
+        _pointer = to;
+        yield return null;
+        _held = false;
+        yield return null;
+    }
+
+    /// <summary>A short press and release on a UI element.</summary>
+    private IEnumerable<object?> Tap(Component ui)
+    {
+        _pointer = BotEyes.ScreenOf(ui);
+        _held = true;
+        yield return null;
+        yield return null;
+        _held = false;
+        yield return null;
+    }
+
+    private IEnumerable<object?> Think() => Wait(Skill.ThinkSeconds * (1f + (0.5f * (float)_random.NextDouble())));
+
+    private IEnumerable<object?> Wait(float seconds)
+    {
+        int frames = Math.Max(1, (int)MathF.Ceiling(seconds / _frameDelta));
+        for (int i = 0; i < frames; i++)
+        {
+            yield return null;
+        }
+    }
+
+    private sealed class DragOutcome
+    {
+        public bool Done { get; set; }
+    }
+}

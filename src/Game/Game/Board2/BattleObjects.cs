@@ -1,4 +1,0 @@
-namespace Game.Board2;
-
-/// <summary>What <see cref="BattleBuilder.Build"/> made: the battle controller, the ship and the shot templates.</summary>
-public sealed record BattleObjects(BattleManager Battle, SpaceshipControl Ship, ShotLibrary Shots);

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Engine.Objects;
+using Engine.Rendering;
+using Engine.UI;
+using Game.UI;
+
+namespace Scenes;
+
+/// <summary>Builds the settings pop-up: a dimmed backdrop, a centred card with four switch rows and a close button.</summary>
+public static class SettingsPanelBuilder
+{
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+
+    /// <summary>Makes the panel (hidden) under <paramref name="uiRoot"/>.</summary>
+    public static SettingsPanel Build(Transform uiRoot)
+    {
+        ArgumentNullException.ThrowIfNull(uiRoot);
+        var node = UiKit.Fill(uiRoot, "SettingsPanel");
+        var panel = node.GameObject.AddComponent<SettingsPanel>();
+
+        // the backdrop and the card are siblings, so a tap on the card never counts as a background tap
+        var dim = UiKit.Fill(node.Transform, "Dim");
+        UiKit.Box(dim, new Color(0f, 0f, 0f, 0.55f), 0f);
+        panel.BackgroundClickHandler = dim.GameObject.AddComponent<BackgroundClickHandler>();
+
+        var card = UiKit.Node(node.Transform, "Card", Centre, new Vector2(0f, 60f), new Vector2(860f, 1020f));
+        UiKit.Panel(card);
+        panel.Card = card;
+        UiKit.Text(card.Transform, "Title", "SETTINGS", 96f, Top, new Vector2(0f, -105f), new Vector2(700f, 120f), Palette.Coin);
+
+        panel.BtnSound = Row(card.Transform, "Sound", "Sound", SettingsIcons.Sound, 0);
+        panel.BtnMusic = Row(card.Transform, "Music", "Music", SettingsIcons.Music, 1);
+        panel.BtnHaptic = Row(card.Transform, "Haptic", "Vibration", SettingsIcons.Vibration, 2);
+        panel.BtnNotifications = Row(card.Transform, "Notifications", "Notifications", SettingsIcons.Notifications, 3);
+
+        panel.BtnClose = UiKit.IconButton(card.Transform, "BtnClose", Icons.Close, new Vector2(1f, 1f), new Vector2(-20f, -20f), 110f, Palette.ButtonRed);
+        panel.BtnClose.GameObject.AddComponent<BackButtonHandler>();
+
+        node.GameObject.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>One row: an icon, a caption and a switch; returns the switch's button (it carries the animator).</summary>
+    private static Button Row(Transform card, string name, string caption, Sprite icon, int index)
+    {
+        var row = UiKit.Node(card, "Row" + name, Top, new Vector2(0f, -290f - (index * 190f)), new Vector2(760f, 160f));
+        UiKit.Box(row, Palette.PanelInner, 40f, raycast: false);
+
+        var glyph = UiKit.Node(row.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(85f, 0f), new Vector2(96f, 96f));
+        var glyphImage = glyph.GameObject.AddComponent<Image>();
+        glyphImage.Sprite = icon;
+        glyphImage.RaycastTarget = false;
+
+        UiKit.Text(row.Transform, "Caption", caption, 58f, new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(340f, 100f), Palette.Text, TextAlign.Left);
+
+        var switchNode = UiKit.Node(row.Transform, "Switch" + name, new Vector2(1f, 0.5f), new Vector2(-125f, 0f), new Vector2(200f, 100f));
+        var track = UiKit.Box(switchNode, Palette.ButtonGreen, 50f);
+        track.OutlineColor = new Color(1f, 1f, 1f, 0.25f);
+        track.OutlineWidth = 4f;
+        var button = switchNode.GameObject.AddComponent<Button>();
+        button.TargetGraphic = track;
+        button.PressedScale = 0.96f;
+
+        var knob = UiKit.Node(switchNode.Transform, "Knob", Centre, Vector2.Zero, new Vector2(84f, 84f));
+        var knobImage = UiKit.Box(knob, Palette.Text, 42f, raycast: false);
+        knobImage.OutlineColor = new Color(0f, 0f, 0f, 0.2f);
+        knobImage.OutlineWidth = 3f;
+
+        var look = switchNode.GameObject.AddComponent<SettingsSwitch>();
+        look.Button = button;
+        look.Knob = knob;
+        look.Set(true, animate: false);
+        look.BindTo(switchNode.GameObject.AddComponent<Animator>());
+        return button;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Objects;
+using Engine.UI;
+
+namespace Engine.Tests.Input;
+
+public sealed class InputTests
+{
+    private sealed class DragProbe : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, IPointerDownHandler
+    {
+        public List<string> Events { get; } = [];
+
+        public void OnBeginDrag(PointerEventData e) => Events.Add("begin");
+
+        public void OnDrag(PointerEventData e) => Events.Add("drag");
+
+        public void OnEndDrag(PointerEventData e) => Events.Add("end");
+
+        public void OnPointerClick(PointerEventData e) => Events.Add("click");
+
+        public void OnPointerDown(PointerEventData e) => Events.Add("down");
+    }
+
+    /// <summary>A canvas on a 540 × 960 screen (half the reference size: one canvas unit is half a pixel).</summary>
+    private static GameObject MakeCanvas()
+    {
+        var canvas = new GameObject("canvas");
+        canvas.AddComponent<Canvas>();
+        return canvas;
+    }
+
+    private static T MakeBox<T>(GameObject canvas, Vector2 centre, Vector2 size, string name = "box")
+        where T : Component, new()
+    {
+        var go = new GameObject(name, canvas.Transform);
+        go.AddComponent<RectTransform>().PlaceCentered(Vector2.Zero, centre, size);
+        go.AddComponent<Image>();
+        return go.AddComponent<T>();
+    }
+
+    private static void Pointer(TestEngine t, Vector2 pixels, bool held)
+    {
+        t.Context.Input.SetPointer(pixels, held);
+        t.Step();
+    }
+
+    [Fact]
+    public void ATapClicksAndADragIsNeverAClick()
+    {
+        using var t = new TestEngine();
+        var canvas = MakeCanvas();
+        var probe = MakeBox<DragProbe>(canvas, new Vector2(200, 200), new Vector2(200, 200));
+        t.Step();
+
+        // canvas (200, 200) is pixel (100, 100)
+        Pointer(t, new Vector2(100, 100), true);
+        Pointer(t, new Vector2(104, 100), true); // under the drag threshold
+        Pointer(t, new Vector2(104, 100), false);
+        Assert.Equal(["down", "click"], probe.Events);
+
+        probe.Events.Clear();
+        Pointer(t, new Vector2(100, 100), true);
+        Pointer(t, new Vector2(130, 100), true);
+        Pointer(t, new Vector2(160, 100), true);
+        Pointer(t, new Vector2(160, 100), true); // no movement: no drag event
+        Pointer(t, new Vector2(100, 100), true); // back over the start
+        Pointer(t, new Vector2(100, 100), false);
+        Assert.Equal(["down", "begin", "drag", "drag", "drag", "end"], probe.Events);
+    }
+
+    [Fact]
+    public void ReleasingAwayFromTheButtonIsNoClick()
+    {
+        using var t = new TestEngine();
+        var canvas = MakeCanvas();
+        var button = MakeBox<Button>(canvas, new Vector2(200, 200), new Vector2(100, 100));
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        t.Step();
+        t.Context.Input.DragThreshold = 1000f;
+        Pointer(t, new Vector2(100, 100), true);
+        Assert.True(button.IsPressed);
+        Pointer(t, new Vector2(300, 300), false);
+        Assert.Equal(0, clicks);
+        Assert.False(button.IsPressed);
+        Pointer(t, new Vector2(100, 100), true);
+        Pointer(t, new Vector2(100, 100), false);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void TheTopmostGraphicTakesThePressAndADisabledButtonDoesNotClick()
+    {
+        using var t = new TestEngine();
+        var canvas = MakeCanvas();
+        var below = MakeBox<DragProbe>(canvas, new Vector2(200, 200), new Vector2(200, 200), "below");
+        var cover = new GameObject("cover", canvas.Transform);
+        cover.AddComponent<RectTransform>().Stretch();
+        cover.AddComponent<Image>(); // a plain image still blocks what lies behind
+        t.Step();
+        Pointer(t, new Vector2(100, 100), true);
+        Pointer(t, new Vector2(100, 100), false);
+        Assert.Empty(below.Events);
+
+        cover.GetComponent<Image>()!.RaycastTarget = false;
+        t.Step();
+        Pointer(t, new Vector2(100, 100), true);
+        Pointer(t, new Vector2(100, 100), false);
+        Assert.Equal(["down", "click"], below.Events);
+
+        var button = MakeBox<Button>(canvas, new Vector2(700, 700), new Vector2(100, 100));
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        button.Interactable = false;
+        t.Step();
+        Pointer(t, new Vector2(350, 350), true);
+        Pointer(t, new Vector2(350, 350), false);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void TheBackKeyIsSeenForExactlyOneFrame()
+    {
+        using var t = new TestEngine();
+        t.Context.Input.PressBack();
+        t.Step();
+        Assert.True(t.Context.Input.BackPressed);
+        t.Step();
+        Assert.False(t.Context.Input.BackPressed);
+    }
+
+    [Fact]
+    public void CanvasWidensOnAWideScreenAndKeepsTheReferenceHeight()
+    {
+        using var t = new TestEngine();
+        var canvas = MakeCanvas().GetComponent<Canvas>()!;
+        t.Context.Screen.Resize(1920, 1080);
+        Assert.Equal(1080f / 1920f, canvas.ScaleFactor, 4);
+        Assert.Equal(1920f, canvas.Size.Y, 2);
+        Assert.True(canvas.Size.X > 1080f);
+    }
+}

@@ -1,0 +1,167 @@
+using Data;
+using Engine.Storage;
+using Starhive.Testing;
+
+namespace Game.Tests.Game;
+
+public sealed class GameLoopTests
+{
+    /// <summary>Fights the current wave and ends it; returns the coins held right after the fight started.</summary>
+    private static int ClearWave(GameHarness h)
+    {
+        h.WaitForUpgradePanel();
+        h.PressFight();
+        Assert.Equal(GameState.Fighting, h.State);
+        int coinsAtFightStart = h.Session.CoinsCount;
+        h.Game.GetBattleManager()!.FinishWaveDebug();
+        h.RunUntil(() => h.State != GameState.Fighting, 5f, "the wave to end");
+        return coinsAtFightStart;
+    }
+
+    [Fact]
+    public void ASingleWaveLevelCompletesWithoutWaveCoinsAndAdvancesTheLevel()
+    {
+        using var h = new GameHarness(levels: TestLevels.Catalogue(TestLevels.Waves(1)));
+        int coins = ClearWave(h);
+
+        Assert.Equal(GameState.LevelCompleted, h.State);
+        Assert.Equal(0, h.Session.LevelIndex);
+        h.Seconds(2f);
+        Assert.Equal(coins, h.Session.CoinsCount);
+        Assert.Equal(1, GameData.Inst().GetCurrentLevelIndex());
+        Assert.Equal(50, GameData.Inst().GetGems());
+        Assert.True(h.Game.GetUiManager()!.GetWinPanelNormalMode()!.GameObject.ActiveInHierarchy);
+        Assert.Equal("Level 1", h.Game.GetUiManager()!.GetWinPanelNormalMode()!.LabelLevel!.Text);
+    }
+
+    [Fact]
+    public void AClearedWavePaysItsCoinsAfterTheDelayAndReturnsToTheUpgradePhase()
+    {
+        using var h = new GameHarness(levels: TestLevels.Catalogue(TestLevels.Waves(3)));
+        int coins = ClearWave(h);
+        int changes = 0;
+        h.Session.CoinsChanged += _ => changes++;
+
+        Assert.Equal(GameState.Upgrading, h.State);
+        Assert.Equal(1, h.Session.WaveIndex);
+        h.Seconds(0.8f);
+        Assert.Equal(coins, h.Session.CoinsCount);
+        h.Seconds(0.2f);
+        Assert.Equal(coins + 20, h.Session.CoinsCount);
+        Assert.Equal(1, changes);
+        Assert.Equal("wave 2 / 3", h.Game.GetUiManager()!.GetGamePanel()!.ProgressBar!.WaveText!.Text);
+        Assert.Equal(0, GameData.Inst().GetCurrentLevelIndex());
+    }
+
+    [Fact]
+    public void FailThenRetryCountsALossAndRestartsTheSameLevel()
+    {
+        using var h = new GameHarness(level: 2, levels: TestLevels.Catalogue(TestLevels.Waves(2), TestLevels.Waves(2)));
+        h.WaitForUpgradePanel();
+        h.PressFight();
+        h.Game.FailGame();
+        Assert.Equal(GameState.Failed, h.State);
+        var fail = h.Game.GetUiManager()!.GetFailPanel()!;
+        h.Step();
+        Assert.True(fail.GameObject.ActiveInHierarchy);
+
+        var before = h.Game;
+        h.Tap(fail.BtnTryAgain!);
+        Assert.Equal(1, GameData.Inst().GetConsecutiveLossesAmount());
+        h.Seconds(1f); // the 0.7 s fade, then the reload
+        Assert.NotSame(before, h.Game);
+        Assert.Equal(1, h.Session.LevelIndex);
+        Assert.Equal(GameState.Upgrading, h.State);
+        Assert.Equal(1, GameData.Inst().GetConsecutiveLossesAmount());
+    }
+
+    [Fact]
+    public void HudRestartReloadsAtOnceWithoutALossButDoesNothingAfterCompletion()
+    {
+        using var h = new GameHarness(levels: TestLevels.Catalogue(TestLevels.Waves(1)));
+        h.WaitForUpgradePanel();
+        var first = h.Game;
+        h.Game.OnHudRestart(true);
+        h.Step();
+        Assert.NotSame(first, h.Game);
+        Assert.Equal(0, GameData.Inst().GetConsecutiveLossesAmount());
+
+        ClearWave(h);
+        Assert.Equal(GameState.LevelCompleted, h.State);
+        var completed = h.Game;
+        completed.OnHudRestart(true);
+        h.Step(3);
+        Assert.Same(completed, h.Game);
+        Assert.Equal(1, GameData.Inst().GetCurrentLevelIndex());
+    }
+
+    [Fact]
+    public void NextOnTheWinPanelLoadsTheNextLevelOnceHoweverOftenItIsTapped()
+    {
+        using var h = new GameHarness(levels: TestLevels.Catalogue(TestLevels.Waves(1), TestLevels.Waves(2)));
+        ClearWave(h);
+        h.Seconds(1.5f);
+        var win = h.Game.GetUiManager()!.GetWinPanelNormalMode()!;
+        win.OnNextClick();
+        win.OnNextClick();
+        h.Seconds(1f);
+        Assert.Equal(1, h.Session.LevelIndex);
+        Assert.Equal("Level 2", h.Game.GetLevelName());
+        Assert.Equal(1, GameData.Inst().GetCurrentLevelIndex());
+    }
+
+    [Fact]
+    public void ProgressSurvivesARestartOverTheSameDataDirectory()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "starhive-restart-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var levels = TestLevels.Catalogue(TestLevels.Waves(1), TestLevels.Waves(1));
+            using (var h = new GameHarness(levels: levels, store: new JsonPreferenceStore(dir)))
+            {
+                ClearWave(h);
+                Assert.Equal(1, GameData.Inst().GetCurrentLevelIndex());
+            }
+
+            // a new store object and a new record read only what reached the disk
+            using (var again = new GameHarness(levels: levels, store: new JsonPreferenceStore(dir)))
+            {
+                again.Step();
+                Assert.Equal(1, again.Session.LevelIndex);
+                Assert.Equal(50, GameData.Inst().GetGems());
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(10, 55)]
+    [InlineData(11, 60)]
+    [InlineData(12, 65)]
+    public void RerollPricesContinueByTheLastStep(int index, int price) =>
+        Assert.Equal(price, GameLogicUtils.GetSequenceContinued(new GameSettings().RerollPrices, index));
+
+    [Fact]
+    public void SessionChangesRaiseOnlyOnEffectiveChange()
+    {
+        var session = new SessionData();
+        int coins = 0;
+        int states = 0;
+        session.CoinsChanged += _ => coins++;
+        session.GameStateChanged += (_, _) => states++;
+        session.ChangeCoins(0);
+        session.SetGameState(GameState.Upgrading);
+        Assert.Equal((0, 0), (coins, states));
+        session.ChangeCoins(-5);
+        session.SetGameState(GameState.Fighting);
+        Assert.Equal((1, 1), (coins, states));
+        Assert.Equal(-5, session.CoinsCount);
+    }
+}

@@ -1,0 +1,77 @@
+using Game.Levels;
+
+namespace Game.Tests.Game.Levels;
+
+public sealed class LevelCheckerTests : IDisposable
+{
+    private const string Good = "#Board\na,a\n#Wave\n-Enemy\nred\n";
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "starhive-levels-" + Guid.NewGuid().ToString("N"));
+
+    public LevelCheckerTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void GoodFilesPassQuietly()
+    {
+        string a = Write("A.txt", Good);
+        string b = Write("B.txt", Good.Replace("\n", "\r\n", StringComparison.Ordinal));
+
+        var (code, lines) = Check(a, b);
+
+        Assert.Equal(LevelChecker.Ok, code);
+        Assert.Equal(["2 levels ok"], lines);
+    }
+
+    [Theory]
+    [InlineData("#Board\na,a\n#Wave\n-Enemy\nred:x\n", ":5: Bad whole number 'x' in 'red:x'")]
+    [InlineData("#Board\na,a\n#Wave \n", ":3: No zone handler registered for: #Wave ")]
+    [InlineData("", ":1: Empty level desc")]
+    [InlineData("#Wave\n-Enemy\nred\n", ": the level has no #Board zone")]
+    [InlineData("#Board\n-,-\n#Wave\n-Enemy\nred\n", ": the board has no cell, only stones")]
+    [InlineData("#Board\na,a\n", ": the level has no #Wave zone")]
+    public void EachBadFileIsReportedWithItsLineAndReason(string text, string expected)
+    {
+        string good = Write("Good.txt", Good);
+        string bad = Write("Bad.txt", text);
+
+        var (code, lines) = Check(good, bad);
+
+        Assert.Equal(LevelChecker.Failed, code);
+        Assert.Equal([bad + expected, "1 of 2 level files failed"], lines);
+    }
+
+    [Fact]
+    public void MissingFilesAndFoldersAreReported()
+    {
+        string missing = Path.Combine(_folder, "Nowhere.txt");
+
+        var (code, lines) = Check(missing, _folder);
+
+        Assert.Equal(LevelChecker.Failed, code);
+        Assert.Equal([missing + ": no such file", _folder + ": is a folder, not a level file", "2 of 2 level files failed"], lines);
+    }
+
+    [Fact]
+    public void NoFilesIsAUsageError()
+    {
+        var (code, lines) = Check();
+        Assert.Equal(LevelChecker.NothingToCheck, code);
+        Assert.Equal(["No level files given"], lines);
+    }
+
+    private string Write(string name, string text)
+    {
+        string path = Path.Combine(_folder, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private static (int Code, string[] Lines) Check(params string[] paths)
+    {
+        using var output = new StringWriter();
+        int code = LevelChecker.Check(paths, output);
+        return (code, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+}

@@ -1,0 +1,155 @@
+using Engine;
+using Engine.Objects;
+using Engine.UI;
+using Game.UI;
+using Starhive.Testing;
+
+namespace Game.Tests.Game.UI;
+
+public sealed class BackButtonHandlerTests
+{
+    /// <summary>A bare engine with buttons that carry back-key handlers and count their clicks.</summary>
+    private sealed class Fixture : IDisposable
+    {
+        public Fixture() => Engine = new EngineContext();
+
+        public EngineContext Engine { get; }
+
+        public Dictionary<string, int> Clicks { get; } = [];
+
+        /// <summary>A hidden button with a handler that counts its clicks.</summary>
+        public GameObject Handler(string name, bool hideOnClick = false)
+        {
+            var go = new GameObject(name);
+            go.SetActive(false);
+            var button = go.AddComponent<Button>();
+            go.AddComponent<BackButtonHandler>();
+            Clicks[name] = 0;
+            button.Clicked += () =>
+            {
+                Clicks[name]++;
+                if (hideOnClick)
+                {
+                    go.SetActive(false);
+                }
+            };
+            return go;
+        }
+
+        public void Back()
+        {
+            Engine.Input.PressBack();
+            Engine.Frame(1f / 60f);
+        }
+
+        public string Counts() => string.Join(" ", Clicks.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value));
+
+        public void Dispose() => EngineContext.ClearCurrent();
+    }
+
+    [Fact]
+    public void TheBackKeyReachesOnlyTheHandlerActivatedLast()
+    {
+        using var f = new Fixture();
+        var a = f.Handler("a");
+        var b = f.Handler("b");
+        var c = f.Handler("c");
+        b.SetActive(true);
+        c.SetActive(true);
+        a.SetActive(true);
+        f.Engine.Frame(1f / 60f);
+        Assert.Equal("a=0 b=0 c=0", f.Counts());
+
+        f.Back();
+        Assert.Equal("a=1 b=0 c=0", f.Counts());
+
+        a.SetActive(false);
+        f.Back();
+        Assert.Equal("a=1 b=0 c=1", f.Counts());
+
+        // no press, no click
+        f.Engine.Frame(1f / 60f);
+        Assert.Equal("a=1 b=0 c=1", f.Counts());
+    }
+
+    [Fact]
+    public void OnePressReachesOneHandlerEvenWhenItsClickUncoversAnother()
+    {
+        using var f = new Fixture();
+
+        // behaviours update in the order they first woke: the top one wakes first, so it runs first
+        // and hides itself, and the one below must not take the same press
+        var top = f.Handler("top", hideOnClick: true);
+        var below = f.Handler("below", hideOnClick: true);
+        top.SetActive(true);
+        top.SetActive(false);
+        below.SetActive(true);
+        top.SetActive(true);
+
+        f.Back();
+        Assert.Equal("below=0 top=1", f.Counts());
+        f.Back();
+        Assert.Equal("below=1 top=1", f.Counts());
+    }
+
+    [Fact]
+    public void ABlockerSwallowsTheKeyUntilItIsHiddenOrDestroyed()
+    {
+        using var f = new Fixture();
+        var handler = f.Handler("h");
+        handler.SetActive(true);
+        var panel = new GameObject("panel");
+        BackButtonHandler.PreventBackButtonWorking(panel);
+
+        f.Back();
+        Assert.Equal("h=0", f.Counts());
+
+        panel.SetActive(false);
+        f.Back();
+        Assert.Equal("h=1", f.Counts());
+
+        var other = new GameObject("other");
+        BackButtonHandler.PreventBackButtonWorking(other);
+        f.Back();
+        Assert.Equal("h=1", f.Counts());
+        EngineObject.Destroy(other);
+        f.Engine.Frame(1f / 60f);
+        f.Back();
+        Assert.Equal("h=2", f.Counts());
+        Assert.DoesNotContain(panel, BackButtonHandler.AllHandlers);
+    }
+
+    [Fact]
+    public void AHandlerShownAfterABlockerGetsTheKey()
+    {
+        using var f = new Fixture();
+        var early = f.Handler("early");
+        early.SetActive(true);
+        BackButtonHandler.PreventBackButtonWorking(new GameObject("panel"));
+        var late = f.Handler("late");
+        late.SetActive(true);
+
+        f.Back();
+        Assert.Equal("early=0 late=1", f.Counts());
+    }
+
+    [Fact]
+    public void TheBackKeyDoesNothingOnTheWinPanel()
+    {
+        using var h = FeelScene.Start(TestLevels.Waves(1), TestLevels.Waves(1));
+        var win = h.Game.GetUiManager()!.GetWinPanelNormalMode()!;
+
+        // a handler on "next" registers as the panel appears, just before the panel blocks the key
+        win.BtnNext!.GameObject.AddComponent<BackButtonHandler>();
+        h.ClearWave();
+        h.Seconds(1.5f);
+        Assert.True(win.GameObject.ActiveInHierarchy);
+        var game = h.Game;
+
+        h.Engine.Input.PressBack();
+        h.Seconds(1.5f);
+        Assert.Same(game, h.Game);
+        Assert.True(win.BtnNext.Interactable);
+        Assert.True(win.GameObject.ActiveInHierarchy);
+    }
+}

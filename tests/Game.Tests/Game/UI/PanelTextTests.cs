@@ -1,0 +1,189 @@
+using Engine.Rendering;
+using Game.Board2;
+using Game.UI;
+using Starhive.Testing;
+
+namespace Game.Tests.Game.UI;
+
+/// <summary>The texts and colours of the upgrade panel, the item card and the next-unlock teaser.</summary>
+public sealed class PanelTextTests
+{
+    [Theory]
+    [InlineData(0f, "0.0/s")]
+    [InlineData(12.5f, "12.5/s")]
+    [InlineData(3.3333333f, "3.3/s")]
+    [InlineData(10.909091f, "10.9/s")]
+    [InlineData(128.76f, "128.8/s")]
+    public void RatesShowOneDecimalPerSecond(float value, string text) => Assert.Equal(text, UpgradePanel.FormatRate(value));
+
+    [Theory]
+    [InlineData(2.5f, "+2.5")]
+    [InlineData(-1.04f, "-1.0")]
+    [InlineData(3.96f, "+4.0")]
+    [InlineData(0f, "")]
+    [InlineData(0.04f, "")]
+    [InlineData(-0.04f, "")]
+    public void ChangesShowAnExplicitSignAndNothingForZero(float value, string text) => Assert.Equal(text, UpgradePanel.FormatChange(value));
+
+    [Theory]
+    [InlineData(0, "FREE")]
+    [InlineData(1, "10")]
+    [InlineData(2, "15")]
+    [InlineData(10, "55")]
+    [InlineData(11, "60")]
+    [InlineData(12, "65")]
+    public void TheRerollPriceIsFreeFirstAndContinuesByTheLastStep(int rerolls, string text)
+    {
+        using var h = new BoardHarness("gun1\ngun1\ngun1").Open();
+        h.Session.RerollsCount = rerolls;
+        h.Ui.UpgradePanel.SetRerollPrice(h.Game);
+        Assert.Equal(text, h.Ui.UpgradePanel.RerollPriceText!.Text);
+    }
+
+    [Fact]
+    public void TheTotalsCountUpColouredByTheirChangeAndTurnWhiteWhenDone()
+    {
+        using var h = new BoardHarness("gun1\ngun1\ngun1").Open();
+        var panel = h.Ui.UpgradePanel;
+
+        panel.SetStats(12.5f, 3f);
+        Assert.Equal(Palette.Rise, panel.DamageText!.Color);
+        Assert.Equal(Palette.Rise, panel.ShieldText!.Color);
+        h.Seconds(0.2f);
+        Assert.NotEqual("12.5/s", panel.DamageText.Text);
+        h.Seconds(0.3f);
+        Assert.Equal("12.5/s", panel.DamageText.Text);
+        Assert.Equal("3.0/s", panel.ShieldText.Text);
+        Assert.Equal(Color.White, panel.DamageText.Color);
+
+        panel.SetStats(10f, 3f);
+        Assert.Equal(Palette.Fall, panel.DamageText.Color);
+        Assert.Equal(Color.White, panel.ShieldText.Color);
+        h.Seconds(0.5f);
+        Assert.Equal("10.0/s", panel.DamageText.Text);
+    }
+
+    [Fact]
+    public void TheChangePreviewShowsSignedValuesInTheirColoursUntilCleared()
+    {
+        using var h = new BoardHarness("gun1\ngun1\ngun1").Open();
+        var panel = h.Ui.UpgradePanel;
+
+        panel.SetStatsChange(2.5f, -1f);
+        Assert.True(panel.DamageChangeText!.GameObject.ActiveSelf);
+        Assert.Equal("+2.5", panel.DamageChangeText.Text);
+        Assert.Equal(Palette.Rise, panel.DamageChangeText.Color);
+        Assert.Equal("-1.0", panel.ShieldChangeText!.Text);
+        Assert.Equal(Palette.Fall, panel.ShieldChangeText.Color);
+
+        panel.SetStatsChange(0f, 0f);
+        Assert.Equal(string.Empty, panel.DamageChangeText.Text);
+        Assert.Equal(Color.White, panel.DamageChangeText.Color);
+
+        panel.ClearStatsChange();
+        Assert.False(panel.DamageChangeText.GameObject.ActiveSelf);
+        Assert.False(panel.ShieldChangeText.GameObject.ActiveSelf);
+    }
+
+    public static TheoryData<string, int, string, string, string, string> Cards => new()
+    {
+        // kind, level: title, level text, power label, power
+        { "gun", 1, "Basic Gun", "Lvl: 1", "Damage", "2" },
+        { "gun", 3, "Basic Gun", "Lvl: 3 (Max)", "Damage", "8" },
+        { "twin", 1, "Twin Gun", "Lvl: 1", "Damage", "4" },
+        { "freeze", 2, "Freeze Bomb", "Lvl: 2", "Freeze Time", "3s" },
+        { "shield", 2, "Shield Generator", "Lvl: 2", "Shield", "2" },
+        { "coin", 1, "Coin Generator", "Lvl: 1", "Coins", "1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cards))]
+    public void TheItemCardDescribesTheItemAtItsLevel(string kind, int level, string title, string lvl, string powerLabel, string power)
+    {
+        using var h = new BoardHarness("gun1\ngun1\ngun1").Open();
+        var template = h.Board.ShopItems.Single(t => t.ItemId == kind);
+        var item = Engine.Objects.EngineObject.Instantiate(template.GameObject, h.Board.Transform).GetComponent<DraggableItem>()!;
+        item.Level = level;
+        var info = h.Ui.ItemInfoPanel;
+
+        info.Show(item.Battling!, false);
+
+        Assert.True(info.GameObject.ActiveSelf);
+        Assert.False(info.NewItemLabel!.ActiveSelf);
+        Assert.Equal(title, info.Title!.Text);
+        Assert.Equal(lvl, info.Lvl!.Text);
+        Assert.Equal(powerLabel, info.PowerLabel!.Text);
+        Assert.Equal(power, info.Power!.Text);
+        Assert.Equal(item.Battling!.CurrentEffect.Cooldowns.Split(';')[0] + "s", info.Cooldown!.Text);
+        Assert.Same(item.GetComponentInChildren<SpriteRenderer>()!.Sprite, info.Icon!.Sprite);
+        string expectedDesc = item.Battling.BulletTemplate?.GetInfoDescription()
+            ?? (kind == "coin" ? ItemInfoPanel.CoinsDescription : ItemInfoPanel.ShieldDescription);
+        Assert.Equal(expectedDesc, info.Desc!.Text.Replace('\n', ' '));
+    }
+
+    [Theory]
+    [InlineData(0, "Lvl: 1")]
+    [InlineData(2, "Lvl: 2")]
+    [InlineData(3, "Lvl: 3 (Max)")]
+    [InlineData(7, "Lvl: 3 (Max)")]
+    public void TheLevelTextIsClampedToTheItemLevels(int level, string text) => Assert.Equal(text, ItemInfoPanel.LevelText(level));
+
+    [Theory]
+    [InlineData("Deals damage to all enemies in a line", "Deals damage to all\nenemies in a line")]
+    [InlineData("Short text", "Short text")]
+    [InlineData("Averyveryverylongwordwithoutanyspaceatall", "Averyveryverylongwordwithoutanyspaceatall")]
+    public void LongDescriptionsBreakOnceNearTheMiddle(string text, string shown) => Assert.Equal(shown, ItemInfoPanel.WrapLine(text, ItemInfoPanel.LineLength));
+
+    public static TheoryData<int, string?, string?> Unlocks => new()
+    {
+        // next level number: item shown, text (null: hidden)
+        { 2, "twin", "Unlocked!" },
+        { 5, "rocket", "Unlocks after level 5" },
+        { 6, "rocket", "Unlocked!" },
+        { 7, "freeze", "Unlocks after level 7" },
+        { 12, null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unlocks))]
+    public void TheNextUnlockTeaserShowsTheComingItem(int nextLevel, string? id, string? text)
+    {
+        using var h = new BoardHarness("gun1\ngun1\ngun1").Open();
+        var canvas = h.Ui.ItemInfoPanel.Transform.Parent!;
+        var widget = h.Ui.NextUnlock.Build(canvas);
+        var info = h.Ui.ItemInfoPanel;
+
+        widget.Show(nextLevel);
+
+        if (id is null)
+        {
+            Assert.False(widget.GameObject.ActiveSelf);
+            Assert.False(info.GameObject.ActiveSelf);
+            return;
+        }
+
+        var template = h.Board.ShopItems.Single(t => t.ItemId == id);
+        Assert.True(widget.GameObject.ActiveSelf);
+        Assert.Equal(text, widget.NextLevelText!.Text);
+        Assert.Same(template.GetComponentInChildren<SpriteRenderer>(includeInactive: true)!.Sprite, widget.Icon!.Sprite);
+        bool unlocked = text == NextUnlockWidget.UnlockedText;
+        Assert.Equal(unlocked ? Color.White : NextUnlockWidget.LockedTint, widget.Icon.Color);
+        Assert.Equal(!unlocked, widget.Question!.ActiveSelf);
+        Assert.Equal(unlocked, info.GameObject.ActiveSelf);
+        if (unlocked)
+        {
+            Assert.True(info.NewItemLabel!.ActiveSelf);
+            Assert.Same(template.Battling, info.ShownItem);
+
+            // tapping the teaser opens the card again
+            info.Hide();
+            widget.Button!.Click();
+            Assert.True(info.GameObject.ActiveSelf);
+        }
+        else
+        {
+            widget.Button!.Click();
+            Assert.False(info.GameObject.ActiveSelf);
+        }
+    }
+}

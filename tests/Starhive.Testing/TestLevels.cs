@@ -1,0 +1,33 @@
+using Engine.Platform;
+using Game;
+
+namespace Starhive.Testing;
+
+/// <summary>Small level texts for driving the game loop.</summary>
+public static class TestLevels
+{
+    public const string Board = "#Board\na,a,a,a\na,a,a,a\na,a,a,a\n";
+
+    public static string Waves(int count)
+    {
+        var text = new System.Text.StringBuilder(Board);
+        for (int i = 0; i < count; i++)
+        {
+            text.Append("#Wave\n-Enemy\nred:1\nSize=1x1\n");
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>A catalogue of the given texts (and enough filler levels to loop over).</summary>
+    public static Func<LevelsConfig> Catalogue(params string[] texts)
+    {
+        var assets = texts.Select((t, i) => new TextAsset($"Test{i + 1:00}", t, $"Levels/Test{i + 1:00}.txt")).ToList();
+        while (assets.Count < 5)
+        {
+            assets.Add(new TextAsset($"Filler{assets.Count + 1:00}", Waves(2), $"Levels/Filler{assets.Count + 1:00}.txt"));
+        }
+
+        return () => new LevelsConfig { Levels = [.. assets], DontLoopFirstLevels = 3 };
+    }
+}
