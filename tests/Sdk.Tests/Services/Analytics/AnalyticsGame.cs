@@ -21,7 +21,6 @@ internal sealed class AnalyticsGame : IDisposable
             p.DebugDevice = debugDevice;
             platform?.Invoke(p);
         });
-        Firebase = (DesktopFirebaseAnalytics)Sdk.Platform.FirebaseAnalytics;
     }
 
     public SdkHarness Sdk { get; }
@@ -30,13 +29,14 @@ internal sealed class AnalyticsGame : IDisposable
 
     public RecordingOrvelloEventClient Orvello { get; } = new();
 
-    public DesktopFirebaseAnalytics Firebase { get; }
+    /// <summary>The desktop analytics platform (null when the test put another in its place).</summary>
+    public DesktopFirebaseAnalytics? Firebase => Sdk.Platform.FirebaseAnalytics as DesktopFirebaseAnalytics;
 
     public AnalyticsService Service => Sdk.Analytics;
 
-    public List<LoggedFirebaseEvent> FirebaseEvents => [.. Firebase.Logged.ToList()];
+    public List<LoggedFirebaseEvent> FirebaseEvents => [.. Firebase?.Logged.ToList() ?? []];
 
-    public List<string> FirebaseNames => [.. Firebase.Logged.ToList().Select(e => e.Name)];
+    public List<string> FirebaseNames => [.. FirebaseEvents.Select(e => e.Name)];
 
     /// <summary>Starts the SDK, lets the start-up's own events through, then forgets what the recorders hold.</summary>
     public void StartAndSettle()
@@ -48,7 +48,7 @@ internal sealed class AnalyticsGame : IDisposable
 
     public void Clear()
     {
-        Firebase.Logged.Clear();
+        Firebase?.Logged.Clear();
         Orvello.Calls.Clear();
         Adjust.Events.Clear();
         lock (Sdk.Console)
