@@ -19,7 +19,7 @@ namespace OrvelloSpace;
 /// <see cref="Orvello"/> passes through to it. Runs on the main thread; every file and network
 /// access runs on pool threads.
 /// </summary>
-public sealed class OrvelloClient : IBackendClient
+public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
 {
     public const string LoggerOrigin = "Orvello";
     public const string SettingsFileName = "OrvelloSettings.json";
