@@ -10,7 +10,10 @@ public sealed class OrvelloPlatformManager(OrvelloClient client)
 {
     private readonly OrvelloClient _client = client ?? throw new ArgumentNullException(nameof(client));
 
-    public bool CheckIdfa => OrvelloNative.CheckIdfa;
+    public bool CheckIdfa => CheckIdfaProbe();
+
+    /// <summary>Reads the native "still determining the advertising id" flag (tests make it hang).</summary>
+    internal Func<bool> CheckIdfaProbe { get; set; } = () => OrvelloNative.CheckIdfa;
 
     public string IDFA => OrvelloNative.IDFA;
 
