@@ -84,7 +84,7 @@ public sealed class QuillonPlatform(EngineContext engine)
     public ICloudFunctions CloudFunctions
     {
         get => _cloudFunctions ??= Backend.IsOnline
-            ? new BackendCloudFunctions(Backend)
+            ? new BackendCloudFunctions(Backend, () => _engine.Time.UnscaledTime)
             : new DesktopCloudFunctions(Writer, TelemetryPath(TelemetryFiles.ExceptionReports));
         set => _cloudFunctions = value;
     }
