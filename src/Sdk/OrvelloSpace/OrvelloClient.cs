@@ -302,16 +302,26 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
         NoAdsEnabled = true;
         SavedSettings.NoAds = true;
         SaveSettings();
-        Quillon.Ads.HideBanner();
+        OnAds("hiding the banner", ads => ads.HideBanner());
     }
 
-    public bool InterstitialAvailable(string adPlacement) => !NoAdsEnabled && Quillon.Ads.IsInterstitialReadyForShow();
+    /// <summary>False while ads are off here (the ads service is not asked); otherwise whether an interstitial may be shown now.</summary>
+    public bool InterstitialAvailable(string adPlacement)
+    {
+        bool ready = false;
+        if (!NoAdsEnabled)
+        {
+            OnAds("asking for an interstitial", ads => ready = ads.IsInterstitialReadyForShow());
+        }
+
+        return ready;
+    }
 
     public void ShowBanner()
     {
         if (!NoAdsEnabled)
         {
-            Quillon.Ads.ShowBanner();
+            OnAds("showing the banner", ads => ads.ShowBanner());
         }
     }
 
@@ -351,6 +361,19 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
     }
 
     internal void CountFrame() => FramesCountFPS++;
+
+    // the ads facade exists once the SDK host does; without it the call is logged, never thrown
+    private void OnAds(string what, Action<Services.Ads.IAdsService> call)
+    {
+        try
+        {
+            call(Quillon.Ads);
+        }
+        catch (InvalidOperationException ex)
+        {
+            Logger.LogError(LoggerOrigin, "Failure while " + what, ex);
+        }
+    }
 
     private long UnixNow() => Options.Clock.GetUtcNow().ToUnixTimeSeconds();
 

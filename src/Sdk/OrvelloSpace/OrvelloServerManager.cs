@@ -33,7 +33,7 @@ public sealed class OrvelloServerManager(OrvelloHttp http, TimeSpan timeout)
         }
         catch (JsonException ex)
         {
-            Engine.Platform.Log.Warning("Error parsing server response: " + QuillonUtils.Describe(ex));
+            Engine.Platform.Log.Error("Error parsing server response: " + QuillonUtils.Describe(ex));
             return -1;
         }
     }

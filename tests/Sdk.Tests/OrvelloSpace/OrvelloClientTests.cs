@@ -280,7 +280,29 @@ public sealed class OrvelloClientTests
     }
 
     [Fact]
-    public void InitRunsOnceAndTheObjectOutlivesSceneLoads()
+    public void NoAdsIsKeptAndAnsweredWithoutAskingTheAdsService()
+    {
+        using var data = new TempDirectory();
+        using (var run = new OrvelloFixture(data.Path))
+        {
+            run.Start();
+
+            // no SDK host here: asking the ads service is logged as a failure
+            Assert.False(run.Client.InterstitialAvailable("interstitial_win"));
+            Assert.True(run.LoggedError("Failure while asking for an interstitial"));
+            run.Client.NoAds();
+            Assert.Contains("\"noads\":true", run.ReadFile(run.SettingsPath), StringComparison.Ordinal);
+        }
+
+        using var again = new OrvelloFixture(data.Path);
+        again.Start();
+        Assert.False(again.Client.InterstitialAvailable("interstitial_win"));
+        again.Client.ShowBanner();
+        Assert.False(again.LoggedError("Failure while"));
+    }
+
+    [Fact]
+    public void InitRunsOnceAndTheStaticFacadeReachesTheClient()
     {
         using var run = new OrvelloFixture();
         run.Start();
