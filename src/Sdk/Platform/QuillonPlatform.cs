@@ -54,11 +54,11 @@ public sealed class QuillonPlatform(EngineContext engine)
 
     public string AppVersion { get; set; } = Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
 
+    /// <summary>A tester's device (<c>--debug-device</c>): the back-end client calls it a debug device whatever its configuration says (SDK lines stay on the console, events are traced).</summary>
+    public bool DebugDevice { get; set; }
+
     /// <summary>The attribution the desktop reports (null: organic).</summary>
     public AttributionRecord? DesktopAttributionRecord { get; set; }
-
-    /// <summary>Whether this is a tester's device (<c>--debug-device</c>): the analytics trace prints, as with the back-end's debug flag.</summary>
-    public bool DebugDevice { get; set; }
 
     /// <summary>How the game shows the desktop's review question (title, message, closed callback); null: not shown.</summary>
     public Action<string, string, Action>? ReviewPresenter { get; set; }

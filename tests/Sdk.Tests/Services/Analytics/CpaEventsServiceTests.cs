@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Storage;
 using OrvelloSpace;
 using Services.Analytics;
@@ -13,10 +14,15 @@ public sealed class CpaEventsServiceTests : IDisposable
 
     public CpaEventsServiceTests()
     {
+        new EngineContext().MakeCurrent();
         Prefs.Store = _store;
     }
 
-    public void Dispose() => Prefs.Store = null;
+    public void Dispose()
+    {
+        Prefs.Store = null;
+        EngineContext.ClearCurrent();
+    }
 
     [Fact]
     public void ALevelCountFiresOnceAtItsThresholdAndNotAgainAfterARestart()
