@@ -169,6 +169,9 @@ namespace App
                 }
 
                 platform.Writer.Flush(TimeSpan.FromSeconds(2));
+
+                // the back-end events still queued are stored in the outbox; the next run sends them
+                engine.Services.Get<Platform.Orvello.OrvelloTransport>()?.Dispose();
                 if (Quillon.StartupFailure is { } failure && (options.Headless || options.Frames > 0) && exit == ExitCodes.Ok)
                 {
                     Console.Error.WriteLine("Starhive: the game could not start: " + failure.Reason + (failure.LogPath.Length > 0 ? " (details in " + failure.LogPath + ")" : string.Empty));

@@ -167,6 +167,7 @@ public static class DesktopHost
             try
             {
                 engine.MakeCurrent();
+                engine.Screen.SetFocus(Raylib.IsWindowFocused());
                 options.BeforeFrame?.Invoke(engine, frame);
                 engine.Frame(delta);
             }

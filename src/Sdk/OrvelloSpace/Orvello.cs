@@ -13,6 +13,7 @@ public sealed class Orvello : Behaviour
 {
     private OrvelloClient? _client;
     private EngineLog? _log;
+    private EngineContext? _engine;
 
     /// <summary>The client of the current game.</summary>
     /// <exception cref="InvalidOperationException">No back-end client was made for this game.</exception>
@@ -83,7 +84,7 @@ public sealed class Orvello : Behaviour
 
     public static void TrackingPopupCallback(string status) => Client.TrackingPopupCallback(status);
 
-    /// <summary>The window lost or gained focus.</summary>
+    /// <summary>The window lost or gained focus (the engine's screen reports it while the component is enabled).</summary>
     public void OnApplicationFocus(bool hasFocus) => _client?.OnApplicationFocus(hasFocus);
 
     /// <summary>The game was paused or resumed.</summary>
@@ -95,8 +96,10 @@ public sealed class Orvello : Behaviour
     {
         if (_client is not null)
         {
-            _log = EngineLog.For(EngineContext.Current);
+            _engine = EngineContext.Current;
+            _log = EngineLog.For(_engine);
             _log.MessageReceived += _client.Debug.LogCallback;
+            _engine.Screen.FocusChanged += OnApplicationFocus;
         }
     }
 
@@ -106,6 +109,7 @@ public sealed class Orvello : Behaviour
         {
             _log.MessageReceived -= _client.Debug.LogCallback;
             _log = null;
+            _engine!.Screen.FocusChanged -= OnApplicationFocus;
         }
     }
 

@@ -77,9 +77,9 @@ public sealed class OrvelloClientTests
     {
         using var run = new OrvelloFixture();
         run.Start();
-        run.Client.OnApplicationFocus(false);
+        run.Engine.Screen.SetFocus(false);
         run.Clock.Advance(TimeSpan.FromSeconds(seconds));
-        run.Client.OnApplicationFocus(true);
+        run.Engine.Screen.SetFocus(true);
 
         Assert.Equal(appStarts, run.Sent("app_start").Count);
         Assert.Equal(run.Clock.Now.ToUnixTimeSeconds() - seconds, run.Client.TimePause);
