@@ -16,7 +16,7 @@ namespace Sdk.Tests.OrvelloSpace;
 /// </summary>
 internal sealed class OrvelloFixture : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = SdkHarness.Frame;
     public const string GameId = "tests-game";
 
     private readonly TempDirectory? _ownData;
@@ -103,20 +103,7 @@ internal sealed class OrvelloFixture : IDisposable
     public void Seconds(double seconds) => Step((int)Math.Round(seconds / Frame));
 
     /// <summary>Steps frames, giving other threads real time, until <paramref name="condition"/> holds.</summary>
-    public void RunUntil(Func<bool> condition, string what, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new Xunit.Sdk.XunitException("Gave up after " + seconds + " s waiting for " + what);
-            }
-
-            Engine.Frame(Frame);
-            Thread.Sleep(1);
-        }
-    }
+    public void RunUntil(Func<bool> condition, string what, double seconds = 20) => SdkHarness.RunUntilAnswered(Engine, condition, what, seconds);
 
     /// <summary>Starts the client and runs it to Initialized.</summary>
     public void Start()
