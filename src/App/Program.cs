@@ -135,6 +135,10 @@ namespace App
                 platform.DesktopAttributionRecord = AttributionRecord.Parse(options.Attribution);
                 platform.DebugDevice = options.DebugDevice;
                 platform.Backend = options.Backend;
+
+                // a run on the fixed clock replays frame for frame: the back-end client's two small
+                // start files are read at once there, so its start never depends on a thread's timing
+                platform.ReadBackendFilesInline = options.Headless || options.Frames > 0;
                 if (options.SlowStartSeconds > 0)
                 {
                     float seconds = options.SlowStartSeconds;

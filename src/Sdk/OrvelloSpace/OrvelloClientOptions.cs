@@ -39,8 +39,9 @@ public sealed class OrvelloClientOptions
 
     /// <summary>
     /// Reads the settings file and the stored configuration on the caller's thread instead of a
-    /// pool thread: for tests that step frames without giving real time, so the frame the client
-    /// is ready in is fixed. The game never sets it.
+    /// pool thread: for runs on the fixed clock (tests, headless and bounded runs), whose frames
+    /// take no real time, so the frame the client is ready in is fixed. The game in its window
+    /// reads them in the background.
     /// </summary>
     public bool ReadStartFilesInline { get; init; }
 

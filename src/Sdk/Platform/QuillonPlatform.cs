@@ -142,7 +142,7 @@ public sealed class QuillonPlatform(EngineContext engine)
         set => _remoteConfigEndpoint = value;
     }
 
-    /// <summary>Tests that step frames without real time: the back-end client reads its start files at once (see <see cref="OrvelloClientOptions.ReadStartFilesInline"/>).</summary>
+    /// <summary>Runs on the fixed clock (tests, headless and bounded runs): the back-end client reads its start files at once, so the frame it is ready in is fixed (see <see cref="OrvelloClientOptions.ReadStartFilesInline"/>).</summary>
     public bool ReadBackendFilesInline { get; set; }
 
     /// <summary>Makes the back-end client at start-up; <see cref="CreateDefaultBackendClient"/> by default.</summary>
