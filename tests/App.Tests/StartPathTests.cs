@@ -63,23 +63,22 @@ public sealed class StartPathTests : IDisposable
     public async Task WithABackEndTheGamesEventsArrive()
     {
         await using var backend = await LocalBackend.StartAsync();
-        var run = ChildProcess.Run(
+        ChildResult Play() => ChildProcess.Run(
             ChildProcess.DotnetHost(),
             [Path.Combine(AppContext.BaseDirectory, "Starhive.dll"), "--headless", "--frames", "3000", "--data-dir", _dir, "--backend", backend.BaseAddress.ToString()],
             new Dictionary<string, string?> { ["STARHIVE_BACKEND_TOKEN"] = LocalBackend.TestToken },
             TimeSpan.FromSeconds(120));
+        List<string> Names() => [.. backend.Server.Store.LatestEvents(null, 100).Select(e => e.Name)];
+
+        var run = Play();
         Assert.True(run.ExitCode == 0, run.Describe());
 
         // what the run could not deliver before it ended waits in its outbox; a second run sends it
-        var names = backend.Server.Store.LatestEvents(null, 100).Select(e => e.Name).ToList();
+        var names = Names();
         if (!names.Contains("level_start"))
         {
-            ChildProcess.Run(
-                ChildProcess.DotnetHost(),
-                [Path.Combine(AppContext.BaseDirectory, "Starhive.dll"), "--headless", "--frames", "3000", "--data-dir", _dir, "--backend", backend.BaseAddress.ToString()],
-                new Dictionary<string, string?> { ["STARHIVE_BACKEND_TOKEN"] = LocalBackend.TestToken },
-                TimeSpan.FromSeconds(120));
-            names = [.. backend.Server.Store.LatestEvents(null, 100).Select(e => e.Name)];
+            Assert.True(Play().ExitCode == 0);
+            names = Names();
         }
 
         Assert.Contains("app_start", names);
