@@ -141,9 +141,12 @@ public sealed class BoardHarness : IDisposable
     }
 
     /// <summary>Grabs an item at its anchor cell and moves the pointer to a world point, without releasing.</summary>
-    public void Hold(DraggableItem item, Vector3 toWorld, int moveFrames = 8)
+    public void Hold(DraggableItem item, Vector3 toWorld, int moveFrames = 8) => HoldAt(item.Transform.Position, toWorld, moveFrames);
+
+    /// <summary>Presses at a world point and moves the pointer to another, without releasing.</summary>
+    public void HoldAt(Vector3 fromWorld, Vector3 toWorld, int moveFrames = 8)
     {
-        var from = ScreenOf(item.Transform.Position);
+        var from = ScreenOf(fromWorld);
         var to = ScreenOf(toWorld);
         Pointer(from, true);
         for (int i = 1; i <= moveFrames; i++)
@@ -157,6 +160,15 @@ public sealed class BoardHarness : IDisposable
     {
         Hold(item, toWorld);
         Pointer(ScreenOf(toWorld), false);
+        Seconds(0.5f);
+    }
+
+    /// <summary>Grabs an item at a world point of its figure and drops it so that its anchor lands on grid cell (q, r).</summary>
+    public void DragByPointToCell(DraggableItem item, Vector3 grabWorld, int q, int r)
+    {
+        var to = CellWorld(q, r) + (grabWorld - item.Transform.Position);
+        HoldAt(grabWorld, to);
+        Pointer(ScreenOf(to), false);
         Seconds(0.5f);
     }
 

@@ -126,6 +126,7 @@ public static class UpgradePanelBuilder
         var cooldown = UiKit.Text(cooldownBox.Transform, "Cooldown", string.Empty, 76f, BottomCentre, new Vector2(0f, 60f), new Vector2(330f, 96f), Palette.Gem);
 
         var close = UiKit.IconButton(card.Transform, "CloseButton", Icons.Close, new Vector2(1f, 1f), new Vector2(-40f, -40f), 120f, Palette.ButtonRed);
+        close.GameObject.AddComponent<BackButtonHandler>();
 
         var panel = root.GameObject.AddComponent<ItemInfoPanel>();
         panel.Icon = icon;
