@@ -28,6 +28,9 @@ public sealed class VectorSprite : Sprite
 
     public int ShapeCount => _shapes.Count;
 
+    /// <summary>The colour of the shape at <paramref name="index"/>, in drawing order.</summary>
+    public Color ColorOf(int index) => _shapes[index].Color;
+
     /// <summary>
     /// The box around the shapes at least <paramref name="minAlpha"/> opaque, in local units: the
     /// solid body of the art without its glows and halos; empty (zero) when there is none.

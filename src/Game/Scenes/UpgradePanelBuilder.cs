@@ -97,7 +97,9 @@ public static class UpgradePanelBuilder
         shadeButton.PressedTint = Color.White;
 
         var card = UiKit.Node(root.Transform, "Card", Centre, new Vector2(0f, 80f), new Vector2(860f, 1080f));
-        UiKit.Panel(card);
+
+        // opaque: nothing behind the card (the win panel's texts, say) may show through
+        UiKit.Panel(card, Palette.PanelDark with { A = 1f });
 
         var title = UiKit.Text(card.Transform, "Title", string.Empty, 80f, TopCentre, new Vector2(0f, -95f), new Vector2(700f, 100f));
 

@@ -30,6 +30,7 @@ public static class BattleTemplates
 
         var red = Body(holder, "Enemy Red", BattleArt.RedFighter(), BattleArt.RedScale, Color.FromHex("#FFB347"), BattleArt.RedMain, 0.6f, 0.8f, 0.55f);
         red.GameObject.AddComponent<PolygonCollider2D>().Points = BattleArt.Scaled(BattleArt.RedOutline, BattleArt.RedScale);
+        Trail(red, Color.FromHex("#FFB347"), BattleArt.RedScale, new Vector2(-0.1f, 0.44f), new Vector2(0.1f, 0.44f));
         red.MaxHealth = 12;
         red.AttackDamage = 1;
         red.AttackCooldownMin = 4.5f;
@@ -46,6 +47,7 @@ public static class BattleTemplates
 
         var violet = Body(holder, "Enemy Violet", BattleArt.VioletManta(), BattleArt.VioletScale, BattleArt.VioletLight, BattleArt.VioletMain, 0.75f, 1.1f, 0.62f);
         violet.GameObject.AddComponent<PolygonCollider2D>().Points = BattleArt.Scaled(BattleArt.VioletOutline, BattleArt.VioletScale);
+        Trail(violet, Color.FromHex("#E3B5FF"), BattleArt.VioletScale, new Vector2(0f, 0.46f));
         violet.MaxHealth = 52;
         violet.AttackDamage = 2;
         violet.AttackCooldownMin = 3.9f;
@@ -82,8 +84,11 @@ public static class BattleTemplates
         var go = new GameObject(name, holder);
         go.SetActive(false);
         var effect = go.AddComponent<BurstEffect>();
-        var sparks = Burst(go, ParticleShape.Spark, color, 3f * scale, 7f * scale, 0.12f, 0.26f, 0.2f * scale, 0f, 53);
-        var flash = Burst(go, ParticleShape.Circle, Color.White with { A = 0.8f }, 0f, 0f, 0.08f, 0.1f, 0.45f * scale, 0.15f * scale, 54);
+        // long bright sparks and a hot flash, big enough to read at the fight's zoom
+        // (as many particles as ever: they draw on the game's seeded random numbers)
+        var sparks = Burst(go, ParticleShape.Spark, color, 4f * scale, 9f * scale, 0.16f, 0.34f, 0.32f * scale, 0.05f * scale, 53);
+        var flash = Burst(go, ParticleShape.Circle, Color.White with { A = 0.9f }, 0f, 0f, 0.08f, 0.12f, 0.75f * scale, 0.2f * scale, 55);
+        flash.EndColor = color with { A = 0f };
         effect.Bursts = [sparks, flash];
         effect.Counts = [7, 1];
         return go;
@@ -200,10 +205,26 @@ public static class BattleTemplates
         frost.SetActive(false);
         enemy.FrozenSprite = f;
 
-        enemy.Bar = Bar(go.Transform, barWidth * scale.X, 0.09f, new Vector3(0f, barY * scale.Y, 0f), Color.FromHex("#FF5A4A"));
+        enemy.Bar = Bar(go.Transform, barWidth * scale.X, 0.13f, new Vector3(0f, barY * scale.Y, 0f), Color.FromHex("#FF5A4A"));
         enemy.DamageEffect = HitBurst(holder, name + " Hit", spark);
         enemy.DeathEffect = DeathBurst(holder, name + " Death", spark, debris);
         return enemy;
+    }
+
+    /// <summary>Flickering exhaust behind an enemy's engines, under its body.</summary>
+    private static void Trail(Enemy enemy, Color color, Vector2 scale, params Vector2[] engines)
+    {
+        var sprite = BattleArt.EnemyTrail(enemy.GameObject.Name + "-trail", color, 0.07f, 0.55f);
+        for (int i = 0; i < engines.Length; i++)
+        {
+            var go = new GameObject("Trail", enemy.Visual!);
+            go.Transform.LocalPosition = new Vector3(engines[i] * scale, 0f);
+            var r = go.AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.Size = scale;
+            r.SortingOrder = 30;
+            go.AddComponent<EngineFlicker>().Phase = i * 0.41f;
+        }
     }
 
     /// <summary>A slim bar with a dark back, hidden while full.</summary>

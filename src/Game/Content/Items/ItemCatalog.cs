@@ -192,12 +192,13 @@ public static class ItemCatalog
 
         // the glyph is the item's first sprite renderer: panels show it as the item's picture
         var icon = new GameObject("Icon", root.Transform);
-        icon.Transform.LocalPosition = new Vector3(centre, 0f);
+        // a little above the centre, clear of the level marks under it
+        icon.Transform.LocalPosition = new Vector3(centre + new Vector2(0f, hexRadius * 0.1f), 0f);
         var iconRenderer = icon.AddComponent<SpriteRenderer>();
         iconRenderer.Sprite = kind.Icon(kind.Color);
         float iconSize = hexRadius * kind.Figure.Length switch
         {
-            1 => 1.15f,
+            1 => 1.0f,
             2 => 1.3f,
             _ => 1.5f,
         };

@@ -167,6 +167,16 @@ public static class BattleArt
         return s;
     }
 
+    /// <summary>An enemy's exhaust, streaming up from its origin (enemies fly nose down).</summary>
+    public static VectorSprite EnemyTrail(string name, Color color, float width, float length)
+    {
+        var s = new VectorSprite(name);
+        s.Convex(color with { A = 0.35f }, new Vector2(-width, 0f), new Vector2(width, 0f), new Vector2(width * 0.35f, length), new Vector2(-width * 0.35f, length));
+        s.Convex(color with { A = 0.8f }, new Vector2(-width * 0.6f, 0f), new Vector2(width * 0.6f, 0f), new Vector2(0f, length * 0.6f));
+        s.Convex(Color.White with { A = 0.9f }, new Vector2(-width * 0.3f, 0f), new Vector2(width * 0.3f, 0f), new Vector2(0f, length * 0.28f));
+        return s;
+    }
+
     /// <summary>Outline points stretched by a drawing scale.</summary>
     public static Vector2[] Scaled(IReadOnlyList<Vector2> points, Vector2 scale)
     {
@@ -379,6 +389,20 @@ public static class BattleArt
     }
 
     /// <summary>The hull plate the board sits on: a dark armoured plate with a bright rim and a cockpit glow.</summary>
+    /// <summary>The outline of the hull plate (without the wings), convex, in the ship's units.</summary>
+    public static Vector2[] ShipPlate(float halfWidth, float top, float bottom)
+    {
+        float w = halfWidth;
+        float h = top - bottom;
+        float shoulder = top - (0.35f * h);
+        float skirt = bottom + (0.145f * h);
+        return
+        [
+            new(0f, top), new(w * 0.55f, top - (0.08f * h)), new(w, shoulder), new(w, skirt), new(w * 0.7f, bottom),
+            new(-w * 0.7f, bottom), new(-w, skirt), new(-w, shoulder), new(-w * 0.55f, top - (0.08f * h)),
+        ];
+    }
+
     public static VectorSprite ShipHull(float halfWidth, float top, float bottom)
     {
         float w = halfWidth;
@@ -389,7 +413,7 @@ public static class BattleArt
         var rim = Color.FromHex("#6F86E8");
         var plate = Color.FromHex("#1B2550");
         var inner = Color.FromHex("#24336B");
-        s.Convex(rim, new Vector2(0f, top), new Vector2(w * 0.55f, top - (0.08f * h)), new Vector2(w, shoulder), new Vector2(w, skirt), new Vector2(w * 0.7f, bottom), new Vector2(-w * 0.7f, bottom), new Vector2(-w, skirt), new Vector2(-w, shoulder), new Vector2(-w * 0.55f, top - (0.08f * h)));
+        s.Convex(rim, ShipPlate(halfWidth, top, bottom));
         const float K = 0.12f;
         s.Convex(plate, new Vector2(0f, top - (K * 1.6f)), new Vector2((w * 0.55f) - K, top - (0.08f * h) - (K * 0.5f)), new Vector2(w - K, shoulder), new Vector2(w - K, skirt + (K * 0.3f)), new Vector2((w * 0.7f) - (K * 0.5f), bottom + K), new Vector2((-w * 0.7f) + (K * 0.5f), bottom + K), new Vector2(-w + K, skirt + (K * 0.3f)), new Vector2(-w + K, shoulder), new Vector2((-w * 0.55f) + K, top - (0.08f * h) - (K * 0.5f)));
         s.Convex(inner, new Vector2(0f, top - (0.09f * h)), new Vector2(w * 0.45f, top - (0.145f * h)), new Vector2(w - 0.4f, top - (0.37f * h)), new Vector2(w - 0.4f, bottom + (0.16f * h)), new Vector2((w * 0.6f) - 0.2f, bottom + (0.07f * h)), new Vector2((-w * 0.6f) + 0.2f, bottom + (0.07f * h)), new Vector2(-w + 0.4f, bottom + (0.16f * h)), new Vector2(-w + 0.4f, top - (0.37f * h)), new Vector2(-w * 0.45f, top - (0.145f * h)));
@@ -481,7 +505,9 @@ public static class BattleArt
     {
         var s = new VectorSprite(name);
         s.Rect(color, 0f, -0.5f, 1f, 1f);
-        s.Rect(Color.White with { A = 0.25f }, 0f, 0.1f, 1f, 0.3f);
+
+        // a lit top edge, clear of the number written across the middle
+        s.Rect(Color.White with { A = 0.3f }, 0f, 0.32f, 1f, 0.18f);
         return s;
     }
 
