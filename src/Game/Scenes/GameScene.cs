@@ -34,6 +34,7 @@ public sealed class GameScene
         cameraObject.AddComponent<PerspectiveCamExtendWidth>();
         cameraObject.AddComponent<CameraScaler>();
         var cameraController = cameraObject.AddComponent<CameraController>();
+        cameraObject.AddComponent<UpgradeFraming>().RestY = CameraHome.Y - GameManager.UpgradeCameraDrop;
 
         var stars = new GameObject("Stars").AddComponent<StarField>();
         stars.SortingOrder = -100;

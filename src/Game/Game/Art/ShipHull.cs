@@ -24,7 +24,14 @@ public sealed class ShipHull : Behaviour
     /// <summary>Stones draw with the cells' lower layer.</summary>
     public const int StoneOrder = 1;
 
+    /// <summary>
+    /// Least distance from the hull's bottom down to the shop row's line: the idle flames, then
+    /// the upper half of the tallest figure.
+    /// </summary>
+    public const float RowBelowHull = 1.8f;
+
     private List<GameObject> _stones = [];
+    private float? _defaultRowY;
 
     public SpriteRenderer? Hull { get; set; }
 
@@ -48,7 +55,11 @@ public sealed class ShipHull : Behaviour
 
     public float Bottom { get; private set; }
 
-    protected override void OnCloned(Component original) => _stones = [];
+    protected override void OnCloned(Component original)
+    {
+        _stones = [];
+        _defaultRowY = null;
+    }
 
     /// <summary>Shapes the ship around the cells of the board riding on it; keeps its shape when there is no board.</summary>
     public void FitToBoard()
@@ -96,6 +107,24 @@ public sealed class ShipHull : Behaviour
 
         Fit(halfWidth, top, bottom);
         PlaceStones(board);
+        PlaceShopRow(board);
+    }
+
+    /// <summary>
+    /// Keeps the shop row clear of the thrusters: at its place under a ship of ordinary size, lower
+    /// under a bigger one.
+    /// </summary>
+    private void PlaceShopRow(CellsManager board)
+    {
+        if (board.ShopPlace is not { } place)
+        {
+            return;
+        }
+
+        _defaultRowY ??= place.LocalPosition.Y;
+        float boardY = board.Transform.LocalPosition.Y;
+        float lowest = Bottom - RowBelowHull - boardY;
+        place.LocalPosition = new Vector3(place.LocalPosition.X, MathF.Min(_defaultRowY.Value, lowest), place.LocalPosition.Z);
     }
 
     /// <summary>The stones drawn on the hull, one per stone cell that lies on the plate.</summary>
@@ -112,6 +141,20 @@ public sealed class ShipHull : Behaviour
         _stones.Clear();
         var plate = BattleArt.ShipPlate(HalfWidth, Top, Bottom);
         float radius = board.HexRadius;
+
+        // below the lowest cell lies the hit-point bar's room: no stone there
+        float lowestCell = float.MaxValue;
+        for (int q = 0; q < board.Width; q++)
+        {
+            for (int r = 0; r < board.Height; r++)
+            {
+                if (!board.Stones[q, r])
+                {
+                    lowestCell = MathF.Min(lowestCell, Transform.InverseTransformPoint(board.GetCellWorldPosition(new HexCoord(q, r))).Y);
+                }
+            }
+        }
+
         VectorSprite? art = null;
         for (int q = 0; q < board.Width; q++)
         {
@@ -124,7 +167,7 @@ public sealed class ShipHull : Behaviour
 
                 var cell = new HexCoord(q, r);
                 var p = Transform.InverseTransformPoint(board.GetCellWorldPosition(cell));
-                if (!OnPlate(plate, new Vector2(p.X, p.Y), radius * 0.8f))
+                if (p.Y < lowestCell - 0.01f || !OnPlate(plate, new Vector2(p.X, p.Y), radius * 0.8f))
                 {
                     continue;
                 }
