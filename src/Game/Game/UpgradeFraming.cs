@@ -68,16 +68,18 @@ public sealed class UpgradeFraming : Behaviour
             top = hudBottom / screenHeight;
         }
 
-        // the tutorial's caption hangs under the HUD while it is shown
-        if (screenHeight > 0 && ui?.TutorMessagePanel?.Message is { ActiveInHierarchy: true } message
-            && message.GetComponent<RectTransform>() is { } caption && EdgeOnScreen(caption, top: false) is float captionBottom)
+        // the tutorial's caption hangs under the HUD: its place is kept free whether it shows or
+        // not, so that the ship does not shrink and grow as captions come and go
+        if (screenHeight > 0 && ui?.TutorMessagePanel?.Message?.GetComponent<RectTransform>() is { } caption && RestingBottom(caption) is float captionBottom)
         {
             top = MathF.Min(top, captionBottom / screenHeight);
         }
 
-        if (screenHeight > 0 && ui?.UpgradePanel?.GetComponent<RectTransform>() is { } panel && EdgeOnScreen(panel, top: true) is float panelTop)
+        // the panel stands on the bottom edge; measured by its laid-out height, so that neither its
+        // slide into view nor its being hidden before the shop opens moves the framing
+        if (screenHeight > 0 && ui?.UpgradePanel?.GetComponent<RectTransform>() is { } panel && panel.GetComponentInParent<Canvas>() is { } canvas)
         {
-            bottom = panelTop / screenHeight;
+            bottom = canvas.CanvasToScreen(new Vector2(0f, panel.SizeDelta.Y)).Y / screenHeight;
         }
 
         return (bottom + BandMargin, top - BandMargin);
@@ -132,6 +134,21 @@ public sealed class UpgradeFraming : Behaviour
         && 0.5f + ((box.Min.Y - centre) / (2f * half)) >= f0
         && box.Max.X <= half * aspect;
 
+    /// <summary>
+    /// The screen y of the bottom edge of a rectangle pinned to one point of a full-screen parent,
+    /// from its layout settings: the same before it was ever shown and while it grows in.
+    /// </summary>
+    private static float? RestingBottom(RectTransform rect)
+    {
+        if (rect.AnchorMin != rect.AnchorMax || rect.GetComponentInParent<Canvas>() is not { } canvas)
+        {
+            return null;
+        }
+
+        float bottom = (canvas.Size.Y * rect.AnchorMin.Y) + rect.AnchoredPosition.Y - (rect.SizeDelta.Y * rect.Pivot.Y);
+        return canvas.CanvasToScreen(new Vector2(0f, bottom)).Y;
+    }
+
     /// <summary>The screen y (pixels from the bottom) of a UI rectangle's top or bottom edge.</summary>
     private static float? EdgeOnScreen(RectTransform rect, bool top)
     {
@@ -141,6 +158,12 @@ public sealed class UpgradeFraming : Behaviour
         }
 
         var r = rect.Rect;
+        if (r.Height <= 0f)
+        {
+            // not laid out yet
+            return null;
+        }
+
         var local = new Vector2(r.Center.X, top ? r.Max.Y : r.Min.Y);
         return canvas.CanvasToScreen(Vector2.Transform(local, rect.Matrix)).Y;
     }
