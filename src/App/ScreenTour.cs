@@ -57,8 +57,9 @@ public sealed class ScreenTour
         Wait(4.5f);
         Shot("fight");
 
-        Do(_ => Game.FailGame());
-        Wait(1.2f);
+        // a real loss: the ship takes a hit worth all its hit points and goes down
+        Do(_ => Game.Player!.DamagePlayer(Game.Player.PlayerHp));
+        Wait(2.2f);
         Shot("fail");
 
         Do(_ =>
@@ -93,6 +94,38 @@ public sealed class ScreenTour
         Do(_ => Game.GetUiManager()?.ItemInfoPanel?.Hide());
         Wait(0.5f);
         Shot("win");
+
+        // the big ships of later levels in the upgrade view, and a crowded fight on the biggest
+        foreach (int level in (int[])[12, 25])
+        {
+            Do(_ =>
+            {
+                GameData.Inst().SetCurrentLevelIndex(level - 1);
+                Game.ReloadLevel();
+            });
+            Wait(3.2f);
+            Shot("level-" + level.ToString(CultureInfo.InvariantCulture));
+        }
+
+        // a later wave of the last level: several groups at once
+        Do(_ =>
+        {
+            var waves = Game.GetCurrentLevelInfo()!.Waves;
+            int skip = Math.Min(3, waves.Count - 1);
+            Game.GetSessionData().WaveIndex = skip;
+            waves.RemoveRange(0, skip);
+            Game.StartUpgradePhase(first: false);
+        });
+        Wait(3.2f);
+        for (int i = 0; i < 3; i++)
+        {
+            DragFirstShopItem(release: true);
+            Wait(0.6f);
+        }
+
+        Do(_ => PressFight());
+        Wait(7f);
+        Shot("fight-busy");
 
         Do(_ =>
         {
