@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Input;
 using Engine.Objects;
 using Engine.UI;
+using Starhive.Testing;
 
 namespace Engine.Tests.Input;
 
@@ -41,7 +42,7 @@ public sealed class InputTests
 
     private static void Pointer(TestEngine t, Vector2 pixels, bool held)
     {
-        t.Context.Input.SetPointer(pixels, held);
+        t.Engine.Input.SetPointer(pixels, held);
         t.Step();
     }
 
@@ -78,7 +79,7 @@ public sealed class InputTests
         int clicks = 0;
         button.Clicked += () => clicks++;
         t.Step();
-        t.Context.Input.DragThreshold = 1000f;
+        t.Engine.Input.DragThreshold = 1000f;
         Pointer(t, new Vector2(100, 100), true);
         Assert.True(button.IsPressed);
         Pointer(t, new Vector2(300, 300), false);
@@ -123,24 +124,24 @@ public sealed class InputTests
     public void TheBackKeyIsSeenForExactlyOneFrame()
     {
         using var t = new TestEngine();
-        t.Context.Input.PressBack();
+        t.Engine.Input.PressBack();
         t.Step();
-        Assert.True(t.Context.Input.BackPressed);
+        Assert.True(t.Engine.Input.BackPressed);
         t.Step();
-        Assert.False(t.Context.Input.BackPressed);
+        Assert.False(t.Engine.Input.BackPressed);
     }
 
     [Fact]
     public void BackPressesQueuedInOneFrameReachOneFrameEach()
     {
         using var t = new TestEngine();
-        t.Context.Input.PressBack();
-        t.Context.Input.PressBack();
+        t.Engine.Input.PressBack();
+        t.Engine.Input.PressBack();
         var seen = new List<bool>();
         for (int i = 0; i < 3; i++)
         {
             t.Step();
-            seen.Add(t.Context.Input.BackPressed);
+            seen.Add(t.Engine.Input.BackPressed);
         }
 
         Assert.Equal([true, true, false], seen);
@@ -162,24 +163,24 @@ public sealed class InputTests
         using var t = new TestEngine();
         var canvas = MakeCanvas();
         var probe = MakeBox<DragProbe>(canvas, new Vector2(200, 200), new Vector2(200, 200));
-        t.Context.Input.DragThreshold = 1000f;
+        t.Engine.Input.DragThreshold = 1000f;
         t.Step();
         foreach (var (x, y, down) in queued)
         {
-            t.Context.Input.QueuePointer(new Vector2(x, y), down);
+            t.Engine.Input.QueuePointer(new Vector2(x, y), down);
         }
 
         var last = queued[^1];
         Pointer(t, new Vector2(last.X, last.Y), heldAtFrame);
-        Assert.True(t.Context.Input.PointerDown, what);
-        Assert.Equal(heldAtFrame, t.Context.Input.PointerHeld);
-        Assert.Equal(!heldAtFrame, t.Context.Input.PointerUp);
+        Assert.True(t.Engine.Input.PointerDown, what);
+        Assert.Equal(heldAtFrame, t.Engine.Input.PointerHeld);
+        Assert.Equal(!heldAtFrame, t.Engine.Input.PointerUp);
         Assert.Equal(expected, probe.Events);
 
         // the next frame, with no news, changes nothing
         Pointer(t, new Vector2(last.X, last.Y), heldAtFrame);
         Assert.Equal(expected, probe.Events);
-        Assert.False(t.Context.Input.PointerDown);
+        Assert.False(t.Engine.Input.PointerDown);
     }
 
     [Fact]
@@ -191,8 +192,8 @@ public sealed class InputTests
         int clicks = 0;
         button.Clicked += () => clicks++;
         t.Step();
-        t.Context.Input.QueuePointer(new Vector2(100, 100), true);
-        t.Context.Input.QueuePointer(new Vector2(100, 100), false);
+        t.Engine.Input.QueuePointer(new Vector2(100, 100), true);
+        t.Engine.Input.QueuePointer(new Vector2(100, 100), false);
         Pointer(t, new Vector2(100, 100), false);
         Assert.Equal(1, clicks);
         Assert.False(button.IsPressed);
@@ -203,7 +204,7 @@ public sealed class InputTests
     {
         using var t = new TestEngine();
         var canvas = MakeCanvas().GetComponent<Canvas>()!;
-        t.Context.Screen.Resize(1920, 1080);
+        t.Engine.Screen.Resize(1920, 1080);
         Assert.Equal(1080f / 1920f, canvas.ScaleFactor, 4);
         Assert.Equal(1920f, canvas.Size.Y, 2);
         Assert.True(canvas.Size.X > 1080f);
