@@ -70,22 +70,7 @@ public sealed class ScreenTour
         Wait(0.2f);
 
         // straight to the boss: the level's last wave
-        Do(_ =>
-        {
-            var waves = Game.GetCurrentLevelInfo()!.Waves;
-            Game.GetSessionData().WaveIndex = waves.Count - 1;
-            waves.RemoveRange(0, waves.Count - 1);
-            Game.StartUpgradePhase(first: false);
-        });
-        Wait(3.2f);
-        for (int i = 0; i < 3; i++)
-        {
-            DragFirstShopItem(release: true);
-            Wait(0.6f);
-        }
-
-        Do(_ => PressFight());
-        Wait(3.2f);
+        FightFromWave(int.MaxValue, 3.2f);
         Shot("boss");
 
         Do(_ => Game.LevelCompleted());
@@ -108,23 +93,7 @@ public sealed class ScreenTour
         }
 
         // a later wave of the last level: several groups at once
-        Do(_ =>
-        {
-            var waves = Game.GetCurrentLevelInfo()!.Waves;
-            int skip = Math.Min(3, waves.Count - 1);
-            Game.GetSessionData().WaveIndex = skip;
-            waves.RemoveRange(0, skip);
-            Game.StartUpgradePhase(first: false);
-        });
-        Wait(3.2f);
-        for (int i = 0; i < 3; i++)
-        {
-            DragFirstShopItem(release: true);
-            Wait(0.6f);
-        }
-
-        Do(_ => PressFight());
-        Wait(7f);
+        FightFromWave(3, 7f);
         Shot("fight-busy");
 
         Do(_ =>
@@ -147,6 +116,31 @@ public sealed class ScreenTour
         Do(_ => Game.GetUiManager()?.DebugPanel?.SetPanelVisible(true));
         Wait(0.6f);
         Shot("debug");
+    }
+
+    /// <summary>
+    /// Skips the level's waves before <paramref name="wave"/> (0-based; at most up to the last one),
+    /// places three items from the shop row, presses FIGHT and lets the fight run for <paramref name="seconds"/>.
+    /// </summary>
+    private void FightFromWave(int wave, float seconds)
+    {
+        Do(_ =>
+        {
+            var waves = Game.GetCurrentLevelInfo()!.Waves;
+            int skip = Math.Min(wave, waves.Count - 1);
+            Game.GetSessionData().WaveIndex = skip;
+            waves.RemoveRange(0, skip);
+            Game.StartUpgradePhase(first: false);
+        });
+        Wait(3.2f);
+        for (int i = 0; i < 3; i++)
+        {
+            DragFirstShopItem(release: true);
+            Wait(0.6f);
+        }
+
+        Do(_ => PressFight());
+        Wait(seconds);
     }
 
     /// <summary>Drags the first item of the shop row onto the free cell nearest the board's middle.</summary>

@@ -16,8 +16,7 @@ public sealed class SpaceDepth : Renderer
 
     private Rock[] _rocks = [];
     private Vector2 _planet = new(0.8f, 0.22f);
-    private Vector2 _lastCamera;
-    private bool _hasCamera;
+    private CameraDrift _drift;
     private readonly Vector2[] _outline = new Vector2[Corners];
 
     private struct Rock
@@ -59,18 +58,7 @@ public sealed class SpaceDepth : Renderer
     protected override void Update()
     {
         float dt = Time.UnscaledDeltaTime;
-        var shift = Vector2.Zero;
-        if (Camera.Main is { } camera)
-        {
-            var c = camera.ViewCenter;
-            if (_hasCamera)
-            {
-                shift = (c - _lastCamera) / MathF.Max(1f, camera.HalfHeight * 2f) * 0.2f;
-            }
-
-            _lastCamera = c;
-            _hasCamera = true;
-        }
+        var shift = _drift.Next(0.2f);
 
         // the planet hardly moves: it is the farthest thing here
         _planet.Y += (Speed * 0.04f * dt) + (shift.Y * 0.1f);
