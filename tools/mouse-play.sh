@@ -115,12 +115,20 @@ sleep 0.5
 xdotool key Escape
 wait_for "Settings closed"
 
-echo "three-cell items, picked up by their glyphs (level 20)"
-start 20 6
-drag "$(where rocket 1)" "$(grid_middle)"
+echo "three-cell items, picked up by their glyphs (level 20, the first seed whose shop offers two equal ones)"
+kind=""
+for seed in $(seq 1 16); do
+  start 20 "$seed"
+  for k in rocket freeze; do
+    if [[ -n "$(where "$k" 2)" ]]; then kind=$k; break; fi
+  done
+  if [[ -n "$kind" ]]; then break; fi
+done
+if [[ -z "$kind" ]]; then echo "mouse-play: no seed gave two equal three-cell items" >&2; exit 1; fi
+drag "$(where "$kind" 1)" "$(grid_middle)"
 wait_for "Shop row:"
 sleep 0.5
-drag "$(where rocket 1)" "$(grid_middle)"
-wait_for "Merged rocket into level 2"
+drag "$(where "$kind" 1)" "$(grid_middle)"
+wait_for "Merged $kind into level 2"
 
 echo "mouse-play: all steps passed"
