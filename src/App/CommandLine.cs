@@ -34,9 +34,9 @@ public sealed class CommandLine
                 result.AddError("--screenshot needs the window: drop --headless");
             }
 
-            if (!TryBackend(result.GetValue(Backend), out _, out string backendError))
+            if (result.GetResult(Backend) is { Implicit: false, Tokens.Count: 0 })
             {
-                result.AddError(backendError);
+                result.AddError(BackendSettings.AddressOption + " needs a value");
             }
         });
 
@@ -90,10 +90,15 @@ public sealed class CommandLine
 
     public Option<int> SlowStart { get; } = Whole("--slow-start", "the back-end client takes N seconds to start (to watch the loader)", 0, 3600, 0);
 
-    public Option<string?> Backend { get; } = new(BackendSettings.AddressOption)
+    public Option<BackendSettings> Backend { get; } = new(BackendSettings.AddressOption)
     {
         Description = "the publisher back-end (https://, or http:// to this machine); default $" + BackendSettings.AddressVariable + ", else none: offline",
         HelpName = "URL",
+
+        // zero or more, so a missing or repeated address gets the back-end reader's own message
+        Arity = ArgumentArity.ZeroOrMore,
+        CustomParser = ParseBackend,
+        DefaultValueFactory = ParseBackend,
     };
 
     // levels check
@@ -178,18 +183,22 @@ public sealed class CommandLine
             DebugDevice = result.GetValue(DebugDevice),
             Attribution = result.GetValue(Attribution),
             SlowStartSeconds = result.GetValue(SlowStart),
-            Backend = TryBackend(result.GetValue(Backend), out var backend, out _) ? backend : BackendSettings.Offline,
+            Backend = result.GetValue(Backend) ?? BackendSettings.Offline,
         };
     }
 
     // the back-end's own reader checks the address (the option's, else the environment's) and finds the token
-    private static bool TryBackend(string? address, out BackendSettings settings, out string error) =>
-        BackendSettings.TryParse(
-            address is null ? [] : [BackendSettings.AddressOption, address],
-            Environment.GetEnvironmentVariable,
-            BackendSettings.PackagedToken(),
-            out settings,
-            out error);
+    private static BackendSettings ParseBackend(ArgumentResult result)
+    {
+        string[] args = [.. result.Tokens.SelectMany(token => new[] { BackendSettings.AddressOption, token.Value })];
+        if (BackendSettings.TryParse(args, Environment.GetEnvironmentVariable, BackendSettings.PackagedToken(), out var settings, out string error))
+        {
+            return settings;
+        }
+
+        result.AddError(error);
+        return BackendSettings.Offline;
+    }
 
     /// <summary>The help text of a command (the game's own when null), as "--help" prints it.</summary>
     public string HelpText(Command? command)
