@@ -160,6 +160,7 @@ public sealed class Quillon : Behaviour
 
         state.Loading = true;
         _primary = true;
+        PrepareBackendClient(state);
         if (SettingsContainer?.AdjustPrefab is { } adjust)
         {
             Instantiate(adjust);
@@ -184,7 +185,7 @@ public sealed class Quillon : Behaviour
         var logger = state.LoggerService;
 
         _step = 0;
-        float t0 = TimeUtils.GetSecondsSinceProcessStarted();
+        double t0 = TimeUtils.ProcessSeconds();
         logger.SetCustomKey("Quillon", Version);
         logger.Log(LoggerOrigin, Format("Initializing @ {0:f2}s", t0));
         _buildInfoService = new BuildInfoService(state.Engine.Assets);
@@ -260,10 +261,24 @@ public sealed class Quillon : Behaviour
         Threading.ExecuteOnMainThread(() => QuillonGuard.Run(logger, LoggerOrigin, "checking the remote configuration", CheckRemoteConfig), PostInitDelay);
     }
 
+    // made at once, so that the client reads its files in the background while the first steps
+    // run; a factory that fails here fails again in its own step, which reports the reason
+    private static void PrepareBackendClient(QuillonState state)
+    {
+        try
+        {
+            state.Backend ??= state.Platform.CreateBackendClient();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            state.Backend = null;
+        }
+    }
+
     private static IEnumerator StartBackendClient()
     {
         var state = State;
-        SystemLoadTracking.OrvelloInitStarted = TimeUtils.GetSecondsSinceProcessStarted();
+        SystemLoadTracking.OrvelloInitStarted = TimeUtils.ProcessSeconds();
         var client = state.Backend ??= state.Platform.CreateBackendClient();
         if (client.State == BackendClientState.Initial)
         {
@@ -275,8 +290,8 @@ public sealed class Quillon : Behaviour
             yield return new WaitForSecondsRealtime(InitCheckInterval);
         }
 
-        SystemLoadTracking.OrvelloInitialized = TimeUtils.GetSecondsSinceProcessStarted();
-        SystemLoadTracking.OrvelloInitializedActivity = TimeUtils.GetSecondsSinceEnginePlayerActivityCreation();
+        SystemLoadTracking.OrvelloInitialized = TimeUtils.ProcessSeconds();
+        SystemLoadTracking.OrvelloInitializedActivity = TimeUtils.ActivitySeconds();
     }
 
     private void HookUpAnalytics(IBackendClient backend)
@@ -315,7 +330,7 @@ public sealed class Quillon : Behaviour
     private static IEnumerator RemoteConfigProbe()
     {
         var state = State;
-        float requestStart = TimeUtils.GetSecondsSinceProcessStarted();
+        double requestStart = TimeUtils.ProcessSeconds();
         var request = state.Platform.RemoteConfigEndpoint.GetAsync(RemoteConfigPath);
         if (!request.IsCompleted)
         {

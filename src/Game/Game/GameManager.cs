@@ -8,6 +8,8 @@ using Game.Board2;
 using Game.Levels;
 using Game.UI;
 using Services;
+using Services.Analytics.Events;
+using Services.Analytics.Models;
 
 namespace Game;
 
@@ -18,6 +20,9 @@ namespace Game;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
+    /// <summary>How far below its default place the camera sits in the upgrade phase.</summary>
+    public const float UpgradeCameraDrop = 2f;
+
     /// <summary>Camera zoom during the fight phase.</summary>
     public const float CameraZoomFight = 0.4f;
 
@@ -155,6 +160,14 @@ public sealed class GameManager : Behaviour
 
         StartUpgradePhase(first: true);
         AudioManager.Instance?.PlayMusic();
+        Quillon.Analytics.TrackEvent(new LevelStartEvent(CurrentLevelContext()));
+    }
+
+    /// <summary>The analytics context of the level being played: type "normal", the 1-based number, and that number as its name.</summary>
+    public LevelContext CurrentLevelContext()
+    {
+        int number = _sessionData.LevelIndex + 1;
+        return new LevelContext("normal", number, number.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private LevelInfo ResolveLevelInfo()
@@ -204,7 +217,7 @@ public sealed class GameManager : Behaviour
 
         if (CameraController is { } camera)
         {
-            sequence.Join(camera.Transform.DoMove(_cameraDefaultPos - new Vector3(0f, 2f, 0f), d).SetEase(Ease.InOutQuart));
+            sequence.Join(camera.Transform.DoMove(_cameraDefaultPos - new Vector3(0f, UpgradeCameraDrop, 0f), d).SetEase(Ease.InOutQuart));
             sequence.Insert(0.25f, camera.ZoomTo(1f, 0.5f).SetEase(Ease.InOutQuad));
         }
 
@@ -308,6 +321,7 @@ public sealed class GameManager : Behaviour
         UiManager?.GetGamePanel()?.HideUiElements(0f);
         UiManager?.GetGamePanel()?.SetActiveNavigateButtons(false);
         HapticService.MakeHeavy();
+        Quillon.Analytics.TrackEvent(new LevelCompleteEvent(CurrentLevelContext(), 0d, null));
 
         if (Player?.Bar is { } bar)
         {
@@ -364,6 +378,7 @@ public sealed class GameManager : Behaviour
         }
 
         UiManager?.GetFailPanel()?.ShowFail();
+        Quillon.Analytics.TrackEvent(new LevelFailEvent(CurrentLevelContext(), 0d, new LevelProgress(_sessionData.WaveIndex), null));
     }
 
     private Sequence StartPhaseSequence()

@@ -1,11 +1,13 @@
 using System.Reflection;
 using Engine;
 using OrvelloSpace;
+using Platform.Adjust;
 using Platform.Attribution;
 using Platform.Backend;
 using Platform.Crashlytics;
 using Platform.Device;
 using Platform.Firebase;
+using Platform.FirebaseAnalytics;
 using Platform.Functions;
 using Platform.RemoteConfig;
 using Platform.StoreReview;
@@ -14,7 +16,6 @@ using Services.Ads;
 using Services.Ads.Internal;
 using Services.Analytics;
 using Services.Init;
-using Services.Utils;
 
 namespace Platform;
 
@@ -35,6 +36,10 @@ public sealed class QuillonPlatform(EngineContext engine)
     private IAttributionPlatform? _attribution;
     private IStoreReview? _storeReview;
     private IRemoteConfigEndpoint? _remoteConfigEndpoint;
+    private IFirebaseAnalytics? _firebaseAnalytics;
+    private IAdjustPlatform? _adjust;
+    private IOrvelloEventClient? _orvelloEvents;
+    private LoggedOrvelloEventClient? _loggedOrvelloEvents;
 
     /// <summary>The platform of the current engine (made on first use).</summary>
     public static QuillonPlatform Current =>
@@ -49,7 +54,7 @@ public sealed class QuillonPlatform(EngineContext engine)
 
     public string AppVersion { get; set; } = Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
 
-    /// <summary>Whether the offline back-end client calls this a debug device (SDK lines stay on the console, events are traced).</summary>
+    /// <summary>A tester's device (<c>--debug-device</c>): the back-end client calls it a debug device whatever its configuration says (SDK lines stay on the console, events are traced).</summary>
     public bool DebugDevice { get; set; }
 
     /// <summary>The attribution the desktop reports (null: organic).</summary>
@@ -79,7 +84,7 @@ public sealed class QuillonPlatform(EngineContext engine)
     public ICloudFunctions CloudFunctions
     {
         get => _cloudFunctions ??= Backend.IsOnline
-            ? new BackendCloudFunctions(Backend)
+            ? new BackendCloudFunctions(Backend, () => _engine.Time.UnscaledTime)
             : new DesktopCloudFunctions(Writer, TelemetryPath(TelemetryFiles.ExceptionReports));
         set => _cloudFunctions = value;
     }
@@ -102,6 +107,32 @@ public sealed class QuillonPlatform(EngineContext engine)
         set => _storeReview = value;
     }
 
+    /// <summary>Analytics events; on the desktop one JSON line each in telemetry/firebase-analytics.jsonl.</summary>
+    public IFirebaseAnalytics FirebaseAnalytics
+    {
+        get => _firebaseAnalytics ??= new DesktopFirebaseAnalytics(Writer, TelemetryPath(DesktopFirebaseAnalytics.FileName));
+        set => _firebaseAnalytics = value;
+    }
+
+    /// <summary>The campaign-event platform; on the desktop it writes telemetry/adjust.jsonl and reports the command line's attribution.</summary>
+    public IAdjustPlatform Adjust
+    {
+        get => _adjust ??= new DesktopAdjust(Writer, TelemetryPath(DesktopAdjust.FileName), DesktopAttributionRecord, _engine.Device.UniqueIdentifier);
+        set => _adjust = value;
+    }
+
+    /// <summary>
+    /// Where analytics sends the back-end client's events: the one set here, else the back-end
+    /// client when it takes events, else a stand-in that only logs them.
+    /// </summary>
+    public IOrvelloEventClient OrvelloEvents
+    {
+        get => _orvelloEvents
+            ?? QuillonState.CurrentOrNull?.Backend as IOrvelloEventClient
+            ?? (_loggedOrvelloEvents ??= new LoggedOrvelloEventClient(Quillon.Logger));
+        set => _orvelloEvents = value;
+    }
+
     /// <summary>The endpoint of the start-up probe: the back-end when one is set, otherwise offline (nothing is sent).</summary>
     public IRemoteConfigEndpoint RemoteConfigEndpoint
     {
@@ -111,10 +142,13 @@ public sealed class QuillonPlatform(EngineContext engine)
         set => _remoteConfigEndpoint = value;
     }
 
-    /// <summary>Makes the back-end client at start-up; the offline one by default.</summary>
+    /// <summary>Runs on the fixed clock (tests, headless and bounded runs): the back-end client reads its start files at once, so the frame it is ready in is fixed (see <see cref="OrvelloClientOptions.ReadStartFilesInline"/>).</summary>
+    public bool ReadBackendFilesInline { get; set; }
+
+    /// <summary>Makes the back-end client at start-up; <see cref="CreateDefaultBackendClient"/> by default.</summary>
     public Func<IBackendClient>? BackendClientFactory { get; set; }
 
-    /// <summary>Makes the analytics service at start-up; the interim one by default.</summary>
+    /// <summary>Makes the analytics service at start-up; the dispatcher to the four back-ends by default.</summary>
     public Func<AnalyticsStartArgs, IAnalyticsService>? AnalyticsFactory { get; set; }
 
     public IServiceInitializerFactory<IAdsService, AdsServiceInitializerContext> AdsInitializerFactory { get; set; } =
@@ -122,20 +156,26 @@ public sealed class QuillonPlatform(EngineContext engine)
 
     internal IBackendClient CreateBackendClient() => BackendClientFactory is { } factory ? factory() : CreateDefaultBackendClient();
 
-    /// <summary>The offline client, started from the packaged configuration copy.</summary>
-    public IBackendClient CreateDefaultBackendClient()
-    {
-        OfflineConfigDocument? document = null;
-        if (_engine.Assets.TryLoadText(OfflineConfigDocument.ResourcePath) is { } asset)
+    /// <summary>
+    /// The back-end client: with a back-end set it fetches the configuration and sends its events;
+    /// offline it starts from the stored or packaged configuration copy at once and its events wait
+    /// in the outbox.
+    /// </summary>
+    public IBackendClient CreateDefaultBackendClient() => new OrvelloClient(
+        new OrvelloClientOptions
         {
-            document = QuillonUtils.FromJson<OfflineConfigDocument>(asset.Text);
-        }
-
-        return new OfflineBackendClient(() => Quillon.CurrentAppMarketConfig.OrvelloGameId, document, AppVersion, _engine.Device.UniqueIdentifier)
-        {
-            IsDebugDevice = DebugDevice,
-        };
-    }
+            ReadGameId = () => Quillon.CurrentAppMarketConfig.OrvelloGameId,
+            AppVersion = AppVersion,
+            DataDirectory = DataDirectory,
+            Assets = _engine.Assets,
+            UniqueIdentifier = () => _engine.Device.UniqueIdentifier,
+            FallbackDocument = _engine.Assets.TryLoadText(OfflineConfigDocument.ResourcePath)?.Text,
+            Device = _engine.Device.Model,
+            Backend = Backend,
+            DebugDevice = DebugDevice,
+            ReadStartFilesInline = ReadBackendFilesInline,
+        },
+        Quillon.Logger);
 
     internal IAnalyticsService CreateAnalyticsService(AnalyticsStartArgs args)
     {
@@ -144,6 +184,6 @@ public sealed class QuillonPlatform(EngineContext engine)
             return factory(args);
         }
 
-        return new InterimAnalyticsService(Quillon.Threading, () => Quillon.Initialized, Quillon.IsDebugDevice);
+        return new AnalyticsService(args.CpaEvents, args.CurrentConfigVersion, args.InitialConfigVersion, args.BuildId, args.UaService);
     }
 }
