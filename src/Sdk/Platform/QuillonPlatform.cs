@@ -1,10 +1,12 @@
 using System.Reflection;
 using Engine;
 using OrvelloSpace;
+using Platform.Adjust;
 using Platform.Attribution;
 using Platform.Crashlytics;
 using Platform.Device;
 using Platform.Firebase;
+using Platform.FirebaseAnalytics;
 using Platform.Functions;
 using Platform.RemoteConfig;
 using Platform.StoreReview;
@@ -33,6 +35,10 @@ public sealed class QuillonPlatform(EngineContext engine)
     private IFirebasePlatform? _firebase;
     private IAttributionPlatform? _attribution;
     private IStoreReview? _storeReview;
+    private IFirebaseAnalytics? _firebaseAnalytics;
+    private IAdjustPlatform? _adjust;
+    private IOrvelloEventClient? _orvelloEvents;
+    private LoggedOrvelloEventClient? _loggedOrvelloEvents;
 
     /// <summary>The platform of the current engine (made on first use).</summary>
     public static QuillonPlatform Current =>
@@ -49,6 +55,9 @@ public sealed class QuillonPlatform(EngineContext engine)
 
     /// <summary>The attribution the desktop reports (null: organic).</summary>
     public AttributionRecord? DesktopAttributionRecord { get; set; }
+
+    /// <summary>Whether this is a tester's device (<c>--debug-device</c>): the analytics trace prints, as with the back-end's debug flag.</summary>
+    public bool DebugDevice { get; set; }
 
     /// <summary>How the game shows the desktop's review question (title, message, closed callback); null: not shown.</summary>
     public Action<string, string, Action>? ReviewPresenter { get; set; }
@@ -92,13 +101,39 @@ public sealed class QuillonPlatform(EngineContext engine)
         set => _storeReview = value;
     }
 
+    /// <summary>Analytics events; on the desktop one JSON line each in telemetry/firebase-analytics.jsonl.</summary>
+    public IFirebaseAnalytics FirebaseAnalytics
+    {
+        get => _firebaseAnalytics ??= new DesktopFirebaseAnalytics(Writer, TelemetryPath(DesktopFirebaseAnalytics.FileName));
+        set => _firebaseAnalytics = value;
+    }
+
+    /// <summary>The campaign-event platform; on the desktop it writes telemetry/adjust.jsonl and reports the command line's attribution.</summary>
+    public IAdjustPlatform Adjust
+    {
+        get => _adjust ??= new DesktopAdjust(Writer, TelemetryPath(DesktopAdjust.FileName), DesktopAttributionRecord, _engine.Device.UniqueIdentifier);
+        set => _adjust = value;
+    }
+
+    /// <summary>
+    /// Where analytics sends the back-end client's events: the one set here, else the back-end
+    /// client when it takes events, else a stand-in that only logs them.
+    /// </summary>
+    public IOrvelloEventClient OrvelloEvents
+    {
+        get => _orvelloEvents
+            ?? QuillonState.CurrentOrNull?.Backend as IOrvelloEventClient
+            ?? (_loggedOrvelloEvents ??= new LoggedOrvelloEventClient(Quillon.Logger));
+        set => _orvelloEvents = value;
+    }
+
     /// <summary>The endpoint of the start-up probe; offline (nothing sent) until a back-end is set.</summary>
     public IRemoteConfigEndpoint RemoteConfigEndpoint { get; set; } = new OfflineRemoteConfigEndpoint();
 
     /// <summary>Makes the back-end client at start-up; the offline one by default.</summary>
     public Func<IBackendClient>? BackendClientFactory { get; set; }
 
-    /// <summary>Makes the analytics service at start-up; the interim one by default.</summary>
+    /// <summary>Makes the analytics service at start-up; the dispatcher to the four back-ends by default.</summary>
     public Func<AnalyticsStartArgs, IAnalyticsService>? AnalyticsFactory { get; set; }
 
     public IServiceInitializerFactory<IAdsService, AdsServiceInitializerContext> AdsInitializerFactory { get; set; } =
@@ -125,6 +160,6 @@ public sealed class QuillonPlatform(EngineContext engine)
             return factory(args);
         }
 
-        return new InterimAnalyticsService(Quillon.Threading, () => Quillon.Initialized, Quillon.IsDebugDevice);
+        return new AnalyticsService(args.CpaEvents, args.CurrentConfigVersion, args.InitialConfigVersion, args.BuildId, args.UaService);
     }
 }

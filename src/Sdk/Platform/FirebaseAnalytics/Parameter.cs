@@ -1,0 +1,62 @@
+using System.Globalization;
+
+namespace Platform.FirebaseAnalytics;
+
+/// <summary>The kind of value a <see cref="Parameter"/> holds.</summary>
+public enum ParameterKind
+{
+    Text = 0,
+    Double = 1,
+    Long = 2,
+}
+
+/// <summary>One named, typed value of an analytics event: a text, a double or a signed 64-bit integer.</summary>
+public readonly record struct Parameter
+{
+    public Parameter(string name, string? value)
+    {
+        Name = name;
+        Kind = ParameterKind.Text;
+        Text = value;
+    }
+
+    public Parameter(string name, double value)
+    {
+        Name = name;
+        Kind = ParameterKind.Double;
+        Double = value;
+    }
+
+    public Parameter(string name, long value)
+    {
+        Name = name;
+        Kind = ParameterKind.Long;
+        Long = value;
+    }
+
+    public string Name { get; }
+
+    public ParameterKind Kind { get; }
+
+    /// <summary>The text value (may be null: the text is absent).</summary>
+    public string? Text { get; }
+
+    public double Double { get; }
+
+    public long Long { get; }
+
+    /// <summary>The value boxed as its own type (text, double or long), for readers and tests.</summary>
+    public object? Value => Kind switch
+    {
+        ParameterKind.Double => Double,
+        ParameterKind.Long => Long,
+        _ => Text,
+    };
+
+    public override string ToString() => Kind switch
+    {
+        ParameterKind.Double => Name + "=" + Double.ToString("R", CultureInfo.InvariantCulture),
+        ParameterKind.Long => Name + "=" + Long.ToString(CultureInfo.InvariantCulture),
+        _ => Name + "=\"" + Text + "\"",
+    };
+}
