@@ -42,8 +42,14 @@ public sealed class InputSystem
     /// <summary>The pointer was released this frame.</summary>
     public bool PointerUp => !_held && _wasHeld;
 
-    /// <summary>The back key was pressed this frame.</summary>
+    /// <summary>The back key was pressed this frame (false while the key is captured).</summary>
     public bool BackPressed { get; private set; }
+
+    /// <summary>While set, a press of the back key goes to <see cref="CapturedBackPressed"/> only (an overlay that takes all input).</summary>
+    public bool BackCaptured { get; set; }
+
+    /// <summary>The back key was pressed this frame while it was captured.</summary>
+    public bool CapturedBackPressed { get; private set; }
 
     /// <summary>True while a drag is running.</summary>
     public bool IsDragging => _dragging;
@@ -60,7 +66,8 @@ public sealed class InputSystem
 
     internal void BeginFrame()
     {
-        BackPressed = _backQueued;
+        BackPressed = _backQueued && !BackCaptured;
+        CapturedBackPressed = _backQueued && BackCaptured;
         _backQueued = false;
     }
 
