@@ -25,6 +25,9 @@ public sealed class AppOptions
     /// <summary>Seconds the back-end client takes to start (0: at once).</summary>
     public int SlowStartSeconds { get; set; }
 
+    /// <summary>false: switch ads off (<c>--no-ads</c>); true: switch them back on (<c>--ads</c>); null: leave the stored switch.</summary>
+    public bool? Ads { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>A sub-command ("levels check", ...) with its arguments, or null to play.</summary>

@@ -22,6 +22,8 @@ public static class CommandLine
           --debug-device      show the testers' debug panel
           --attribution TEXT  the install's campaign, as "network=...;campaign=..." (default: organic)
           --slow-start N      the back-end client takes N seconds to start (to watch the loader)
+          --no-ads            switch ads off (kept for later runs, like the in-game switch)
+          --ads               switch ads back on before the start
           --help              show this text
 
         Commands:
@@ -53,6 +55,12 @@ public static class CommandLine
                     break;
                 case "--debug-device":
                     options.DebugDevice = true;
+                    break;
+                case "--no-ads":
+                    options.Ads = false;
+                    break;
+                case "--ads":
+                    options.Ads = true;
                     break;
                 case "--help" or "-h":
                     options.Help = true;

@@ -35,6 +35,11 @@ namespace App
                 return ExitOk;
             }
 
+            if (options.Command is ["ad-screens", .. var adRest])
+            {
+                return AdScreens(adRest.Length > 0 ? adRest[0] : Path.Combine("docs", "screens"), options);
+            }
+
             if (options.Command is ["screens", .. var rest])
             {
                 return Screens(rest.Length > 0 ? rest[0] : Path.Combine("docs", "screens"), options);
@@ -85,6 +90,45 @@ namespace App
             return exit;
         }
 
+        /// <summary>Starts the game through the SDK and saves screenshots of the test ad network's ads.</summary>
+        private static int AdScreens(string folder, AppOptions options)
+        {
+            if (!DesktopHost.HasDisplay())
+            {
+                Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
+                return DesktopExitCodes.NoDisplay;
+            }
+
+            string data = Path.Combine(Path.GetTempPath(), "starhive-ad-screens-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, Platform.Mediation.TestAdNetworkSettings.FileName), AdScreenTour.Settings.ToJson());
+            var engine = new EngineContext(new EngineOptions { Seed = options.Seed, DataDirectory = data });
+            engine.MakeCurrent();
+            StarhiveGame.Install(engine);
+            Services.DebugDevice.IsDebugDevice = false;
+            var tour = new AdScreenTour(folder);
+            Directory.CreateDirectory(folder);
+            StarhiveGame.Launch(engine);
+            int exit = DesktopHost.Run(engine, new DesktopHostOptions
+            {
+                Frames = tour.LastFrame,
+                FixedFrameDelta = HeadlessRunner.DefaultFrameDelta,
+                ScreenshotsAt = tour.Shots,
+                BeforeFrame = tour.BeforeFrame,
+            });
+            Console.WriteLine("Saved " + tour);
+            QuillonPlatform.Current.Writer.Flush(TimeSpan.FromSeconds(2));
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+
+            return exit;
+        }
+
         private static int Play(AppOptions options)
         {
             if (!options.Headless && !DesktopHost.HasDisplay())
@@ -114,7 +158,18 @@ namespace App
                 platform.BackendClientFactory = () => new SlowStartBackendClient(platform.CreateDefaultBackendClient(), () => engine.Time.UnscaledTime, seconds);
             }
 
+            if (options.Ads is true)
+            {
+                // the stored switch goes before the SDK starts, so its ads start-up runs as usual
+                Engine.Storage.Prefs.Store.DeleteKey(Services.Ads.AdsService.DisabledAdsKey);
+                Engine.Storage.Prefs.Store.Save();
+            }
+
             StarhiveGame.Launch(engine);
+            if (options.Ads is false)
+            {
+                Quillon.DisableAds();
+            }
 
             int exit;
             if (options.Headless)

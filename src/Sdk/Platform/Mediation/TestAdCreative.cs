@@ -12,11 +12,21 @@ public sealed record TestAdCreative(string Title, string Tagline, string CallToA
         new("PULSAR PUZZLES", "1000 levels of glowing brain teasers.", "GET IT NOW", new(0.16f, 0.04f, 0.1f), new(0.62f, 0.12f, 0.32f), new(0.35f, 0.75f, 1f), new(0.8f, 0.95f, 1f), new(0.2f, 0.62f, 1f)),
     ];
 
-    /// <summary>The creative of a network (the same network always shows the same game).</summary>
+    /// <summary>The creative of a network: the one whose title starts like the network's name, otherwise one picked by the name (the same network always shows the same game).</summary>
     public static TestAdCreative For(string networkName)
     {
+        string name = networkName ?? string.Empty;
+        string first = name.Split('_', ' ')[0];
+        foreach (var creative in Creatives)
+        {
+            if (first.Length > 0 && creative.Title.StartsWith(first, StringComparison.OrdinalIgnoreCase))
+            {
+                return creative;
+            }
+        }
+
         int hash = 0;
-        foreach (char c in networkName ?? string.Empty)
+        foreach (char c in name)
         {
             hash = (hash * 31) + c;
         }

@@ -218,15 +218,20 @@ public sealed class TestAdOverlay : Behaviour
         bool rewarded = show.Format == MediationAdFormat.Rewarded;
 
         var root = Node(Transform, "Fullscreen").Stretch();
-        Box(root, new Color(0.01f, 0.01f, 0.03f, 0.97f), 0f, raycast: true);
+        Box(root, new Color(0.01f, 0.01f, 0.03f), 0f, raycast: true);
 
         // the creative: sky, glow, stars, a ringed planet and the game's title
         var art = Node(root.Transform, "Creative").Stretch(40f, 330f, 40f, 170f);
         Box(art, creative.Sky, 48f, raycast: false);
-        var glow = Node(art.Transform, "Glow").Stretch(0f, 0f, 0f, 0f);
-        glow.Transform.LocalScale = new Vector3(1f, 0.55f, 1f);
-        glow.Pivot = new Vector2(0.5f, 1f);
-        Box(glow, creative.SkyGlow.WithAlpha(0.55f), 48f, raycast: false);
+        for (int band = 0; band < 8; band++)
+        {
+            // a soft glow from the top: bands that shrink towards the top edge, each a little lighter
+            var glow = Node(art.Transform, "Glow").Stretch(0f, 0f, 0f, 0f);
+            glow.Pivot = new Vector2(0.5f, 1f);
+            glow.Transform.LocalScale = new Vector3(1f, 0.7f - (band * 0.08f), 1f);
+            Box(glow, creative.SkyGlow.WithAlpha(0.16f), 48f, raycast: false);
+        }
+
         var random = new Random(ad.CreativeIdentifier.Length + ad.NetworkName.Length);
         for (int i = 0; i < 46; i++)
         {
@@ -241,9 +246,9 @@ public sealed class TestAdOverlay : Behaviour
         ringImage.OutlineColor = creative.Ring.WithAlpha(0.9f);
         ringImage.OutlineWidth = 16f;
         var planet = Node(art.Transform, "Planet", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(400f, 400f));
-        Box(planet, creative.Planet, 200f, raycast: false);
-        var shade = Node(planet.Transform, "Shade", new Vector2(0.62f, 0.38f), Vector2.Zero, new Vector2(300f, 300f));
-        Box(shade, Color.Black.WithAlpha(0.22f), 150f, raycast: false);
+        Box(planet, Color.Lerp(creative.Planet, Color.Black, 0.25f), 200f, raycast: false);
+        var lit = Node(planet.Transform, "Lit", new Vector2(0.45f, 0.55f), Vector2.Zero, new Vector2(340f, 340f));
+        Box(lit, Color.Lerp(creative.Planet, Color.White, 0.18f), 170f, raycast: false);
         var spot = Node(planet.Transform, "Spot", new Vector2(0.32f, 0.7f), Vector2.Zero, new Vector2(90f, 60f));
         Box(spot, Color.White.WithAlpha(0.35f), 30f, raycast: false);
         var ringFront = Node(art.Transform, "RingFront", new Vector2(0.5f, 0.585f), Vector2.Zero, new Vector2(760f, 26f));
@@ -266,9 +271,9 @@ public sealed class TestAdOverlay : Behaviour
         var badge = Node(root.Transform, "Badge", new Vector2(0f, 1f), new Vector2(180f, -85f), new Vector2(260f, 90f));
         Box(badge, Badge, 24f, raycast: false);
         Text(Node(badge.Transform, "Text").Stretch(), TestAdNetwork.TestAdLabel, 50f, Ink).ShadowColor = Color.Clear;
-        Text(Node(root.Transform, "Network", new Vector2(0f, 1f), new Vector2(340f, -85f), new Vector2(560f, 70f)).Place(new Vector2(0f, 1f), new Vector2(330f, -50f), new Vector2(560f, 70f)), ad.NetworkName, 44f, Color.White, TextAlign.Left);
+        Text(Node(root.Transform, "Network", new Vector2(0f, 1f), new Vector2(340f, -85f), new Vector2(440f, 70f)).Place(new Vector2(0f, 1f), new Vector2(330f, -50f), new Vector2(440f, 70f)), ad.NetworkName, 44f, Color.White, TextAlign.Left);
         string kind = rewarded ? "Rewarded video" : "Interstitial";
-        var info = Text(Node(root.Transform, "Kind").Place(new Vector2(0f, 1f), new Vector2(330f, -105f), new Vector2(560f, 50f)), kind + "  -  " + (ad.Placement.Length > 0 ? ad.Placement : "no placement"), 32f, Color.White.WithAlpha(0.6f), TextAlign.Left);
+        var info = Text(Node(root.Transform, "Kind").Place(new Vector2(0f, 1f), new Vector2(330f, -105f), new Vector2(440f, 50f)), kind + "  -  " + (ad.Placement.Length > 0 ? ad.Placement : "no placement"), 32f, Color.White.WithAlpha(0.6f), TextAlign.Left);
         info.ShadowColor = Color.Clear;
 
         var timer = Node(root.Transform, "Countdown", new Vector2(1f, 1f), new Vector2(-100f, -85f), new Vector2(104f, 104f));
@@ -345,7 +350,7 @@ public sealed class TestAdOverlay : Behaviour
             Box(ring, creative.Ring, 4f, raycast: false);
             Text(Node(strip.Transform, "Title").Place(new Vector2(0f, 0.5f), new Vector2(175f, 22f), new Vector2(560f, 60f)), creative.Title, 46f, Ink, TextAlign.Left).ShadowColor = Color.Clear;
             Text(Node(strip.Transform, "Line").Place(new Vector2(0f, 0.5f), new Vector2(175f, -30f), new Vector2(560f, 40f)), ad.NetworkName + "  -  " + creative.Tagline, 28f, Ink.WithAlpha(0.6f), TextAlign.Left).ShadowColor = Color.Clear;
-            var badge = Node(strip.Transform, "Badge").Place(new Vector2(0f, 1f), new Vector2(6f, -6f), new Vector2(120f, 34f));
+            var badge = Node(strip.Transform, "Badge").Place(new Vector2(1f, 1f), new Vector2(-250f, -8f), new Vector2(120f, 34f));
             Box(badge, Badge, 8f, raycast: false);
             Text(Node(badge.Transform, "Text").Stretch(), TestAdNetwork.TestAdLabel, 24f, Ink).ShadowColor = Color.Clear;
             var cta = Node(strip.Transform, "CallToAction", new Vector2(1f, 0.5f), new Vector2(-130f, 0f), new Vector2(200f, 90f));
