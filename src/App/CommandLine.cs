@@ -24,6 +24,8 @@ public static class CommandLine
           --slow-start N      the back-end client takes N seconds to start (to watch the loader)
           --no-ads            switch ads off (kept for later runs, like the in-game switch)
           --ads               switch ads back on before the start
+          --consent ANSWER    accept or reject: answer the consent question in advance (kept
+                              for later runs); reset: forget the kept answer, so it is asked again
           --help              show this text
 
         Commands:
@@ -112,6 +114,20 @@ public static class CommandLine
                     }
 
                     options.SlowStartSeconds = slow;
+                    break;
+                case "--consent":
+                    if (!TryValue(args, ref i, arg, out string? consent, out error))
+                    {
+                        return null;
+                    }
+
+                    if (consent is not ("accept" or "reject" or "reset"))
+                    {
+                        error = $"--consent takes accept, reject or reset, not '{consent}'";
+                        return null;
+                    }
+
+                    options.Consent = consent;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, arg, out string? dir, out error))

@@ -6,6 +6,7 @@ using Engine.Platform;
 using Loader;
 using Platform;
 using Platform.Attribution;
+using Platform.Consent;
 using Scenes;
 
 return StarhiveProgram.Run(args);
@@ -152,6 +153,11 @@ namespace App
 
             var platform = QuillonPlatform.Current;
             platform.DesktopAttributionRecord = AttributionRecord.Parse(options.Attribution);
+
+            // a window has somebody to ask for consent; a headless run uses the given or kept answer
+            platform.ConsentInteractive = !options.Headless;
+            platform.ConsentReset = options.Consent == "reset";
+            platform.ConsentPreset = options.Consent is { } answer and not "reset" ? ConsentStore.Parse(answer) : null;
             if (options.SlowStartSeconds > 0)
             {
                 float seconds = options.SlowStartSeconds;

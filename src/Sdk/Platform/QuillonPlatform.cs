@@ -1,13 +1,16 @@
 using System.Reflection;
 using Engine;
 using OrvelloSpace;
+using Platform.AdQuality;
 using Platform.Adjust;
 using Platform.Attribution;
+using Platform.Consent;
 using Platform.Crashlytics;
 using Platform.Device;
 using Platform.Firebase;
 using Platform.FirebaseAnalytics;
 using Platform.Functions;
+using Platform.HeaderBidding;
 using Platform.Mediation;
 using Platform.RemoteConfig;
 using Platform.StoreReview;
@@ -37,6 +40,10 @@ public sealed class QuillonPlatform(EngineContext engine)
     private IAttributionPlatform? _attribution;
     private IStoreReview? _storeReview;
     private IMediationPlatform? _mediation;
+    private TestAdNetworkSettings? _standInSettings;
+    private IConsentPlatform? _consent;
+    private IHeaderBiddingPlatform? _headerBidding;
+    private IAdQualityPlatform? _adQuality;
     private IFirebaseAnalytics? _firebaseAnalytics;
     private IAdjustPlatform? _adjust;
     private IOrvelloEventClient? _orvelloEvents;
@@ -139,6 +146,52 @@ public sealed class QuillonPlatform(EngineContext engine)
         set => _mediation = value;
     }
 
+    /// <summary>
+    /// The consent platform; by default the desktop's, with its answer kept in the data directory
+    /// and its form drawn in the window when <see cref="ConsentInteractive"/>.
+    /// </summary>
+    public IConsentPlatform Consent
+    {
+        get => _consent ??= new DesktopConsentPlatform(
+            StandInSettings.Consent,
+            new ConsentStore(Path.Combine(DataDirectory, ConsentStore.FileName)),
+            StandInThread("Consent"),
+            static action => Quillon.Threading.ExecuteOnMainThread(action),
+            ConsentInteractive,
+            ConsentPreset,
+            ConsentReset);
+        set => _consent = value;
+    }
+
+    /// <summary>Whether somebody can answer the consent form (a window); a headless run never asks.</summary>
+    public bool ConsentInteractive { get; set; }
+
+    /// <summary>An answer given in advance (<c>--consent accept|reject</c>), kept for later runs too.</summary>
+    public ConsentChoice? ConsentPreset { get; set; }
+
+    /// <summary>Forget the kept answer before the consent update (<c>--consent reset</c>).</summary>
+    public bool ConsentReset { get; set; }
+
+    /// <summary>The device's advertising id; a desktop has none, which reads as the all-zero id.</summary>
+    public string? AdvertisingId { get; set; } = "00000000-0000-0000-0000-000000000000";
+
+    /// <summary>The header bidder; by default the desktop's, from the test ad network's settings file.</summary>
+    public IHeaderBiddingPlatform HeaderBidding
+    {
+        get => _headerBidding ??= new DesktopHeaderBidding(StandInSettings.HeaderBidding, _engine.Random.Seed, StandInThread("HeaderBidding"));
+        set => _headerBidding = value;
+    }
+
+    /// <summary>The ad-quality screening; by default the desktop's, watching the mediation platform's loads.</summary>
+    public IAdQualityPlatform AdQuality
+    {
+        get => _adQuality ??= new DesktopAdQuality(StandInSettings.AdQuality, _engine.Random.Seed, StandInThread("AdQuality"), Mediation);
+        set => _adQuality = value;
+    }
+
+    /// <summary>The test ad network's settings file, read once; the consent, bidding and screening stand-ins read their parts of it.</summary>
+    public TestAdNetworkSettings StandInSettings => _standInSettings ??= LoadStandInSettings();
+
     /// <summary>The mediation platform if one was made or set, without making one.</summary>
     public IMediationPlatform? MediationIfMade => _mediation;
 
@@ -155,7 +208,7 @@ public sealed class QuillonPlatform(EngineContext engine)
     public Func<AnalyticsStartArgs, IAnalyticsService>? AnalyticsFactory { get; set; }
 
     public IServiceInitializerFactory<IAdsService, AdsServiceInitializerContext> AdsInitializerFactory { get; set; } =
-        new DesktopAdsServiceInitializerFactory();
+        new AdsServiceInitializerFactory();
 
     internal IBackendClient CreateBackendClient() => BackendClientFactory is { } factory ? factory() : CreateDefaultBackendClient();
 
@@ -171,7 +224,7 @@ public sealed class QuillonPlatform(EngineContext engine)
         return new OfflineBackendClient(() => Quillon.CurrentAppMarketConfig.OrvelloGameId, document, AppVersion, _engine.Device.UniqueIdentifier);
     }
 
-    private TestAdNetwork CreateTestAdNetwork()
+    private TestAdNetworkSettings LoadStandInSettings()
     {
         string path = TestAdNetworkSettingsPath.Length > 0 ? TestAdNetworkSettingsPath : Path.Combine(DataDirectory, TestAdNetworkSettings.FileName);
         var settings = TestAdNetworkSettings.Load(path, out string? error);
@@ -180,6 +233,20 @@ public sealed class QuillonPlatform(EngineContext engine)
             Engine.Platform.Log.Warning("[TestAdNetwork] " + error);
         }
 
+        return settings;
+    }
+
+    private StandInThread StandInThread(string name)
+    {
+        var engine = _engine;
+        var thread = new StandInThread(name, () => engine.Time.RealtimeSinceStartup);
+        thread.Failed += static ex => Engine.Platform.Log.Exception(ex);
+        return thread;
+    }
+
+    private TestAdNetwork CreateTestAdNetwork()
+    {
+        var settings = StandInSettings;
         var network = new TestAdNetwork(settings, _engine.Random.Seed);
         network.CallbackFailed += static ex => Engine.Platform.Log.Exception(ex);
         TestAdOverlay.Create(network);
