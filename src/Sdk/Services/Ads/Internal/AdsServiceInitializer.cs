@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Config;
 using Engine;
-using Engine.Timing;
 using Platform;
 using Platform.AdQuality;
 using Platform.Consent;
@@ -30,9 +29,6 @@ namespace Services.Ads.Internal;
 public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
 {
     public const string ZERO_IDFA = "00000000-0000-0000-0000-000000000000";
-
-    /// <summary>Seconds of real time between two looks at whether consent handling is done.</summary>
-    public const float CmpCheckInterval = 0.1f;
 
     /// <summary>Seconds of real time the mediation platform may take to start before start-up calls it failed.</summary>
     public const float MaxSdkInitTimeout = 10f;
@@ -89,7 +85,8 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
         InitCmp();
         while (!_cmpComplete)
         {
-            yield return new WaitForSecondsRealtime(CmpCheckInterval);
+            // looked at every frame, so a consent that needs no answer costs no loader time
+            yield return null;
         }
     }
 
@@ -153,6 +150,12 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
     /// <summary>The game's own consent dialog when it has one (extension hook), then the ads; without a hook the ads at once.</summary>
     public void ShowDefaultConsentDialog(string reason)
     {
+        if (_services.Extension is null)
+        {
+            InitAdsService();
+            return;
+        }
+
         _services.Threading.ExecuteOnMainThread(GuardedRoutine.Run(DefaultConsentDialog(reason), ex =>
         {
             _services.Logger.LogError(LoggerOrigin, "Failure while showing the default consent dialog", ex);
