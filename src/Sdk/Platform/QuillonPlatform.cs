@@ -152,14 +152,7 @@ public sealed class QuillonPlatform(EngineContext engine)
     /// </summary>
     public IConsentPlatform Consent
     {
-        get => _consent ??= new DesktopConsentPlatform(
-            StandInSettings.Consent,
-            new ConsentStore(Path.Combine(DataDirectory, ConsentStore.FileName)),
-            StandInThread("Consent"),
-            static action => Quillon.Threading.ExecuteOnMainThread(action),
-            ConsentInteractive,
-            ConsentPreset,
-            ConsentReset);
+        get => _consent ??= CreateConsent();
         set => _consent = value;
     }
 
@@ -234,6 +227,19 @@ public sealed class QuillonPlatform(EngineContext engine)
         }
 
         return settings;
+    }
+
+    private DesktopConsentPlatform CreateConsent()
+    {
+        var mainThread = Quillon.Threading;
+        return new DesktopConsentPlatform(
+            StandInSettings.Consent,
+            new ConsentStore(Path.Combine(DataDirectory, ConsentStore.FileName)),
+            StandInThread("Consent"),
+            action => mainThread.ExecuteOnMainThread(action),
+            ConsentInteractive,
+            ConsentPreset,
+            ConsentReset);
     }
 
     private StandInThread StandInThread(string name)

@@ -103,8 +103,10 @@ public sealed class ConsentDialog : Behaviour
         var face = Box(card, Card, 56f, raycast: true);
         face.OutlineColor = CardEdge;
         face.OutlineWidth = 5f;
-        var band = Node(card.Transform, "Band").Stretch(0f, 1060f, 0f, 0f);
-        Box(band, AccentDeep.WithAlpha(0.28f), 56f, raycast: false);
+        // the top band: rounded at the card's corners, straight where it meets the card's body
+        var bandColor = Color.Lerp(Card, AccentDeep, 0.3f);
+        Box(Node(card.Transform, "Band").Stretch(5f, 1060f, 5f, 5f), bandColor, 51f, raycast: false);
+        Box(Node(card.Transform, "BandFoot").Stretch(5f, 1060f, 5f, 150f), bandColor, 0f, raycast: false);
 
         // the badge: a shield with a tick
         var badge = Node(card.Transform, "Badge", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(190f, 190f));
