@@ -368,6 +368,9 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
         {
             _services.Logger.LogWarning(LoggerOrigin, string.Format(CultureInfo.InvariantCulture, "CMP error [{0}/{1}]", error.Code, error.Message));
             _services.Analytics.TrackEvent(new ConsentErrorEvent("generic", error.Code, "cmp", TimeUtils.ProcessSeconds(), 0, error.Message));
+
+            // nobody agreed to anything: the networks hear so before they start
+            _hasUserConsent = false;
             ShowDefaultConsentDialog("form error");
             SetConsentStatus(false);
             return;
