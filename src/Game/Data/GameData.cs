@@ -1,4 +1,5 @@
 using Core.Prefs;
+using Engine;
 
 namespace Data;
 
@@ -15,9 +16,8 @@ public sealed class GameData
     public const string KeyRateUsShownOnLevel = "RateUsShownOnLevel";
     public const string KeyLastSessionStartTime = "LastSessionStartTime";
 
-    // one record per thread that runs a game: the game has one; parallel tests each get their own
-    [ThreadStatic]
-    private static GameData? _instance;
+    /// <summary>Highest level index kept (level 1,000,000): far past any player, and its number still fits the HUD and an int.</summary>
+    public const int MaxLevelIndex = 999_999;
 
     private readonly PrefstoreNonNegativeIntValue _levelIndex;
     private readonly PrefstoreNonNegativeIntValue _consecutiveLosses;
@@ -30,7 +30,7 @@ public sealed class GameData
 
     private GameData()
     {
-        _levelIndex = new PrefstoreNonNegativeIntValue(KeyLevelIndex);
+        _levelIndex = new PrefstoreNonNegativeIntValue(KeyLevelIndex, 0, MaxLevelIndex);
         _consecutiveLosses = new PrefstoreNonNegativeIntValue(KeyConsecutiveLosses);
         _resetWinstreakLikeOnLevelStart = new PrefstoreBoolValue(KeyResetWinStreakOnLevelStart, false);
         _rateUsShownOnLevel = new PrefstoreNonNegativeIntValue(KeyRateUsShownOnLevel);
@@ -43,10 +43,11 @@ public sealed class GameData
         _lastSessionStartTime.SetValue(now);
     }
 
-    public static GameData Inst() => _instance ??= new GameData();
+    /// <summary>The record of the current engine's game, made on first use.</summary>
+    public static GameData Inst() => EngineContext.Current.Services.GetOrCreate(static () => new GameData());
 
-    /// <summary>Forgets the record of this thread, so the next <see cref="Inst"/> reads the store afresh (tests, a new store).</summary>
-    public static void ResetInstance() => _instance = null;
+    /// <summary>Forgets the record of the current engine, so the next <see cref="Inst"/> reads the store afresh (tests, a new store).</summary>
+    public static void ResetInstance() => EngineContext.CurrentOrNull?.Services.Remove<GameData>();
 
     public DateTime PreviousSessionStartTime { get; }
 
@@ -64,8 +65,8 @@ public sealed class GameData
 
     public int GetCurrentLevelIndex() => _levelIndex.GetValue();
 
-    /// <summary>Stores the level index; a negative one is stored as 0.</summary>
-    public void SetCurrentLevelIndex(int value) => _levelIndex.SetValue(Math.Max(0, value));
+    /// <summary>Stores the level index; a negative one is stored as 0, one past <see cref="MaxLevelIndex"/> as that.</summary>
+    public void SetCurrentLevelIndex(int value) => _levelIndex.SetValue(Math.Clamp(value, 0, MaxLevelIndex));
 
     public void IncCurrentLevelIndex() => SetCurrentLevelIndex(GetCurrentLevelIndex() + 1);
 
