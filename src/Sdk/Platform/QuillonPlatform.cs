@@ -259,10 +259,9 @@ public sealed class QuillonPlatform(EngineContext engine)
             ConsentReset);
     }
 
-    private StandInThread StandInThread(string name)
+    private static StandInThread StandInThread(string name)
     {
-        var engine = _engine;
-        var thread = new StandInThread(name, () => engine.Time.RealtimeSinceStartup);
+        var thread = Platform.StandInThread.ForCurrentEngine(name);
         thread.Failed += static ex => Engine.Platform.Log.Exception(ex);
         return thread;
     }

@@ -84,8 +84,8 @@ public sealed class StandInTests
 
     private static StandInThread Thread(SdkHarness game)
     {
-        var engine = game.Engine;
-        return new StandInThread("test", () => engine.Time.RealtimeSinceStartup);
+        _ = game;
+        return StandInThread.ForCurrentEngine("test");
     }
 
     /// <summary>Only the callbacks of a mediation platform (the screening listens to loads).</summary>
