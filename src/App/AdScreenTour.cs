@@ -7,8 +7,7 @@ namespace App;
 
 /// <summary>
 /// A scripted look at the test ad network in the real window, on the fixed clock: the game starts
-/// through the loader and the SDK, then a test interstitial, a rewarded video watched to its end
-/// and the banner are shown and saved as screenshots.
+/// through the loader and the SDK, then a test interstitial, a rewarded video and the banner are shown and saved as screenshots.
 /// </summary>
 public sealed class AdScreenTour
 {
@@ -41,19 +40,18 @@ public sealed class AdScreenTour
     private void Build()
     {
         // the loader, the SDK's start, the mediation start and the first loads
-        Wait(7f);
+        Wait(5f);
         Do(() => Quillon.Ads.ShowInterstitialForced("interstitial_win", new LevelContext("normal", 7, "7"), null));
         Wait(2f);
         Shot(Interstitial);
-        Wait(4f);
+        Wait(3.5f);
         Do(() => Overlay.PressClose());
 
-        // the rewarded video loaded at start-up; watched a third of the way
-        Wait(2f);
+        // the rewarded video loaded at start-up, a third of the way through; closed early (no reward)
+        Wait(1f);
         Do(() => Quillon.Ads.ShowRewardedAd("rewarded_tour", null, new LevelContext("normal", 7, "7")));
         Wait(5f);
         Shot(Rewarded);
-        Wait(11f);
         Do(() => Overlay.PressClose());
 
         Wait(1f);
