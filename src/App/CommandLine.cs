@@ -28,6 +28,8 @@ public static class CommandLine
 
         Commands:
           levels check PATH...   parse level files and print each error as file:line: message
+          ad-screens [DIR]       start through the SDK, show a test interstitial, a rewarded
+                                 video and the banner in the window and save screenshots
           screens [DIR]          play a scripted tour in the window and save screenshots
                                  (default DIR: docs/screens)
           simulate ...           play seeded bot runs headless and print the balance table
@@ -84,6 +86,12 @@ public static class CommandLine
                 case "--level":
                     if (!TryInt(args, ref i, arg, 1, out int level, out error))
                     {
+                        return null;
+                    }
+
+                    if (level > Data.GameData.MaxLevelIndex + 1)
+                    {
+                        error = $"--level needs a whole number from 1 to {Data.GameData.MaxLevelIndex + 1}, not '{args[i]}'";
                         return null;
                     }
 

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Desktop;
 using Engine.Hosting;
 using Engine.Platform;
+using Engine.Storage;
 using Loader;
 using Platform;
 using Platform.Attribution;
@@ -15,10 +16,6 @@ namespace App
     /// <summary>The executable: reads the command line, installs the game into an engine and runs a host.</summary>
     public static class StarhiveProgram
     {
-        public const int ExitOk = 0;
-        public const int ExitFailure = 1;
-        public const int ExitUsage = 2;
-
         public static int Run(string[] args)
         {
             var options = CommandLine.Parse(args, out string? error);
@@ -26,13 +23,13 @@ namespace App
             {
                 Console.Error.WriteLine("Starhive: " + error);
                 Console.Error.WriteLine(CommandLine.Usage);
-                return ExitUsage;
+                return ExitCodes.Usage;
             }
 
             if (options.Help)
             {
                 Console.WriteLine(CommandLine.Usage);
-                return ExitOk;
+                return ExitCodes.Ok;
             }
 
             if (options.Command is ["ad-screens", .. var adRest])
@@ -59,7 +56,7 @@ namespace App
             if (!DesktopHost.HasDisplay())
             {
                 Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
-                return DesktopExitCodes.NoDisplay;
+                return ExitCodes.NoDisplay;
             }
 
             string data = Path.Combine(Path.GetTempPath(), "starhive-screens-" + Guid.NewGuid().ToString("N"));
@@ -71,7 +68,7 @@ namespace App
             StarhiveGame.Start(engine);
             var tour = new ScreenTour(folder);
             Directory.CreateDirectory(folder);
-            int exit = DesktopHost.Run(engine, new DesktopHostOptions
+            var outcome = DesktopHost.Run(engine, new DesktopHostOptions
             {
                 Frames = tour.LastFrame,
                 FixedFrameDelta = HeadlessRunner.DefaultFrameDelta,
@@ -87,7 +84,7 @@ namespace App
             {
             }
 
-            return exit;
+            return ToExitCode(outcome);
         }
 
         /// <summary>Starts the game through the SDK and saves screenshots of the test ad network's ads.</summary>
@@ -96,7 +93,7 @@ namespace App
             if (!DesktopHost.HasDisplay())
             {
                 Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
-                return DesktopExitCodes.NoDisplay;
+                return ExitCodes.NoDisplay;
             }
 
             string data = Path.Combine(Path.GetTempPath(), "starhive-ad-screens-" + Guid.NewGuid().ToString("N"));
@@ -109,7 +106,7 @@ namespace App
             var tour = new AdScreenTour(folder);
             Directory.CreateDirectory(folder);
             StarhiveGame.Launch(engine);
-            int exit = DesktopHost.Run(engine, new DesktopHostOptions
+            var outcome = DesktopHost.Run(engine, new DesktopHostOptions
             {
                 Frames = tour.LastFrame,
                 FixedFrameDelta = HeadlessRunner.DefaultFrameDelta,
@@ -126,7 +123,7 @@ namespace App
             {
             }
 
-            return exit;
+            return ToExitCode(outcome);
         }
 
         private static int Play(AppOptions options)
@@ -134,76 +131,128 @@ namespace App
             if (!options.Headless && !DesktopHost.HasDisplay())
             {
                 Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
-                return DesktopExitCodes.NoDisplay;
+                return ExitCodes.NoDisplay;
             }
 
-            var engine = new EngineContext(new EngineOptions
+            DataDirectory data;
+            JsonPreferenceStore store;
+            try
             {
-                Seed = options.Seed,
-                DataDirectory = options.DataDirectory ?? DeviceInfo.DefaultDataDirectory(),
-            });
-            engine.MakeCurrent();
-            StarhiveGame.Install(engine);
-            Services.DebugDevice.IsDebugDevice = options.DebugDevice;
-            if (options.Level is int level)
+                data = DataDirectory.Open(options.DataDirectory ?? DeviceInfo.DefaultDataDirectory());
+            }
+            catch (DataDirectoryException ex)
             {
-                StarhiveGame.SetStartLevel(level);
+                return Refuse(ex);
             }
 
-            var platform = QuillonPlatform.Current;
-            platform.DesktopAttributionRecord = AttributionRecord.Parse(options.Attribution);
-            if (options.SlowStartSeconds > 0)
+            using (data)
             {
-                float seconds = options.SlowStartSeconds;
-                platform.BackendClientFactory = () => new SlowStartBackendClient(platform.CreateDefaultBackendClient(), () => engine.Time.UnscaledTime, seconds);
-            }
-
-            if (options.Ads is true)
-            {
-                // the stored switch goes before the SDK starts, so its ads start-up runs as usual
-                Engine.Storage.Prefs.Store.DeleteKey(Services.Ads.AdsService.DisabledAdsKey);
-                Engine.Storage.Prefs.Store.Save();
-            }
-
-            StarhiveGame.Launch(engine);
-            if (options.Ads is false)
-            {
-                Quillon.DisableAds();
-            }
-
-            int exit;
-            if (options.Headless)
-            {
-                // nobody can press Esc on the failure card of a headless run: it ends there
-                HeadlessRunner.Run(engine, options.Frames, beforeFrame: static (e, _) =>
+                try
                 {
-                    if (LoaderController.Current is { FailureShown: true })
+                    store = new JsonPreferenceStore(data.FullPath);
+                }
+                catch (DataDirectoryException ex)
+                {
+                    return Refuse(ex);
+                }
+
+                if (!data.IsWritable)
+                {
+                    Log.Warning($"Data directory \"{data.FullPath}\" cannot be written ({data.ReadOnlyReason}): progress is not being saved.");
+                }
+
+                var engine = new EngineContext(new EngineOptions
+                {
+                    Seed = options.Seed,
+                    DataDirectory = data.FullPath,
+                });
+                engine.MakeCurrent();
+                engine.Services.Set(data);
+                StarhiveGame.Install(engine, store);
+                Services.DebugDevice.IsDebugDevice = options.DebugDevice;
+                if (options.Level is int level)
+                {
+                    StarhiveGame.SetStartLevel(level);
+                }
+
+                var platform = QuillonPlatform.Current;
+                platform.DesktopAttributionRecord = AttributionRecord.Parse(options.Attribution);
+                platform.DebugDevice = options.DebugDevice;
+                if (options.SlowStartSeconds > 0)
+                {
+                    float seconds = options.SlowStartSeconds;
+                    platform.BackendClientFactory = () => new SlowStartBackendClient(platform.CreateDefaultBackendClient(), () => engine.Time.UnscaledTime, seconds);
+                }
+
+                if (options.Ads is true)
+                {
+                    // the stored switch goes before the SDK starts, so its ads start-up runs as usual
+                    store.DeleteKey(Services.Ads.AdsService.DisabledAdsKey);
+                    store.Save();
+                }
+
+                StarhiveGame.Launch(engine);
+                if (options.Ads is false)
+                {
+                    Quillon.DisableAds();
+                }
+
+                int exit;
+                if (options.Headless)
+                {
+                    // nobody can press Esc on the failure card of a headless run: it ends there
+                    HeadlessRunner.Run(engine, options.Frames, beforeFrame: static (e, _) =>
                     {
-                        e.Quit();
-                    }
-                });
-                exit = ExitOk;
-            }
-            else
-            {
-                exit = DesktopHost.Run(engine, new DesktopHostOptions
+                        if (LoaderController.Current is { FailureShown: true })
+                        {
+                            e.Quit();
+                        }
+                    });
+                    exit = ExitCodes.Ok;
+                }
+                else
                 {
-                    Frames = options.Frames,
-                    ScreenshotPath = options.ScreenshotPath,
+                    exit = ToExitCode(DesktopHost.Run(engine, new DesktopHostOptions
+                    {
+                        Frames = options.Frames,
+                        ScreenshotPath = options.ScreenshotPath,
 
-                    // a bounded run is a scripted one: the same moment on every machine
-                    FixedFrameDelta = options.Frames > 0 ? HeadlessRunner.DefaultFrameDelta : null,
-                });
+                        // a bounded run is a scripted one: the same moment on every machine
+                        FixedFrameDelta = options.Frames > 0 ? HeadlessRunner.DefaultFrameDelta : null,
+                    }));
+                }
+
+                platform.Writer.Flush(TimeSpan.FromSeconds(2));
+                if (Quillon.StartupFailure is { } failure && (options.Headless || options.Frames > 0) && exit == ExitCodes.Ok)
+                {
+                    Console.Error.WriteLine("Starhive: the game could not start: " + failure.Reason + (failure.LogPath.Length > 0 ? " (details in " + failure.LogPath + ")" : string.Empty));
+                    return ExitCodes.SdkFailed;
+                }
+
+                return exit;
             }
-
-            QuillonPlatform.Current.Writer.Flush(TimeSpan.FromSeconds(2));
-            if (Quillon.StartupFailure is { } failure && (options.Headless || options.Frames > 0) && exit == ExitOk)
-            {
-                Console.Error.WriteLine("Starhive: the game could not start: " + failure.Reason + (failure.LogPath.Length > 0 ? " (details in " + failure.LogPath + ")" : string.Empty));
-                return ExitFailure;
-            }
-
-            return exit;
         }
+
+        /// <summary>One line naming the data directory (or its file) and the reason, and the exit code of that case.</summary>
+        private static int Refuse(DataDirectoryException ex)
+        {
+            if (ex.Problem == DataDirectoryProblem.InUse)
+            {
+                Console.Error.WriteLine($"Starhive: already running with this data directory: {ex.Path}");
+                return ExitCodes.AlreadyRunning;
+            }
+
+            Console.Error.WriteLine($"Starhive: cannot use the data directory: {ex.Path}: {ex.Reason}");
+            return ExitCodes.DataDirectoryUnusable;
+        }
+
+        private static int ToExitCode(DesktopOutcome outcome) => outcome switch
+        {
+            DesktopOutcome.Ok => ExitCodes.Ok,
+            DesktopOutcome.GameFailed => ExitCodes.Failed,
+            DesktopOutcome.ScreenshotFailed => ExitCodes.ScreenshotFailed,
+            DesktopOutcome.NoDisplay => ExitCodes.NoDisplay,
+            _ => ExitCodes.WindowFailed,
+        };
     }
 }

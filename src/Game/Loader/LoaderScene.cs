@@ -88,6 +88,12 @@ public static class LoaderScene
         Layer(ship, "Wings", BattleArt.ShipWings(HalfWidth, HullTop, HullBottom));
         Layer(ship, "Engines", BattleArt.ShipEngines(HalfWidth, HullBottom));
         Layer(ship, "Hull", BattleArt.ShipHull(HalfWidth, HullTop, HullBottom));
+
+        // three modules on the board, as a player would have them after a few merges
+        const float Cell = 0.64f;
+        Module(ship, new Vector2(-0.62f, 0.6f), Cell, ItemIcons.Gun(Palette.Damage));
+        Module(ship, new Vector2(0.62f, 0.6f), Cell, ItemIcons.Rocket(Palette.ButtonOrange));
+        Module(ship, new Vector2(0f, -0.47f), Cell, ItemIcons.Shield(Palette.Shield));
         return ship;
     }
 
@@ -96,6 +102,17 @@ public static class LoaderScene
         var enemy = UiKit.Node(parent, "Ship2", Middle, position, new Vector2(EnemyScale, EnemyScale));
         Layer(enemy, "Fighter", BattleArt.RedFighter());
         return enemy;
+    }
+
+    private static void Module(RectTransform ship, Vector2 at, float radius, Sprite icon)
+    {
+        float size = radius * 2f * ShipScale;
+        var cell = UiKit.Node(ship.Transform, "Module", Middle, at * ShipScale, new Vector2(size, size));
+        Layer(cell, "Back", BoardArt.CellBack(0.5f));
+        Layer(cell, "Back2", BoardArt.CellBack2(0.5f));
+        var image = UiKit.Node(cell.Transform, "Icon", Middle, Vector2.Zero, new Vector2(size * 0.72f, size * 0.72f)).GameObject.AddComponent<Image>();
+        image.Sprite = icon;
+        image.RaycastTarget = false;
     }
 
     private static void Layer(RectTransform ship, string name, Sprite art)

@@ -3,6 +3,7 @@ using Engine;
 using OrvelloSpace;
 using Platform.Adjust;
 using Platform.Attribution;
+using Platform.Backend;
 using Platform.Crashlytics;
 using Platform.Device;
 using Platform.Firebase;
@@ -41,6 +42,7 @@ public sealed class QuillonPlatform(EngineContext engine)
     private IAdjustPlatform? _adjust;
     private IOrvelloEventClient? _orvelloEvents;
     private LoggedOrvelloEventClient? _loggedOrvelloEvents;
+    private IRemoteConfigEndpoint? _remoteConfigEndpoint;
 
     /// <summary>The platform of the current engine (made on first use).</summary>
     public static QuillonPlatform Current =>
@@ -55,11 +57,11 @@ public sealed class QuillonPlatform(EngineContext engine)
 
     public string AppVersion { get; set; } = Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
 
+    /// <summary>Whether the offline back-end client calls this a debug device (SDK lines stay on the console, events are traced).</summary>
+    public bool DebugDevice { get; set; }
+
     /// <summary>The attribution the desktop reports (null: organic).</summary>
     public AttributionRecord? DesktopAttributionRecord { get; set; }
-
-    /// <summary>Whether this is a tester's device (<c>--debug-device</c>): the analytics trace prints, as with the back-end's debug flag.</summary>
-    public bool DebugDevice { get; set; }
 
     /// <summary>How the game shows the desktop's review question (title, message, closed callback); null: not shown.</summary>
     public Action<string, string, Action>? ReviewPresenter { get; set; }
@@ -78,10 +80,15 @@ public sealed class QuillonPlatform(EngineContext engine)
         set => _crashlytics = value;
     }
 
-    /// <summary>With no publisher back-end set, exception reports are kept in telemetry/exception-reports.jsonl.</summary>
+    /// <summary>The publisher back-end (offline unless set before the SDK starts).</summary>
+    public BackendSettings Backend { get; set; } = BackendSettings.Offline;
+
+    /// <summary>Exception reports go to the back-end when one is set, otherwise to telemetry/exception-reports.jsonl.</summary>
     public ICloudFunctions CloudFunctions
     {
-        get => _cloudFunctions ??= new DesktopCloudFunctions(Writer, TelemetryPath(TelemetryFiles.ExceptionReports));
+        get => _cloudFunctions ??= Backend.IsOnline
+            ? new BackendCloudFunctions(Backend)
+            : new DesktopCloudFunctions(Writer, TelemetryPath(TelemetryFiles.ExceptionReports));
         set => _cloudFunctions = value;
     }
 
@@ -145,8 +152,14 @@ public sealed class QuillonPlatform(EngineContext engine)
     /// <summary>Where the test ad network's settings are read from (and written with defaults when missing).</summary>
     public string TestAdNetworkSettingsPath { get; set; } = string.Empty;
 
-    /// <summary>The endpoint of the start-up probe; offline (nothing sent) until a back-end is set.</summary>
-    public IRemoteConfigEndpoint RemoteConfigEndpoint { get; set; } = new OfflineRemoteConfigEndpoint();
+    /// <summary>The endpoint of the start-up probe: the back-end when one is set, otherwise offline (nothing is sent).</summary>
+    public IRemoteConfigEndpoint RemoteConfigEndpoint
+    {
+        get => _remoteConfigEndpoint ??= Backend.IsOnline
+            ? new HttpRemoteConfigEndpoint(new HttpClient(BackendSettings.CreateHandler(), disposeHandler: true) { Timeout = TimeSpan.FromSeconds(15) }, Backend.Address!)
+            : new OfflineRemoteConfigEndpoint();
+        set => _remoteConfigEndpoint = value;
+    }
 
     /// <summary>Makes the back-end client at start-up; the offline one by default.</summary>
     public Func<IBackendClient>? BackendClientFactory { get; set; }
@@ -168,7 +181,10 @@ public sealed class QuillonPlatform(EngineContext engine)
             document = QuillonUtils.FromJson<OfflineConfigDocument>(asset.Text);
         }
 
-        return new OfflineBackendClient(() => Quillon.CurrentAppMarketConfig.OrvelloGameId, document, AppVersion, _engine.Device.UniqueIdentifier);
+        return new OfflineBackendClient(() => Quillon.CurrentAppMarketConfig.OrvelloGameId, document, AppVersion, _engine.Device.UniqueIdentifier)
+        {
+            IsDebugDevice = DebugDevice,
+        };
     }
 
     private TestAdNetwork CreateTestAdNetwork()

@@ -1,6 +1,7 @@
 using System.Text;
 using Engine.Platform;
 using Engine.Storage;
+using TestSupport;
 
 namespace Engine.Tests.Storage;
 

@@ -11,7 +11,7 @@ public sealed class HttpRemoteConfigEndpoint(HttpClient client, Uri host) : IRem
         HttpResponseMessage response;
         try
         {
-            response = await _client.GetAsync(new Uri(_host, path)).ConfigureAwait(false);
+            response = await _client.GetAsync(new Uri(_host, path.TrimStart('/'))).ConfigureAwait(false);
         }
         catch (HttpRequestException ex)
         {

@@ -1,7 +1,7 @@
-namespace Engine.Tests.Storage;
+namespace TestSupport;
 
-/// <summary>A fresh directory under the system's temporary folder, removed with its contents on dispose.</summary>
-internal sealed class TempDirectory : IDisposable
+/// <summary>A fresh folder under the system's temp folder, removed afterwards.</summary>
+public sealed class TempDirectory : IDisposable
 {
     public TempDirectory()
     {
