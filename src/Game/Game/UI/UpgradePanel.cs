@@ -40,10 +40,10 @@ public sealed class UpgradePanel : Behaviour
 
     public Label? ShieldChangeText { get; set; }
 
-    /// <summary>The board whose shop the reroll refills; the scene's board when not set.</summary>
+    /// <summary>The board whose shop the reroll refills.</summary>
     public CellsManager? Board { get; set; }
 
-    private CellsManager? Cells => Board ?? GameManager.Instance?.CellsManager;
+    private CellsManager? Cells => Board;
 
     /// <summary>A rate as the panel shows it: one decimal and "/s".</summary>
     public static string FormatRate(float value) => value.ToString("0.0", CultureInfo.InvariantCulture) + "/s";
