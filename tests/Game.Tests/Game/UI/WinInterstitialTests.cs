@@ -90,7 +90,7 @@ public sealed class WinInterstitialTests : IDisposable
         Assert.Same(game, GameManager.Instance);
         overlay.PressClose();
         RunUntilAnswered(() => GameManager.Instance is { } g && g != game && g.GetSessionData().LevelIndex == level, "the next level after the ad");
-        RunUntilAnswered(() => _orvello.Calls.ToList().Any(c => c.Name == "int_shown"), "the shown event");
+        RunUntilAnswered(() => _orvello.Calls.ToList().Any(c => c.Name == "int_shown") && FirebaseNames.Contains("ad_revenue"), "the shown and revenue events");
         Assert.Equal(1f, _engine.Time.TimeScale);
 
         var names = FirebaseNames;
@@ -118,7 +118,9 @@ public sealed class WinInterstitialTests : IDisposable
         platform.OrvelloEvents = _orvello;
         StarhiveGame.SetStartLevel(level);
         StarhiveGame.Launch(_engine);
-        RunUntilAnswered(() => GameManager.Instance is not null && Quillon.Initialized && Quillon.Ads.IsInterstitialReady(), "the game scene with an interstitial loaded");
+        RunUntilAnswered(
+            () => GameManager.Instance is not null && Quillon.Initialized && Quillon.Ads.IsInterstitialReady() && Services.Analytics.Handlers.FirebaseEventBuilder.FirebaseReady,
+            "the game scene with an interstitial loaded and the analytics platform up");
     }
 
     private void RunSeconds(float seconds)

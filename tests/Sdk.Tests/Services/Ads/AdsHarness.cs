@@ -4,6 +4,7 @@ using Platform.Adjust;
 using Platform.FirebaseAnalytics;
 using Platform.Mediation;
 using Services.Ads;
+using Services.Ads.Internal;
 using Services.Ads.Internal.Service;
 
 namespace Sdk.Tests.Services.Ads;
@@ -41,6 +42,7 @@ internal sealed class AdsHarness : IDisposable
         SettingsPath = path;
         Sdk = new SdkHarness(settings, platform: p =>
         {
+            p.AdsInitializerFactory = new DesktopAdsServiceInitializerFactory();
             p.TestAdNetworkSettingsPath = path;
             p.OrvelloEvents = Orvello;
         });

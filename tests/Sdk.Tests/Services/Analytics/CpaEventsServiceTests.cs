@@ -13,10 +13,16 @@ public sealed class CpaEventsServiceTests : IDisposable
 
     public CpaEventsServiceTests()
     {
+        // the preference store is the engine's
+        new Engine.EngineContext().MakeCurrent();
         Prefs.Store = _store;
     }
 
-    public void Dispose() => Prefs.Store = null;
+    public void Dispose()
+    {
+        Prefs.Store = null;
+        Engine.EngineContext.ClearCurrent();
+    }
 
     [Fact]
     public void ALevelCountFiresOnceAtItsThresholdAndNotAgainAfterARestart()
