@@ -119,7 +119,7 @@ public sealed class WinInterstitialTests : IDisposable
         StarhiveGame.SetStartLevel(level);
         StarhiveGame.Launch(_engine);
         RunUntilAnswered(
-            () => GameManager.Instance is not null && Quillon.Initialized && Quillon.Ads.IsInterstitialReady() && Services.Analytics.Handlers.FirebaseEventBuilder.FirebaseReady,
+            () => GameManager.Instance is not null && Quillon.Initialized && Quillon.Ads.IsInterstitialReady() && global::Services.Analytics.Handlers.FirebaseEventBuilder.FirebaseReady,
             "the game scene with an interstitial loaded and the analytics platform up");
     }
 
