@@ -1,5 +1,6 @@
 using OrvelloSpace;
 using Platform;
+using Platform.Attribution;
 using Platform.FirebaseAnalytics;
 using Services.Analytics;
 
@@ -19,6 +20,9 @@ internal sealed class AnalyticsGame : IDisposable
             p.Adjust = Adjust;
             p.OrvelloEvents = Orvello;
             p.DebugDevice = debugDevice;
+
+            // the campaign type changes only through the attribution the test reports
+            p.Attribution = new SilentAttribution();
             platform?.Invoke(p);
         });
     }
@@ -67,4 +71,11 @@ internal sealed class AnalyticsGame : IDisposable
     }
 
     public void Dispose() => Sdk.Dispose();
+
+    private sealed class SilentAttribution : IAttributionPlatform
+    {
+        public void GetAttribution(Action<AttributionRecord?> onAnswer)
+        {
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Storage;
 using OrvelloSpace;
 using Services.Analytics;
@@ -13,15 +14,14 @@ public sealed class CpaEventsServiceTests : IDisposable
 
     public CpaEventsServiceTests()
     {
-        // the preference store is the engine's
-        new Engine.EngineContext().MakeCurrent();
+        new EngineContext().MakeCurrent();
         Prefs.Store = _store;
     }
 
     public void Dispose()
     {
         Prefs.Store = null;
-        Engine.EngineContext.ClearCurrent();
+        EngineContext.ClearCurrent();
     }
 
     [Fact]
