@@ -259,4 +259,30 @@ public sealed class ApplovinMaxAdsServiceTests : IDisposable
         Assert.IsType<global::Services.Ads.DisabledAdsService>(_ads.Facade.Current);
         Assert.Null(global::Platform.QuillonPlatform.Current.MediationIfMade);
     }
+
+    [Fact]
+    public void WhileAFullScreenAdIsUpPressesAndTheBackKeyReachOnlyTheAd()
+    {
+        _ads.StartLoaded();
+        var engine = _ads.Sdk.Engine;
+        bool? result = null;
+        Quillon.Ads.ShowInterstitial("interstitial_win", Level7, r => result = r);
+        _ads.Watch(1);
+        engine.Ui.LateFrame();
+
+        var corner = engine.Ui.HitTest(new System.Numerics.Vector2(5f, 5f));
+        Assert.NotNull(corner);
+        Assert.Same(_ads.Overlay.FullscreenRoot, corner!.GameObject);
+
+        // the back key is the ad's: before its close button shows it does nothing, after that it closes the ad
+        engine.Input.PressBack();
+        _ads.Sdk.Step(2);
+        Assert.True(_ads.Overlay.IsShowingFullscreen);
+        _ads.Sdk.Seconds(4.2f);
+        engine.Input.PressBack();
+        _ads.Sdk.Step();
+        Assert.False(engine.Input.BackPressed);
+        _ads.Until(() => result is not null, "the interstitial's callback");
+        Assert.True(result);
+    }
 }
