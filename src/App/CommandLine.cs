@@ -30,6 +30,8 @@ public static class CommandLine
 
         Commands:
           levels check PATH...   parse level files and print each error as file:line: message
+          ad-screens [DIR]       start through the SDK, show a test interstitial, a rewarded
+                                 video and the banner in the window and save screenshots
           screens [DIR]          play a scripted tour in the window and save screenshots
                                  (default DIR: docs/screens)
           simulate ...           play seeded bot runs headless and print the balance table

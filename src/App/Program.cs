@@ -67,25 +67,7 @@ namespace App
             Services.DebugDevice.IsDebugDevice = false;
             StarhiveGame.SetStartLevel(1);
             StarhiveGame.Start(engine);
-            var tour = new ScreenTour(folder);
-            Directory.CreateDirectory(folder);
-            var outcome = DesktopHost.Run(engine, new DesktopHostOptions
-            {
-                Frames = tour.LastFrame,
-                FixedFrameDelta = HeadlessRunner.DefaultFrameDelta,
-                ScreenshotsAt = tour.Shots,
-                BeforeFrame = tour.BeforeFrame,
-            });
-            Console.WriteLine("Saved " + tour);
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-
-            return ToExitCode(outcome);
+            return RunTour(engine, new ScreenTour(folder), data);
         }
 
         /// <summary>Starts the game through the SDK and saves screenshots of the test ad network's ads.</summary>
@@ -105,15 +87,21 @@ namespace App
             StarhiveGame.Install(engine);
             Services.DebugDevice.IsDebugDevice = false;
             var tour = new AdScreenTour(folder);
-            Directory.CreateDirectory(folder);
             StarhiveGame.Launch(engine);
-            int exit = ToExitCode(DesktopHost.Run(engine, new DesktopHostOptions
+            return RunTour(engine, tour, data);
+        }
+
+        /// <summary>Plays a tour in the window on the fixed clock, saves its screenshots and removes its scratch data directory.</summary>
+        private static int RunTour(EngineContext engine, ScriptedTour tour, string data)
+        {
+            Directory.CreateDirectory(tour.Folder);
+            var outcome = DesktopHost.Run(engine, new DesktopHostOptions
             {
                 Frames = tour.LastFrame,
                 FixedFrameDelta = HeadlessRunner.DefaultFrameDelta,
                 ScreenshotsAt = tour.Shots,
                 BeforeFrame = tour.BeforeFrame,
-            }));
+            });
             Console.WriteLine("Saved " + tour);
             QuillonPlatform.Current.Writer.Flush(TimeSpan.FromSeconds(2));
             try
@@ -124,7 +112,7 @@ namespace App
             {
             }
 
-            return exit;
+            return ToExitCode(outcome);
         }
 
         private static int Play(AppOptions options)
@@ -193,8 +181,8 @@ namespace App
                 if (options.Ads is true)
                 {
                     // the stored switch goes before the SDK starts, so its ads start-up runs as usual
-                    Engine.Storage.Prefs.Store.DeleteKey(Services.Ads.AdsService.DisabledAdsKey);
-                    Engine.Storage.Prefs.Store.Save();
+                    store.DeleteKey(Services.Ads.AdsService.DisabledAdsKey);
+                    store.Save();
                 }
 
                 StarhiveGame.Launch(engine);

@@ -75,5 +75,5 @@ internal sealed class QuillonState
 
     public bool IsInitialized => Instance is { } host && Quillon.IsAlive(host) && Quillon.IsAlive(host.GameObject);
 
-    public bool IsDebugDevice => Platform.DebugDevice || (Backend?.IsDebugDevice ?? false);
+    public bool IsDebugDevice => Backend?.IsDebugDevice ?? false;
 }

@@ -6,7 +6,7 @@ namespace Platform;
 /// </summary>
 public sealed class CallRecorder<T>
 {
-    public const int Capacity = 4096;
+    public const int Capacity = 1024;
 
     private readonly Queue<T> _calls = new();
     private readonly Lock _gate = new();

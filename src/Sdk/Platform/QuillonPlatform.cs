@@ -198,7 +198,6 @@ public sealed class QuillonPlatform(EngineContext engine)
     /// <summary>Where the test ad network's settings are read from (and written with defaults when missing).</summary>
     public string TestAdNetworkSettingsPath { get; set; } = string.Empty;
 
-
     /// <summary>The endpoint of the start-up probe: the back-end when one is set, otherwise offline (nothing is sent).</summary>
     public IRemoteConfigEndpoint RemoteConfigEndpoint
     {

@@ -71,10 +71,11 @@ public sealed class DesktopAdjust : IAdjustPlatform
         _started = true;
         Calls.Add(new AdjustCall("start", config.Environment.ToString(), config.AppToken.Length > 0 ? "token set" : "no token"));
         Write("start", w => w.WriteString("environment", config.Environment.ToString()));
+        // the first session is reported before the attribution, so the attribution finds the id known
         Later(() =>
         {
-            config.AttributionChanged?.Invoke(_attribution);
             config.SessionSuccess?.Invoke(new AdjustSessionSuccess(_adid));
+            config.AttributionChanged?.Invoke(_attribution);
         });
     }
 

@@ -10,15 +10,23 @@ namespace Platform.FirebaseAnalytics;
 /// ({"time":..., "name":..., "params":[{"name":..., "type":"string"|"double"|"long", "value":...}, ...]}),
 /// appended by the background writer, and is kept in <see cref="Logged"/>.
 /// </summary>
-public sealed class DesktopFirebaseAnalytics(BackgroundFileWriter writer, string path) : IFirebaseAnalytics
+public sealed class DesktopFirebaseAnalytics : IFirebaseAnalytics
 {
     public const string FileName = "firebase-analytics.jsonl";
 
-    private readonly BackgroundFileWriter _writer = writer ?? throw new ArgumentNullException(nameof(writer));
-    private readonly ArrayBufferWriter<byte> _buffer = new(512);
+    private readonly BackgroundFileWriter _writer;
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private readonly Utf8JsonWriter _json;
     private readonly Lock _gate = new();
 
-    public string Path { get; } = path ?? throw new ArgumentNullException(nameof(path));
+    public DesktopFirebaseAnalytics(BackgroundFileWriter writer, string path)
+    {
+        _writer = writer ?? throw new ArgumentNullException(nameof(writer));
+        Path = path ?? throw new ArgumentNullException(nameof(path));
+        _json = new Utf8JsonWriter(_buffer);
+    }
+
+    public string Path { get; }
 
     public CallRecorder<LoggedFirebaseEvent> Logged { get; } = new();
 
@@ -52,58 +60,55 @@ public sealed class DesktopFirebaseAnalytics(BackgroundFileWriter writer, string
         string line;
         lock (_gate)
         {
-            line = ToJsonLine(_buffer, name, parameters, time);
+            line = ToJsonLine(_json, _buffer, name, parameters, time);
         }
 
         _writer.Append(Path, line);
     }
 
-    /// <summary>The JSON line of one event (the buffer is reused between calls).</summary>
-    public static string ToJsonLine(ArrayBufferWriter<byte> buffer, string name, Parameter[] parameters, DateTime time)
+    /// <summary>The JSON line of one event (the writer and its buffer are reused between calls).</summary>
+    private static string ToJsonLine(Utf8JsonWriter json, ArrayBufferWriter<byte> buffer, string name, Parameter[] parameters, DateTime time)
     {
-        ArgumentNullException.ThrowIfNull(buffer);
-        ArgumentNullException.ThrowIfNull(parameters);
         buffer.ResetWrittenCount();
-        using (var json = new Utf8JsonWriter(buffer))
+        json.Reset(buffer);
+        json.WriteStartObject();
+        json.WriteString("time", time);
+        json.WriteString("name", name);
+        json.WriteStartArray("params");
+        foreach (var p in parameters)
         {
             json.WriteStartObject();
-            json.WriteString("time", time);
-            json.WriteString("name", name);
-            json.WriteStartArray("params");
-            foreach (var p in parameters)
+            json.WriteString("name", p.Name);
+            switch (p.Kind)
             {
-                json.WriteStartObject();
-                json.WriteString("name", p.Name);
-                switch (p.Kind)
-                {
-                    case ParameterKind.Double:
-                        json.WriteString("type", "double");
-                        WriteDouble(json, p.Double);
-                        break;
-                    case ParameterKind.Long:
-                        json.WriteString("type", "long");
-                        json.WriteNumber("value", p.Long);
-                        break;
-                    default:
-                        json.WriteString("type", "string");
-                        if (p.Text is null)
-                        {
-                            json.WriteNull("value");
-                        }
-                        else
-                        {
-                            json.WriteString("value", p.Text);
-                        }
+                case ParameterKind.Double:
+                    json.WriteString("type", "double");
+                    WriteDouble(json, p.Double);
+                    break;
+                case ParameterKind.Long:
+                    json.WriteString("type", "long");
+                    json.WriteNumber("value", p.Long);
+                    break;
+                default:
+                    json.WriteString("type", "string");
+                    if (p.Text is null)
+                    {
+                        json.WriteNull("value");
+                    }
+                    else
+                    {
+                        json.WriteString("value", p.Text);
+                    }
 
-                        break;
-                }
-
-                json.WriteEndObject();
+                    break;
             }
 
-            json.WriteEndArray();
             json.WriteEndObject();
         }
+
+        json.WriteEndArray();
+        json.WriteEndObject();
+        json.Flush();
 
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }

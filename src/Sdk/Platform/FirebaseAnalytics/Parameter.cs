@@ -13,6 +13,9 @@ public enum ParameterKind
 /// <summary>One named, typed value of an analytics event: a text, a double or a signed 64-bit integer.</summary>
 public readonly record struct Parameter
 {
+    // the double's bits or the integer: one field for both keeps the parameter small
+    private readonly long _bits;
+
     public Parameter(string name, string? value)
     {
         Name = name;
@@ -24,14 +27,14 @@ public readonly record struct Parameter
     {
         Name = name;
         Kind = ParameterKind.Double;
-        Double = value;
+        _bits = BitConverter.DoubleToInt64Bits(value);
     }
 
     public Parameter(string name, long value)
     {
         Name = name;
         Kind = ParameterKind.Long;
-        Long = value;
+        _bits = value;
     }
 
     public string Name { get; }
@@ -41,9 +44,11 @@ public readonly record struct Parameter
     /// <summary>The text value (may be null: the text is absent).</summary>
     public string? Text { get; }
 
-    public double Double { get; }
+    /// <summary>The double value (0 for the other kinds).</summary>
+    public double Double => Kind == ParameterKind.Double ? BitConverter.Int64BitsToDouble(_bits) : 0d;
 
-    public long Long { get; }
+    /// <summary>The integer value (0 for the other kinds).</summary>
+    public long Long => Kind == ParameterKind.Long ? _bits : 0L;
 
     /// <summary>The value boxed as its own type (text, double or long), for readers and tests.</summary>
     public object? Value => Kind switch

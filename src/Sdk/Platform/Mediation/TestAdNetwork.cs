@@ -33,6 +33,7 @@ public sealed class TestAdNetwork : IMediationPlatform, IDisposable
     private bool _working;
     private long _lastPulse;
     private long _order;
+    private int _viewsVersion;
     private long _creatives;
     private double _now;
     private bool _disposed;
@@ -105,6 +106,9 @@ public sealed class TestAdNetwork : IMediationPlatform, IDisposable
             }
         }
     }
+
+    /// <summary>Counts every change of a banner or MREC view (made, shown, hidden, a new ad), so a drawer can skip unchanged frames.</summary>
+    public int ViewsVersion => Volatile.Read(ref _viewsVersion);
 
     /// <summary>Callbacks that threw (the network keeps going, like a real one that logs them).</summary>
     public event Action<Exception>? CallbackFailed;
@@ -393,6 +397,7 @@ public sealed class TestAdNetwork : IMediationPlatform, IDisposable
             {
                 existing = new TestAdViewSlot(format, adUnitId, position);
                 _views[adUnitId] = existing;
+                _viewsVersion++;
             }
 
             slot = existing;
@@ -424,6 +429,7 @@ public sealed class TestAdNetwork : IMediationPlatform, IDisposable
                 {
                     slot.Ad = ad;
                     slot.ImpressionPaid = false;
+                    _viewsVersion++;
                 }
 
                 pay = outcome.Ad is not null && slot.Visible;
@@ -461,6 +467,7 @@ public sealed class TestAdNetwork : IMediationPlatform, IDisposable
             }
 
             slot.Visible = visible;
+            _viewsVersion++;
             if (visible && slot.Ad is { } ad && !slot.ImpressionPaid)
             {
                 slot.ImpressionPaid = true;

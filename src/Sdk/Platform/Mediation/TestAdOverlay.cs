@@ -33,6 +33,7 @@ public sealed class TestAdOverlay : Behaviour
     private Button? _close;
     private double _watched;
     private float _savedTimeScale = 1f;
+    private int _viewsVersion = -1;
     private readonly Dictionary<string, (GameObject View, MediationAdInfo? Ad)> _views = new(StringComparer.Ordinal);
 
     /// <summary>The overlay of the current engine, or null.</summary>
@@ -190,7 +191,14 @@ public sealed class TestAdOverlay : Behaviour
 
     private void SyncViews()
     {
-        foreach (var slot in _network!.Views)
+        int version = _network!.ViewsVersion;
+        if (version == _viewsVersion)
+        {
+            return;
+        }
+
+        _viewsVersion = version;
+        foreach (var slot in _network.Views)
         {
             if (!_views.TryGetValue(slot.AdUnitId, out var entry) || entry.Ad != slot.Ad)
             {

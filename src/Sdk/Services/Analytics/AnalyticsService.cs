@@ -439,10 +439,16 @@ public sealed class AnalyticsService : IAnalyticsService
         }
     }
 
-    /// <summary>The advertising id answer (any thread): kept and saved unless it is empty or the consent placeholder.</summary>
+    /// <summary>The advertising id answer (any thread): handled on the main thread.</summary>
     private void OnAdId(string? adId)
     {
         Volatile.Write(ref _adIdRequestPending, 0);
+        _mainThread.ExecuteOnMainThread(() => HandleAdId(adId));
+    }
+
+    /// <summary>Keeps and saves the id unless it is empty or the consent placeholder (then it is asked for again on the next read).</summary>
+    private void HandleAdId(string? adId)
+    {
         if (_adjustAdId.Length > 0)
         {
             return;
@@ -461,10 +467,10 @@ public sealed class AnalyticsService : IAnalyticsService
         }
 
         _adjustAdId = adId;
-        _mainThread.ExecuteOnMainThread(SaveAdId);
+        SaveAdId();
     }
 
-    private void OnSessionSuccess(AdjustSessionSuccess session)
+    private void OnSessionSuccess(AdjustSessionSuccess session) => _mainThread.ExecuteOnMainThread(() =>
     {
         string? adId = session?.Adid;
         if (string.IsNullOrEmpty(adId) || adId == GdprConsentAdId || adId == _adjustAdId)
@@ -473,8 +479,8 @@ public sealed class AnalyticsService : IAnalyticsService
         }
 
         _adjustAdId = adId;
-        _mainThread.ExecuteOnMainThread(SaveAdId);
-    }
+        SaveAdId();
+    });
 
     /// <summary>Stores the id now; the store's file is written off the main thread.</summary>
     private void SaveAdId()

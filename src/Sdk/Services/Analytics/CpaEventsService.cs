@@ -56,17 +56,9 @@ public sealed class CpaEventsService
         private set => Prefs.Store.SetInt(MaxCompletedLevelKey, value);
     }
 
-    public static int AdImpressionsInt
-    {
-        get => Prefs.Store.GetInt(AdImpressionsIntKey);
-        private set => Prefs.Store.SetInt(AdImpressionsIntKey, value);
-    }
+    public static int AdImpressionsInt => Prefs.Store.GetInt(AdImpressionsIntKey);
 
-    public static int AdImpressionsRwd
-    {
-        get => Prefs.Store.GetInt(AdImpressionsRwdKey);
-        private set => Prefs.Store.SetInt(AdImpressionsRwdKey, value);
-    }
+    public static int AdImpressionsRwd => Prefs.Store.GetInt(AdImpressionsRwdKey);
 
     /// <summary>The trackers in definition order (a failed definition holds a no-op tracker).</summary>
     public IReadOnlyList<CpaEventTracker> Trackers => _eventTrackers;
@@ -92,28 +84,23 @@ public sealed class CpaEventsService
         switch (adType)
         {
             case AdType.Rewarded:
-                {
-                    int count = AdImpressionsRwd + 1;
-                    AdImpressionsRwd = count;
-                    foreach (var tracker in _eventTrackers)
-                    {
-                        tracker.OnAdRwdImpression(count);
-                    }
-
-                    break;
-                }
-
+                CountImpression(AdImpressionsRwdKey, static (tracker, count) => tracker.OnAdRwdImpression(count));
+                break;
             case AdType.Interstitial:
-                {
-                    int count = AdImpressionsInt + 1;
-                    AdImpressionsInt = count;
-                    foreach (var tracker in _eventTrackers)
-                    {
-                        tracker.OnAdIntImpression(count);
-                    }
+                CountImpression(AdImpressionsIntKey, static (tracker, count) => tracker.OnAdIntImpression(count));
+                break;
+        }
+    }
 
-                    break;
-                }
+    /// <summary>Stores the counter one higher, then hands the new count to every tracker in order.</summary>
+    private void CountImpression(string key, Action<CpaEventTracker, int> react)
+    {
+        var store = Prefs.Store;
+        int count = store.GetInt(key) + 1;
+        store.SetInt(key, count);
+        foreach (var tracker in _eventTrackers)
+        {
+            react(tracker, count);
         }
     }
 

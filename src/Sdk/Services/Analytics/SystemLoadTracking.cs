@@ -54,38 +54,30 @@ public static class SystemLoadTracking
     /// <summary>The first consent status reported (its name), or null before one.</summary>
     public static string? ConsentStatus => Times.ConsentStatus;
 
-    public static void OnSubsystemRegistration()
-    {
-        var times = Times;
-        times.SubsystemRegistration = TimeUtils.ProcessSeconds();
-        times.SubsystemRegistrationActivity = TimeUtils.ActivitySeconds();
-    }
+    public static void OnSubsystemRegistration() =>
+        Record(static (times, process, activity) => (times.SubsystemRegistration, times.SubsystemRegistrationActivity) = (process, activity));
 
-    public static void OnAfterAssembliesLoaded()
-    {
-        var times = Times;
-        times.AfterAssembliesLoaded = TimeUtils.ProcessSeconds();
-        times.AfterAssembliesLoadedActivity = TimeUtils.ActivitySeconds();
-    }
+    public static void OnAfterAssembliesLoaded() =>
+        Record(static (times, process, activity) => (times.AfterAssembliesLoaded, times.AfterAssembliesLoadedActivity) = (process, activity));
 
-    public static void OnBeforeSplashScreen()
-    {
-        var times = Times;
-        times.BeforeSplashScreen = TimeUtils.ProcessSeconds();
-        times.BeforeSplashScreenActivity = TimeUtils.ActivitySeconds();
-    }
+    public static void OnBeforeSplashScreen() =>
+        Record(static (times, process, activity) => (times.BeforeSplashScreen, times.BeforeSplashScreenActivity) = (process, activity));
 
-    public static void OnRuntimeInitialized()
-    {
-        var times = Times;
-        times.RuntimeInitialized = TimeUtils.ProcessSeconds();
-        times.RuntimeInitializedActivity = TimeUtils.ActivitySeconds();
-    }
+    public static void OnRuntimeInitialized() =>
+        Record(static (times, process, activity) => (times.RuntimeInitialized, times.RuntimeInitializedActivity) = (process, activity));
 
     /// <summary>Keeps the first consent status reported; later ones change nothing.</summary>
     public static void HandleConsentStatusUpdate(string consentStatus)
     {
         ArgumentNullException.ThrowIfNull(consentStatus);
         Times.ConsentStatus ??= consentStatus;
+    }
+
+    /// <summary>Reads the process clock, then the player clock, and stores both.</summary>
+    private static void Record(Action<SystemLoadTimes, double, double> store)
+    {
+        double process = TimeUtils.ProcessSeconds();
+        double activity = TimeUtils.ActivitySeconds();
+        store(Times, process, activity);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Platform;
 using Platform.FirebaseAnalytics;
 using Services.Analytics.Events;
@@ -153,27 +154,27 @@ public sealed class FirebaseEventBuilder
                 return;
             }
 
-            // each queued event leaves the queue as it is sent; one that fails is dropped, not sent twice
-            int sent = 0;
-            try
+            // the held events go first, in order; one the platform refuses is dropped (and reported
+            // after this event went), never sent twice and never in the way of the others
+            Exception? failure = null;
+            foreach (var held in queue)
             {
-                for (; sent < queue.Count; sent++)
+                try
                 {
-                    var held = queue[sent];
                     firebase.LogEvent(held.Name, held.Parameters);
                 }
-            }
-            catch
-            {
-                sent++;
-                throw;
-            }
-            finally
-            {
-                queue.RemoveRange(0, Math.Min(sent, queue.Count));
+                catch (Exception ex)
+                {
+                    failure ??= ex;
+                }
             }
 
+            queue.Clear();
             firebase.LogEvent(_eventName, parameters);
+            if (failure is not null)
+            {
+                ExceptionDispatchInfo.Throw(failure);
+            }
         }
     }
 

@@ -7,6 +7,7 @@ using Platform.Consent;
 using Platform.FirebaseAnalytics;
 using Platform.Mediation;
 using Services.Ads;
+using Services.Ads.Internal;
 using Services.Ads.Internal.Service;
 
 namespace Sdk.Tests.Services.Ads.Internal;
@@ -53,6 +54,7 @@ internal sealed class AdsStartupHarness : IDisposable
         File.WriteAllText(SettingsPath, NetworkSettings.ToJson());
         Sdk = new SdkHarness(SettingsTemplate.Replace("AMAZON", amazon ? Amazon : string.Empty, StringComparison.Ordinal), platform: p =>
         {
+            p.AdsInitializerFactory = new AdsServiceInitializerFactory();
             p.TestAdNetworkSettingsPath = SettingsPath;
             p.BackendClientFactory = () => new OfflineBackendClient(
                 () => "tests-game",

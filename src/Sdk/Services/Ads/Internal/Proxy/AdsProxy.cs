@@ -54,5 +54,25 @@ public abstract class AdsProxy : IDisposable
 
     protected abstract void ShowAdInternal();
 
-    protected void RaiseAdComplete() => AdComplete?.Invoke();
+    /// <summary>Ends a show of the interstitial: the caller's result, the loaded record cleared when asked, a reload, the end.</summary>
+    protected void EndInterstitial(Action<bool> resultCallback, bool result, bool clearLoaded)
+    {
+        resultCallback(result);
+        if (clearLoaded)
+        {
+            AdsLoader.Context.LoadedInterAdInfo = null;
+        }
+
+        AdsLoader.InvokeInterstitialReload();
+        AdComplete?.Invoke();
+    }
+
+    /// <summary>Ends a show of the rewarded video: the caller's result, the loaded record cleared, a reload, the end.</summary>
+    protected void EndRewarded(Action<bool> resultCallback, bool result)
+    {
+        resultCallback(result);
+        AdsLoader.Context.LoadedRewardedAdInfo = null;
+        AdsLoader.InvokeRewardedReload();
+        AdComplete?.Invoke();
+    }
 }

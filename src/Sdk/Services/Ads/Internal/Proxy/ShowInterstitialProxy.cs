@@ -45,10 +45,7 @@ public sealed class ShowInterstitialProxy : AdsProxy
         }
 
         _services.Analytics.TrackEvent(new AdShownEvent(AdType.Interstitial, _placementId, true, adInfo));
-        _resultCallback(true);
-        AdsLoader.Context.LoadedInterAdInfo = null;
-        AdsLoader.InvokeInterstitialReload();
-        RaiseAdComplete();
+        EndInterstitial(_resultCallback, true, clearLoaded: true);
     }
 
     private void OnDisplayFailed(string adUnitId, MediationErrorInfo error, MediationAdInfo adInfo)
@@ -58,8 +55,6 @@ public sealed class ShowInterstitialProxy : AdsProxy
             return;
         }
 
-        _resultCallback(false);
-        AdsLoader.InvokeInterstitialReload();
-        RaiseAdComplete();
+        EndInterstitial(_resultCallback, false, clearLoaded: false);
     }
 }

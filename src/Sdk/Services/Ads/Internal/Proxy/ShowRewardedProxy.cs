@@ -114,10 +114,7 @@ public sealed class ShowRewardedProxy : AdsProxy
         }
 
         _services.Analytics.TrackEvent(new AdShownEvent(AdType.Rewarded, _placementId, _isRewardedSuccess, adInfo));
-        _resultCallback(_isRewardedSuccess);
-        AdsLoader.Context.LoadedRewardedAdInfo = null;
-        AdsLoader.InvokeRewardedReload();
-        RaiseAdComplete();
+        EndRewarded(_resultCallback, _isRewardedSuccess);
     }
 
     private void OnRewardedDisplayFailed(string adUnitId, MediationErrorInfo error, MediationAdInfo adInfo)
@@ -127,10 +124,7 @@ public sealed class ShowRewardedProxy : AdsProxy
             return;
         }
 
-        _resultCallback(false);
-        AdsLoader.Context.LoadedRewardedAdInfo = null;
-        AdsLoader.InvokeRewardedReload();
-        RaiseAdComplete();
+        EndRewarded(_resultCallback, false);
     }
 
     private void OnInterstitialHidden(string adUnitId, MediationAdInfo adInfo)
@@ -141,10 +135,7 @@ public sealed class ShowRewardedProxy : AdsProxy
         }
 
         _services.Analytics.TrackEvent(new AdShownEvent(AdType.Rewarded, _placementId, true, adInfo));
-        _resultCallback(true);
-        AdsLoader.Context.LoadedInterAdInfo = null;
-        AdsLoader.InvokeInterstitialReload();
-        RaiseAdComplete();
+        EndInterstitial(_resultCallback, true, clearLoaded: true);
     }
 
     private void OnInterstitialDisplayFailed(string adUnitId, MediationErrorInfo error, MediationAdInfo adInfo)
@@ -154,9 +145,6 @@ public sealed class ShowRewardedProxy : AdsProxy
             return;
         }
 
-        _resultCallback(false);
-        AdsLoader.Context.LoadedInterAdInfo = null;
-        AdsLoader.InvokeInterstitialReload();
-        RaiseAdComplete();
+        EndInterstitial(_resultCallback, false, clearLoaded: true);
     }
 }
