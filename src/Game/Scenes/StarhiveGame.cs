@@ -15,8 +15,10 @@ public static class StarhiveGame
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.MakeCurrent();
-        SystemLoadTracking.OnSubsystemRegistration();
+        // the game's packaged assets are looked up first, so its copies (the SDK's configuration) win
+        // over the SDK's own defaults, which the load tracking below registers
         engine.Assets.RegisterAssembly(typeof(StarhiveGame).Assembly);
+        SystemLoadTracking.OnSubsystemRegistration();
         SystemLoadTracking.OnAfterAssembliesLoaded();
         Prefs.Store = store ?? new JsonPreferenceStore(engine.Device.DataDirectory);
         Data.GameData.ResetInstance();

@@ -64,7 +64,7 @@ public sealed class StandInTests
     {
         _ = name;
         using var game = new SdkHarness();
-        var mediation = new MediationAdEventsOnly();
+        var mediation = new Sdk.Tests.Services.Ads.RecordingMediation();
         var screening = new DesktopAdQuality(new AdQualitySettings { BlockedNetworks = networks, BlockedCreatives = creatives, BlockRate = rate, InitDelay = 0, AnalysisDelay = 0 }, 1, Thread(game), mediation);
         var verdicts = new List<string>();
         screening.AdBlocked += i => { lock (verdicts) { verdicts.Add("blocked " + i.Network + " " + i.CreativeId); } };
@@ -86,75 +86,5 @@ public sealed class StandInTests
     {
         _ = game;
         return StandInThread.ForCurrentEngine("test");
-    }
-
-    /// <summary>Only the callbacks of a mediation platform (the screening listens to loads).</summary>
-    private sealed class MediationAdEventsOnly : IMediationPlatform
-    {
-        public string Version => "test";
-
-        public bool IsInitialized => true;
-
-        public MediationSdkConfiguration? Configuration => null;
-
-        public MediationAdEvents Interstitial { get; } = new();
-
-        public MediationAdEvents Rewarded { get; } = new();
-
-        public MediationAdEvents Banner { get; } = new();
-
-        public MediationAdEvents Mrec { get; } = new();
-
-        public void Initialize(Action<MediationSdkConfiguration> onInitialized)
-        {
-        }
-
-        public void LoadInterstitial(string adUnitId)
-        {
-        }
-
-        public bool IsInterstitialReady(string adUnitId) => false;
-
-        public void ShowInterstitial(string adUnitId, string? placement, string? customData)
-        {
-        }
-
-        public void LoadRewarded(string adUnitId)
-        {
-        }
-
-        public bool IsRewardedReady(string adUnitId) => false;
-
-        public void ShowRewarded(string adUnitId, string? placement, string? customData)
-        {
-        }
-
-        public void CreateBanner(string adUnitId, int position)
-        {
-        }
-
-        public void LoadBanner(string adUnitId)
-        {
-        }
-
-        public void ShowBanner(string adUnitId)
-        {
-        }
-
-        public void HideBanner(string adUnitId)
-        {
-        }
-
-        public void CreateMrec(string adUnitId, int position)
-        {
-        }
-
-        public void ShowMrec(string adUnitId)
-        {
-        }
-
-        public void HideMrec(string adUnitId)
-        {
-        }
     }
 }

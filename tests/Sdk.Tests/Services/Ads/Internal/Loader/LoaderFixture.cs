@@ -1,11 +1,9 @@
 using Config;
-using OrvelloSpace;
 using Platform.AdQuality;
 using Platform.HeaderBidding;
 using Platform.Mediation;
 using Services.Ads.Internal;
 using Services.Analytics;
-using Services.Data;
 using Services.Init;
 using Services.Logger;
 
@@ -47,7 +45,7 @@ internal sealed class LoaderFixture : IDisposable
 
     public StoreOnlyAnalyticsService Analytics { get; } = new();
 
-    public HeldData Data { get; } = new();
+    public UnitServices.HeldData Data { get; } = new();
 
     public QuillonBaseServices Services { get; }
 
@@ -84,37 +82,6 @@ internal sealed class LoaderFixture : IDisposable
     }
 
     public void Dispose() => Sdk.Dispose();
-
-    /// <summary>A data service that only holds a remote configuration.</summary>
-    internal sealed class HeldData : IDataService
-    {
-        public RemoteGameConfig Remote { get; } = new();
-
-        public string InitialConfigVersion => "1";
-
-        public string CurrentConfigVersion => "1";
-
-        public int SessionSerialNumber => 1;
-
-        public bool IsFirstGameStart => false;
-
-        public AdConfig AdConfig => Remote.AdConfig;
-
-        public QuillonConfig GameConfig => Remote;
-
-        public CpaEvent[] CpaEvents => [];
-
-        public SessionTracking SessionTracking => Remote.SessionTracking;
-
-        public CmpConfig CmpConfig => Remote.Cmp;
-
-        public AppFlags AppFlags { get; } = new();
-
-        public T? GetCustomConfig<T>()
-            where T : QuillonConfig, new() => null;
-
-        public int GenerateNextSessionSerialNumber() => 1;
-    }
 
     /// <summary>A mediation platform that records the loads asked of it (with the game time); the test raises the answers.</summary>
     internal sealed class ScriptedMediation : IMediationPlatform
