@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Xunit.Abstractions;
 
@@ -179,34 +178,10 @@ public sealed class ConsentWindowTests : IDisposable
     {
         Assert.True(File.Exists(ProgramPath), $"{ProgramPath} is missing");
         var env = ChildEnvironment();
-        var info = new ProcessStartInfo(ChildProcess.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in (string[])[ProgramPath, "--seed", "3", "--data-dir", Data, .. args])
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        foreach (var (key, value) in env)
-        {
-            if (value is null)
-            {
-                info.Environment.Remove(key);
-            }
-            else
-            {
-                info.Environment[key] = value;
-            }
-        }
-
         var output = new StringBuilder();
         using var seen = new ManualResetEventSlim();
-        using var process = new Process { StartInfo = info };
-        void Line(string? line)
+        void Line(string line)
         {
-            if (line is null)
-            {
-                return;
-            }
-
             lock (output)
             {
                 output.AppendLine(line);
@@ -224,11 +199,7 @@ public sealed class ConsentWindowTests : IDisposable
             }
         }
 
-        process.OutputDataReceived += (_, e) => Line(e.Data);
-        process.ErrorDataReceived += (_, e) => Line(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = ChildProcess.Start(ChildProcess.DotnetHost(), [ProgramPath, "--seed", "3", "--data-dir", Data, .. args], env, Line, Line);
         int exit;
         if (untilLine is not null)
         {
