@@ -112,9 +112,7 @@ public sealed class ExceptionTrackerTests
         game.StartSdk();
         game.Step();
         Log.Warning("careful");
-
-        // the ads start-up has warnings of its own (slots switched off, no advertising id): only this one counts
-        Assert.Equal(tracked ? 1 : 0, functions.Reports.Count(r => r["message"] == "careful"));
+        Assert.Equal(tracked ? 1 : 0, functions.Reports.Count);
     }
 
     [Fact]
