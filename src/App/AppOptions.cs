@@ -1,3 +1,5 @@
+using Platform.Backend;
+
 namespace App;
 
 /// <summary>What the command line asked for.</summary>
@@ -25,6 +27,8 @@ public sealed class AppOptions
     /// <summary>Seconds the back-end client takes to start (0: at once).</summary>
     public int SlowStartSeconds { get; set; }
 
+    /// <summary>The publisher back-end (from --backend or STARHIVE_BACKEND); offline when neither is given.</summary>
+    public BackendSettings Backend { get; set; } = BackendSettings.Offline;
     /// <summary>false: switch ads off (<c>--no-ads</c>); true: switch them back on (<c>--ads</c>); null: leave the stored switch.</summary>
     public bool? Ads { get; set; }
 

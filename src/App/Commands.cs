@@ -3,33 +3,18 @@ namespace App;
 /// <summary>The tools that run instead of the game ("levels check").</summary>
 public static class Commands
 {
-    public static int Run(string[] command, TextWriter output, TextWriter errors)
+    /// <summary>"levels check": every error of the files as file:line: message; 1 when any file fails.</summary>
+    public static int CheckLevels(IReadOnlyList<string> files, TextWriter output)
     {
-        if (command.Length >= 2 && command[0] == "levels" && command[1] == "check")
+        ArgumentNullException.ThrowIfNull(files);
+
+        // the parser's progress lines would drown the report
+        Engine.Platform.Log.SinkLevel = Engine.Platform.LogType.Warning;
+        return Game.Levels.LevelChecker.Check([.. files], output) switch
         {
-            if (command.Length == 2)
-            {
-                errors.WriteLine("Starhive: levels check needs at least one level file");
-                return ExitCodes.Usage;
-            }
-
-            // the parser's progress lines would drown the report
-            Engine.Platform.Log.SinkLevel = Engine.Platform.LogType.Warning;
-            return Game.Levels.LevelChecker.Check(command[2..], output) switch
-            {
-                Game.Levels.LevelChecker.Ok => ExitCodes.Ok,
-                Game.Levels.LevelChecker.Failed => ExitCodes.Failed,
-                _ => ExitCodes.Usage,
-            };
-        }
-
-        if (command.Length >= 1 && command[0] == "simulate")
-        {
-            return Simulate.Run(command[1..], output, errors);
-        }
-
-        errors.WriteLine($"Starhive: unknown command '{string.Join(' ', command)}'");
-        errors.WriteLine(CommandLine.Usage);
-        return ExitCodes.Usage;
+            Game.Levels.LevelChecker.Ok => ExitCodes.Ok,
+            Game.Levels.LevelChecker.Failed => ExitCodes.Failed,
+            _ => ExitCodes.Usage,
+        };
     }
 }

@@ -19,41 +19,72 @@ namespace App
     {
         public static int Run(string[] args)
         {
-            var options = CommandLine.Parse(args, out string? error);
-            if (options is null)
+            ArgumentNullException.ThrowIfNull(args);
+            var cli = new CommandLine();
+            var result = cli.Root.Parse(args);
+            var output = Console.Out;
+            var errors = Console.Error;
+            if (CommandLine.IsHelp(result))
             {
-                Console.Error.WriteLine("Starhive: " + error);
-                Console.Error.WriteLine(CommandLine.Usage);
-                return ExitCodes.Usage;
-            }
-
-            if (options.Help)
-            {
-                Console.WriteLine(CommandLine.Usage);
+                output.Write(cli.HelpText(result.CommandResult.Command));
                 return ExitCodes.Ok;
             }
 
-            if (options.Command is ["ad-screens", .. var adRest])
+            var command = result.CommandResult.Command;
+            if (cli.Problem(result) is { } problem)
             {
-                return AdScreens(adRest.Length > 0 ? adRest[0] : Path.Combine("docs", "screens"), options);
+                errors.WriteLine("Starhive: " + (command == cli.SimulateCommand ? "simulate: " : string.Empty) + problem);
+                errors.Write(cli.HelpText(command));
+                return ExitCodes.Usage;
             }
 
-            if (options.Command is ["screens", .. var rest])
+            if (command == cli.Check)
             {
-                return Screens(rest.Length > 0 ? rest[0] : Path.Combine("docs", "screens"), options);
+                return Commands.CheckLevels(result.GetValue(cli.LevelFiles) ?? [], output);
             }
 
-            if (options.Command is { } command)
+            if (command == cli.LevelsCommand)
             {
-                return Commands.Run(command, Console.Out, Console.Error);
+                errors.WriteLine("Starhive: levels needs a tool: levels check PATH...");
+                errors.Write(cli.HelpText(cli.LevelsCommand));
+                return ExitCodes.Usage;
             }
 
-            return Play(options);
+            if (command == cli.Screens)
+            {
+                return Screens(result.GetValue(cli.ScreensFolder) ?? Path.Combine("docs", "screens"), result.GetValue(cli.ScreensSeed), ads: false);
+            }
+
+            if (command == cli.AdScreens)
+            {
+                return Screens(result.GetValue(cli.AdScreensFolder) ?? Path.Combine("docs", "screens"), result.GetValue(cli.AdScreensSeed), ads: true);
+            }
+
+            if (command == cli.SimulateCommand)
+            {
+                return Simulate.Run(cli, result, output, errors);
+            }
+
+            return Play(cli.GameOptions(result));
         }
 
-        /// <summary>Walks through the game in the window and saves the README's screenshots.</summary>
-        private static int Screens(string folder, AppOptions options)
+        /// <summary>
+        /// Walks through the game in the window and saves the README's screenshots; with
+        /// <paramref name="ads"/>, starts through the SDK and saves the test ad network's ads instead.
+        /// </summary>
+        private static int Screens(string folder, int seed, bool ads)
         {
+            // the folder first: nothing is made when the pictures would have nowhere to go
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"Starhive: screens: cannot make the folder {folder}: {ex.Message}");
+                return ExitCodes.ScreenshotFailed;
+            }
+
             if (!DesktopHost.HasDisplay())
             {
                 Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
@@ -61,58 +92,56 @@ namespace App
             }
 
             string data = Path.Combine(Path.GetTempPath(), "starhive-screens-" + Guid.NewGuid().ToString("N"));
-            var engine = new EngineContext(new EngineOptions { Seed = options.Seed, DataDirectory = data });
-            engine.MakeCurrent();
-            StarhiveGame.Install(engine);
-            Services.DebugDevice.IsDebugDevice = false;
-            StarhiveGame.SetStartLevel(1);
-            StarhiveGame.Start(engine);
-            return RunTour(engine, new ScreenTour(folder), data);
-        }
-
-        /// <summary>Starts the game through the SDK and saves screenshots of the test ad network's ads.</summary>
-        private static int AdScreens(string folder, AppOptions options)
-        {
-            if (!DesktopHost.HasDisplay())
-            {
-                Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
-                return ExitCodes.NoDisplay;
-            }
-
-            string data = Path.Combine(Path.GetTempPath(), "starhive-ad-screens-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Combine(data, Platform.Mediation.TestAdNetworkSettings.FileName), AdScreenTour.Settings.ToJson());
-            var engine = new EngineContext(new EngineOptions { Seed = options.Seed, DataDirectory = data });
-            engine.MakeCurrent();
-            StarhiveGame.Install(engine);
-            Services.DebugDevice.IsDebugDevice = false;
-            var tour = new AdScreenTour(folder);
-            StarhiveGame.Launch(engine);
-            return RunTour(engine, tour, data);
-        }
-
-        /// <summary>Plays a tour in the window on the fixed clock, saves its screenshots and removes its scratch data directory.</summary>
-        private static int RunTour(EngineContext engine, ScriptedTour tour, string data)
-        {
-            Directory.CreateDirectory(tour.Folder);
-            var outcome = DesktopHost.Run(engine, new DesktopHostOptions
-            {
-                Frames = tour.LastFrame,
-                FixedFrameDelta = HeadlessRunner.DefaultFrameDelta,
-                ScreenshotsAt = tour.Shots,
-                BeforeFrame = tour.BeforeFrame,
-            });
-            Console.WriteLine("Saved " + tour);
-            QuillonPlatform.Current.Writer.Flush(TimeSpan.FromSeconds(2));
             try
             {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+                if (ads)
+                {
+                    Directory.CreateDirectory(data);
+                    File.WriteAllText(Path.Combine(data, Platform.Mediation.TestAdNetworkSettings.FileName), AdScreenTour.Settings.ToJson());
+                }
 
-            return ToExitCode(outcome);
+                var engine = new EngineContext(new EngineOptions { Seed = seed, DataDirectory = data });
+                engine.MakeCurrent();
+                StarhiveGame.Install(engine);
+                Services.DebugDevice.IsDebugDevice = false;
+                ScriptedTour tour;
+                if (ads)
+                {
+                    tour = new AdScreenTour(folder);
+                    StarhiveGame.Launch(engine);
+                }
+                else
+                {
+                    StarhiveGame.SetStartLevel(1);
+                    StarhiveGame.Start(engine);
+                    tour = new ScreenTour(folder);
+                }
+
+                var outcome = DesktopHost.Run(engine, new DesktopHostOptions
+                {
+                    Frames = tour.LastFrame,
+                    FixedFrameDelta = HeadlessRunner.DefaultFrameDelta,
+                    ScreenshotsAt = tour.Shots,
+                    BeforeFrame = tour.BeforeFrame,
+                });
+                Console.WriteLine("Saved " + tour);
+                QuillonPlatform.Current.Writer.Flush(TimeSpan.FromSeconds(2));
+                return ToExitCode(outcome);
+            }
+            finally
+            {
+                try
+                {
+                    if (Directory.Exists(data))
+                    {
+                        Directory.Delete(data, recursive: true);
+                    }
+                }
+                catch (IOException)
+                {
+                    // left for the system's temporary files cleaning
+                }
+            }
         }
 
         private static int Play(AppOptions options)
@@ -167,6 +196,11 @@ namespace App
                 var platform = QuillonPlatform.Current;
                 platform.DesktopAttributionRecord = AttributionRecord.Parse(options.Attribution);
                 platform.DebugDevice = options.DebugDevice;
+                platform.Backend = options.Backend;
+
+                // a run on the fixed clock replays frame for frame: the back-end client's two small
+                // start files are read at once there, so its start never depends on a thread's timing
+                platform.ReadBackendFilesInline = options.Headless || options.Frames > 0;
 
                 // a window has somebody to ask for consent; a headless run uses the given or kept answer
                 platform.ConsentInteractive = !options.Headless;
@@ -194,14 +228,40 @@ namespace App
                 int exit;
                 if (options.Headless)
                 {
-                    // nobody can press Esc on the failure card of a headless run: it ends there
-                    HeadlessRunner.Run(engine, options.Frames, beforeFrame: static (e, _) =>
+                    // an unbounded headless run goes on until Ctrl-C, which ends it between two frames
+                    var interrupted = new InterruptFlag();
+                    ConsoleCancelEventHandler onCancel = (_, e) =>
                     {
-                        if (LoaderController.Current is { FailureShown: true })
+                        e.Cancel = true;
+                        interrupted.Set();
+                    };
+                    Console.CancelKeyPress += onCancel;
+                    if (options.Frames == 0)
+                    {
+                        Console.Error.WriteLine("Starhive: running headless until interrupted (Ctrl-C ends the run).");
+                    }
+
+                    try
+                    {
+                        // nobody can press Esc on the failure card of a headless run: it ends there
+                        HeadlessRunner.Run(engine, options.Frames, beforeFrame: (e, _) =>
                         {
-                            e.Quit();
-                        }
-                    });
+                            if (interrupted.IsSet || LoaderController.Current is { FailureShown: true })
+                            {
+                                e.Quit();
+                            }
+                        });
+                    }
+                    finally
+                    {
+                        Console.CancelKeyPress -= onCancel;
+                    }
+
+                    if (interrupted.IsSet)
+                    {
+                        Console.Error.WriteLine("Starhive: interrupted; progress is saved.");
+                    }
+
                     exit = ExitCodes.Ok;
                 }
                 else
@@ -217,6 +277,9 @@ namespace App
                 }
 
                 platform.Writer.Flush(TimeSpan.FromSeconds(2));
+
+                // the back-end events still queued are stored in the outbox; the next run sends them
+                engine.Services.Get<Platform.Orvello.OrvelloTransport>()?.Dispose();
                 if (Quillon.StartupFailure is { } failure && (options.Headless || options.Frames > 0) && exit == ExitCodes.Ok)
                 {
                     Console.Error.WriteLine("Starhive: the game could not start: " + failure.Reason + (failure.LogPath.Length > 0 ? " (details in " + failure.LogPath + ")" : string.Empty));

@@ -13,11 +13,8 @@ public static class ReportFormatter
     public static string Table(SimulationReport report)
     {
         ArgumentNullException.ThrowIfNull(report);
-        var options = report.Options;
         var text = new StringBuilder();
-        text.Append(Invariant, $"Simulated {report.Results.Count} runs: levels {LevelList(options.Levels)}, {options.Runs} runs each, seed {options.Seed}, ")
-            .Append(Invariant, $"{Duration(report.Seconds)} of game time; {report.Wins} won.")
-            .AppendLine();
+        text.Append(Summary(report)).AppendLine();
         text.AppendLine();
         string header = string.Format(Invariant, "{0,5} {1,5} {2,5} {3,7} {4,7} {5,8} {6,8} {7,7} {8,6} {9,6}  {10}",
             "level", "waves", "win", "reached", "hp left", "coins +", "coins -", "rerolls", "merges", "time", "losses");
@@ -30,6 +27,35 @@ public static class ReportFormatter
 
         return text.ToString();
     }
+
+    /// <summary>The line over the table: how many runs of which levels, the seed, the game time and the wins.</summary>
+    public static string Summary(SimulationReport report)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        var options = report.Options;
+        return string.Create(Invariant, $"Simulated {Count(report.Results.Count, "run")}: {(options.Levels.Count == 1 ? "level" : "levels")} {LevelList(options.Levels)}, ")
+            + string.Create(Invariant, $"{Count(options.Runs, "run")} each, seed {options.Seed}, {Duration(report.Seconds)} of game time; {report.Wins} won.");
+    }
+
+    /// <summary>A count with its noun, singular for one: "1 run", "20 runs".</summary>
+    public static string Count(int count, string noun) =>
+        count.ToString(Invariant) + " " + (count == 1 ? noun : noun + "s");
+
+    /// <summary>The cells of one level's row of the table, in the order of <see cref="Columns"/>.</summary>
+    public static string[] Row(LevelStats level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        return
+        [
+            level.Level.ToString(Invariant), level.WaveCount.ToString(Invariant), Percent(level.WinRate),
+            level.WavesReached.ToString("0.00", Invariant), level.HpLeft.ToString("0.0", Invariant),
+            level.CoinsEarned.ToString("0.0", Invariant), level.CoinsSpent.ToString("0.0", Invariant),
+            level.Rerolls.ToString("0.0", Invariant), level.Merges.ToString("0.0", Invariant), Clock(level.Seconds), Losses(level),
+        ];
+    }
+
+    /// <summary>The table's column headings.</summary>
+    public static IReadOnlyList<string> Columns { get; } = ["level", "waves", "win", "reached", "hp left", "coins +", "coins -", "rerolls", "merges", "time", "losses"];
 
     /// <summary>The report as JSON: the settings, one summary per level and every run.</summary>
     public static string Json(SimulationReport report)

@@ -15,10 +15,8 @@ public static class StarhiveGame
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.MakeCurrent();
-        // the game's packaged assets are looked up first, so its copies (the SDK's configuration) win
-        // over the SDK's own defaults, which the load tracking below registers
-        engine.Assets.RegisterAssembly(typeof(StarhiveGame).Assembly);
         SystemLoadTracking.OnSubsystemRegistration();
+        engine.Assets.RegisterAssembly(typeof(StarhiveGame).Assembly);
         SystemLoadTracking.OnAfterAssembliesLoaded();
         Prefs.Store = store ?? new JsonPreferenceStore(engine.Device.DataDirectory);
         Data.GameData.ResetInstance();

@@ -83,7 +83,7 @@ internal sealed class AdsHarness : IDisposable
 
     public DesktopAdjust Adjust => (DesktopAdjust)QuillonPlatform.Current.Adjust;
 
-    public OrvelloSpace.AdConfig AdConfig => Quillon.Data.AdConfig;
+    public global::OrvelloSpace.AdConfig AdConfig => Quillon.Data.AdConfig;
 
     /// <summary>The names of the Firebase events logged so far, in order.</summary>
     public List<string> FirebaseNames => [.. Firebase.Logged.ToList().Select(e => e.Name)];

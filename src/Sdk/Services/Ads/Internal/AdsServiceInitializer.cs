@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Config;
 using Engine;
+using OrvelloSpace;
 using Platform;
 using Platform.AdQuality;
 using Platform.Consent;
@@ -132,7 +133,7 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
         }
 
         _services.Logger.Log(LoggerOrigin, "CMP enabled");
-        if (IsEmptyAdvertisingId(Platform.AdvertisingId) && !cmp.EnabledForEmptyIdfa)
+        if (IsEmptyAdvertisingId(AdvertisingId()) && !cmp.EnabledForEmptyIdfa)
         {
             _services.Analytics.TrackEvent(new ConsentStatusEvent((int)consent.ConsentStatus));
             _services.Logger.LogWarning(LoggerOrigin, "CMP disabled for an empty IDFA");
@@ -142,6 +143,9 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
 
         consent.RequestConsentInfoUpdate(false, error => _services.Threading.ExecuteOnMainThread(() => OnConsentInfoUpdated(consent, error)));
     }
+
+    /// <summary>The device's advertising id as the back-end client found it (else as the platform gives it).</summary>
+    private static string? AdvertisingId() => Quillon.BackendClient is OrvelloClient client ? client.DeviceIDFA : Platform.AdvertisingId;
 
     /// <summary>Null, empty and the all-zero id count as no advertising id.</summary>
     public static bool IsEmptyAdvertisingId(string? id) =>
