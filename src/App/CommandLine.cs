@@ -17,7 +17,7 @@ public sealed class CommandLine
     public CommandLine()
     {
         Root = new RootCommand("Starhive: a portrait hex-merge space shooter. Without a command, plays the game.");
-        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Bot, FrameStats, Attribution, SlowStart, Backend])
+        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Bot, FrameStats, Attribution, SlowStart, Backend, NoAds, Ads, Consent])
         {
             Root.Options.Add(option);
         }
@@ -48,6 +48,10 @@ public sealed class CommandLine
         Screens.Options.Add(ScreensSeed);
         Root.Subcommands.Add(Screens);
 
+        AdScreens.Arguments.Add(AdScreensFolder);
+        AdScreens.Options.Add(AdScreensSeed);
+        Root.Subcommands.Add(AdScreens);
+
         foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, NoDodge, NoBuy, NoProgress, RuntimeStats])
         {
             SimulateCommand.Options.Add(option);
@@ -63,7 +67,7 @@ public sealed class CommandLine
         Root.Subcommands.Add(SimulateCommand);
 
         // the program picks what to run from the parse; the actions only mark each command runnable
-        foreach (var command in (Command[])[Root, LevelsCommand, Check, Screens, SimulateCommand])
+        foreach (var command in (Command[])[Root, LevelsCommand, Check, Screens, AdScreens, SimulateCommand])
         {
             command.SetAction(static _ => ExitCodes.Ok);
         }
@@ -105,6 +109,12 @@ public sealed class CommandLine
         DefaultValueFactory = ParseBackend,
     };
 
+    public Option<bool> NoAds { get; } = new("--no-ads") { Description = "switch ads off (kept for later runs, like the in-game switch)" };
+
+    public Option<bool> Ads { get; } = new("--ads") { Description = "switch ads back on before the start" };
+
+    public Option<string?> Consent { get; } = ConsentOption();
+
     // levels check
     public Command LevelsCommand { get; } = new("levels", "tools for level designers");
 
@@ -118,6 +128,13 @@ public sealed class CommandLine
     public Argument<string> ScreensFolder { get; } = new("DIR") { Description = "where the screenshots go", Arity = ArgumentArity.ZeroOrOne, DefaultValueFactory = _ => Path.Combine("docs", "screens") };
 
     public Option<int> ScreensSeed { get; } = Whole("--seed", "seed of the game's random generator", int.MinValue, int.MaxValue, 1);
+
+    // ad-screens
+    public Command AdScreens { get; } = new("ad-screens", "start through the SDK, show a test interstitial, a rewarded video and the banner in the window and save screenshots");
+
+    public Argument<string> AdScreensFolder { get; } = new("DIR") { Description = "where the screenshots go", Arity = ArgumentArity.ZeroOrOne, DefaultValueFactory = _ => Path.Combine("docs", "screens") };
+
+    public Option<int> AdScreensSeed { get; } = Whole("--seed", "seed of the game's random generator", int.MinValue, int.MaxValue, 1);
 
     // simulate
     public Command SimulateCommand { get; } = new("simulate", "play seeded bot runs headless and print the balance table");
@@ -192,7 +209,26 @@ public sealed class CommandLine
             Attribution = result.GetValue(Attribution),
             SlowStartSeconds = result.GetValue(SlowStart),
             Backend = result.GetValue(Backend) ?? BackendSettings.Offline,
+            Ads = result.GetValue(NoAds) ? false : result.GetValue(Ads) ? true : null,
+            Consent = result.GetValue(Consent),
         };
+    }
+
+    private static Option<string?> ConsentOption()
+    {
+        var option = new Option<string?>("--consent")
+        {
+            Description = "accept or reject: answer the consent question in advance (kept for later runs); reset: forget the kept answer, so it is asked again",
+            HelpName = "accept|reject|reset",
+        };
+        option.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } answer and not ("accept" or "reject" or "reset"))
+            {
+                result.AddError("--consent takes accept, reject or reset, not '" + answer + "'");
+            }
+        });
+        return option;
     }
 
     // the back-end's own reader checks the address (the option's, else the environment's) and finds the token

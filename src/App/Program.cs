@@ -7,6 +7,7 @@ using Engine.Storage;
 using Loader;
 using Platform;
 using Platform.Attribution;
+using Platform.Consent;
 using Scenes;
 
 return StarhiveProgram.Run(args);
@@ -51,7 +52,12 @@ namespace App
 
             if (command == cli.Screens)
             {
-                return Screens(result.GetValue(cli.ScreensFolder) ?? Path.Combine("docs", "screens"), result.GetValue(cli.ScreensSeed));
+                return Screens(result.GetValue(cli.ScreensFolder) ?? Path.Combine("docs", "screens"), result.GetValue(cli.ScreensSeed), ads: false);
+            }
+
+            if (command == cli.AdScreens)
+            {
+                return Screens(result.GetValue(cli.AdScreensFolder) ?? Path.Combine("docs", "screens"), result.GetValue(cli.AdScreensSeed), ads: true);
             }
 
             if (command == cli.SimulateCommand)
@@ -62,8 +68,11 @@ namespace App
             return Play(cli.GameOptions(result));
         }
 
-        /// <summary>Walks through the game in the window and saves the README's screenshots.</summary>
-        private static int Screens(string folder, int seed)
+        /// <summary>
+        /// Walks through the game in the window and saves the README's screenshots; with
+        /// <paramref name="ads"/>, starts through the SDK and saves the test ad network's ads instead.
+        /// </summary>
+        private static int Screens(string folder, int seed, bool ads)
         {
             // the folder first: nothing is made when the pictures would have nowhere to go
             try
@@ -85,13 +94,29 @@ namespace App
             string data = Path.Combine(Path.GetTempPath(), "starhive-screens-" + Guid.NewGuid().ToString("N"));
             try
             {
+                if (ads)
+                {
+                    Directory.CreateDirectory(data);
+                    File.WriteAllText(Path.Combine(data, Platform.Mediation.TestAdNetworkSettings.FileName), AdScreenTour.Settings.ToJson());
+                }
+
                 var engine = new EngineContext(new EngineOptions { Seed = seed, DataDirectory = data });
                 engine.MakeCurrent();
                 StarhiveGame.Install(engine);
                 Services.DebugDevice.IsDebugDevice = false;
-                StarhiveGame.SetStartLevel(1);
-                StarhiveGame.Start(engine);
-                var tour = new ScreenTour(folder);
+                ScriptedTour tour;
+                if (ads)
+                {
+                    tour = new AdScreenTour(folder);
+                    StarhiveGame.Launch(engine);
+                }
+                else
+                {
+                    StarhiveGame.SetStartLevel(1);
+                    StarhiveGame.Start(engine);
+                    tour = new ScreenTour(folder);
+                }
+
                 var outcome = DesktopHost.Run(engine, new DesktopHostOptions
                 {
                     Frames = tour.LastFrame,
@@ -100,6 +125,7 @@ namespace App
                     BeforeFrame = tour.BeforeFrame,
                 });
                 Console.WriteLine("Saved " + tour);
+                QuillonPlatform.Current.Writer.Flush(TimeSpan.FromSeconds(2));
                 return ToExitCode(outcome);
             }
             finally
@@ -183,13 +209,30 @@ namespace App
                 // a run on the fixed clock replays frame for frame: the back-end client's two small
                 // start files are read at once there, so its start never depends on a thread's timing
                 platform.ReadBackendFilesInline = options.Headless || options.Frames > 0;
+
+                // a window has somebody to ask for consent; a headless run uses the given or kept answer
+                platform.ConsentInteractive = !options.Headless;
+                platform.ConsentReset = options.Consent == "reset";
+                platform.ConsentPreset = options.Consent is { } answer and not "reset" ? ConsentStore.Parse(answer) : null;
                 if (options.SlowStartSeconds > 0)
                 {
                     float seconds = options.SlowStartSeconds;
                     platform.BackendClientFactory = () => new SlowStartBackendClient(platform.CreateDefaultBackendClient(), () => engine.Time.UnscaledTime, seconds);
                 }
 
+                if (options.Ads is true)
+                {
+                    // the stored switch goes before the SDK starts, so its ads start-up runs as usual
+                    store.DeleteKey(Services.Ads.AdsService.DisabledAdsKey);
+                    store.Save();
+                }
+
                 StarhiveGame.Launch(engine);
+                if (options.Ads is false)
+                {
+                    Quillon.DisableAds();
+                }
+
                 stats?.Mark("scene");
                 var bot = options.Bot ? new Bot.BotPlayer(engine, Bot.BotSkill.Default, options.Seed) : null;
 
