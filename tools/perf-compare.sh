@@ -55,10 +55,14 @@ run_probe() {
   if [[ -f "$work/rss" ]]; then tail -1 "$work/rss" >>"$work/probe.rss"; fi
 }
 
+# the consent question would wait for a click, and an interstitial would cover the fight
+extra=()
+if dotnet "$work/app/Starhive.dll" --help 2>&1 | grep -q -- --consent; then extra=(--consent reject --no-ads); fi
+
 run_game() {
   rm -rf "$work/data"
   STARHIVE_LAUNCH_NS="$(date +%s%N)" "${game[@]}" --level "$level" --bot --frames "$frames" \
-    --frame-stats --data-dir "$work/data" >"$work/game.out" 2>&1
+    --frame-stats --data-dir "$work/data" "${extra[@]}" >"$work/game.out" 2>&1
   for key in startup_ms frame_ms cpu_ms update_ms draw_ms present_ms triangles coverage; do
     value "$key" "$work/game.out" >>"$work/game.$key"
   done
