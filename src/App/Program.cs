@@ -210,6 +210,9 @@ namespace App
                 // start files are read at once there, so its start never depends on a thread's timing
                 platform.ReadBackendFilesInline = options.Headless || options.Frames > 0;
 
+                // and its stand-ins' answers arrive in a fixed frame; a live window never waits for them
+                platform.SyncStandInAnswers = options.Headless || options.Frames > 0;
+
                 // a window has somebody to ask for consent; a headless run uses the given or kept answer
                 platform.ConsentInteractive = !options.Headless;
                 platform.ConsentReset = options.Consent == "reset";

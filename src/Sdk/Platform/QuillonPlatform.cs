@@ -209,6 +209,13 @@ public sealed class QuillonPlatform(EngineContext engine)
     /// <summary>Runs on the fixed clock (tests, headless and bounded runs): the back-end client reads its start files at once, so the frame it is ready in is fixed (see <see cref="OrvelloClientOptions.ReadStartFilesInline"/>).</summary>
     public bool ReadBackendFilesInline { get; set; }
 
+    /// <summary>
+    /// Each frame lets the stand-ins' answers due by then arrive first (waiting at most
+    /// <see cref="StandInThread.SyncMilliseconds"/>), so a run on the fixed clock gets every answer in
+    /// the same frame. On by default (tests); a live window turns it off, so no frame ever waits.
+    /// </summary>
+    public bool SyncStandInAnswers { get; set; } = true;
+
     /// <summary>Makes the back-end client at start-up; <see cref="CreateDefaultBackendClient"/> by default.</summary>
     public Func<IBackendClient>? BackendClientFactory { get; set; }
 

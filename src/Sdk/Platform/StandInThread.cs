@@ -61,8 +61,11 @@ public sealed class StandInThread
         }
     }
 
-    /// <summary>Publishes the game's clock and waits (bounded) until the actions due by then have run (main thread).</summary>
-    public void Advance(double now)
+    /// <summary>
+    /// Publishes the game's clock and, with <paramref name="wait"/>, waits (bounded) until the actions
+    /// due by then have run (main thread).
+    /// </summary>
+    public void Advance(double now, bool wait = true)
     {
         lock (_gate)
         {
@@ -80,7 +83,7 @@ public sealed class StandInThread
 
             Monitor.PulseAll(_gate);
             long deadline = Environment.TickCount64 + SyncMilliseconds;
-            while ((DueLocked() || _busy) && Environment.TickCount64 < deadline)
+            while (wait && (DueLocked() || _busy) && Environment.TickCount64 < deadline)
             {
                 Monitor.Wait(_gate, 5);
             }
@@ -149,9 +152,10 @@ public sealed class StandInThread
         protected override void Update()
         {
             double now = EngineContext.Current.Time.RealtimeSinceStartup;
+            bool wait = QuillonPlatform.Current.SyncStandInAnswers;
             foreach (var thread in _threads)
             {
-                thread.Advance(now);
+                thread.Advance(now, wait);
             }
         }
 

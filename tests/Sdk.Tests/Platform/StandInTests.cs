@@ -11,6 +11,42 @@ public sealed class StandInTests
     private static readonly MediationAdInfo Ad = new("unit", "INTER", "ORBIT_MEDIA", "placement", string.Empty, "ta-orbit-1", 0.01);
 
     [Fact]
+    public void AFrameOnTheFixedClockGetsTheAnswersDueInIt()
+    {
+        var thread = new StandInThread("test stand-in");
+        int answered = 0;
+        thread.Run(0.5, () => Interlocked.Exchange(ref answered, 1));
+
+        thread.Advance(0.4);
+        bool early = Volatile.Read(ref answered) == 1;
+        thread.Advance(0.5);
+
+        Assert.False(early);
+        Assert.Equal(1, Volatile.Read(ref answered));
+    }
+
+    [Fact]
+    public void ALiveFrameNeverWaitsForAStandIn()
+    {
+        var thread = new StandInThread("test stand-in");
+        using var release = new ManualResetEventSlim();
+        int answered = 0;
+        thread.Run(0, () =>
+        {
+            release.Wait(TimeSpan.FromSeconds(5));
+            Interlocked.Exchange(ref answered, 1);
+        });
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        thread.Advance(1, wait: false);
+        long waited = clock.ElapsedMilliseconds;
+        release.Set();
+
+        // a waiting frame would have held on to the bound; this one went on with the answer still out
+        Assert.True(waited < StandInThread.SyncMilliseconds, $"the frame waited {waited} ms");
+    }
+
+    [Fact]
     public void TheBidderAnswersTheSameBidsForTheSameSeedOnItsOwnThread()
     {
         using var game = new SdkHarness();
