@@ -230,13 +230,23 @@ namespace App
                     store.Save();
                 }
 
-                StarhiveGame.Launch(engine);
-                if (options.Ads is false)
+                void Launch()
                 {
-                    Quillon.DisableAds();
+                    // in a window this runs on the host's worker while the window opens
+                    engine.MakeCurrent();
+                    StarhiveGame.Launch(engine);
+                    if (options.Ads is false)
+                    {
+                        Quillon.DisableAds();
+                    }
+
+                    stats?.Mark("scene");
                 }
 
-                stats?.Mark("scene");
+                if (options.Headless)
+                {
+                    Launch();
+                }
                 var bot = options.Bot ? new Bot.BotPlayer(engine, Bot.BotSkill.Default, options.Seed) : null;
 
                 int exit;
@@ -291,6 +301,9 @@ namespace App
                         FixedFrameDelta = options.Frames > 0 ? HeadlessRunner.DefaultFrameDelta : null,
                         BeforeFrame = bot is null ? null : (_, _) => bot.BeforeFrame(),
                         Stats = stats,
+
+                        // the loader scene and the SDK's start are built while the window opens
+                        PrepareWhileOpening = Launch,
                     }));
                     if (stats is not null)
                     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Engine.Hosting;
 using Engine.Platform;
@@ -40,10 +41,66 @@ public static class DesktopHost
         ArgumentNullException.ThrowIfNull(options);
         if (!HasDisplay())
         {
+            options.PrepareWhileOpening?.Invoke();
             Console.Error.WriteLine(NoDisplayMessage);
             return DesktopOutcome.NoDisplay;
         }
 
+        // the scene is built while Raylib opens the window; nothing below touches the engine before it is done
+        Thread? preparing = null;
+        ExceptionDispatchInfo? prepareFailure = null;
+        if (options.PrepareWhileOpening is { } prepare)
+        {
+            preparing = new Thread(() =>
+            {
+                try
+                {
+                    prepare();
+                }
+                catch (Exception ex)
+                {
+                    prepareFailure = ExceptionDispatchInfo.Capture(ex);
+                }
+            })
+            {
+                Name = "Starhive scene build",
+                IsBackground = true,
+            };
+            preparing.Start();
+        }
+
+        void AwaitPrepared()
+        {
+            if (preparing is not null)
+            {
+                preparing.Join();
+                preparing = null;
+                var failure = prepareFailure;
+                prepareFailure = null;
+                failure?.Throw();
+            }
+        }
+
+        try
+        {
+            return Open(engine, options, AwaitPrepared);
+        }
+        finally
+        {
+            // a window that failed still leaves the scene whole before the caller goes on
+            if (preparing is not null)
+            {
+                preparing.Join();
+                if (prepareFailure is not null)
+                {
+                    Log.Error("Building the first scene failed: " + prepareFailure.SourceException);
+                }
+            }
+        }
+    }
+
+    private static DesktopOutcome Open(EngineContext engine, DesktopHostOptions options, Action awaitPrepared)
+    {
         IDisposable? display = null;
         if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && X11Check.Problem(out display) is { } problem)
         {
@@ -51,6 +108,7 @@ public static class DesktopHost
             return DesktopOutcome.WindowFailed;
         }
 
+        options.Stats?.Mark("display");
         var flags = ConfigFlags.ResizableWindow;
 
         // a scripted run on the fixed clock draws as fast as it can
@@ -88,6 +146,8 @@ public static class DesktopHost
             stats.Mark("window");
         }
 
+        awaitPrepared();
+        options.Stats?.Mark("prepared");
         var previousOutput = engine.Audio.Output;
         RaylibAudioOutput? audio = null;
         var font = default(Font);

@@ -34,7 +34,15 @@ public sealed class FrameStats
     public int Count => _samples.Count;
 
     /// <summary>Notes that a step of the start-up is done, with the time since the launch.</summary>
-    public void Mark(string name) => _marks.Add((name, SinceLaunch()));
+    public void Mark(string name)
+    {
+        double ms = SinceLaunch();
+        lock (_marks)
+        {
+            _marks.Add((name, ms));
+            _marks.Sort((a, b) => a.Ms.CompareTo(b.Ms));
+        }
+    }
 
     /// <summary>
     /// Milliseconds since the launch: the nanosecond Unix time a script put in STARHIVE_LAUNCH_NS just
