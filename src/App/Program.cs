@@ -194,7 +194,9 @@ namespace App
                 });
                 engine.MakeCurrent();
                 engine.Services.Set(data);
+                stats?.Mark("engine");
                 StarhiveGame.Install(engine, store);
+                stats?.Mark("install");
                 Services.DebugDevice.IsDebugDevice = options.DebugDevice;
                 if (options.Level is int level)
                 {

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Engine.Hosting;
 using Engine.Platform;
@@ -47,56 +46,8 @@ public static class DesktopHost
         }
 
         // the scene is built while Raylib opens the window; nothing below touches the engine before it is done
-        Thread? preparing = null;
-        ExceptionDispatchInfo? prepareFailure = null;
-        if (options.PrepareWhileOpening is { } prepare)
-        {
-            preparing = new Thread(() =>
-            {
-                try
-                {
-                    prepare();
-                }
-                catch (Exception ex)
-                {
-                    prepareFailure = ExceptionDispatchInfo.Capture(ex);
-                }
-            })
-            {
-                Name = "Starhive scene build",
-                IsBackground = true,
-            };
-            preparing.Start();
-        }
-
-        void AwaitPrepared()
-        {
-            if (preparing is not null)
-            {
-                preparing.Join();
-                preparing = null;
-                var failure = prepareFailure;
-                prepareFailure = null;
-                failure?.Throw();
-            }
-        }
-
-        try
-        {
-            return Open(engine, options, AwaitPrepared);
-        }
-        finally
-        {
-            // a window that failed still leaves the scene whole before the caller goes on
-            if (preparing is not null)
-            {
-                preparing.Join();
-                if (prepareFailure is not null)
-                {
-                    Log.Error("Building the first scene failed: " + prepareFailure.SourceException);
-                }
-            }
-        }
+        using var preparing = options.PrepareWhileOpening is { } prepare ? new BackgroundStep("Building the first scene", prepare) : null;
+        return Open(engine, options, () => preparing?.Await());
     }
 
     private static DesktopOutcome Open(EngineContext engine, DesktopHostOptions options, Action awaitPrepared)
