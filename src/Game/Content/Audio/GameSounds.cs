@@ -1,3 +1,4 @@
+using System.Runtime;
 using Engine.Audio;
 
 namespace Content.Audio;
@@ -53,8 +54,24 @@ public static class GameSounds
     {
         lock (MusicLock)
         {
-            return _musicTask ??= Task.Run(() => MusicClip.Value);
+            return _musicTask ??= Task.Run(() =>
+            {
+                var clip = MusicClip.Value;
+                ReleaseRenderScratch();
+                return clip;
+            });
         }
+    }
+
+    /// <summary>
+    /// The loop's render leaves about 20 MB of half-minute scratch buffers behind on the large-object
+    /// heap, where nothing collects them while a game allocates little: they would stay resident
+    /// for the whole session. One full collection right after the render hands them back.
+    /// </summary>
+    private static void ReleaseRenderScratch()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private static Lazy<AudioClip> Make(string name, Func<float[]> recipe) =>

@@ -49,23 +49,37 @@ public sealed class LoopBuffer
     /// <summary>Echoes the loop onto itself: <paramref name="taps"/> repeats every <paramref name="delay"/> samples, each <paramref name="feedback"/> quieter.</summary>
     public void Echo(int delay, float feedback, int taps)
     {
-        var dry = (float[])Samples.Clone();
+        // in place, from the end down: a sample reads only earlier, still dry samples, except where
+        // the delay wraps round to the loop's end, which is kept aside first (a fraction of the loop)
         int n = Samples.Length;
+        if (n == 0 || taps <= 0)
+        {
+            return;
+        }
+
+        var shifts = new int[taps];
+        var gains = new float[taps];
+        int longest = 0;
         float gain = 1f;
         for (int tap = 1; tap <= taps; tap++)
         {
             gain *= feedback;
-            int shift = (int)((long)delay * tap % n);
-            for (int i = 0; i < n; i++)
-            {
-                int j = i - shift;
-                if (j < 0)
-                {
-                    j += n;
-                }
+            shifts[tap - 1] = (int)((long)delay * tap % n);
+            gains[tap - 1] = gain;
+            longest = Math.Max(longest, shifts[tap - 1]);
+        }
 
-                Samples[i] += dry[j] * gain;
+        var tail = Samples.AsSpan(n - longest).ToArray();
+        for (int i = n - 1; i >= 0; i--)
+        {
+            float value = Samples[i];
+            for (int tap = 0; tap < taps; tap++)
+            {
+                int j = i - shifts[tap];
+                value += (j >= 0 ? Samples[j] : tail[j + longest]) * gains[tap];
             }
+
+            Samples[i] = value;
         }
     }
 }

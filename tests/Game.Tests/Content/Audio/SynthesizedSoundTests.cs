@@ -148,6 +148,39 @@ public sealed class SynthesizedSoundTests
         Assert.Equal([0f, 0.5f, 0f, 0f, 0.25f, 0f, 0f, 0f, 1f, 0f], echo.Samples);
     }
 
+    [Theory]
+    [InlineData(1000, 7, 1)]
+    [InlineData(1000, 300, 2)]
+    [InlineData(1000, 450, 3)]
+    [InlineData(1000, 1000, 1)]
+    [InlineData(1000, 1700, 2)]
+    public void AnEchoInPlaceGivesTheSameSamplesAsOneMixedFromADryCopy(int length, int delay, int taps)
+    {
+        var random = new Random(length + delay + taps);
+        var echo = new LoopBuffer(length);
+        for (int i = 0; i < length; i++)
+        {
+            echo.Add(i, (float)((random.NextDouble() * 2.0) - 1.0));
+        }
+
+        // each repeat read from the untouched loop, one tap after the other
+        var dry = (float[])echo.Samples.Clone();
+        var expected = (float[])dry.Clone();
+        float gain = 1f;
+        for (int tap = 1; tap <= taps; tap++)
+        {
+            gain *= 0.4f;
+            int shift = (int)((long)delay * tap % length);
+            for (int i = 0; i < length; i++)
+            {
+                expected[i] += dry[((i - shift) % length + length) % length] * gain;
+            }
+        }
+
+        echo.Echo(delay, 0.4f, taps);
+        Assert.Equal(expected, echo.Samples);
+    }
+
     [Fact]
     public void TheMusicCanBeAskedForFromManyThreadsAndIsBuiltOnce()
     {
