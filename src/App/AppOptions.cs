@@ -32,6 +32,9 @@ public sealed class AppOptions
     /// <summary>false: switch ads off (<c>--no-ads</c>); true: switch them back on (<c>--ads</c>); null: leave the stored switch.</summary>
     public bool? Ads { get; set; }
 
+    /// <summary>The system language to run with ("German"), from <c>--language</c>; null keeps the system's.</summary>
+    public string? Language { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>A sub-command ("levels check", ...) with its arguments, or null to play.</summary>

@@ -17,7 +17,7 @@ public sealed class CommandLine
     public CommandLine()
     {
         Root = new RootCommand("Starhive: a portrait hex-merge space shooter. Without a command, plays the game.");
-        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Attribution, SlowStart, Backend, NoAds, Ads])
+        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Attribution, SlowStart, Backend, NoAds, Ads, Language])
         {
             Root.Options.Add(option);
         }
@@ -108,6 +108,23 @@ public sealed class CommandLine
     public Option<bool> NoAds { get; } = new("--no-ads") { Description = "switch ads off (kept for later runs, like the in-game switch)" };
 
     public Option<bool> Ads { get; } = new("--ads") { Description = "switch ads back on before the start" };
+
+    public Option<string?> Language { get; } = new("--language")
+    {
+        Description = "run as if the system's language were CODE (de, fr, es, en, ...); default: LANG / LC_ALL",
+        HelpName = "CODE",
+        CustomParser = result =>
+        {
+            string code = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+            if (Engine.Platform.DeviceInfo.LanguageOfCode(code) is { } language)
+            {
+                return language;
+            }
+
+            result.AddError($"--language needs a two-letter language code such as de, fr or es, not '{code}'");
+            return null;
+        },
+    };
 
     // levels check
     public Command LevelsCommand { get; } = new("levels", "tools for level designers");
@@ -200,6 +217,7 @@ public sealed class CommandLine
             SlowStartSeconds = result.GetValue(SlowStart),
             Backend = result.GetValue(Backend) ?? BackendSettings.Offline,
             Ads = result.GetValue(NoAds) ? false : result.GetValue(Ads) ? true : null,
+            Language = result.GetValue(Language),
         };
     }
 

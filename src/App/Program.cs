@@ -184,6 +184,11 @@ namespace App
                     DataDirectory = data.FullPath,
                 });
                 engine.MakeCurrent();
+                if (options.Language is { } language)
+                {
+                    engine.Device.SystemLanguage = language;
+                }
+
                 engine.Services.Set(data);
                 StarhiveGame.Install(engine, store);
                 Services.DebugDevice.IsDebugDevice = options.DebugDevice;

@@ -4,6 +4,7 @@ using Engine.Objects;
 using Engine.Timing;
 using Engine.Tweening;
 using Engine.UI;
+using Game.UI;
 using Services.Init;
 
 namespace Loader;
@@ -36,6 +37,9 @@ public sealed class LoaderController : Behaviour
 
     public Label? ProgressText { get; set; }
 
+    /// <summary>The tip under the bar; written again with every step, so it follows the text table once the SDK has filled it.</summary>
+    public Label? Tip { get; set; }
+
     /// <summary>The card that explains a failed start (hidden until then).</summary>
     public GameObject? FailurePanel { get; set; }
 
@@ -65,7 +69,12 @@ public sealed class LoaderController : Behaviour
         ImgProgress.DoFillAmount(progress, FillDuration).SetEase(Ease.InOutQuad).SetUpdate(unscaled: true);
         if (ProgressText is not null)
         {
-            ProgressText.Text = "LOADING " + (int)MathF.Round(MathF.Min(progress, 1f) * 100f) + "%";
+            ProgressText.Text = UiTexts.Loading.Get((int)MathF.Round(MathF.Min(progress, 1f) * 100f));
+        }
+
+        if (Tip is not null)
+        {
+            Tip.Text = UiTexts.LoaderTip.Get();
         }
     }
 
@@ -151,12 +160,12 @@ public sealed class LoaderController : Behaviour
 
         if (FailureLog is not null)
         {
-            FailureLog.Text = failure.LogPath.Length > 0 ? "Details in\n" + Wrap(failure.LogPath, 40, 3) : string.Empty;
+            FailureLog.Text = failure.LogPath.Length > 0 ? UiTexts.DetailsIn.Get() + "\n" + Wrap(failure.LogPath, 40, 3) : string.Empty;
         }
 
         if (ProgressText is not null)
         {
-            ProgressText.Text = "COULD NOT START";
+            ProgressText.Text = UiTexts.CouldNotStart.Get();
         }
 
         FailurePanel?.SetActive(true);

@@ -29,12 +29,12 @@ public sealed class LevelProgressBar : Behaviour
     public void Init(int waves)
     {
         _totalWaves = waves;
-        SetText(WaveText, string.Format(CultureInfo.InvariantCulture, "wave 0 / {0}", waves));
+        SetText(WaveText, UiTexts.WaveProgress.Get(0, waves));
     }
 
     public void InitWave(int enemies, int wave)
     {
-        SetText(WaveText, string.Format(CultureInfo.InvariantCulture, "wave {0} / {1}", wave, _totalWaves));
+        SetText(WaveText, UiTexts.WaveProgress.Get(wave, _totalWaves));
         _totalEnemies = enemies;
         if (Bar is not null)
         {
@@ -65,7 +65,7 @@ public sealed class LevelProgressBar : Behaviour
 
     public void InitBossWave(int wave)
     {
-        SetText(WaveText, "boss wave");
+        SetText(WaveText, UiTexts.BossWave.Get());
         _isBossWave = true;
         if (Bar is not null)
         {

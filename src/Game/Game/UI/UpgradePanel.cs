@@ -15,7 +15,7 @@ namespace Game.UI;
 /// </summary>
 public sealed class UpgradePanel : Behaviour
 {
-    public const string FreeText = "FREE";
+    public static string FreeText => UiTexts.Free.Get();
 
     private Action<bool>? _onFinish;
     private float _oldDamage;
