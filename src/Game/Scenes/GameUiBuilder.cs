@@ -154,7 +154,7 @@ public static class GameUiBuilder
         UiKit.Box(UiKit.Fill(node.Transform, "Dim"), new Color(0f, 0f, 0f, 0.45f), 0f);
         var card = UiKit.Node(node.Transform, "Card", Centre, new Vector2(0f, 40f), new Vector2(860f, 700f));
         UiKit.Panel(card);
-        UiKit.Text(card.Transform, "Banner", UiTexts.ShipDown.Get(), 110f, Top, new Vector2(0f, -120f), new Vector2(800f, 140f), Palette.ButtonRed);
+        UiKit.Text(card.Transform, "Banner", UiTexts.ShipDown.Get(), 110f, Top, new Vector2(0f, -120f), new Vector2(760f, 140f), Palette.ButtonRed);
         UiKit.Text(card.Transform, "Hint", UiTexts.FailHint.Get(), 54f, Top, new Vector2(0f, -300f), new Vector2(780f, 140f), Palette.TextDim);
         fail.BtnTryAgain = UiKit.Button(card.Transform, "BtnTryAgain", UiTexts.TryAgain.Get(), new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(560f, 150f), Palette.ButtonOrange, 76f);
         fail.BtnExit = UiKit.IconButton(card.Transform, "BtnExit", Icons.Close, new Vector2(1f, 1f), new Vector2(-20f, -20f), 100f, Palette.ButtonGrey);
