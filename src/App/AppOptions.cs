@@ -21,6 +21,12 @@ public sealed class AppOptions
 
     public bool DebugDevice { get; set; }
 
+    /// <summary>The bot plays instead of the mouse (a demo, and a repeatable load for measuring).</summary>
+    public bool Bot { get; set; }
+
+    /// <summary>Print the start-up time and where fight frames spend their time when the window closes.</summary>
+    public bool FrameStats { get; set; }
+
     /// <summary>The install's campaign ("network=...;campaign=..."), or null for organic.</summary>
     public string? Attribution { get; set; }
 
@@ -34,6 +40,9 @@ public sealed class AppOptions
 
     /// <summary>The system language to run with ("German"), from <c>--language</c>; null keeps the system's.</summary>
     public string? Language { get; set; }
+
+    /// <summary>"accept", "reject" or "reset" (<c>--consent</c>), or null to leave the kept answer.</summary>
+    public string? Consent { get; set; }
 
     public bool Help { get; set; }
 

@@ -17,7 +17,7 @@ public sealed class CommandLine
     public CommandLine()
     {
         Root = new RootCommand("Starhive: a portrait hex-merge space shooter. Without a command, plays the game.");
-        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Attribution, SlowStart, Backend, NoAds, Ads, Language])
+        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Bot, FrameStats, Attribution, SlowStart, Backend, NoAds, Ads, Consent, Language])
         {
             Root.Options.Add(option);
         }
@@ -52,7 +52,7 @@ public sealed class CommandLine
         AdScreens.Options.Add(AdScreensSeed);
         Root.Subcommands.Add(AdScreens);
 
-        foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, NoDodge, NoBuy, NoProgress])
+        foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, NoDodge, NoBuy, NoProgress, RuntimeStats])
         {
             SimulateCommand.Options.Add(option);
         }
@@ -90,6 +90,10 @@ public sealed class CommandLine
 
     public Option<bool> DebugDevice { get; } = new("--debug-device") { Description = "show the testers' debug panel" };
 
+    public Option<bool> Bot { get; } = new("--bot") { Description = "let the bot play (the mouse only watches)" };
+
+    public Option<bool> FrameStats { get; } = new("--frame-stats") { Description = "at the end, print the start-up steps and the median fight frame split into update, draw submission and present" };
+
     public Option<string?> Attribution { get; } = new("--attribution") { Description = "the install's campaign, as \"network=...;campaign=...\" (default: organic)", HelpName = "TEXT" };
 
     public Option<int> SlowStart { get; } = Whole("--slow-start", "the back-end client takes N seconds to start (to watch the loader)", 0, 3600, 0);
@@ -108,6 +112,8 @@ public sealed class CommandLine
     public Option<bool> NoAds { get; } = new("--no-ads") { Description = "switch ads off (kept for later runs, like the in-game switch)" };
 
     public Option<bool> Ads { get; } = new("--ads") { Description = "switch ads back on before the start" };
+
+    public Option<string?> Consent { get; } = ConsentOption();
 
     public Option<string?> Language { get; } = new("--language")
     {
@@ -174,6 +180,8 @@ public sealed class CommandLine
 
     public Option<bool> NoProgress { get; } = new("--no-progress") { Description = "no progress bar" };
 
+    public Option<bool> RuntimeStats { get; } = new("--runtime-stats") { Description = "after the table, print the run's allocation, garbage collections, JIT time and lock contention (on standard error)" };
+
     /// <summary>The usage text of the game's own options and commands.</summary>
     public static string Usage => new CommandLine().HelpText(null);
 
@@ -213,12 +221,32 @@ public sealed class CommandLine
             DataDirectory = result.GetValue(DataDir),
             Level = result.GetValue(Level) is int level and > 0 ? level : null,
             DebugDevice = result.GetValue(DebugDevice),
+            Bot = result.GetValue(Bot),
+            FrameStats = result.GetValue(FrameStats),
             Attribution = result.GetValue(Attribution),
             SlowStartSeconds = result.GetValue(SlowStart),
             Backend = result.GetValue(Backend) ?? BackendSettings.Offline,
             Ads = result.GetValue(NoAds) ? false : result.GetValue(Ads) ? true : null,
             Language = result.GetValue(Language),
+            Consent = result.GetValue(Consent),
         };
+    }
+
+    private static Option<string?> ConsentOption()
+    {
+        var option = new Option<string?>("--consent")
+        {
+            Description = "accept or reject: answer the consent question in advance (kept for later runs); reset: forget the kept answer, so it is asked again",
+            HelpName = "accept|reject|reset",
+        };
+        option.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } answer and not ("accept" or "reject" or "reset"))
+            {
+                result.AddError("--consent takes accept, reject or reset, not '" + answer + "'");
+            }
+        });
+        return option;
     }
 
     // the back-end's own reader checks the address (the option's, else the environment's) and finds the token

@@ -7,6 +7,7 @@ using Engine.Storage;
 using Loader;
 using Platform;
 using Platform.Attribution;
+using Platform.Consent;
 using Scenes;
 
 return StarhiveProgram.Run(args);
@@ -151,6 +152,14 @@ namespace App
                 return ExitCodes.NoDisplay;
             }
 
+            if (!options.Headless)
+            {
+                // the glyphs rasterise on a worker while the game and the window get ready
+                DesktopFont.Prefetch();
+            }
+
+            var stats = options.FrameStats ? new FrameStats { Counts = () => Game.GameManager.Instance?.State == Game.GameState.Fighting } : null;
+            stats?.Mark("main");
             DataDirectory data;
             JsonPreferenceStore store;
             try
@@ -205,6 +214,14 @@ namespace App
                 // a run on the fixed clock replays frame for frame: the back-end client's two small
                 // start files are read at once there, so its start never depends on a thread's timing
                 platform.ReadBackendFilesInline = options.Headless || options.Frames > 0;
+
+                // and its stand-ins' answers arrive in a fixed frame; a live window never waits for them
+                platform.SyncStandInAnswers = options.Headless || options.Frames > 0;
+
+                // a window has somebody to ask for consent; a headless run uses the given or kept answer
+                platform.ConsentInteractive = !options.Headless;
+                platform.ConsentReset = options.Consent == "reset";
+                platform.ConsentPreset = options.Consent is { } answer and not "reset" ? ConsentStore.Parse(answer) : null;
                 if (options.SlowStartSeconds > 0)
                 {
                     float seconds = options.SlowStartSeconds;
@@ -223,6 +240,9 @@ namespace App
                 {
                     Quillon.DisableAds();
                 }
+
+                stats?.Mark("scene");
+                var bot = options.Bot ? new Bot.BotPlayer(engine, Bot.BotSkill.Default, options.Seed) : null;
 
                 int exit;
                 if (options.Headless)
@@ -249,6 +269,8 @@ namespace App
                             {
                                 e.Quit();
                             }
+
+                            bot?.BeforeFrame();
                         });
                     }
                     finally
@@ -272,7 +294,13 @@ namespace App
 
                         // a bounded run is a scripted one: the same moment on every machine
                         FixedFrameDelta = options.Frames > 0 ? HeadlessRunner.DefaultFrameDelta : null,
+                        BeforeFrame = bot is null ? null : (_, _) => bot.BeforeFrame(),
+                        Stats = stats,
                     }));
+                    if (stats is not null)
+                    {
+                        Console.Error.Write(stats.Summary());
+                    }
                 }
 
                 platform.Writer.Flush(TimeSpan.FromSeconds(2));
