@@ -119,6 +119,7 @@ public sealed class CommandLine
     {
         Description = "run as if the system's language were CODE (de, fr, es, en, ...); default: LANG / LC_ALL",
         HelpName = "CODE",
+        Arity = ArgumentArity.OneOrMore,
         CustomParser = result =>
         {
             string code = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
