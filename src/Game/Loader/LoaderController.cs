@@ -27,6 +27,7 @@ public sealed class LoaderController : Behaviour
 
     private const float FillDuration = 0.2f;
 
+    private readonly List<(Label Label, UiText Text)> _fixedTexts = [];
     private float _progress;
 
     public RectTransform? Ship1 { get; set; }
@@ -37,8 +38,6 @@ public sealed class LoaderController : Behaviour
 
     public Label? ProgressText { get; set; }
 
-    /// <summary>The tip under the bar; written again with every step, so it follows the text table once the SDK has filled it.</summary>
-    public Label? Tip { get; set; }
 
     /// <summary>The card that explains a failed start (hidden until then).</summary>
     public GameObject? FailurePanel { get; set; }
@@ -57,6 +56,16 @@ public sealed class LoaderController : Behaviour
     /// <summary>The loader of the current engine, while its scene is up.</summary>
     public static LoaderController? Current => EngineContext.CurrentOrNull?.Services.Get<LoaderController>();
 
+    /// <summary>Shows <paramref name="text"/> on <paramref name="label"/>, written again with every step of the bar.</summary>
+    public Label Follow(Label label, UiText text)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        ArgumentNullException.ThrowIfNull(text);
+        label.Text = text.Get();
+        _fixedTexts.Add((label, text));
+        return label;
+    }
+
     /// <summary>The bar's fill tweens to <paramref name="progress"/> over 0.2 s.</summary>
     public void UpdateProgress(float progress)
     {
@@ -72,9 +81,10 @@ public sealed class LoaderController : Behaviour
             ProgressText.Text = UiTexts.Loading.Get((int)MathF.Round(MathF.Min(progress, 1f) * 100f));
         }
 
-        if (Tip is not null)
+        // the SDK fills the text table while the loader is up: the fixed texts follow it
+        foreach (var (label, text) in _fixedTexts)
         {
-            Tip.Text = UiTexts.LoaderTip.Get();
+            label.Text = text.Get();
         }
     }
 
