@@ -256,8 +256,7 @@ public static class BattleTemplates
         boss.BulletDamage = 1;
         boss.RayDamage = hard ? 2 : 1;
         boss.LowHpStageThreshold = hard ? 90 : 45;
-        boss.ArrivalHeight = 6f;
-        boss.ArrivalDuration = 1.2f;
+        boss.ArrivalDuration = 0.6f;
         boss.NormalBullets = Orb(holder, name + " Shot", eye, Color.FromHex("#FFE3F6"), 0.15f, new Vector2(0f, -5.5f), aim: false);
         boss.RayBullets = Beam(holder, name + " Beam", hard ? 0.9f : 0.75f, hard ? 0.8f : 1f, 1.8f);
 
