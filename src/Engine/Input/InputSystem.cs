@@ -8,8 +8,8 @@ namespace Engine.Input;
 /// <summary>
 /// The mouse as the finger, and the back key. The host (or a test) sets the pointer each frame;
 /// the engine then sends pointer events: UI first, then world colliders under the pointer. A drag
-/// starts once the held pointer has moved past <see cref="DragThreshold"/> pixels, and a release
-/// after a drag is not a click.
+/// starts once the held pointer has moved past <see cref="DragThreshold"/> pixels (the object that
+/// would take it hears of the press at once, as a potential drag), and a release after a drag is not a click.
 /// </summary>
 public sealed class InputSystem
 {
@@ -103,8 +103,16 @@ public sealed class InputSystem
         if (_pressTarget is not null)
         {
             Send<IPointerDownHandler>(_pressTarget, static (h, e) => h.OnPointerDown(e));
+            var potential = FindDragTarget(_pressTarget);
+            if (potential is not null && EngineObject.IsAlive(potential))
+            {
+                Send<IInitializePotentialDragHandler>(potential, static (h, e) => h.OnInitializePotentialDrag(e));
+            }
         }
     }
+
+    private static GameObject? FindDragTarget(GameObject? pressed) =>
+        FindHandlerObject<IBeginDragHandler>(pressed) ?? FindHandlerObject<IDragHandler>(pressed);
 
     private void OnHeld()
     {
@@ -115,7 +123,7 @@ public sealed class InputSystem
                 return;
             }
 
-            _dragTarget = FindHandlerObject<IBeginDragHandler>(_pressTarget) ?? FindHandlerObject<IDragHandler>(_pressTarget);
+            _dragTarget = FindDragTarget(_pressTarget);
             if (_dragTarget is null)
             {
                 return;

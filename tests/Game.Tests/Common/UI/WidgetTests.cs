@@ -5,6 +5,7 @@ using Engine;
 using Engine.Input;
 using Engine.Objects;
 using Engine.Rendering;
+using Engine.Tweening;
 using Engine.UI;
 using Game.Tests.Core.Prefs;
 
@@ -57,6 +58,13 @@ public sealed class WidgetTests
         public void OnDrag(PointerEventData eventData) => Calls.Add("drag");
 
         public void OnEndDrag(PointerEventData eventData) => Calls.Add("end");
+    }
+
+    private sealed class PotentialDragCounter : Behaviour, IInitializePotentialDragHandler
+    {
+        public int Count { get; private set; }
+
+        public void OnInitializePotentialDrag(PointerEventData eventData) => Count++;
     }
 
     public static TheoryData<GridConstraint, GridAxis, GridCorner, int, float[]> Grids => new()
@@ -263,5 +271,31 @@ public sealed class WidgetTests
         Assert.False(nesting.RouteToParent);
         Assert.Equal(sideways ? ["begin", "drag", "drag", "drag", "drag", "drag", "end"] : [], outer.Calls);
         Assert.Equal(new Vector2(0f, scrolled), content.AnchoredPosition);
+    }
+
+    [Fact]
+    public void APressOnANestedScrollViewReachesItsAncestorsAndStopsItsOwnContent()
+    {
+        using var f = new UiFixture();
+        var pager = f.Node("Pager", new Vector2(540f, 960f), new Vector2(1000f, 1600f));
+        var outer = pager.GameObject.AddComponent<PotentialDragCounter>();
+        var list = f.Node("List", Vector2.Zero, new Vector2(800f, 1200f), pager.Transform);
+        list.PlaceCentered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 1200f));
+        list.GameObject.AddComponent<Image>();
+        var content = f.Node("Content", Vector2.Zero, new Vector2(800f, 3000f), list.Transform);
+        var nesting = list.GameObject.AddComponent<ScrollRectNesting>();
+        nesting.Content = content;
+        f.Step();
+        content.DoAnchorPosY(600f, 1f);
+        f.Step(10);
+        float atPress = content.AnchoredPosition.Y;
+        Assert.InRange(atPress, 1f, 599f);
+
+        f.Pointer(new Vector2(540f, 960f), held: true);
+        Assert.Equal(1, outer.Count);
+        f.Step(20);
+        Assert.Equal(atPress, content.AnchoredPosition.Y);
+        f.Pointer(new Vector2(540f, 960f), held: false);
+        Assert.Equal(1, outer.Count);
     }
 }
