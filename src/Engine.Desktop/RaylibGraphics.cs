@@ -137,7 +137,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
-    public void Texture(ImageData image, ReadOnlySpan<Vector2> quad, Color tint)
+    public void Texture(ImageData image, ReadOnlySpan<Vector2> quad, Color tint) => Texture(image, quad, Vector2.Zero, tint);
+
+    public void Texture(ImageData image, ReadOnlySpan<Vector2> quad, Vector2 uvOffset, Color tint)
     {
         ArgumentNullException.ThrowIfNull(image);
         if (quad.Length < 4 || tint.A <= 0f)
@@ -147,16 +149,18 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
         var texture = Upload(image);
         var (r, g, b, a) = tint.ToBytes();
+        float u = uvOffset.X;
+        float v = uvOffset.Y;
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(r, g, b, a);
-        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(quad[0].X, quad[0].Y);
-        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.TexCoord2f(u, v + 1f);
         Rlgl.Vertex2f(quad[3].X, quad[3].Y);
-        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.TexCoord2f(u + 1f, v + 1f);
         Rlgl.Vertex2f(quad[2].X, quad[2].Y);
-        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.TexCoord2f(u + 1f, v);
         Rlgl.Vertex2f(quad[1].X, quad[1].Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -420,7 +424,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        Raylib.SetTextureWrap(texture, image.Tiles ? TextureWrap.Repeat : TextureWrap.Clamp);
         _textures[image] = new CachedTexture { Texture = texture, Version = image.Version, LastUsed = _frame };
         return texture;
     }

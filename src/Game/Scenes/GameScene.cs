@@ -35,6 +35,7 @@ public sealed class GameScene
         cameraObject.AddComponent<CameraScaler>();
         var cameraController = cameraObject.AddComponent<CameraController>();
 
+        BackdropBuilder.BuildNebula();
         var stars = new GameObject("Stars").AddComponent<StarField>();
         stars.SortingOrder = -100;
         stars.Transform.Position = new Vector3(0f, 0f, 0f);

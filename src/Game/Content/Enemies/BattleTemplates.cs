@@ -1,7 +1,9 @@
 using System.Numerics;
+using Common.UI;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.UI;
 using Game;
 using Game.Art;
 using Game.Board2;
@@ -178,6 +180,15 @@ public static class BattleTemplates
         return beam;
     }
 
+    /// <summary>Seconds of one hover of an enemy's art, up and back down.</summary>
+    public const float HoverPeriod = 1.9f;
+
+    /// <summary>How far the art rises and sinks about its place while hovering (the collider stays put).</summary>
+    public const float HoverHeight = 0.07f;
+
+    private static void Hover(Animator animator, float t) =>
+        animator.Transform.LocalPosition = new Vector3(0f, HoverHeight * MathF.Sin(t * MathF.Tau), 0f);
+
     /// <summary>An enemy template: body sprite, frost overlay, hit-point bar and effects; the collider is added by the caller.</summary>
     private static Enemy Body(Transform holder, string name, VectorSprite art, Color spark, Color debris, float frostRadius, float barWidth, float barY)
     {
@@ -192,6 +203,10 @@ public static class BattleTemplates
         r.SortingOrder = 31;
 
         enemy.Visual = body.Transform;
+
+        // the art hovers gently; every copy starts at its own point of the hover, so a formation never bobs in step
+        body.AddComponent<Animator>().AddState("Hover", HoverPeriod, Hover);
+        body.AddComponent<AnimatorStartTimeRandomizer>();
         var frost = new GameObject("Frozen", body.Transform);
         var f = frost.AddComponent<SpriteRenderer>();
         f.Sprite = BattleArt.Frost(frostRadius);

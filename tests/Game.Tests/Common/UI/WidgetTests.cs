@@ -298,4 +298,62 @@ public sealed class WidgetTests
         f.Pointer(new Vector2(540f, 960f), held: false);
         Assert.Equal(1, outer.Count);
     }
+
+    [Fact]
+    public void CopiesOfOneAnimationStartAtTheirOwnRandomPoints()
+    {
+        float[] StartTimes(int seed)
+        {
+            var engine = new EngineContext(new EngineOptions { Seed = seed });
+            try
+            {
+                var template = new GameObject("Light");
+                template.SetActive(false);
+                template.AddComponent<Animator>().AddState("Blink", 1f, (_, _) => { });
+                template.AddComponent<AnimatorStartTimeRandomizer>();
+                var copies = Enumerable.Range(0, 8).Select(_ => EngineObject.Instantiate(template, null).GetComponent<Animator>()!).ToList();
+                engine.Frame(0f);
+                return [.. copies.Select(a => a.GetCurrentAnimatorStateInfo(0).NormalizedTime)];
+            }
+            finally
+            {
+                EngineContext.ClearCurrent();
+            }
+        }
+
+        var times = StartTimes(seed: 3);
+        Assert.All(times, t => Assert.InRange(t, 0f, 1f));
+        Assert.Equal(times.Length, times.Distinct().Count());
+        Assert.True(times.Max() - times.Min() > 0.3f, "the start times spread over the animation");
+        Assert.Equal(times, StartTimes(seed: 3));
+        Assert.NotEqual(times, StartTimes(seed: 4));
+    }
+
+    [Fact]
+    public void TheStartTimeRandomizerLeavesAnAnimatorWithoutStatesAlone()
+    {
+        using var f = new UiFixture();
+        var go = new GameObject("Bare");
+        var animator = go.AddComponent<Animator>();
+        go.AddComponent<AnimatorStartTimeRandomizer>();
+        f.Step(2);
+        Assert.Equal(default, animator.GetCurrentAnimatorStateInfo(0));
+    }
+
+    [Theory]
+    [InlineData(0.3f, 1f, 1f, 0.3f)]
+    [InlineData(0.7f, 2f, 1f, 0.4f)] // 1.4 image heights: the same picture as 0.4
+    [InlineData(-0.25f, 1f, 1f, 0.75f)]
+    [InlineData(0.5f, 1f, 0f, 0f)] // it scrolls on game time: a paused game holds it
+    public void TheWaterAnimatorScrollsItsSpritesTextureUpOnFrameTime(float speed, float seconds, float timeScale, float offsetY)
+    {
+        using var f = new UiFixture();
+        var renderer = new GameObject("Water").AddComponent<SpriteRenderer>();
+        renderer.Material.MainTextureOffset = new Vector2(0.2f, 0f);
+        renderer.GameObject.AddComponent<WaterAnimator>().Speed = speed;
+        global::Engine.Timing.Time.TimeScale = timeScale;
+        f.Step((int)MathF.Round(seconds * 60f));
+        Assert.Equal(0.2f, renderer.Material.MainTextureOffset.X);
+        Assert.Equal(offsetY, renderer.Material.MainTextureOffset.Y, 3);
+    }
 }
