@@ -11,7 +11,8 @@ if [[ -z "${DISPLAY:-}" ]]; then
     echo "No display and no xvfb-run: install Debian's xvfb, or run with DISPLAY set." >&2
     exit 1
   fi
-  xvfb-run -a -s "-screen 0 1024x1280x24" "${run[@]}"
+  # -noreset: a server that resets when its last client leaves can reset under a starting window
+  xvfb-run -a -s "-screen 0 1024x1280x24 -noreset" "${run[@]}"
 else
   "${run[@]}"
 fi

@@ -77,6 +77,12 @@ public static class CommandLine
                         return null;
                     }
 
+                    if (level > Data.GameData.MaxLevelIndex + 1)
+                    {
+                        error = $"--level needs a whole number from 1 to {Data.GameData.MaxLevelIndex + 1}, not '{args[i]}'";
+                        return null;
+                    }
+
                     options.Level = level;
                     break;
                 case "--screenshot":

@@ -10,12 +10,17 @@ public static class Commands
             if (command.Length == 2)
             {
                 errors.WriteLine("Starhive: levels check needs at least one level file");
-                return StarhiveProgram.ExitUsage;
+                return ExitCodes.Usage;
             }
 
             // the parser's progress lines would drown the report
             Engine.Platform.Log.SinkLevel = Engine.Platform.LogType.Warning;
-            return Game.Levels.LevelChecker.Check(command[2..], output);
+            return Game.Levels.LevelChecker.Check(command[2..], output) switch
+            {
+                Game.Levels.LevelChecker.Ok => ExitCodes.Ok,
+                Game.Levels.LevelChecker.Failed => ExitCodes.Failed,
+                _ => ExitCodes.Usage,
+            };
         }
 
         if (command.Length >= 1 && command[0] == "simulate")
@@ -25,6 +30,6 @@ public static class Commands
 
         errors.WriteLine($"Starhive: unknown command '{string.Join(' ', command)}'");
         errors.WriteLine(CommandLine.Usage);
-        return StarhiveProgram.ExitUsage;
+        return ExitCodes.Usage;
     }
 }

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Desktop;
 using Engine.Hosting;
 using Engine.Platform;
+using Engine.Storage;
 using Scenes;
 
 return StarhiveProgram.Run(args);
@@ -12,10 +13,6 @@ namespace App
     /// <summary>The executable: reads the command line, installs the game into an engine and runs a host.</summary>
     public static class StarhiveProgram
     {
-        public const int ExitOk = 0;
-        public const int ExitFailure = 1;
-        public const int ExitUsage = 2;
-
         public static int Run(string[] args)
         {
             var options = CommandLine.Parse(args, out string? error);
@@ -23,13 +20,13 @@ namespace App
             {
                 Console.Error.WriteLine("Starhive: " + error);
                 Console.Error.WriteLine(CommandLine.Usage);
-                return ExitUsage;
+                return ExitCodes.Usage;
             }
 
             if (options.Help)
             {
                 Console.WriteLine(CommandLine.Usage);
-                return ExitOk;
+                return ExitCodes.Ok;
             }
 
             if (options.Command is ["screens", .. var rest])
@@ -51,7 +48,7 @@ namespace App
             if (!DesktopHost.HasDisplay())
             {
                 Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
-                return DesktopExitCodes.NoDisplay;
+                return ExitCodes.NoDisplay;
             }
 
             string data = Path.Combine(Path.GetTempPath(), "starhive-screens-" + Guid.NewGuid().ToString("N"));
@@ -63,7 +60,7 @@ namespace App
             StarhiveGame.Start(engine);
             var tour = new ScreenTour(folder);
             Directory.CreateDirectory(folder);
-            int exit = DesktopHost.Run(engine, new DesktopHostOptions
+            var outcome = DesktopHost.Run(engine, new DesktopHostOptions
             {
                 Frames = tour.LastFrame,
                 FixedFrameDelta = HeadlessRunner.DefaultFrameDelta,
@@ -79,7 +76,7 @@ namespace App
             {
             }
 
-            return exit;
+            return ToExitCode(outcome);
         }
 
         private static int Play(AppOptions options)
@@ -87,38 +84,89 @@ namespace App
             if (!options.Headless && !DesktopHost.HasDisplay())
             {
                 Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
-                return DesktopExitCodes.NoDisplay;
+                return ExitCodes.NoDisplay;
             }
 
-            var engine = new EngineContext(new EngineOptions
+            DataDirectory data;
+            JsonPreferenceStore store;
+            try
             {
-                Seed = options.Seed,
-                DataDirectory = options.DataDirectory ?? DeviceInfo.DefaultDataDirectory(),
-            });
-            engine.MakeCurrent();
-            StarhiveGame.Install(engine);
-            Services.DebugDevice.IsDebugDevice = options.DebugDevice;
-            if (options.Level is int level)
+                data = DataDirectory.Open(options.DataDirectory ?? DeviceInfo.DefaultDataDirectory());
+            }
+            catch (DataDirectoryException ex)
             {
-                StarhiveGame.SetStartLevel(level);
+                return Refuse(ex);
             }
 
-            StarhiveGame.Start(engine);
-
-            if (options.Headless)
+            using (data)
             {
-                HeadlessRunner.Run(engine, options.Frames);
-                return ExitOk;
+                try
+                {
+                    store = new JsonPreferenceStore(data.FullPath);
+                }
+                catch (DataDirectoryException ex)
+                {
+                    return Refuse(ex);
+                }
+
+                if (!data.IsWritable)
+                {
+                    Log.Warning($"Data directory \"{data.FullPath}\" cannot be written ({data.ReadOnlyReason}): progress is not being saved.");
+                }
+
+                var engine = new EngineContext(new EngineOptions
+                {
+                    Seed = options.Seed,
+                    DataDirectory = data.FullPath,
+                });
+                engine.MakeCurrent();
+                engine.Services.Set(data);
+                StarhiveGame.Install(engine, store);
+                Services.DebugDevice.IsDebugDevice = options.DebugDevice;
+                if (options.Level is int level)
+                {
+                    StarhiveGame.SetStartLevel(level);
+                }
+
+                StarhiveGame.Start(engine);
+
+                if (options.Headless)
+                {
+                    HeadlessRunner.Run(engine, options.Frames);
+                    return ExitCodes.Ok;
+                }
+
+                return ToExitCode(DesktopHost.Run(engine, new DesktopHostOptions
+                {
+                    Frames = options.Frames,
+                    ScreenshotPath = options.ScreenshotPath,
+
+                    // a bounded run is a scripted one: the same moment on every machine
+                    FixedFrameDelta = options.Frames > 0 ? HeadlessRunner.DefaultFrameDelta : null,
+                }));
             }
-
-            return DesktopHost.Run(engine, new DesktopHostOptions
-            {
-                Frames = options.Frames,
-                ScreenshotPath = options.ScreenshotPath,
-
-                // a bounded run is a scripted one: the same moment on every machine
-                FixedFrameDelta = options.Frames > 0 ? HeadlessRunner.DefaultFrameDelta : null,
-            });
         }
+
+        /// <summary>One line naming the data directory (or its file) and the reason, and the exit code of that case.</summary>
+        private static int Refuse(DataDirectoryException ex)
+        {
+            if (ex.Problem == DataDirectoryProblem.InUse)
+            {
+                Console.Error.WriteLine($"Starhive: already running with this data directory: {ex.Path}");
+                return ExitCodes.AlreadyRunning;
+            }
+
+            Console.Error.WriteLine($"Starhive: cannot use the data directory: {ex.Path}: {ex.Reason}");
+            return ExitCodes.DataDirectoryUnusable;
+        }
+
+        private static int ToExitCode(DesktopOutcome outcome) => outcome switch
+        {
+            DesktopOutcome.Ok => ExitCodes.Ok,
+            DesktopOutcome.GameFailed => ExitCodes.Failed,
+            DesktopOutcome.ScreenshotFailed => ExitCodes.ScreenshotFailed,
+            DesktopOutcome.NoDisplay => ExitCodes.NoDisplay,
+            _ => ExitCodes.WindowFailed,
+        };
     }
 }

@@ -9,11 +9,27 @@ namespace App;
 /// </summary>
 public static class Simulate
 {
+    /// <summary>Most runs of one level.</summary>
+    public const int MaxRuns = 100_000;
+
+    /// <summary>Most runs of one simulation, all levels together (each keeps its result in memory).</summary>
+    public const int MaxTotalRuns = 1_000_000;
+
+    /// <summary>Highest level number a simulation may start at.</summary>
+    public const int MaxLevelNumber = Data.GameData.MaxLevelIndex + 1;
+
+    /// <summary>Most runs played at once.</summary>
+    public const int MaxThreads = 1024;
+
+    /// <summary>Longest game time of one run, in seconds (a day).</summary>
+    public const int MaxGameSeconds = 86_400;
+
     public const string Usage = """
         Usage: Starhive simulate [--levels LIST] [--runs N] [--seed N] [--json PATH] [options]
 
           --levels LIST       levels to play, as in 1-30 or 1,3,5-7 (default 1-25)
-          --runs N            runs of every level (default 20)
+          --runs N            runs of every level (default 20, at most 100000;
+                              levels x runs at most 1000000)
           --seed N            seed of the simulation; each run's seed is mixed from it,
                               the level and the run's index (default 1)
           --json PATH         also write the report as JSON to PATH
@@ -35,14 +51,21 @@ public static class Simulate
         if (args.Contains("--help") || args.Contains("-h"))
         {
             output.WriteLine(Usage);
-            return StarhiveProgram.ExitOk;
+            return ExitCodes.Ok;
         }
 
         if (!TryParse(args, out var options, out string? json, out bool progress, out string? error))
         {
             errors.WriteLine("Starhive: simulate: " + error);
             errors.WriteLine(Usage);
-            return StarhiveProgram.ExitUsage;
+            return ExitCodes.Usage;
+        }
+
+        if (json is not null && ReportPathProblem(json) is { } problem)
+        {
+            // refused before the run, not after minutes of it
+            errors.WriteLine($"Starhive: simulate: --json: cannot write the report to \"{json}\": {problem}");
+            return ExitCodes.Usage;
         }
 
         // the game's progress lines would drown the bar and the table
@@ -68,17 +91,17 @@ public static class Simulate
                 output.WriteLine("Wrote " + json);
             }
 
-            return StarhiveProgram.ExitOk;
+            return ExitCodes.Ok;
         }
         catch (IOException ex)
         {
             errors.WriteLine("Starhive: simulate: cannot write the report: " + ex.Message);
-            return StarhiveProgram.ExitFailure;
+            return ExitCodes.Failed;
         }
         catch (UnauthorizedAccessException ex)
         {
             errors.WriteLine("Starhive: simulate: cannot write the report: " + ex.Message);
-            return StarhiveProgram.ExitFailure;
+            return ExitCodes.Failed;
         }
         finally
         {
@@ -112,7 +135,7 @@ public static class Simulate
                     i++;
                     break;
                 case "--runs":
-                    if (!TryInt(arg, value, 1, out int runs, out error))
+                    if (!TryInt(arg, value, 1, MaxRuns, out int runs, out error))
                     {
                         return false;
                     }
@@ -121,7 +144,7 @@ public static class Simulate
                     i++;
                     break;
                 case "--seed":
-                    if (!TryInt(arg, value, int.MinValue, out int seed, out error))
+                    if (!TryInt(arg, value, int.MinValue, int.MaxValue, out int seed, out error))
                     {
                         return false;
                     }
@@ -130,7 +153,7 @@ public static class Simulate
                     i++;
                     break;
                 case "--threads":
-                    if (!TryInt(arg, value, 1, out int threads, out error))
+                    if (!TryInt(arg, value, 1, MaxThreads, out int threads, out error))
                     {
                         return false;
                     }
@@ -139,7 +162,7 @@ public static class Simulate
                     i++;
                     break;
                 case "--max-seconds":
-                    if (!TryInt(arg, value, 1, out int seconds, out error))
+                    if (!TryInt(arg, value, 1, MaxGameSeconds, out int seconds, out error))
                     {
                         return false;
                     }
@@ -168,7 +191,7 @@ public static class Simulate
                     i++;
                     break;
                 case "--json":
-                    if (value is null || value.StartsWith("--", StringComparison.Ordinal))
+                    if (string.IsNullOrWhiteSpace(value) || value.StartsWith("--", StringComparison.Ordinal))
                     {
                         error = "--json needs a file path";
                         return false;
@@ -195,17 +218,69 @@ public static class Simulate
             }
         }
 
+        int highest = options.Levels.Count == 0 ? 0 : options.Levels.Max();
+        if (highest > MaxLevelNumber)
+        {
+            error = $"--levels: level {highest} is past the last level a player can reach, {MaxLevelNumber}";
+            return false;
+        }
+
+        if ((long)options.Levels.Count * options.Runs > MaxTotalRuns)
+        {
+            error = $"{options.Levels.Count} levels x {options.Runs} runs is more than {MaxTotalRuns} runs: ask for fewer levels or runs";
+            return false;
+        }
+
         options = options with { Skill = skill };
         return true;
     }
 
-    private static bool TryInt(string name, string? text, int min, out int value, out string? error)
+    /// <summary>Null when a report can be written at <paramref name="path"/>; otherwise why not. Leaves no new file behind.</summary>
+    internal static string? ReportPathProblem(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                return "it is a folder";
+            }
+
+            if (Path.GetDirectoryName(full) is { } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+
+            if (!existed)
+            {
+                File.Delete(full);
+            }
+
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return ex.Message;
+        }
+    }
+
+    private static bool TryInt(string name, string? text, int min, int max, out int value, out string? error)
     {
         value = 0;
         error = null;
-        if (text is null || !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) || value < min)
+        if (text is null || !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) || value < min || value > max)
         {
-            error = min == int.MinValue ? $"{name} needs a whole number" : $"{name} needs a whole number of at least {min}";
+            error = (min, max) switch
+            {
+                (int.MinValue, int.MaxValue) => $"{name} needs a whole number",
+                (_, int.MaxValue) => $"{name} needs a whole number of at least {min}",
+                _ => $"{name} needs a whole number from {min} to {max}",
+            };
             return false;
         }
 

@@ -9,7 +9,7 @@ namespace Engine.Desktop;
 /// Runs an engine in a desktop window: the mouse is the finger, Escape is the back key, the window's
 /// size is the screen's, sound plays on the default device (or is off when there is none). Edges are
 /// smoothed by 4× multisampling, or, where the driver only pretends to multisample, by drawing each
-/// frame at twice the size and filtering it down. See <see cref="DesktopExitCodes"/> for what
+/// frame at twice the size and filtering it down. See <see cref="DesktopOutcome"/> for what
 /// <see cref="Run"/> returns.
 /// </summary>
 public static class DesktopHost
@@ -32,20 +32,21 @@ public static class DesktopHost
         || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
 
     /// <summary>Opens the window and runs frames until it closes, the game quits, or <see cref="DesktopHostOptions.Frames"/> have run.</summary>
-    public static int Run(EngineContext engine, DesktopHostOptions options)
+    public static DesktopOutcome Run(EngineContext engine, DesktopHostOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         if (!HasDisplay())
         {
             Console.Error.WriteLine(NoDisplayMessage);
-            return DesktopExitCodes.NoDisplay;
+            return DesktopOutcome.NoDisplay;
         }
 
-        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && X11Check.Problem() is { } problem)
+        IDisposable? display = null;
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && X11Check.Problem(out display) is { } problem)
         {
             Log.Error(problem);
-            return DesktopExitCodes.WindowFailed;
+            return DesktopOutcome.WindowFailed;
         }
 
         var flags = ConfigFlags.ResizableWindow;
@@ -68,13 +69,18 @@ public static class DesktopHost
         catch (Exception ex) when (ex is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
         {
             Log.Error("Could not load Raylib's native library: " + ex.Message);
-            return DesktopExitCodes.WindowFailed;
+            return DesktopOutcome.WindowFailed;
+        }
+        finally
+        {
+            // the window holds its own connection now
+            display?.Dispose();
         }
 
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open a window with an OpenGL 3.3 context.");
-            return DesktopExitCodes.WindowFailed;
+            return DesktopOutcome.WindowFailed;
         }
 
         var previousOutput = engine.Audio.Output;
@@ -133,9 +139,9 @@ public static class DesktopHost
     internal static float FrameDelta(int frame, float measured) =>
         frame <= 1 || float.IsNaN(measured) ? FirstFrameDelta : Math.Clamp(measured, 0f, MaxFrameDelta);
 
-    private static int Loop(EngineContext engine, DesktopHostOptions options, RaylibGraphics graphics, RaylibAudioOutput? audio, Supersampler? supersampler)
+    private static DesktopOutcome Loop(EngineContext engine, DesktopHostOptions options, RaylibGraphics graphics, RaylibAudioOutput? audio, Supersampler? supersampler)
     {
-        int exit = DesktopExitCodes.Ok;
+        var exit = DesktopOutcome.Ok;
         bool lastSaved = false;
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
@@ -166,7 +172,7 @@ public static class DesktopHost
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 Log.Exception(ex);
-                return DesktopExitCodes.GameFailed;
+                return DesktopOutcome.GameFailed;
             }
 
             audio?.Update();
@@ -177,7 +183,7 @@ public static class DesktopHost
             lastSaved |= lastShot is not null;
             if (!DrawFrame(engine, graphics, supersampler, shot, lastShot))
             {
-                exit = DesktopExitCodes.ScreenshotFailed;
+                exit = DesktopOutcome.ScreenshotFailed;
             }
 
             if (last)
@@ -190,7 +196,7 @@ public static class DesktopHost
             && !DrawFrame(engine, graphics, supersampler, finalPath, null))
         {
             // the window closed or the game quit: the last state, drawn once more, is what gets kept
-            exit = DesktopExitCodes.ScreenshotFailed;
+            exit = DesktopOutcome.ScreenshotFailed;
         }
 
         return exit;

@@ -33,6 +33,9 @@ public interface IPreferenceStore
     /// <summary>Removes every key.</summary>
     void DeleteAll();
 
-    /// <summary>Writes the whole store to durable storage.</summary>
+    /// <summary>Writes the whole store to durable storage. A store on disk that cannot write keeps the old file and reports why in <see cref="SaveProblem"/>; it does not throw.</summary>
     void Save();
+
+    /// <summary>Why the last <see cref="Save"/> did not reach durable storage; null while saving works.</summary>
+    string? SaveProblem => null;
 }

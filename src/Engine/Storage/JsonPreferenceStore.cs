@@ -11,6 +11,8 @@ namespace Engine.Storage;
 /// either the previous file or the new one, never a torn one. A file that cannot be read as a store
 /// is moved aside (to "prefs.corrupt-&lt;UTC time&gt;.json"), a warning naming it and the line at fault
 /// goes to the console log, and the store starts empty; nothing of the bad file is lost.
+/// A save that fails (a read-only folder, a full disk) never throws: the previous file stays as it
+/// was, <see cref="SaveProblem"/> says why, and every later <see cref="Save"/> tries again.
 /// </summary>
 public sealed class JsonPreferenceStore : IPreferenceStore
 {
@@ -20,8 +22,13 @@ public sealed class JsonPreferenceStore : IPreferenceStore
     private readonly string _directory;
     private readonly string _fileName;
     private readonly string _tempPath;
+    private string? _saveProblem;
+
+    /// <summary>Files larger than this are not read as a store (a preference file holds a few kilobytes).</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     /// <summary>Opens (or starts) the store kept in <paramref name="fileName"/> inside <paramref name="directory"/>, creating the directory when missing.</summary>
+    /// <exception cref="DataDirectoryException">The folder cannot be made, or the file is not a file, cannot be read, or is not a store and cannot be set aside.</exception>
     public JsonPreferenceStore(string directory, string fileName = "prefs.json")
         : this(directory, fileName, TimeProvider.System)
     {
@@ -44,13 +51,33 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         FilePath = Path.Combine(_directory, fileName);
         _tempPath = FilePath + ".tmp";
 
-        Directory.CreateDirectory(_directory);
+        try
+        {
+            Directory.CreateDirectory(_directory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new DataDirectoryException(_directory, "the folder cannot be made: " + ex.Message, innerException: ex);
+        }
+
         DeleteLeftoverTempFile();
         Load();
     }
 
     /// <summary>Full path of the store's file.</summary>
     public string FilePath { get; }
+
+    /// <summary>Why the last save failed (the file on disk is then the one saved before); null while saving works.</summary>
+    public string? SaveProblem
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _saveProblem;
+            }
+        }
+    }
 
     public bool HasKey(string key)
     {
@@ -124,34 +151,74 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         }
     }
 
-    /// <summary>Writes every value to the file, replacing it atomically; returns once the data is on the disk.</summary>
+    /// <summary>
+    /// Writes every value to the file, replacing it atomically; returns once the data is on the disk.
+    /// When the file cannot be written the old one is kept, <see cref="SaveProblem"/> says why and a
+    /// warning is logged (once per reason); the values stay in memory for the next attempt.
+    /// </summary>
     public void Save()
     {
         lock (_gate)
         {
             byte[] contents = PreferenceFileFormat.Write(_table.SortedEntries());
-            // the folder may have been cleared while the game runs; saving must not fail for the rest of the session
-            Directory.CreateDirectory(_directory);
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            try
             {
-                stream.Write(contents);
-                stream.Flush(flushToDisk: true);
+                // the folder may have been cleared while the game runs; saving must not fail for the rest of the session
+                Directory.CreateDirectory(_directory);
+                using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(contents);
+                    stream.Flush(flushToDisk: true);
+                }
+
+                File.Move(_tempPath, FilePath, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                DeleteLeftoverTempFile();
+                string problem = ex.Message;
+                if (problem != _saveProblem)
+                {
+                    Log.Warning("Progress is not being saved: \"" + FilePath + "\" cannot be written (" + problem
+                        + "); the last saved file is kept and saving is tried again on the next change.");
+                }
+
+                _saveProblem = problem;
+                return;
             }
 
-            File.Move(_tempPath, FilePath, overwrite: true);
+            if (_saveProblem is not null)
+            {
+                Log.Info("Saving works again: \"" + FilePath + "\" is up to date.");
+                _saveProblem = null;
+            }
         }
     }
 
     private void Load()
     {
-        byte[] contents;
+        if (Directory.Exists(FilePath))
+        {
+            throw new DataDirectoryException(FilePath, "is a folder, not the preference file");
+        }
+
+        byte[]? contents;
         try
         {
-            contents = File.ReadAllBytes(FilePath);
+            contents = ReadCapped(FilePath);
         }
-        catch (FileNotFoundException)
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
             return;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new DataDirectoryException(FilePath, "the preference file cannot be read: " + ex.Message, innerException: ex);
+        }
+
+        if (contents is null)
+        {
+            throw new DataDirectoryException(FilePath, $"the preference file is larger than {MaxFileBytes / (1024 * 1024)} MB or not a regular file");
         }
 
         try
@@ -160,10 +227,41 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         }
         catch (PreferenceFormatException ex)
         {
-            string movedTo = MoveAside();
+            string movedTo;
+            try
+            {
+                movedTo = MoveAside();
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                // starting empty would overwrite the player's file at the first save: refuse instead
+                throw new DataDirectoryException(FilePath, "the preference file is not a valid store (" + ex.Message
+                    + ") and cannot be set aside: " + moveError.Message, innerException: moveError);
+            }
+
             Log.Warning("Preference file \"" + FilePath + "\" is not a valid store (" + ex.Message + "); it was moved to \""
                 + movedTo + "\" and the preferences start empty.");
         }
+    }
+
+    /// <summary>The whole file, or null when it holds more than <see cref="MaxFileBytes"/> (a device such as /dev/zero never ends).</summary>
+    private static byte[]? ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > MaxFileBytes)
+            {
+                return null;
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
     }
 
     /// <summary>Renames the unreadable file to a name no other file has, keeping its contents for inspection.</summary>

@@ -192,10 +192,23 @@ internal static class PreferenceFileFormat
             return values ?? throw new PreferenceFormatException(endLine, "the \"values\" property is missing");
         }
 
+        // the reader moves forward through the file, so the line count is carried on from the last
+        // position asked for instead of counted from the start each time (that made loading quadratic)
+        private int _countedTo;
+        private int _newlinesBefore;
+
         public int LineOf(long index)
         {
             int end = (int)Math.Min(file.Length, offset + Math.Max(0, index));
-            return file.AsSpan(0, end).Count((byte)'\n') + 1;
+            if (end < _countedTo)
+            {
+                _countedTo = 0;
+                _newlinesBefore = 0;
+            }
+
+            _newlinesBefore += file.AsSpan(_countedTo, end - _countedTo).Count((byte)'\n');
+            _countedTo = end;
+            return _newlinesBefore + 1;
         }
 
         private Dictionary<string, object> ReadValues(ref Utf8JsonReader reader)

@@ -15,6 +15,9 @@ public sealed class GameData
     public const string KeyRateUsShownOnLevel = "RateUsShownOnLevel";
     public const string KeyLastSessionStartTime = "LastSessionStartTime";
 
+    /// <summary>Highest level index kept (level 1,000,000): far past any player, and its number still fits the HUD and an int.</summary>
+    public const int MaxLevelIndex = 999_999;
+
     // one record per thread that runs a game: the game has one; parallel tests each get their own
     [ThreadStatic]
     private static GameData? _instance;
@@ -30,7 +33,7 @@ public sealed class GameData
 
     private GameData()
     {
-        _levelIndex = new PrefstoreNonNegativeIntValue(KeyLevelIndex);
+        _levelIndex = new PrefstoreNonNegativeIntValue(KeyLevelIndex, 0, MaxLevelIndex);
         _consecutiveLosses = new PrefstoreNonNegativeIntValue(KeyConsecutiveLosses);
         _resetWinstreakLikeOnLevelStart = new PrefstoreBoolValue(KeyResetWinStreakOnLevelStart, false);
         _rateUsShownOnLevel = new PrefstoreNonNegativeIntValue(KeyRateUsShownOnLevel);
@@ -64,8 +67,8 @@ public sealed class GameData
 
     public int GetCurrentLevelIndex() => _levelIndex.GetValue();
 
-    /// <summary>Stores the level index; a negative one is stored as 0.</summary>
-    public void SetCurrentLevelIndex(int value) => _levelIndex.SetValue(Math.Max(0, value));
+    /// <summary>Stores the level index; a negative one is stored as 0, one past <see cref="MaxLevelIndex"/> as that.</summary>
+    public void SetCurrentLevelIndex(int value) => _levelIndex.SetValue(Math.Clamp(value, 0, MaxLevelIndex));
 
     public void IncCurrentLevelIndex() => SetCurrentLevelIndex(GetCurrentLevelIndex() + 1);
 

@@ -168,7 +168,7 @@ public sealed class GameManager : Behaviour
     {
         var asset = Levels.GetLevel(_sessionData.LevelIndex);
         _levelAssetName = asset.Name;
-        var level = LevelInfoParser.ParseLevelInfo(asset, 1f);
+        var level = LevelValidation.Load(asset);
         Levels.ModifyLevelDifficulty(_sessionData.LevelIndex, level);
         return level;
     }

@@ -33,6 +33,7 @@ public static class GameUiBuilder
         ui.RewardPanel = new GameObject("RewardPanel", root).AddComponent<ContentRewardPanel>();
         ui.LevelErrorPanel = BuildLevelErrorPanel(root);
         ui.DebugPanel = DebugPanelBuilder.Build(root);
+        BuildSaveWarning(root);
 
         // the fade covers everything, safe area or not
         var fadeNode = UiKit.Fill(canvasObject.Transform, "Fade");
@@ -40,6 +41,18 @@ public static class GameUiBuilder
         fade.FadePanel = UiKit.Box(fadeNode, Color.Black, 0f);
         ui.FadeManager = fade;
         return ui;
+    }
+
+    private static void BuildSaveWarning(Transform root)
+    {
+        var node = UiKit.Fill(root, "SaveWarning");
+        var warning = node.GameObject.AddComponent<SaveWarning>();
+        // under the HUD's progress bar, clear of the buttons
+        var strip = UiKit.Node(node.Transform, "Strip", Top, new Vector2(0f, -462f), new Vector2(760f, 70f));
+        UiKit.Box(strip, Palette.ButtonRed with { A = 0.92f }, 35f, raycast: false);
+        warning.Text = UiKit.Text(UiKit.Fill(strip.Transform, "Text"), SaveWarning.Message, 44f);
+        warning.Strip = strip;
+        strip.GameObject.SetActive(false);
     }
 
     private static GamePanel BuildGamePanel(Transform root, out CurrencyCounter coins)

@@ -41,9 +41,15 @@ public class PersistentValue<T>
     /// <summary>Reads the store into the in-memory copy and returns it; picks up changes made behind this object's back.</summary>
     public T RefreshValue()
     {
-        _currentValue = _getValue(Key, DefaultValue);
+        _currentValue = CheckStored(_getValue(Key, DefaultValue));
         return _currentValue;
     }
+
+    /// <summary>
+    /// The value to hold for what the store gave: bindings with a range turn a stored value outside
+    /// it (another writer, a hand edit) into a valid one with a warning. The store is left as it is.
+    /// </summary>
+    protected virtual T CheckStored(T stored) => stored;
 
     /// <summary>The in-memory copy; does not touch the store.</summary>
     public T GetValue() => _currentValue;

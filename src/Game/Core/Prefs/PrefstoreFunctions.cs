@@ -89,6 +89,10 @@ public static class PrefstoreFunctions
     internal static void LogNegativeValue(string key, string value) =>
         Log.Error("Attempt to set negative value | Key: " + key + " | Value: " + value);
 
+    /// <summary>The warning of a binding that read a stored value outside its range and holds another instead.</summary>
+    internal static void LogOutOfRange(string key, string stored, string why, string used) =>
+        Log.Warning("Stored value under key \"" + key + "\" is " + stored + ", " + why + "; using " + used + ".");
+
     private static string ToUnixSecondsText(DateTime value) =>
         new DateTimeOffset(DateTime.SpecifyKind(value, DateTimeKind.Utc)).ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
 

@@ -3,7 +3,7 @@ using static Core.Prefs.PrefstoreFunctions;
 
 namespace Core.Prefs;
 
-/// <summary>A float under one key that is never set below zero: a negative value (or NaN) is refused with a console error.</summary>
+/// <summary>A float under one key that is never set below zero: a negative value (or NaN) is refused with a console error, and a stored one reads as the default with a warning.</summary>
 public sealed class PrefstoreNonNegativeFloatValue(string key, float defaultValue = 0f)
     : PersistentValue<float>(key, defaultValue, PrefstoreLoadFloat, PrefstoreSaveFloat)
 {
@@ -18,5 +18,16 @@ public sealed class PrefstoreNonNegativeFloatValue(string key, float defaultValu
         }
 
         return base.SetValue(value);
+    }
+
+    protected override float CheckStored(float stored)
+    {
+        if (!(stored >= 0f))
+        {
+            LogOutOfRange(Key, stored.ToString(CultureInfo.InvariantCulture), "not a number of 0 or more", DefaultValue.ToString(CultureInfo.InvariantCulture));
+            return DefaultValue;
+        }
+
+        return stored;
     }
 }

@@ -33,4 +33,7 @@ public sealed class EnemyInfo
 
     /// <summary>Formation columns (X) and rows (Y).</summary>
     public (int X, int Y) Size { get; set; } = (1, 1);
+
+    /// <summary>Where the entry and each of its rows were written, for messages about it.</summary>
+    public SourceLines Lines { get; } = new();
 }

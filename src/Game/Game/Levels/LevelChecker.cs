@@ -3,9 +3,9 @@ using Engine.Platform;
 namespace Game.Levels;
 
 /// <summary>
-/// Checks level files on disk: each must parse and have a board with at least one cell and at least
-/// one wave. Prints one line per problem, "file:line: message" (or "file: message" for the whole
-/// file), and a one-line summary.
+/// Checks level files on disk with the game's own check (<see cref="LevelValidation"/>): each must
+/// parse and be playable. Prints one line per problem, "file:line: message" (or "file: message" for
+/// the whole file), and a one-line summary.
 /// </summary>
 public static class LevelChecker
 {
@@ -67,51 +67,59 @@ public static class LevelChecker
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ReadCapped(path, out string? problem) ?? throw new InvalidDataException(problem);
+        }
+        catch (InvalidDataException e)
+        {
+            return $"{path}: {e.Message}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"{path}: cannot be read: {e.Message}";
         }
 
-        LevelInfo level;
         try
         {
-            level = LevelInfoParser.ParseLevelInfo(new TextAsset(Path.GetFileNameWithoutExtension(path), text, path), 1f);
+            LevelValidation.Load(new TextAsset(Path.GetFileNameWithoutExtension(path), text, path));
         }
         catch (LevelParseException e)
         {
             return e.Describe();
         }
 
-        if (level.Stones is null)
-        {
-            return $"{path}: the level has no {LevelInfoParser.BoardZone} zone";
-        }
-
-        if (!HasCell(level.Stones))
-        {
-            return $"{path}: the board has no cell, only stones";
-        }
-
-        if (level.Waves.Count == 0)
-        {
-            return $"{path}: the level has no {LevelInfoParser.WaveZone} zone";
-        }
-
         return null;
     }
 
-    private static bool HasCell(bool[,] stones)
+    /// <summary>
+    /// The file's text, or null with the reason when it is larger than <see cref="LevelLimits.MaxFileBytes"/>
+    /// or not a regular file (a device such as /dev/zero gives bytes for ever while its size reads 0).
+    /// </summary>
+    private static string? ReadCapped(string path, out string? problem)
     {
-        foreach (bool stone in stones)
+        problem = null;
+        long size = new FileInfo(path).Length;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var bytes = new byte[LevelLimits.MaxFileBytes + 1];
+        int total = 0;
+        int read;
+        while (total < bytes.Length && (read = stream.Read(bytes, total, bytes.Length - total)) > 0)
         {
-            if (!stone)
-            {
-                return true;
-            }
+            total += read;
         }
 
-        return false;
+        if (total > size)
+        {
+            problem = "is not a regular file";
+            return null;
+        }
+
+        if (total > LevelLimits.MaxFileBytes)
+        {
+            problem = $"is larger than the limit of {LevelLimits.MaxFileBytes} bytes for a level file";
+            return null;
+        }
+
+        using var reader = new StreamReader(new MemoryStream(bytes, 0, total), detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 }

@@ -9,6 +9,9 @@ public sealed class LevelInfo
     /// </summary>
     public bool[,]? Stones { get; set; }
 
+    /// <summary>The line of the board zone's header that gave <see cref="Stones"/>; 0 when there is none.</summary>
+    public int BoardLine { get; set; }
+
     public List<float> CellTypeWeights { get; } = [];
 
     public float HealthFullWeight { get; set; }

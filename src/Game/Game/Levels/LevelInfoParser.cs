@@ -58,16 +58,29 @@ public static class LevelInfoParser
             throw Fail("The board zone has no rows", firstLine - 1);
         }
 
-        int width = rows[0].Split(',').Length;
+        // counted before the array is made: a huge board must be a message, not an exhausted memory
+        int width = rows[0].AsSpan().Count(',') + 1;
         int height = rows.Count;
+        if (width > LevelLimits.MaxBoardColumns)
+        {
+            throw Fail($"The board is {width} cells wide, more than the limit of {LevelLimits.MaxBoardColumns}", firstLine);
+        }
+
+        if (height > LevelLimits.MaxBoardRows)
+        {
+            throw Fail($"The board has {height} rows, more than the limit of {LevelLimits.MaxBoardRows}", firstLine + LevelLimits.MaxBoardRows);
+        }
+
         var stones = new bool[width, height];
         for (int y = 0; y < height; y++)
         {
-            string[] tokens = rows[y].Split(',');
-            if (tokens.Length > width)
+            int count = rows[y].AsSpan().Count(',') + 1;
+            if (count > width)
             {
-                throw Fail($"Board row has {tokens.Length} cells, more than the first row's {width}", firstLine + y);
+                throw Fail($"Board row has {count} cells, more than the first row's {width}", firstLine + y);
             }
+
+            string[] tokens = rows[y].Split(',');
 
             for (int x = 0; x < tokens.Length; x++)
             {
@@ -76,6 +89,7 @@ public static class LevelInfoParser
         }
 
         levelInfo.Stones = stones;
+        levelInfo.BoardLine = firstLine - 1;
     }
 
     /// <summary>
@@ -149,7 +163,7 @@ public static class LevelInfoParser
             float chance = ReadDecimal(parts[1], row, line);
             if (!levelInfo.ItemChances.TryAdd(key, chance))
             {
-                throw Fail($"Duplicate item chance {parts[0]}", line);
+                throw Fail($"Duplicate item chance {Shown(parts[0])}", line);
             }
         }
     }
@@ -163,7 +177,9 @@ public static class LevelInfoParser
     {
         ArgumentNullException.ThrowIfNull(levelInfo);
         ArgumentNullException.ThrowIfNull(rows);
-        levelInfo.Waves.Add(new WaveInfo());
+        var wave = new WaveInfo();
+        wave.Lines.Start = firstLine - 1;
+        levelInfo.Waves.Add(wave);
         bool inEnemyBlock = false;
         int blockStart = rows.Count;
         for (int i = 0; i < rows.Count; i++)
@@ -174,6 +190,7 @@ public static class LevelInfoParser
                 if (inEnemyBlock)
                 {
                     ParseEnemyPart(levelInfo, Slice(rows, blockStart, i), complexityRate, firstLine + blockStart);
+                    wave.Enemies[^1].Lines.Start = firstLine + blockStart - 1;
                 }
 
                 inEnemyBlock = true;
@@ -186,6 +203,9 @@ public static class LevelInfoParser
         }
 
         ParseEnemyPart(levelInfo, Slice(rows, blockStart, rows.Count), complexityRate, firstLine + blockStart);
+
+        // an entry without its own "-Enemy" row belongs to the zone's header
+        wave.Enemies[^1].Lines.Start = inEnemyBlock ? firstLine + blockStart - 1 : wave.Lines.Start;
     }
 
     /// <summary>Reads one wave setting, key=value, into the newest wave: BulletsMax or LasersMax.</summary>
@@ -204,8 +224,10 @@ public static class LevelInfoParser
                 wave.LasersMax = ReadInteger(value, row, line);
                 break;
             default:
-                throw Fail("Unknown setting: " + key, line);
+                throw Fail("Unknown setting: " + Shown(key), line);
         }
+
+        wave.Lines.Record(key, line);
     }
 
     /// <summary>
@@ -219,6 +241,7 @@ public static class LevelInfoParser
         ArgumentNullException.ThrowIfNull(rows);
         WaveInfo wave = NewestWave(levelInfo);
         var enemy = new EnemyInfo();
+        enemy.Lines.Start = firstLine;
         for (int i = 0; i < rows.Count; i++)
         {
             string row = rows[i];
@@ -255,7 +278,7 @@ public static class LevelInfoParser
             }
 
             var (key, _) = SplitSetting(row, firstLine + i, "a setting is written as key=value");
-            throw Fail("Unknown setting: " + key, firstLine + i);
+            throw Fail("Unknown setting: " + Shown(key), firstLine + i);
         }
     }
 
@@ -290,7 +313,11 @@ public static class LevelInfoParser
                 reader?.Invoke(levelInfo, rows, complexityRate, zoneFirstLine);
                 if (!readers.TryGetValue(line, out reader))
                 {
-                    throw Fail("No zone handler registered for: " + line, lineNumber);
+                    // a carriage return inside the line: the file ends its lines in CR alone, so it reads as one line
+                    string hint = lines[k].TrimEnd('\r').Contains('\r', StringComparison.Ordinal)
+                        ? " (the lines end in a carriage return alone; save the file with LF or CR-LF line ends)"
+                        : string.Empty;
+                    throw Fail("No zone handler registered for: " + Shown(line) + hint, lineNumber);
                 }
 
                 rows = [];
@@ -338,8 +365,10 @@ public static class LevelInfoParser
                 enemy.Optional = true;
                 break;
             default:
-                throw Fail("Unknown setting: " + key, line);
+                throw Fail("Unknown setting: " + Shown(key), line);
         }
+
+        enemy.Lines.Record(key, line);
     }
 
     private static void ReadEnemyType(EnemyInfo enemy, string row, int line)
@@ -355,13 +384,15 @@ public static class LevelInfoParser
             "violet" => EnemyType.Violet,
             "boss1-easy" => EnemyType.Boss1Easy,
             "boss1-hard" => EnemyType.Boss1Hard,
-            _ => throw Fail("Unknown setting: " + row, line),
+            _ => throw Fail("Unknown setting: " + Shown(row), line),
         };
 
         if (!enemy.Types.TryAdd(type, count))
         {
-            throw Fail($"Duplicate enemy type {parts[0]} in one entry", line);
+            throw Fail($"Duplicate enemy type {Shown(parts[0])} in one entry", line);
         }
+
+        enemy.Lines.Record(parts[0], line);
     }
 
     private static (int X, int Y) ReadSize(string value, string row, int line)
@@ -393,7 +424,7 @@ public static class LevelInfoParser
             "sin" => EnemyMovementType.Sin,
             "fly" => EnemyMovementType.Fly,
             "side" => EnemyMovementType.Side,
-            _ => throw Fail("Incorrect movement type " + word, line),
+            _ => throw Fail("Incorrect movement type " + Shown(word), line),
         };
 
         if (parts.Length < 3)
@@ -427,7 +458,7 @@ public static class LevelInfoParser
         string levelText = key[^1..];
         if (!int.TryParse(levelText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
         {
-            throw Fail($"Bad item level '{levelText}' in {Quote(row)}: an item is its id directly followed by a one-digit level, as in gun1", line);
+            throw Fail($"Bad item level '{Shown(levelText)}' in {Quote(row)}: an item is its id directly followed by a one-digit level, as in gun1", line);
         }
 
         if (key.Length == 1)
@@ -442,7 +473,7 @@ public static class LevelInfoParser
     {
         if (!float.TryParse(text, DecimalStyle, CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value))
         {
-            throw Fail($"Bad number '{text}' in {Quote(row)}", line);
+            throw Fail($"Bad number '{Shown(text)}' in {Quote(row)}", line);
         }
 
         return value;
@@ -452,7 +483,7 @@ public static class LevelInfoParser
     {
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
         {
-            throw Fail($"Bad whole number '{text}' in {Quote(row)}", line);
+            throw Fail($"Bad whole number '{Shown(text)}' in {Quote(row)}", line);
         }
 
         return value;
@@ -474,7 +505,44 @@ public static class LevelInfoParser
         return slice;
     }
 
-    private static string Quote(string row) => row.Length == 0 ? "an empty row" : $"'{row}'";
+    private static string Quote(string row) => row.Length == 0 ? "an empty row" : $"'{Shown(row)}'";
+
+    /// <summary>
+    /// Text of the level as a message shows it: control characters escaped and at most
+    /// <see cref="LevelLimits.MaxShownChars"/> characters, so that a long row (or a file without line
+    /// feeds, read as one line) does not fill the screen.
+    /// </summary>
+    internal static string Shown(string text)
+    {
+        var shown = new System.Text.StringBuilder(Math.Min(text.Length, LevelLimits.MaxShownChars) + 8);
+        int taken = 0;
+        foreach (char c in text)
+        {
+            if (taken >= LevelLimits.MaxShownChars)
+            {
+                return shown.Append('…').ToString();
+            }
+
+            taken++;
+            switch (c)
+            {
+                case '\t':
+                    shown.Append("\\t");
+                    break;
+                case '\r':
+                    shown.Append("\\r");
+                    break;
+                case < ' ' or '\u007f' or (>= '\u0080' and < '\u00a0'):
+                    shown.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    shown.Append(c);
+                    break;
+            }
+        }
+
+        return shown.ToString();
+    }
 
     private static LevelParseException Fail(string message, int line) => new(message, string.Empty, line);
 }

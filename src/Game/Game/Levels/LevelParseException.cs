@@ -13,11 +13,11 @@ public sealed class LevelParseException : Exception
     /// <summary>Where the text came from (the asset's path); empty when unknown.</summary>
     public string FileName { get; }
 
-    /// <summary>The 1-based line of the text at fault.</summary>
+    /// <summary>The 1-based line of the text at fault; 0 when the whole level is at fault (a missing zone).</summary>
     public int LineNumber { get; }
 
-    /// <summary>"file:line: message".</summary>
-    public string Describe() => $"{FileName}:{LineNumber}: {Message}";
+    /// <summary>"file:line: message", or "file: message" when no one line is at fault.</summary>
+    public string Describe() => LineNumber > 0 ? $"{FileName}:{LineNumber}: {Message}" : $"{FileName}: {Message}";
 
     internal LevelParseException InFile(string fileName) =>
         new(Message, fileName, LineNumber, InnerException);

@@ -17,4 +17,7 @@ public sealed class WaveInfo
 
     /// <summary>Most enemy laser rays alive at once.</summary>
     public int LasersMax { get; set; } = DefaultLasersMax;
+
+    /// <summary>Where the wave's zone and its settings were written, for messages about it.</summary>
+    public SourceLines Lines { get; } = new();
 }

@@ -29,7 +29,8 @@ public sealed class LevelCheckerTests : IDisposable
     [InlineData("#Board\na,a\n#Wave \n", ":3: No zone handler registered for: #Wave ")]
     [InlineData("", ":1: Empty level desc")]
     [InlineData("#Wave\n-Enemy\nred\n", ": the level has no #Board zone")]
-    [InlineData("#Board\n-,-\n#Wave\n-Enemy\nred\n", ": the board has no cell, only stones")]
+    [InlineData("#Board\n-,-\n#Wave\n-Enemy\nred\n", ":1: the board has no cell, only stones")]
+    [InlineData("#Board\na,a\n#Wave\n-Enemy\nred\nMovement=side:0:0.3\n", ":6: The movement speed is 0; it must be from 0.05 to 100")]
     [InlineData("#Board\na,a\n", ": the level has no #Wave zone")]
     public void EachBadFileIsReportedWithItsLineAndReason(string text, string expected)
     {
@@ -51,6 +52,19 @@ public sealed class LevelCheckerTests : IDisposable
 
         Assert.Equal(LevelChecker.Failed, code);
         Assert.Equal([missing + ": no such file", _folder + ": is a folder, not a level file", "2 of 2 level files failed"], lines);
+    }
+
+    [Fact]
+    public void AnOversizedFileAndADeviceAreRefusedWithoutReadingThemWhole()
+    {
+        string big = Write("Big.txt", Good + new string('\n', LevelLimits.MaxFileBytes));
+
+        var (code, lines) = Check(big, "/dev/zero");
+
+        Assert.Equal(LevelChecker.Failed, code);
+        Assert.Equal(
+            [big + $": is larger than the limit of {LevelLimits.MaxFileBytes} bytes for a level file", "/dev/zero: is not a regular file", "2 of 2 level files failed"],
+            lines);
     }
 
     [Fact]

@@ -1,0 +1,32 @@
+namespace App;
+
+/// <summary>
+/// Every exit code of the executable, one meaning each (the README lists them). The window host's
+/// outcomes are mapped here too, so no other place numbers an exit.
+/// </summary>
+public static class ExitCodes
+{
+    /// <summary>The run ended normally (or every checked level is good).</summary>
+    public const int Ok = 0;
+
+    /// <summary>The game threw out of a frame, a checked level is broken, or a report could not be written.</summary>
+    public const int Failed = 1;
+
+    /// <summary>The command line is wrong: a one-line error and the usage text.</summary>
+    public const int Usage = 2;
+
+    /// <summary>There is no display to open a window on.</summary>
+    public const int NoDisplay = 3;
+
+    /// <summary>A display exists but the window or its OpenGL context could not be made.</summary>
+    public const int WindowFailed = 4;
+
+    /// <summary>A requested screenshot could not be written.</summary>
+    public const int ScreenshotFailed = 5;
+
+    /// <summary>The data directory cannot be used at all (named with the reason on standard error).</summary>
+    public const int DataDirectoryUnusable = 6;
+
+    /// <summary>Another instance is already running with this data directory.</summary>
+    public const int AlreadyRunning = 7;
+}

@@ -1,0 +1,106 @@
+using System.Text;
+using Engine.Platform;
+using Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+/// <summary>Saves that cannot reach the disk, store files that cannot be used, and the data directory's lock.</summary>
+public sealed class StoreFailureTests : IDisposable
+{
+    private readonly TempDirectory _directory = new();
+
+    public void Dispose() => _directory.Dispose();
+
+    [Fact]
+    public void AFailedSaveKeepsTheLastFileSaysWhyAndTheNextSaveRetries()
+    {
+        var store = new JsonPreferenceStore(_directory.Path);
+        store.SetInt("level", 3);
+        store.Save();
+        byte[] good = File.ReadAllBytes(store.FilePath);
+
+        // the temporary file's name taken by a folder: every write of it fails, as on a full or read-only disk
+        Directory.CreateDirectory(store.FilePath + ".tmp");
+        using var log = new LogCapture(m => m.Contains(_directory.Path, StringComparison.Ordinal));
+        store.SetInt("level", 4);
+        store.Save();
+        store.SetInt("level", 5);
+        store.Save();
+
+        Assert.NotNull(store.SaveProblem);
+        Assert.Equal(good, File.ReadAllBytes(store.FilePath));
+        var warning = Assert.Single(log.Lines, l => l.Type == LogType.Warning);
+        Assert.StartsWith("Progress is not being saved: \"" + store.FilePath + "\" cannot be written", warning.Message, StringComparison.Ordinal);
+
+        Directory.Delete(store.FilePath + ".tmp");
+        store.Save();
+
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(5, new JsonPreferenceStore(_directory.Path).GetInt("level"));
+    }
+
+    [Fact]
+    public void APreferenceFileThatIsAFolderCannotBeUsed()
+    {
+        Directory.CreateDirectory(_directory.File("prefs.json"));
+
+        var error = Assert.Throws<DataDirectoryException>(() => new JsonPreferenceStore(_directory.Path));
+
+        Assert.Equal(_directory.File("prefs.json"), error.Path);
+        Assert.Equal("is a folder, not the preference file", error.Reason);
+        Assert.Equal(DataDirectoryProblem.Unusable, error.Problem);
+    }
+
+    [SkippableFact]
+    public void ADeviceAsThePreferenceFileIsRefusedWithoutReadingItForEver()
+    {
+        Skip.IfNot(File.Exists("/dev/zero"), "needs the /dev/zero device");
+        File.CreateSymbolicLink(_directory.File("prefs.json"), "/dev/zero");
+
+        var error = Assert.Throws<DataDirectoryException>(() => new JsonPreferenceStore(_directory.Path));
+
+        Assert.Contains("larger than 64 MB or not a regular file", error.Reason, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheDataDirectoryIsHeldByOneOpenerAtATime()
+    {
+        string folder = _directory.File("data");
+        using (var first = DataDirectory.Open(folder))
+        {
+            Assert.True(first.IsLocked);
+            Assert.True(first.IsWritable);
+            var error = Assert.Throws<DataDirectoryException>(() => DataDirectory.Open(folder));
+            Assert.Equal(DataDirectoryProblem.InUse, error.Problem);
+            Assert.Equal(folder, error.Path);
+
+            using var other = DataDirectory.Open(_directory.File("other"));
+            Assert.True(other.IsLocked);
+        }
+
+        using var again = DataDirectory.Open(folder);
+        Assert.True(again.IsLocked);
+    }
+
+    [Fact]
+    public void AnErrorDeepInALargeFileNamesItsLine()
+    {
+        // the line of an entry is carried forward as the file is read, not counted from the start each time
+        const int Keys = 50_000;
+        var text = new StringBuilder("{\n  \"version\": 1,\n  \"values\": {\n");
+        for (int i = 0; i < Keys; i++)
+        {
+            text.Append("    \"k").Append(i).Append("\": { \"type\": \"int\", \"value\": ").Append(i).Append(" },\n");
+        }
+
+        text.Append("    \"bad\": { \"type\": \"int\", \"value\": \"x\" }\n  }\n}\n");
+        File.WriteAllText(_directory.File("prefs.json"), text.ToString());
+        using var log = new LogCapture(m => m.Contains(_directory.Path, StringComparison.Ordinal));
+
+        var store = new JsonPreferenceStore(_directory.Path);
+
+        Assert.False(store.HasKey("k0"));
+        var warning = Assert.Single(log.Lines);
+        Assert.Contains("(line " + (Keys + 4) + ": the value of \"bad\" is not a whole number in the int range)", warning.Message, StringComparison.Ordinal);
+    }
+}
