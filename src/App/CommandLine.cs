@@ -10,6 +10,7 @@ public static class CommandLine
                Starhive levels check PATH...
                Starhive screens [DIR]
                Starhive simulate --levels 1-30 --runs 20 --seed 1 [--json PATH]
+               Starhive plot OUT.png REPORT.json...
 
         Options:
           --headless          run without a window on a fixed clock of 1/60 s frames
@@ -28,6 +29,8 @@ public static class CommandLine
                                  (default DIR: docs/screens)
           simulate ...           play seeded bot runs headless and print the balance table
                                  (simulate --help for its options)
+          plot OUT.png REPORT.json...
+                                 draw the win rate per level of simulate's JSON reports
         """;
 
     /// <summary>Parses; on a bad command line returns null and a one-line error.</summary>

@@ -28,6 +28,11 @@ public static class Commands
             return Simulate.Run(command[1..], output, errors);
         }
 
+        if (command.Length >= 1 && command[0] == "plot")
+        {
+            return PlotCommand.Run(command[1..], output, errors);
+        }
+
         errors.WriteLine($"Starhive: unknown command '{string.Join(' ', command)}'");
         errors.WriteLine(CommandLine.Usage);
         return ExitCodes.Usage;

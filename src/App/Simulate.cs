@@ -38,6 +38,9 @@ public static class Simulate
           --reaction S        the bot's reaction time in seconds (default 0.25)
           --attention F       the share of enemy shots the bot notices, 0 to 1 (default 0.9)
           --expert            quicker eyes: reacts in 0.1 s and notices every shot
+          --beginner          a new player: slow to react, overlooks half the shots,
+                              steers seldom and slowly, lines its guns up badly,
+                              never rerolls
           --no-dodge          the bot does not dodge shots and beams
           --no-buy            the bot takes nothing from the shop
           --no-progress       no progress bar
@@ -177,7 +180,7 @@ public static class Simulate
                         return false;
                     }
 
-                    skill = skill with { ReactionTime = reaction };
+                    skill = skill with { ReactionTime = reaction, Name = string.Create(CultureInfo.InvariantCulture, $"{skill.Name}, reaction {reaction} s") };
                     i++;
                     break;
                 case "--attention":
@@ -187,7 +190,7 @@ public static class Simulate
                         return false;
                     }
 
-                    skill = skill with { Attention = attention };
+                    skill = skill with { Attention = attention, Name = string.Create(CultureInfo.InvariantCulture, $"{skill.Name}, attention {attention}") };
                     i++;
                     break;
                 case "--json":
@@ -201,13 +204,16 @@ public static class Simulate
                     i++;
                     break;
                 case "--expert":
-                    skill = BotSkill.Expert with { Dodge = skill.Dodge, Buy = skill.Buy, Reroll = skill.Reroll };
+                    skill = BotSkill.Expert with { Dodge = skill.Dodge, Buy = skill.Buy, Reroll = skill.Reroll, Name = Rename(skill.Name, BotSkill.Expert.Name) };
+                    break;
+                case "--beginner":
+                    skill = BotSkill.Beginner with { Dodge = skill.Dodge, Buy = skill.Buy, Reroll = skill.Reroll && BotSkill.Beginner.Reroll, Name = Rename(skill.Name, BotSkill.Beginner.Name) };
                     break;
                 case "--no-dodge":
-                    skill = skill with { Dodge = false };
+                    skill = skill with { Dodge = false, Name = skill.Name + ", no dodge" };
                     break;
                 case "--no-buy":
-                    skill = skill with { Buy = false, Reroll = false };
+                    skill = skill with { Buy = false, Reroll = false, Name = skill.Name + ", no buy" };
                     break;
                 case "--no-progress":
                     progress = false;
@@ -268,6 +274,10 @@ public static class Simulate
             return ex.Message;
         }
     }
+
+    /// <summary>The name of a profile chosen after other options: the new profile's name with what was said before it.</summary>
+    private static string Rename(string current, string profile) =>
+        current.StartsWith(BotSkill.Default.Name, StringComparison.Ordinal) ? profile + current[BotSkill.Default.Name.Length..] : profile;
 
     private static bool TryInt(string name, string? text, int min, int max, out int value, out string? error)
     {

@@ -15,17 +15,18 @@ public static class ReportFormatter
         ArgumentNullException.ThrowIfNull(report);
         var options = report.Options;
         var text = new StringBuilder();
-        text.Append(Invariant, $"Simulated {report.Results.Count} runs: levels {LevelList(options.Levels)}, {options.Runs} runs each, seed {options.Seed}, ")
-            .Append(Invariant, $"{Duration(report.Seconds)} of game time; {report.Wins} won.")
+        text.Append(Invariant, $"Simulated {report.Results.Count} runs ({options.Skill.Name} bot): levels {LevelList(options.Levels)}, {options.Runs} runs each, seed {options.Seed}, ")
+            .Append(Invariant, $"{Duration(report.Seconds)} of game time; {report.Wins} won")
+            .Append(report.Losses == 0 ? "." : string.Create(Invariant, $", {report.Losses} lost, {report.LostInFirstWave} of them in the first wave ({Percent(report.LostInFirstWave / (double)report.Losses)})."))
             .AppendLine();
         text.AppendLine();
-        string header = string.Format(Invariant, "{0,5} {1,5} {2,5} {3,7} {4,7} {5,8} {6,8} {7,7} {8,6} {9,6}  {10}",
-            "level", "waves", "win", "reached", "hp left", "coins +", "coins -", "rerolls", "merges", "time", "losses");
+        string header = string.Format(Invariant, "{0,5} {1,5} {2,5} {3,7} {4,7} {5,8} {6,8} {7,7} {8,6} {9,6} {10,6}  {11}",
+            "level", "waves", "win", "reached", "hp left", "coins +", "coins -", "rerolls", "merges", "time", "wave 1", "losses");
         text.AppendLine(header);
         text.AppendLine(new string('-', header.Length + 12));
         foreach (var level in report.Levels)
         {
-            text.AppendLine(Invariant, $"{level.Level,5} {level.WaveCount,5} {Percent(level.WinRate),5} {level.WavesReached,7:0.00} {level.HpLeft,7:0.0} {level.CoinsEarned,8:0.0} {level.CoinsSpent,8:0.0} {level.Rerolls,7:0.0} {level.Merges,6:0.0} {Clock(level.Seconds),6}  {Losses(level)}");
+            text.AppendLine(Invariant, $"{level.Level,5} {level.WaveCount,5} {Percent(level.WinRate),5} {level.WavesReached,7:0.00} {level.HpLeft,7:0.0} {level.CoinsEarned,8:0.0} {level.CoinsSpent,8:0.0} {level.Rerolls,7:0.0} {level.Merges,6:0.0} {Clock(level.Seconds),6} {level.LostInFirstWave,6}  {Losses(level)}");
         }
 
         return text.ToString();
@@ -44,7 +45,16 @@ public static class ReportFormatter
             json.WriteNumber("runsPerLevel", options.Runs);
             json.WriteNumber("maxGameSeconds", options.MaxGameSeconds);
             json.WriteStartObject("skill");
+            json.WriteString("name", options.Skill.Name);
             json.WriteNumber("reactionTime", options.Skill.ReactionTime);
+            json.WriteNumber("attention", options.Skill.Attention);
+            json.WriteNumber("steerInterval", Math.Round(options.Skill.SteerInterval, 4));
+            if (float.IsFinite(options.Skill.SteerSpeed))
+            {
+                json.WriteNumber("steerSpeed", options.Skill.SteerSpeed);
+            }
+
+            json.WriteNumber("aimError", options.Skill.AimError);
             json.WriteBoolean("dodge", options.Skill.Dodge);
             json.WriteBoolean("buy", options.Skill.Buy);
             json.WriteBoolean("reroll", options.Skill.Reroll);
@@ -70,6 +80,7 @@ public static class ReportFormatter
                 json.WriteNumber("reachedLine", level.ReachedLine);
                 json.WriteNumber("timedOut", level.TimedOut);
                 json.WriteNumber("broken", level.Broken);
+                json.WriteNumber("lostInFirstWave", level.LostInFirstWave);
                 json.WriteEndObject();
             }
 

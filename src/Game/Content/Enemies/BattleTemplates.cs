@@ -262,10 +262,10 @@ public static class BattleTemplates
         enemy.DeathEffect = DeathBurst(holder, name + " Death", eye, hull, 2.6f);
 
         var boss = enemy.GameObject.AddComponent<EnemyBoss>();
-        boss.BetweenStages = hard ? 0.3f : 0.45f;
-        boss.RayCooldown = hard ? 0.9f : 1.2f;
-        boss.Stage1Cooldown = hard ? 0.24f : 0.28f;
-        boss.Stage1Interval = hard ? 0.45f : 0.7f;
+        boss.BetweenStages = hard ? 0.3f : 0.4f;
+        boss.RayCooldown = hard ? 0.9f : 1.1f;
+        boss.Stage1Cooldown = hard ? 0.24f : 0.25f;
+        boss.Stage1Interval = hard ? 0.45f : 0.6f;
         boss.Stage2Cooldowns = hard ? [0.18f, 0.18f, 0.3f, 0.18f, 0.18f, 0.5f] : [0.2f, 0.2f, 0.4f, 0.2f, 0.2f, 0.6f];
         boss.Stage2MoveDuration = hard ? 0.85f : 1.1f;
         boss.BulletDamage = 1;
