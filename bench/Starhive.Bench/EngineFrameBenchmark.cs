@@ -4,6 +4,7 @@ using Engine;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Tweening;
+using Starhive.Testing;
 
 namespace Bench;
 
@@ -27,8 +28,7 @@ public class EngineFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new EngineContext(new EngineOptions { Seed = 7, DataDirectory = Path.GetTempPath() });
-        _engine.MakeCurrent();
+        _engine = new TestEngine(seed: 7).Engine;
         var random = new Random(7);
         for (int i = 0; i < ObjectCount; i++)
         {
@@ -44,7 +44,7 @@ public class EngineFrameBenchmark
         // warm up: pools, caches and the physics tree reach their steady size
         for (int i = 0; i < 120; i++)
         {
-            _engine.Frame(1f / 60f);
+            _engine.Frame(TestEngine.Frame);
         }
     }
 
@@ -52,6 +52,6 @@ public class EngineFrameBenchmark
     public void Frame()
     {
         _engine.MakeCurrent();
-        _engine.Frame(1f / 60f);
+        _engine.Frame(TestEngine.Frame);
     }
 }

@@ -1,16 +1,14 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Data;
 using Engine;
 using Engine.Objects;
 using Engine.Platform;
-using Engine.Rendering;
-using Engine.Storage;
 using Game;
 using Game.Battle;
 using Game.Board2;
 using Game.Levels;
 using Scenes;
+using Starhive.Testing;
 
 namespace Bench;
 
@@ -35,70 +33,46 @@ public class FightFrameBenchmark
         red
         """;
 
-    private EngineContext _engine = null!;
+    private TestEngine _engine = null!;
     private FightScene _scene = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new EngineContext(new EngineOptions { Seed = 11, DataDirectory = Path.GetTempPath() });
-        _scene = FightScene.Build(_engine, Level);
+        Log.Sink = null;
+        _engine = new TestEngine(seed: 11);
+        _scene = FightScene.Build(Level);
 
         // warm up: pools, caches, the physics tree and the lists reach their steady size
-        for (int i = 0; i < 3600; i++)
-        {
-            _engine.Frame(1f / 60f);
-        }
+        _engine.Step(3600);
     }
 
     [Benchmark]
-    public void FightFrame() => _engine.Frame(1f / 60f);
+    public void FightFrame() => _engine.Engine.Frame(TestEngine.Frame);
 
     [GlobalCleanup]
     public void Cleanup()
     {
         Console.WriteLine($"// alive: {_scene.Describe()}");
-        EngineContext.ClearCurrent();
+        _engine.Dispose();
     }
 }
 
 /// <summary>The battle with a game loop, no board and no UI, in a fight that does not end.</summary>
 public sealed class FightScene
 {
-    private FightScene(GameManager game, BattleObjects objects)
+    private readonly BattleScene _scene;
+
+    private FightScene(BattleScene scene) => _scene = scene;
+
+    private GameManager Game => _scene.Game;
+
+    private BattleObjects Objects => _scene.Objects;
+
+    /// <summary>Builds the battle over <paramref name="level"/> in the current engine and starts the endless fight.</summary>
+    public static FightScene Build(string level)
     {
-        Game = game;
-        Objects = objects;
-    }
-
-    public GameManager Game { get; }
-
-    public BattleObjects Objects { get; }
-
-    public static FightScene Build(EngineContext engine, string level)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        engine.MakeCurrent();
-        Prefs.Store = new MemoryPreferenceStore();
-        GameData.ResetInstance();
-        Log.Sink = null;
-        BattleObjects objects;
-        GameManager game;
-        using (engine.Objects.Batch())
-        {
-            var cameraObject = new GameObject("Camera");
-            cameraObject.Transform.Position = new Vector3(0f, 0.7f, -10f);
-            cameraObject.AddComponent<Camera>().OrthographicSize = 13.8f;
-            objects = BattleBuilder.Build(null);
-            game = new GameObject("GameManager").AddComponent<GameManager>();
-            game.BattleManager = objects.Battle;
-            game.Player = objects.Ship;
-            game.Levels = new LevelsConfig { Levels = [new TextAsset("Bench", level)], DontLoopFirstLevels = 0 };
-        }
-
-        engine.Frame(1f / 60f);
-        Engine.Tweening.Tweens.KillAll();
-        var scene = new FightScene(game, objects);
+        var scene = new FightScene(BattleScene.Build(level, "Bench"));
         scene.StartFight();
         return scene;
     }
@@ -157,6 +131,7 @@ public sealed class FightScene
             var go = new GameObject("Item " + i, ship.Transform);
             go.Transform.LocalPosition = new Vector3(-2.5f + (i % 6), -2f + (i / 6), 0f);
             var item = go.AddComponent<BattlingItem>();
+            item.Context = Objects.Context;
             (ShotKind kind, ItemEffect effect, float angle) = (i % 10) switch
             {
                 0 => (ShotKind.Aim, new ItemEffect { Cooldowns = "0.3", Damage = 3 }, 0f),

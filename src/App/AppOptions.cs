@@ -19,6 +19,12 @@ public sealed class AppOptions
 
     public bool DebugDevice { get; set; }
 
+    /// <summary>The install's campaign ("network=...;campaign=..."), or null for organic.</summary>
+    public string? Attribution { get; set; }
+
+    /// <summary>Seconds the back-end client takes to start (0: at once).</summary>
+    public int SlowStartSeconds { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>A sub-command ("levels check", ...) with its arguments, or null to play.</summary>

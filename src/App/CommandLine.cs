@@ -21,6 +21,8 @@ public static class CommandLine
                               (default: $XDG_DATA_HOME/Starhive or ~/.local/share/Starhive)
           --level N           start at level N (1-based); stored as the current level
           --debug-device      show the testers' debug panel
+          --attribution TEXT  the install's campaign, as "network=...;campaign=..." (default: organic)
+          --slow-start N      the back-end client takes N seconds to start (to watch the loader)
           --help              show this text
 
         Commands:
@@ -95,6 +97,22 @@ public static class CommandLine
                     }
 
                     options.ScreenshotPath = path;
+                    break;
+                case "--attribution":
+                    if (!TryValue(args, ref i, arg, out string? attribution, out error))
+                    {
+                        return null;
+                    }
+
+                    options.Attribution = attribution;
+                    break;
+                case "--slow-start":
+                    if (!TryInt(args, ref i, arg, 0, out int slow, out error))
+                    {
+                        return null;
+                    }
+
+                    options.SlowStartSeconds = slow;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, arg, out string? dir, out error))

@@ -29,4 +29,7 @@ public static class ExitCodes
 
     /// <summary>Another instance is already running with this data directory.</summary>
     public const int AlreadyRunning = 7;
+
+    /// <summary>A bounded or headless run in which the SDK could not start (the reason and the log's path on standard error).</summary>
+    public const int SdkFailed = 8;
 }

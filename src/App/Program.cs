@@ -4,6 +4,9 @@ using Engine.Desktop;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.Storage;
+using Loader;
+using Platform;
+using Platform.Attribution;
 using Scenes;
 
 return StarhiveProgram.Run(args);
@@ -128,22 +131,50 @@ namespace App
                     StarhiveGame.SetStartLevel(level);
                 }
 
-                StarhiveGame.Start(engine);
-
-                if (options.Headless)
+                var platform = QuillonPlatform.Current;
+                platform.DesktopAttributionRecord = AttributionRecord.Parse(options.Attribution);
+                platform.DebugDevice = options.DebugDevice;
+                if (options.SlowStartSeconds > 0)
                 {
-                    HeadlessRunner.Run(engine, options.Frames);
-                    return ExitCodes.Ok;
+                    float seconds = options.SlowStartSeconds;
+                    platform.BackendClientFactory = () => new SlowStartBackendClient(platform.CreateDefaultBackendClient(), () => engine.Time.UnscaledTime, seconds);
                 }
 
-                return ToExitCode(DesktopHost.Run(engine, new DesktopHostOptions
-                {
-                    Frames = options.Frames,
-                    ScreenshotPath = options.ScreenshotPath,
+                StarhiveGame.Launch(engine);
 
-                    // a bounded run is a scripted one: the same moment on every machine
-                    FixedFrameDelta = options.Frames > 0 ? HeadlessRunner.DefaultFrameDelta : null,
-                }));
+                int exit;
+                if (options.Headless)
+                {
+                    // nobody can press Esc on the failure card of a headless run: it ends there
+                    HeadlessRunner.Run(engine, options.Frames, beforeFrame: static (e, _) =>
+                    {
+                        if (LoaderController.Current is { FailureShown: true })
+                        {
+                            e.Quit();
+                        }
+                    });
+                    exit = ExitCodes.Ok;
+                }
+                else
+                {
+                    exit = ToExitCode(DesktopHost.Run(engine, new DesktopHostOptions
+                    {
+                        Frames = options.Frames,
+                        ScreenshotPath = options.ScreenshotPath,
+
+                        // a bounded run is a scripted one: the same moment on every machine
+                        FixedFrameDelta = options.Frames > 0 ? HeadlessRunner.DefaultFrameDelta : null,
+                    }));
+                }
+
+                platform.Writer.Flush(TimeSpan.FromSeconds(2));
+                if (Quillon.StartupFailure is { } failure && (options.Headless || options.Frames > 0) && exit == ExitCodes.Ok)
+                {
+                    Console.Error.WriteLine("Starhive: the game could not start: " + failure.Reason + (failure.LogPath.Length > 0 ? " (details in " + failure.LogPath + ")" : string.Empty));
+                    return ExitCodes.SdkFailed;
+                }
+
+                return exit;
             }
         }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
 using Engine.Objects;
 using Game;
 using Game.Board2;
@@ -41,7 +42,7 @@ public sealed class BotPlayer
     private double _nextDecision;
     private float _fingerY = SpaceshipControl.PosY - FingerBelowShip;
 
-    public BotPlayer(EngineContext engine, BotSkill skill, int seed, float frameDelta = 1f / 60f)
+    public BotPlayer(EngineContext engine, BotSkill skill, int seed, float frameDelta = HeadlessRunner.DefaultFrameDelta)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(skill);

@@ -1,10 +1,6 @@
-using Data;
 using Engine;
-using Engine.Objects;
-using Engine.Platform;
-using Engine.Storage;
 using Game;
-using Scenes;
+using Starhive.Testing;
 
 namespace Bot;
 
@@ -22,14 +18,11 @@ public static class LevelRunner
         ArgumentOutOfRangeException.ThrowIfLessThan(level, 1);
         int seed = RunSeed.For(options.Seed, level, run);
         var result = new RunResult { Level = level, Run = run, Seed = seed };
-        var engine = new EngineContext(new EngineOptions { Seed = seed, DataDirectory = Path.Combine(Path.GetTempPath(), "starhive-bot") });
-        engine.MakeCurrent();
+        GameHarness? game = null;
         try
         {
-            StarhiveGame.Install(engine, new MemoryPreferenceStore(), new GameScene(options.Catalogue, options.Settings));
-            StarhiveGame.SetStartLevel(level);
-            StarhiveGame.Start(engine);
-            return PlayInstalled(engine, result, options);
+            game = new GameHarness(level, options.Catalogue, seed: seed, settings: options.Settings, dataDirectory: Path.Combine(Path.GetTempPath(), "starhive-bot"));
+            return PlayInstalled(game.Engine, result, options);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -37,7 +30,8 @@ public static class LevelRunner
         }
         finally
         {
-            TearDown(engine);
+            // the run's engine, and every service of it, goes with the harness
+            game?.Dispose();
         }
     }
 
@@ -102,40 +96,6 @@ public static class LevelRunner
                 ? $"stopped after {options.MaxGameSeconds:0} s of game time in wave {Math.Min(waveCount, waveIndex + 1)}"
                 : null,
         };
-    }
-
-    /// <summary>Destroys every object of the run's engine so that nothing of it lingers on the thread, then leaves the thread clean.</summary>
-    private static void TearDown(EngineContext engine)
-    {
-        try
-        {
-            engine.MakeCurrent();
-            var roots = new List<GameObject>();
-            foreach (var go in engine.Objects.Objects)
-            {
-                if (go.Transform.Parent is null)
-                {
-                    roots.Add(go);
-                }
-            }
-
-            foreach (var go in roots)
-            {
-                EngineObject.Destroy(go);
-            }
-
-            engine.Frame(0f);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            Log.Warning("A simulated run did not shut down cleanly: " + ex.Message);
-        }
-        finally
-        {
-            GameData.ResetInstance();
-            Prefs.Store = null;
-            EngineContext.ClearCurrent();
-        }
     }
 
     /// <summary>Adds up the coin counter's rises and falls, as the HUD shows them.</summary>

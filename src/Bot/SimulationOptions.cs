@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Game;
 
 namespace Bot;
@@ -20,7 +21,7 @@ public sealed record SimulationOptions
     public BotSkill Skill { get; init; } = BotSkill.Default;
 
     /// <summary>Game seconds of one frame (the headless game's fixed clock).</summary>
-    public float FrameDelta { get; init; } = 1f / 60f;
+    public float FrameDelta { get; init; } = HeadlessRunner.DefaultFrameDelta;
 
     public double MaxGameSeconds { get; init; } = DefaultMaxGameSeconds;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Engine.Hosting;
 using Engine.Platform;
 using Raylib_cs;
 
@@ -16,7 +17,7 @@ public static class DesktopHost
 {
     public const string NoDisplayMessage = "No display found: set DISPLAY, or run under xvfb-run";
 
-    private const float FirstFrameDelta = 1f / 60f;
+    private const float FirstFrameDelta = HeadlessRunner.DefaultFrameDelta;
     private const float MaxFrameDelta = 0.1f;
 
     /// <summary>Audio sub-buffer length in frames; long enough that a slow frame does not starve the music.</summary>

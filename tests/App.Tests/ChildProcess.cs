@@ -14,22 +14,7 @@ public sealed record ChildResult(int ExitCode, string StandardOutput, string Sta
 public static class ChildProcess
 {
     /// <summary>The dotnet host that runs the tests (so the child uses the same runtime).</summary>
-    public static string DotnetHost()
-    {
-        string? fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))
-        {
-            return fromCli;
-        }
-
-        string? self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-        {
-            return self;
-        }
-
-        return "dotnet";
-    }
+    public static string DotnetHost() => TestSupport.ChildProgram.DotnetHost();
 
     /// <param name="program"></param>
 

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Desktop;
+using Engine.Hosting;
 using Engine.Rendering;
 
 namespace App.Tests;
@@ -40,11 +41,11 @@ public sealed class DesktopHostTests
     }
 
     [Theory]
-    [InlineData(1, 0.5f, 1f / 60f)]
+    [InlineData(1, 0.5f, HeadlessRunner.DefaultFrameDelta)]
     [InlineData(2, 0.016f, 0.016f)]
     [InlineData(2, 0.25f, 0.1f)]
     [InlineData(3, -0.01f, 0f)]
-    [InlineData(4, float.NaN, 1f / 60f)]
+    [InlineData(4, float.NaN, HeadlessRunner.DefaultFrameDelta)]
     public void ClampsTheFrameDelta(int frame, float measured, float expected) =>
         Assert.Equal(expected, DesktopHost.FrameDelta(frame, measured), 6);
 

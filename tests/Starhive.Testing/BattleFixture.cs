@@ -1,15 +1,10 @@
 using System.Numerics;
-using Data;
-using Engine;
 using Engine.Objects;
-using Engine.Platform;
 using Engine.Rendering;
-using Engine.Storage;
 using Game;
 using Game.Board2;
 using Game.Levels;
 using Scenes;
-using StorePrefs = Engine.Storage.Prefs;
 
 namespace Starhive.Testing;
 
@@ -18,10 +13,8 @@ namespace Starhive.Testing;
 /// battle's objects from <see cref="BattleBuilder"/> and a game loop over a small level, with no
 /// board and no UI.
 /// </summary>
-public sealed class BattleFixture : IDisposable
+public sealed class BattleFixture : TestEngine
 {
-    public const float Frame = 1f / 60f;
-
     /// <summary>A level of several one-red waves, so that clearing a wave returns to the upgrade phase.</summary>
     public const string ManyWaves = """
         #Board
@@ -41,39 +34,17 @@ public sealed class BattleFixture : IDisposable
         red
         """;
 
-    private readonly int _thread = Environment.CurrentManagedThreadId;
-    private readonly List<string> _exceptions = [];
-
     public BattleFixture(string level = ManyWaves, int seed = 1)
+        : base(seed)
     {
-        Log.MessageReceived += OnLog;
-        Engine = new EngineContext(new EngineOptions { Seed = seed, DataDirectory = Path.Combine(Path.GetTempPath(), "starhive-tests") });
-        Engine.MakeCurrent();
-        StorePrefs.Store = new MemoryPreferenceStore();
-        GameData.ResetInstance();
-        using (Engine.Objects.Batch())
-        {
-            // the fight's view: x ±7.7, y from -13.1 to 14.5 on the 540 × 960 screen
-            var cameraObject = new GameObject("Camera");
-            cameraObject.Transform.Position = new Vector3(0f, 0.7f, -10f);
-            cameraObject.AddComponent<Camera>().OrthographicSize = 13.8f;
-            Objects = BattleBuilder.Build(null);
-            Game = new GameObject("GameManager").AddComponent<GameManager>();
-            Game.BattleManager = Objects.Battle;
-            Game.Player = Objects.Ship;
-            Game.Levels = new LevelsConfig { Levels = [new TextAsset("Test", level)], DontLoopFirstLevels = 0 };
-        }
-
-        // the level start; its glide of the ship to the board is cut short so that tests place the ship themselves
-        Step();
-        global::Engine.Tweening.Tweens.KillAll();
+        Scene = BattleScene.Build(level);
     }
 
-    public EngineContext Engine { get; }
+    public BattleScene Scene { get; }
 
-    public GameManager Game { get; }
+    public GameManager Game => Scene.Game;
 
-    public BattleObjects Objects { get; }
+    public BattleObjects Objects => Scene.Objects;
 
     public BattleManager Battle => Objects.Battle;
 
@@ -82,33 +53,6 @@ public sealed class BattleFixture : IDisposable
     public SessionData Session => Game.GetSessionData();
 
     public GameState State => Session.State;
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Engine.Frame(Frame);
-        }
-    }
-
-    public void Seconds(float seconds) => Step((int)MathF.Round(seconds / Frame));
-
-    /// <summary>Steps until the condition holds; returns the frames stepped, or fails after <paramref name="maxSeconds"/>.</summary>
-    public int RunUntil(Func<bool> condition, float maxSeconds, string what)
-    {
-        int frames = (int)(maxSeconds / Frame);
-        for (int i = 0; i <= frames; i++)
-        {
-            if (condition())
-            {
-                return i;
-            }
-
-            Engine.Frame(Frame);
-        }
-
-        throw new TimeoutException($"Timed out after {maxSeconds} s waiting for: {what}");
-    }
 
     /// <summary>Puts the game into the fight state without the game loop's fight start (no wave handed over).</summary>
     public void EnterFightState() => Session.SetGameState(GameState.Fighting);
@@ -163,8 +107,8 @@ public sealed class BattleFixture : IDisposable
         return enemy;
     }
 
-    /// <summary>Exceptions the engine caught and logged (in updates, routines, tweens) on this test's thread.</summary>
-    public IReadOnlyList<string> Exceptions => _exceptions;
+    /// <summary>Exceptions the engine caught and logged (in updates, routines, tweens).</summary>
+    public IReadOnlyList<string> Exceptions => Log.Exceptions;
 
     /// <summary>Set by a test that expects logged exceptions.</summary>
     public bool AllowExceptions { get; set; }
@@ -172,26 +116,13 @@ public sealed class BattleFixture : IDisposable
     /// <summary>Holds (or releases) the mouse at a world point.</summary>
     public void Pointer(Vector3 world, bool held) => Engine.Input.SetPointer(Camera.Main!.WorldToScreen(world), held);
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        Log.MessageReceived -= OnLog;
-        GameData.ResetInstance();
-        StorePrefs.Store = null;
-        EngineContext.ClearCurrent();
-        if (!AllowExceptions && _exceptions.Count > 0)
+        var exceptions = Log.Exceptions;
+        base.Dispose(disposing);
+        if (disposing && !AllowExceptions && exceptions.Count > 0)
         {
-            throw new InvalidOperationException("The engine logged exceptions:\n" + string.Join("\n", _exceptions));
-        }
-    }
-
-    private void OnLog(string message, string stack, LogType type)
-    {
-        if (type == LogType.Exception && Environment.CurrentManagedThreadId == _thread)
-        {
-            lock (_exceptions)
-            {
-                _exceptions.Add(message + "\n" + stack);
-            }
+            throw new InvalidOperationException("The engine logged exceptions:\n" + string.Join("\n", exceptions));
         }
     }
 }

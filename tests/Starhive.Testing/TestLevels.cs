@@ -8,16 +8,12 @@ public static class TestLevels
 {
     public const string Board = "#Board\na,a,a,a\na,a,a,a\na,a,a,a\n";
 
-    public static string Waves(int count)
-    {
-        var text = new System.Text.StringBuilder(Board);
-        for (int i = 0; i < count; i++)
-        {
-            text.Append("#Wave\n-Enemy\nred:1\nSize=1x1\n");
-        }
+    /// <summary>A level of <see cref="Board"/> and <paramref name="count"/> waves of one red enemy.</summary>
+    public static string Waves(int count) => Board + WaveTexts(count);
 
-        return text.ToString();
-    }
+    /// <summary>The texts of <paramref name="count"/> waves of one red enemy each.</summary>
+    public static string WaveTexts(int count) =>
+        string.Concat(Enumerable.Repeat("#Wave\n-Enemy\nred:1\nSize=1x1\n", count));
 
     /// <summary>A catalogue of the given texts (and enough filler levels to loop over).</summary>
     public static Func<LevelsConfig> Catalogue(params string[] texts)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Storage;
+using TestSupport;
 
 namespace StoreWriter;
 
@@ -29,21 +30,7 @@ public static class Program
         }
 
         using var stop = new CancellationTokenSource();
-        if (Console.IsInputRedirected)
-        {
-            var watcher = new Thread(() =>
-            {
-                while (Console.In.Read() >= 0)
-                {
-                }
-
-                stop.Cancel();
-            })
-            {
-                IsBackground = true,
-            };
-            watcher.Start();
-        }
+        ChildProgram.StopWhenParentGoes(stop);
 
         var store = new JsonPreferenceStore(args[0]);
         var output = Console.Out;

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.Platform;
 
 /// <summary>
@@ -8,8 +6,6 @@ namespace Engine.Platform;
 /// </summary>
 public static class Haptics
 {
-    private static readonly ConditionalWeakTable<EngineContext, IHaptics> Devices = [];
-
     /// <summary>The haptics of the current engine.</summary>
     public static IHaptics Current
     {
@@ -20,13 +16,13 @@ public static class Haptics
     public static IHaptics For(EngineContext engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return Devices.GetValue(engine, static _ => new CameraShakeHaptics());
+        return engine.Services.GetOrCreate<IHaptics>(static () => new CameraShakeHaptics());
     }
 
     public static void Install(EngineContext engine, IHaptics haptics)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(haptics);
-        Devices.AddOrUpdate(engine, haptics);
+        engine.Services.Set(haptics);
     }
 }

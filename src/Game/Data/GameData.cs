@@ -1,4 +1,5 @@
 using Core.Prefs;
+using Engine;
 
 namespace Data;
 
@@ -17,10 +18,6 @@ public sealed class GameData
 
     /// <summary>Highest level index kept (level 1,000,000): far past any player, and its number still fits the HUD and an int.</summary>
     public const int MaxLevelIndex = 999_999;
-
-    // one record per thread that runs a game: the game has one; parallel tests each get their own
-    [ThreadStatic]
-    private static GameData? _instance;
 
     private readonly PrefstoreNonNegativeIntValue _levelIndex;
     private readonly PrefstoreNonNegativeIntValue _consecutiveLosses;
@@ -46,10 +43,11 @@ public sealed class GameData
         _lastSessionStartTime.SetValue(now);
     }
 
-    public static GameData Inst() => _instance ??= new GameData();
+    /// <summary>The record of the current engine's game, made on first use.</summary>
+    public static GameData Inst() => EngineContext.Current.Services.GetOrCreate(static () => new GameData());
 
-    /// <summary>Forgets the record of this thread, so the next <see cref="Inst"/> reads the store afresh (tests, a new store).</summary>
-    public static void ResetInstance() => _instance = null;
+    /// <summary>Forgets the record of the current engine, so the next <see cref="Inst"/> reads the store afresh (tests, a new store).</summary>
+    public static void ResetInstance() => EngineContext.CurrentOrNull?.Services.Remove<GameData>();
 
     public DateTime PreviousSessionStartTime { get; }
 

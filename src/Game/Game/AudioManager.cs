@@ -21,19 +21,14 @@ public sealed class AudioManager : Behaviour
     public const float GetDamageVolume = 0.8f;
     public const float WinVolume = 0.5f;
 
-    // one manager per thread that runs an engine (the game has one; parallel tests each get theirs)
-    [ThreadStatic]
-    private static AudioManager? _instance;
-
     // sound variation has its own generator, so playing sounds never shifts the game's random sequence
     private readonly Random _variation = new(7919);
     private EngineContext? _engine;
     private float _lastTimeSpawnEnemiesPlayed = float.NegativeInfinity;
     private bool _musicWanted;
 
-    /// <summary>The live manager of this thread's engine, if any.</summary>
-    public static AudioManager? Instance =>
-        _instance is { } manager && IsAlive(manager) && EngineContext.HasCurrent && manager._engine == EngineContext.Current ? manager : null;
+    /// <summary>The live manager of the current engine, if any.</summary>
+    public static AudioManager? Instance => EngineContext.CurrentOrNull?.Services.Get<AudioManager>() is { } manager && IsAlive(manager) ? manager : null;
 
     /// <summary>Clicks, hits, spawns, deaths and the fail sound.</summary>
     public AudioSource? AudioSourceDefault { get; set; }
@@ -86,8 +81,8 @@ public sealed class AudioManager : Behaviour
             return;
         }
 
-        _instance = this;
         _engine = EngineContext.Current;
+        _engine.Services.Set(this);
         MakeMissingSources();
         TakeMissingClips();
         DontDestroyOnLoad(GameObject);
@@ -95,10 +90,7 @@ public sealed class AudioManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
-        {
-            _instance = null;
-        }
+        _engine?.Services.RemoveWhere(service => ReferenceEquals(service, this));
     }
 
     protected override void Update()

@@ -21,9 +21,6 @@ public sealed class GameManager : Behaviour
     /// <summary>Camera zoom during the fight phase.</summary>
     public const float CameraZoomFight = 0.4f;
 
-    [ThreadStatic]
-    private static GameManager? _instance;
-
     private SessionData _sessionData = new();
     private LevelInfo? _levelInfo;
     private GameVisualData? _gameVisualData;
@@ -38,9 +35,8 @@ public sealed class GameManager : Behaviour
 
     private EngineContext? _engine;
 
-    /// <summary>The live controller of the game scene of this thread's engine.</summary>
-    public static GameManager? Instance =>
-        _instance is { IsDestroyed: false } manager && EngineContext.HasCurrent && manager._engine == EngineContext.Current ? manager : null;
+    /// <summary>The live controller of the game scene of the current engine.</summary>
+    public static GameManager? Instance => EngineContext.CurrentOrNull?.Services.Get<GameManager>() is { IsDestroyed: false } manager ? manager : null;
 
     // scene wiring
     public UiManager? UiManager { get; set; }
@@ -94,18 +90,15 @@ public sealed class GameManager : Behaviour
 
         _cameraDefaultPos = CameraController?.Transform.Position ?? Vector3.Zero;
         _playerDefaultPos = Player?.Transform.Position ?? Vector3.Zero;
-        _instance = this;
         _engine = EngineContext.Current;
+        _engine.Services.Set(this);
         GameSettings.Instance = Settings;
         Init();
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
-        {
-            _instance = null;
-        }
+        _engine?.Services.RemoveWhere(service => ReferenceEquals(service, this));
     }
 
     private void Init()

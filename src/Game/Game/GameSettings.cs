@@ -1,17 +1,15 @@
+using Engine;
+
 namespace Game;
 
 /// <summary>The tunable numbers of the game that several parts of it share.</summary>
 public sealed class GameSettings
 {
-    // one per thread that runs a game, like the game manager that sets it
-    [ThreadStatic]
-    private static GameSettings? _instance;
-
-    /// <summary>The live settings; the game manager sets them. Defaults until then.</summary>
+    /// <summary>The live settings of the current engine's game; the game manager sets them. Defaults until then.</summary>
     public static GameSettings Instance
     {
-        get => _instance ??= new GameSettings();
-        set => _instance = value ?? throw new ArgumentNullException(nameof(value));
+        get => EngineContext.Current.Services.GetOrCreate<GameSettings>();
+        set => EngineContext.Current.Services.Set(value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     public int PlayerMaxSpeed { get; set; } = 20;

@@ -47,7 +47,7 @@ public sealed class UniversalTutor : Behaviour
     /// <summary>The caption's object; it grows from scale 0 to show and shrinks back to hide.</summary>
     public GameObject? LinkHelpMessage { get; set; }
 
-    /// <summary>The board the hints point at; the game's board when not set.</summary>
+    /// <summary>The board the hints point at.</summary>
     public CellsManager? Board { get; set; }
 
     /// <summary>The points of the gesture shown now (empty when no hint is shown).</summary>
@@ -64,7 +64,7 @@ public sealed class UniversalTutor : Behaviour
 
     private PrefstoreBoolValue MergeDone => _mergeTutorDone ??= new PrefstoreBoolValue(KeyMergeTutorDone, false);
 
-    private CellsManager? Cells => Board ?? GameManager.Instance?.CellsManager;
+    private CellsManager? Cells => Board;
 
     private static bool IsUpgrading => (GameManager.Instance?.State ?? GameState.Upgrading) == GameState.Upgrading;
 

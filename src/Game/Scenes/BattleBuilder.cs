@@ -47,7 +47,11 @@ public static class BattleBuilder
             var shots = new ShotLibrary(templates.Transform);
             var battle = BuildBattle(sceneRoot, templates.Transform);
             var ship = BuildShip(sceneRoot, templates.Transform);
-            return new BattleObjects(battle, ship, shots);
+            var context = new BattleContext { Battle = battle, Player = ship };
+            context.HandTo(templates);
+            context.HandTo(battle.GameObject);
+            context.HandTo(ship.GameObject);
+            return new BattleObjects(battle, ship, shots, context);
         }
     }
 

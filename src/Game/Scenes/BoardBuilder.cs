@@ -36,7 +36,10 @@ public static class BoardBuilder
     public const int MergeEffectOrder = 52;
     public const int CoinPopupOrder = 62;
 
-    public static CellsManager Build(Transform ship, ShotLibrary? shots)
+    /// <param name="ship">The ship the board sits on.</param>
+    /// <param name="shots">The shot templates the items fire; none when null.</param>
+    /// <param name="battle">The battle the items fight in, handed to their templates.</param>
+    public static CellsManager Build(Transform ship, ShotLibrary? shots, BattleContext? battle = null)
     {
         ArgumentNullException.ThrowIfNull(ship);
         var board = new GameObject("Board", ship);
@@ -56,6 +59,7 @@ public static class BoardBuilder
         cells.MergeEffect = BuildMergeEffect(templates.Transform);
         cells.CoinsAddedEffect = BuildCoinsAdded(templates.Transform);
         cells.ShopItems.AddRange(ItemCatalog.BuildTemplates(templates.Transform, shots, HexRadius));
+        battle?.HandTo(templates);
         return cells;
     }
 

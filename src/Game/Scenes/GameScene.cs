@@ -46,19 +46,28 @@ public sealed class GameScene
         var battle = fight.Battle;
         var ship = player.GameObject;
         var shots = fight.Shots;
-        var board = BoardBuilder.Build(ship.Transform, shots);
+        var board = BoardBuilder.Build(ship.Transform, shots, fight.Context);
 
         var ui = GameUiBuilder.Build();
         var upgradeUi = UpgradePanelBuilder.Build(ui.Transform.GetChild(0));
         ui.UpgradePanel = upgradeUi.UpgradePanel;
         ui.ItemInfoPanel = upgradeUi.ItemInfoPanel;
+        upgradeUi.UpgradePanel.Board = board;
+        upgradeUi.NextUnlock.Board = board;
         GameUiBuilder.AttachNextUnlock(ui, upgradeUi.NextUnlock);
+        board.UpgradePanel = upgradeUi.UpgradePanel;
+        board.ItemInfoPanel = upgradeUi.ItemInfoPanel;
 
         var audio = new GameObject("Audio").AddComponent<AudioManager>();
         _ = audio;
 
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         game.Tutor = TutorialBuilder.Build(ui.TutorMessagePanel);
+        game.Tutor.Board = board;
+        board.Game = game;
+        board.Tutor = game.Tutor;
+        fight.Context.Game = game;
+        fight.Context.ProgressBar = ui.GetGamePanel()?.ProgressBar;
         game.UiManager = ui;
         game.CameraController = cameraController;
         game.CellsManager = board;

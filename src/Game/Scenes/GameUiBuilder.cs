@@ -30,6 +30,7 @@ public static class GameUiBuilder
         ui.MessageBoxPanel = MessageBoxPanelBuilder.Build(root);
         ui.WinPanelNormalMode = BuildWinPanel(root);
         ui.FailPanel = BuildFailPanel(root);
+        ui.FailPanel.GamePanel = ui.GamePanel;
         ui.RewardPanel = new GameObject("RewardPanel", root).AddComponent<ContentRewardPanel>();
         ui.LevelErrorPanel = BuildLevelErrorPanel(root);
         ui.DebugPanel = DebugPanelBuilder.Build(root);

@@ -1,5 +1,8 @@
 using Engine;
 using Engine.Storage;
+using Game.UI;
+using Loader;
+using Platform;
 
 namespace Scenes;
 
@@ -14,14 +17,35 @@ public static class StarhiveGame
         engine.Assets.RegisterAssembly(typeof(StarhiveGame).Assembly);
         Prefs.Store = store ?? new JsonPreferenceStore(engine.Device.DataDirectory);
         Data.GameData.ResetInstance();
-        engine.Scenes.Register(TitleScene.Index, "Title", TitleScene.Build);
+        engine.Scenes.Register(LoaderScene.Index, "Loader", LoaderScene.Build);
         engine.Scenes.Register(GameScene.Index, "Game", (gameScene ?? new GameScene()).Build);
+        engine.Scenes.Register(TitleScene.Index, "Title", TitleScene.Build);
+
+        // the desktop's store review asks through the game's message box
+        QuillonPlatform.Current.ReviewPresenter = static (title, message, closed) =>
+        {
+            if (MessageBoxPanel.Instance is { } box)
+            {
+                box.Show(title, message, closed);
+            }
+            else
+            {
+                closed();
+            }
+        };
     }
 
     /// <summary>Stores the 1-based level to start at before the game scene starts.</summary>
     public static void SetStartLevel(int levelNumber) => Data.GameData.Inst().SetCurrentLevelIndex(levelNumber - 1);
 
-    /// <summary>Loads the game scene.</summary>
+    /// <summary>The start path of the app: the loader scene, which starts the SDK and moves on to the game scene.</summary>
+    public static void Launch(EngineContext engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Scenes.LoadNow(LoaderScene.Index);
+    }
+
+    /// <summary>Builds the game scene directly, without the loader and the SDK start (tests, bots, the screens tour).</summary>
     public static void Start(EngineContext engine)
     {
         ArgumentNullException.ThrowIfNull(engine);

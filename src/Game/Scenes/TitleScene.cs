@@ -6,10 +6,10 @@ using Engine.UI;
 
 namespace Scenes;
 
-/// <summary>The opening scene: drifting stars under the game's title.</summary>
+/// <summary>A title card: drifting stars under the game's title (not on the start path; the loader opens the game).</summary>
 public static class TitleScene
 {
-    public const int Index = 0;
+    public const int Index = 2;
 
     public static void Build(Scene scene)
     {

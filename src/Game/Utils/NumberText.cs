@@ -4,39 +4,32 @@ namespace Utils;
 
 /// <summary>
 /// Cached decimal texts of small numbers, so that bars and pop-ups updated on every hit do not
-/// build a new string each time.
+/// build a new string each time. The texts are made once and shared by every engine.
 /// </summary>
 internal static class NumberText
 {
     private const int CacheSize = 1000;
 
-    [ThreadStatic]
-    private static string?[]? _plain;
+    private static readonly string[] Plain = Build(static v => v.ToString("0", CultureInfo.InvariantCulture));
 
-    [ThreadStatic]
-    private static string?[]? _minus;
+    private static readonly string[] MinusTexts = Build(static v => string.Format(CultureInfo.InvariantCulture, "-{0:0}", v));
 
     /// <summary>The number in decimal ("0" format).</summary>
-    public static string Of(int value)
-    {
-        if (value < 0 || value >= CacheSize)
-        {
-            return value.ToString("0", CultureInfo.InvariantCulture);
-        }
-
-        _plain ??= new string?[CacheSize];
-        return _plain[value] ??= value.ToString("0", CultureInfo.InvariantCulture);
-    }
+    public static string Of(int value) =>
+        value is >= 0 and < CacheSize ? Plain[value] : value.ToString("0", CultureInfo.InvariantCulture);
 
     /// <summary>The "-{0:0}" text of a damage pop-up.</summary>
-    public static string Minus(int value)
+    public static string Minus(int value) =>
+        value is >= 0 and < CacheSize ? MinusTexts[value] : string.Format(CultureInfo.InvariantCulture, "-{0:0}", value);
+
+    private static string[] Build(Func<int, string> format)
     {
-        if (value < 0 || value >= CacheSize)
+        var texts = new string[CacheSize];
+        for (int i = 0; i < CacheSize; i++)
         {
-            return string.Format(CultureInfo.InvariantCulture, "-{0:0}", value);
+            texts[i] = format(i);
         }
 
-        _minus ??= new string?[CacheSize];
-        return _minus[value] ??= string.Format(CultureInfo.InvariantCulture, "-{0:0}", value);
+        return texts;
     }
 }

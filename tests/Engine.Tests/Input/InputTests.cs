@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Input;
 using Engine.Objects;
 using Engine.UI;
+using Starhive.Testing;
 
 namespace Engine.Tests.Input;
 
@@ -61,7 +62,7 @@ public sealed class InputTests
 
     private static void Pointer(TestEngine t, Vector2 pixels, bool held)
     {
-        t.Context.Input.SetPointer(pixels, held);
+        t.Engine.Input.SetPointer(pixels, held);
         t.Step();
     }
 
@@ -122,7 +123,7 @@ public sealed class InputTests
         int clicks = 0;
         button.Clicked += () => clicks++;
         t.Step();
-        t.Context.Input.DragThreshold = 1000f;
+        t.Engine.Input.DragThreshold = 1000f;
         Pointer(t, new Vector2(100, 100), true);
         Assert.True(button.IsPressed);
         Pointer(t, new Vector2(300, 300), false);
@@ -167,11 +168,11 @@ public sealed class InputTests
     public void TheBackKeyIsSeenForExactlyOneFrame()
     {
         using var t = new TestEngine();
-        t.Context.Input.PressBack();
+        t.Engine.Input.PressBack();
         t.Step();
-        Assert.True(t.Context.Input.BackPressed);
+        Assert.True(t.Engine.Input.BackPressed);
         t.Step();
-        Assert.False(t.Context.Input.BackPressed);
+        Assert.False(t.Engine.Input.BackPressed);
     }
 
     [Fact]
@@ -179,7 +180,7 @@ public sealed class InputTests
     {
         using var t = new TestEngine();
         var canvas = MakeCanvas().GetComponent<Canvas>()!;
-        t.Context.Screen.Resize(1920, 1080);
+        t.Engine.Screen.Resize(1920, 1080);
         Assert.Equal(1080f / 1920f, canvas.ScaleFactor, 4);
         Assert.Equal(1920f, canvas.Size.Y, 2);
         Assert.True(canvas.Size.X > 1080f);

@@ -4,6 +4,7 @@ using Engine.Objects;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
+using Starhive.Testing;
 
 namespace Engine.Tests.Input;
 
@@ -47,15 +48,15 @@ public sealed class WorldPointerTests
 
         var start = cam.WorldToScreen(new Vector3(1f, 1f, 0f));
         var end = cam.WorldToScreen(new Vector3(0f, -2f, 0f));
-        t.Context.Input.SetPointer(start, true);
+        t.Engine.Input.SetPointer(start, true);
         t.Step();
         for (int i = 1; i <= 6; i++)
         {
-            t.Context.Input.SetPointer(Vector2.Lerp(start, end, i / 6f), true);
+            t.Engine.Input.SetPointer(Vector2.Lerp(start, end, i / 6f), true);
             t.Step();
         }
 
-        t.Context.Input.SetPointer(end, false);
+        t.Engine.Input.SetPointer(end, false);
         t.Step();
 
         Assert.Equal("begin", item.Events[0]);
@@ -73,9 +74,9 @@ public sealed class WorldPointerTests
         cover.AddComponent<Image>();
         t.Step();
         item.Events.Clear();
-        t.Context.Input.SetPointer(end, true);
+        t.Engine.Input.SetPointer(end, true);
         t.Step();
-        t.Context.Input.SetPointer(end, false);
+        t.Engine.Input.SetPointer(end, false);
         t.Step();
         Assert.Empty(item.Events);
     }

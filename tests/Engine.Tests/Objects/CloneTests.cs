@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Objects;
+using Starhive.Testing;
 
 namespace Engine.Tests.Objects;
 

@@ -1,4 +1,5 @@
 using Engine.Objects;
+using Starhive.Testing;
 
 namespace Engine.Tests.Objects;
 
@@ -102,7 +103,7 @@ public sealed class LifecycleTests
         t.Step();
         Assert.Equal(2, probes[0].Updates);
         Assert.All(probes.Skip(1), p => Assert.Equal(1, p.Updates));
-        Assert.DoesNotContain(t.Context.Objects.Objects, o => o.IsDestroyed);
+        Assert.DoesNotContain(t.Engine.Objects.Objects, o => o.IsDestroyed);
     }
 
     [Fact]
@@ -123,7 +124,7 @@ public sealed class LifecycleTests
     {
         using var t = new TestEngine();
         Probe probe;
-        using (t.Context.Objects.Batch())
+        using (t.Engine.Objects.Batch())
         {
             probe = new GameObject("p").AddComponent<Probe>();
             Assert.Empty(probe.Calls);
@@ -139,7 +140,7 @@ public sealed class LifecycleTests
         var bad = new GameObject("bad").AddComponent<Probe>();
         var good = new GameObject("good").AddComponent<Probe>();
         bad.OnUpdate = _ => throw new InvalidOperationException("boom in update");
-        using var log = new LogRecorder();
+        using var log = new LogCapture(t.Engine);
         t.Step();
         Assert.Equal(1, good.Updates);
         Assert.Contains(log.Lines, l => l.Contains("boom in update", StringComparison.Ordinal));

@@ -1,4 +1,5 @@
 using Engine.Objects;
+using Starhive.Testing;
 
 namespace Engine.Tests.Objects;
 
@@ -17,18 +18,18 @@ public sealed class SceneTests
         using var t = new TestEngine();
         int builds = 0;
         var made = new List<Marker>();
-        t.Context.Scenes.Register(0, "Game", _ =>
+        t.Engine.Scenes.Register(0, "Game", _ =>
         {
             builds++;
             made.Add(new GameObject("scene object " + builds).AddComponent<Marker>());
         });
-        t.Context.Scenes.LoadNow(0);
+        t.Engine.Scenes.LoadNow(0);
         var keeper = new GameObject("sdk host").AddComponent<Marker>();
         EngineObject.DontDestroyOnLoad(keeper.GameObject);
-        var firstScene = t.Context.Scenes.ActiveScene;
+        var firstScene = t.Engine.Scenes.ActiveScene;
 
         t.Step();
-        t.Context.Scenes.Load(0);
+        t.Engine.Scenes.Load(0);
         Assert.False(made[0].Destroyed); // the load waits for the end of the frame
         t.Step();
 
@@ -36,17 +37,17 @@ public sealed class SceneTests
         Assert.True(made[0].Destroyed);
         Assert.False(made[1].Destroyed);
         Assert.False(keeper.Destroyed);
-        Assert.NotSame(firstScene, t.Context.Scenes.ActiveScene);
-        Assert.Equal(0, t.Context.Scenes.ActiveScene.Index);
-        Assert.Contains(keeper.GameObject, t.Context.Objects.Objects);
-        Assert.DoesNotContain(made[0].GameObject, t.Context.Objects.Objects);
+        Assert.NotSame(firstScene, t.Engine.Scenes.ActiveScene);
+        Assert.Equal(0, t.Engine.Scenes.ActiveScene.Index);
+        Assert.Contains(keeper.GameObject, t.Engine.Objects.Objects);
+        Assert.DoesNotContain(made[0].GameObject, t.Engine.Objects.Objects);
     }
 
     [Fact]
     public void LoadingAnUnknownSceneIsAClearError()
     {
         using var t = new TestEngine();
-        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => t.Context.Scenes.Load(7));
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => t.Engine.Scenes.Load(7));
         Assert.Contains("No scene is registered", ex.Message, StringComparison.Ordinal);
     }
 }

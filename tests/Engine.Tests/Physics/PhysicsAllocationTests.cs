@@ -89,11 +89,14 @@ public sealed class PhysicsAllocationTests : IDisposable
 
     private sealed class TriggerCounter : Behaviour
     {
-        [ThreadStatic]
-        private static int _total;
+        /// <summary>Trigger enters of every counter of the current engine.</summary>
+        public static int Total => EngineContext.Current.Services.GetOrCreate<Count>().Value;
 
-        public static int Total => _total;
+        protected internal override void OnTriggerEnter2D(Collider2D other) => EngineContext.Current.Services.GetOrCreate<Count>().Value++;
 
-        protected internal override void OnTriggerEnter2D(Collider2D other) => _total++;
+        private sealed class Count
+        {
+            public int Value;
+        }
     }
 }

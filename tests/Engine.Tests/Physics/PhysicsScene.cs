@@ -2,20 +2,13 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Timing;
+using Starhive.Testing;
 
 namespace Engine.Tests.Physics;
 
 /// <summary>A fresh engine made current on the test's thread, with helpers to place colliders and run physics steps.</summary>
-internal sealed class PhysicsScene : IDisposable
+internal sealed class PhysicsScene : TestEngine
 {
-    public PhysicsScene()
-    {
-        Engine = new EngineContext(new EngineOptions());
-        Engine.MakeCurrent();
-    }
-
-    public EngineContext Engine { get; }
-
     public PhysicsWorld Physics => Engine.Physics;
 
     public static GameObject Spawn(string name, float x, float y, int layer = Layers.Default, Transform? parent = null)
@@ -51,6 +44,4 @@ internal sealed class PhysicsScene : IDisposable
             Engine.Frame(TimeState.FixedStep);
         }
     }
-
-    public void Dispose() => EngineContext.ClearCurrent();
 }

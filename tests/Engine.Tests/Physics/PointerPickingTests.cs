@@ -3,6 +3,7 @@ using Engine.Input;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Rendering;
+using Starhive.Testing;
 using static Engine.Tests.Physics.PhysicsScene;
 
 namespace Engine.Tests.Physics;
@@ -67,9 +68,9 @@ public sealed class PointerPickingTests : IDisposable
     {
         var screen = _camera.WorldToScreen(new Vector3(world, 0f));
         _scene.Engine.Input.SetPointer(screen, held: true);
-        _scene.Engine.Frame(1f / 60f);
+        _scene.Engine.Frame(TestEngine.Frame);
         _scene.Engine.Input.SetPointer(screen, held: false);
-        _scene.Engine.Frame(1f / 60f);
+        _scene.Engine.Frame(TestEngine.Frame);
     }
 
     private sealed class TapHandler : Behaviour, IPointerDownHandler, IPointerClickHandler

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Platform;
+using Starhive.Testing;
 using static Engine.Tests.Physics.PhysicsScene;
 
 namespace Engine.Tests.Physics;
@@ -202,7 +203,7 @@ public sealed class TriggerContactTests : IDisposable
         bullet.AddComponent<Rigidbody2D>();
         var bulletLog = bullet.AddComponent<TriggerRecorder>();
         bulletLog.OnEnter = (self, _) => EngineObject.Destroy(self.GameObject);
-        using var log = new ThreadLogCapture();
+        using var log = new LogCapture(_scene.Engine);
 
         _scene.Step();
 
@@ -212,7 +213,7 @@ public sealed class TriggerContactTests : IDisposable
         Assert.Empty(secondLog.Entered);
         Assert.True(bullet.GameObject.IsDestroyed);
         Assert.Equal(2, _scene.Physics.ColliderCount);
-        Assert.DoesNotContain(log.Lines, line => line.Type >= LogType.Error);
+        Assert.DoesNotContain(log.Entries, line => line.Type >= LogType.Error);
 
         _scene.Step(2);
         Assert.Empty(secondLog.Entered);
@@ -316,11 +317,11 @@ public sealed class TriggerContactTests : IDisposable
         var after = enemy.AddComponent<TriggerRecorder>();
         var shot = Circle("Shot", 0f, 0f, trigger: true);
         var shotLog = shot.AddComponent<TriggerRecorder>();
-        using var log = new ThreadLogCapture();
+        using var log = new LogCapture(_scene.Engine);
 
         _scene.Step();
 
-        Assert.Contains(log.Lines, line => line.Type == LogType.Exception && line.Message.Contains("boom in a trigger", StringComparison.Ordinal));
+        Assert.Contains(log.Entries, line => line.Type == LogType.Exception && line.Message.Contains("boom in a trigger", StringComparison.Ordinal));
         Assert.Single(after.Entered);
         Assert.Single(shotLog.Entered);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Rendering;
+using Starhive.Testing;
 
 namespace Engine.Tests.Platform;
 
@@ -130,7 +131,7 @@ public sealed class CameraShakeHapticsTests
         Assert.NotSame(a, Haptics.Current);
         var mine = new CameraShakeHaptics();
         Haptics.Current = mine;
-        Assert.Same(mine, Haptics.For(second.Context));
-        Assert.Same(a, Haptics.For(first.Context));
+        Assert.Same(mine, Haptics.For(second.Engine));
+        Assert.Same(a, Haptics.For(first.Engine));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Objects;
 using Engine.Pooling;
+using Starhive.Testing;
 
 namespace Engine.Tests.Pooling;
 

@@ -1,4 +1,6 @@
 using Engine.Storage;
+using Starhive.Testing;
+using TestSupport;
 
 namespace Engine.Tests.Storage;
 
@@ -27,7 +29,9 @@ public sealed class JsonPreferenceStoreKillTests
             lastFlushed = writer.LastFlushed;
         }
 
-        using var log = new LogCapture(message => message.Contains(directory.Path, StringComparison.Ordinal));
+        // the store is opened on this thread, under an engine of its own, so the capture sees its warnings
+        using var engine = new TestEngine();
+        using var log = new LogCapture(engine.Engine, message => message.Contains(directory.Path, StringComparison.Ordinal));
         var store = new JsonPreferenceStore(directory.Path);
 
         // a torn file would have been moved aside with a warning

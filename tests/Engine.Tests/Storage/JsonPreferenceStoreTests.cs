@@ -1,12 +1,15 @@
 using System.Text;
 using Engine.Platform;
 using Engine.Storage;
+using Starhive.Testing;
+using TestSupport;
 
 namespace Engine.Tests.Storage;
 
 public sealed class JsonPreferenceStoreTests : IDisposable
 {
     private readonly TempDirectory _directory = new();
+    private TestEngine? _engine;
 
     public static TheoryData<string> Keys => ["", "plain", "with \"quotes\" and \\ backslash", "ключ ✓ 🚀", "line\nbreak", "<tag>&amp;'"];
 
@@ -19,7 +22,11 @@ public sealed class JsonPreferenceStoreTests : IDisposable
     public static TheoryData<string> Strings =>
         ["", " ", "plain", "quote \" backslash \\ slash /", "tab\t newline\n return\r", "\u0001\u001f", "ünïcödé ✓ 🚀", "</script><!--", new string('x', 10_000)];
 
-    public void Dispose() => _directory.Dispose();
+    public void Dispose()
+    {
+        _engine?.Dispose();
+        _directory.Dispose();
+    }
 
     [Theory]
     [InlineData(0)]
@@ -304,7 +311,7 @@ public sealed class JsonPreferenceStoreTests : IDisposable
         string aside = Assert.Single(CorruptFiles());
         Assert.Matches(@"^prefs\.corrupt-\d{8}T\d{6}Z\.json$", Path.GetFileName(aside));
         Assert.Equal(contents, File.ReadAllBytes(aside));
-        var (message, type) = Assert.Single(log.Lines);
+        var (message, type) = Assert.Single(log.Entries);
         Assert.Equal(LogType.Warning, type);
         Assert.Contains(path, message, StringComparison.Ordinal);
         Assert.Contains(aside, message, StringComparison.Ordinal);
@@ -331,5 +338,10 @@ public sealed class JsonPreferenceStoreTests : IDisposable
 
     private string[] CorruptFiles() => Directory.GetFiles(_directory.Path, "prefs.corrupt-*");
 
-    private LogCapture CaptureLog() => new(message => message.Contains(_directory.Path, StringComparison.Ordinal));
+    /// <summary>Captures the store's lines about this test's folder, written under an engine made current on this thread.</summary>
+    private LogCapture CaptureLog()
+    {
+        _engine ??= new TestEngine();
+        return new LogCapture(_engine.Engine, message => message.Contains(_directory.Path, StringComparison.Ordinal));
+    }
 }

@@ -1,4 +1,5 @@
 using Engine.Storage;
+using TestSupport;
 
 namespace Engine.Tests.Storage;
 

@@ -12,7 +12,7 @@ public sealed class PrefsDefaultCollection
 public sealed class PrefsTests
 {
     [Fact]
-    public void ThreadStoreWinsOverTheDefaultOnlyOnItsThread()
+    public void AnEngineStoreWinsOverTheDefaultOnlyInItsEngine()
     {
         var previous = Prefs.Default;
         try
@@ -20,20 +20,28 @@ public sealed class PrefsTests
             var shared = new MemoryPreferenceStore();
             var mine = new MemoryPreferenceStore();
             Prefs.Default = shared;
+            var engine = new EngineContext();
             Prefs.Store = mine;
 
             IPreferenceStore? seenElsewhere = null;
             RunOnNewThread(() => seenElsewhere = Prefs.Store);
+            IPreferenceStore? seenByAnotherEngine = null;
+            RunOnNewThread(() =>
+            {
+                _ = new EngineContext();
+                seenByAnotherEngine = Prefs.Store;
+            });
 
             Assert.Same(mine, Prefs.Store);
             Assert.Same(shared, seenElsewhere);
+            Assert.Same(shared, seenByAnotherEngine);
 
             Prefs.Store = null;
             Assert.Same(shared, Prefs.Store);
         }
         finally
         {
-            Prefs.Store = null;
+            EngineContext.ClearCurrent();
             Prefs.Default = previous;
         }
     }

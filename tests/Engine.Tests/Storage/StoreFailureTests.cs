@@ -1,6 +1,8 @@
 using System.Text;
 using Engine.Platform;
 using Engine.Storage;
+using Starhive.Testing;
+using TestSupport;
 
 namespace Engine.Tests.Storage;
 
@@ -21,7 +23,8 @@ public sealed class StoreFailureTests : IDisposable
 
         // the temporary file's name taken by a folder: every write of it fails, as on a full or read-only disk
         Directory.CreateDirectory(store.FilePath + ".tmp");
-        using var log = new LogCapture(m => m.Contains(_directory.Path, StringComparison.Ordinal));
+        using var engine = new TestEngine();
+        using var log = new LogCapture(engine.Engine, m => m.Contains(_directory.Path, StringComparison.Ordinal));
         store.SetInt("level", 4);
         store.Save();
         store.SetInt("level", 5);
@@ -29,7 +32,7 @@ public sealed class StoreFailureTests : IDisposable
 
         Assert.NotNull(store.SaveProblem);
         Assert.Equal(good, File.ReadAllBytes(store.FilePath));
-        var warning = Assert.Single(log.Lines, l => l.Type == LogType.Warning);
+        var warning = Assert.Single(log.Entries, l => l.Type == LogType.Warning);
         Assert.StartsWith("Progress is not being saved: \"" + store.FilePath + "\" cannot be written", warning.Message, StringComparison.Ordinal);
 
         Directory.Delete(store.FilePath + ".tmp");
@@ -95,12 +98,13 @@ public sealed class StoreFailureTests : IDisposable
 
         text.Append("    \"bad\": { \"type\": \"int\", \"value\": \"x\" }\n  }\n}\n");
         File.WriteAllText(_directory.File("prefs.json"), text.ToString());
-        using var log = new LogCapture(m => m.Contains(_directory.Path, StringComparison.Ordinal));
+        using var engine = new TestEngine();
+        using var log = new LogCapture(engine.Engine, m => m.Contains(_directory.Path, StringComparison.Ordinal));
 
         var store = new JsonPreferenceStore(_directory.Path);
 
         Assert.False(store.HasKey("k0"));
-        var warning = Assert.Single(log.Lines);
+        var warning = Assert.Single(log.Entries);
         Assert.Contains("(line " + (Keys + 4) + ": the value of \"bad\" is not a whole number in the int range)", warning.Message, StringComparison.Ordinal);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine.Objects;
 using Engine.Timing;
+using Starhive.Testing;
 
 namespace Engine.Tests.Timing;
 
@@ -42,7 +43,7 @@ public sealed class RoutineTests
     public void WaitForSecondsRunsOnScaledTime(float seconds, float timeScale, int expectedFrame)
     {
         using var t = new TestEngine();
-        t.Context.Time.TimeScale = timeScale;
+        t.Engine.Time.TimeScale = timeScale;
         var host = new GameObject("h").AddComponent<Host>();
         var log = new List<string>();
         t.Step();
@@ -55,7 +56,7 @@ public sealed class RoutineTests
     public void RealtimeWaitsIgnoreTheTimeScale()
     {
         using var t = new TestEngine();
-        t.Context.Time.TimeScale = 0f;
+        t.Engine.Time.TimeScale = 0f;
         var host = new GameObject("h").AddComponent<Host>();
         var log = new List<string>();
         t.Step();
@@ -111,7 +112,7 @@ public sealed class RoutineTests
     public void ExceptionsEndTheRoutineAndAreLogged()
     {
         using var t = new TestEngine();
-        using var log = new LogRecorder();
+        using var log = new LogCapture(t.Engine);
         var host = new GameObject("h").AddComponent<Host>();
 
         IEnumerator Faulty()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Rendering;
 using Engine.Tweening;
+using Starhive.Testing;
 
 namespace Engine.Tests.Tweening;
 
@@ -15,7 +16,7 @@ public sealed class SequenceTests
     {
         using var t = new TestEngine();
         var fired = new List<(string Name, int Frame)>();
-        int Frame() => t.Context.Time.FrameCount;
+        int Frame() => t.Engine.Time.FrameCount;
         Tweens.Sequence()
             .InsertCallback(1.4f, () => fired.Add(("1.4", Frame())))
             .InsertCallback(0f, () => fired.Add(("0", Frame())))
@@ -44,7 +45,7 @@ public sealed class SequenceTests
             .InsertCallback(0.6f, () => log.Add("d at " + v))
             .OnComplete(() => log.Add("complete"));
 
-        t.Context.Frame(1f);
+        t.Engine.Frame(1f);
         t.Step(30);
         Assert.Equal(["a", "b", "c", "d at 10", "complete"], log);
     }
@@ -71,8 +72,8 @@ public sealed class SequenceTests
             .Append(ship.DoMove(shipEnd, 1.3f).SetEase(Ease.InOutQuart))
             .Join(camera.DoMove(cameraEnd, 1.3f).SetEase(Ease.InOutQuart))
             .Insert(0.25f, Tweens.To(() => zoom, z => zoom = z, 1f, 0.5f).SetEase(Ease.InOutQuad))
-            .InsertCallback(1.4f, () => fired.Add(("shop", t.Context.Time.FrameCount)))
-            .InsertCallback(1.8f, () => fired.Add(("grid", t.Context.Time.FrameCount)))
+            .InsertCallback(1.4f, () => fired.Add(("shop", t.Engine.Time.FrameCount)))
+            .InsertCallback(1.8f, () => fired.Add(("grid", t.Engine.Time.FrameCount)))
             .OnComplete(() => complete = true);
         Assert.Equal(1.8f, sequence.Duration, 5);
 
@@ -180,11 +181,11 @@ public sealed class SequenceTests
             .OnStepComplete(() => steps++)
             .OnComplete(() => complete = true);
 
-        t.Context.Frame(2.75f);
+        t.Engine.Frame(2.75f);
         Assert.Equal(7.5f, v, 3);
         Assert.Equal(3, calls);
         Assert.Equal(2, steps);
-        t.Context.Frame(0.3f);
+        t.Engine.Frame(0.3f);
         Assert.Equal(10f, v);
         Assert.Equal(3, calls);
         Assert.Equal(3, steps);
@@ -199,7 +200,7 @@ public sealed class SequenceTests
         var calls = new List<int>();
         var sequence = Tweens.Sequence()
             .Append(Linear(() => v, x => v = x, 10f, 1f))
-            .InsertCallback(0.25f, () => calls.Add(t.Context.Time.FrameCount))
+            .InsertCallback(0.25f, () => calls.Add(t.Engine.Time.FrameCount))
             .SetLoops(2, LoopType.Yoyo);
 
         t.Step(90); // 1.5 s: half way back
@@ -215,7 +216,7 @@ public sealed class SequenceTests
     public void EndlessGestureLoopsOnRealTimeAndStartsEveryCycleFromTheTop()
     {
         using var t = new TestEngine();
-        t.Context.Time.TimeScale = 0f;
+        t.Engine.Time.TimeScale = 0f;
         var hand = new GameObject("hand");
         var sprite = hand.AddComponent<SpriteRenderer>();
         var p0 = new Vector3(-1f, 0f, 0f);
@@ -276,7 +277,7 @@ public sealed class SequenceTests
         int inner = 0;
         var nested = Tweens.Sequence()
             .Append(Linear(() => v, x => v = x, 10f, 1f))
-            .InsertCallback(0.5f, () => inner = t.Context.Time.FrameCount);
+            .InsertCallback(0.5f, () => inner = t.Engine.Time.FrameCount);
         Tweens.Sequence().AppendInterval(1f).Append(nested);
 
         t.Step(89);

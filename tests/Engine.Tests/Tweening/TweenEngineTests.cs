@@ -3,6 +3,7 @@ using Engine.Objects;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.Tweening;
+using Starhive.Testing;
 
 namespace Engine.Tests.Tweening;
 
@@ -119,7 +120,7 @@ public sealed class TweenEngineTests
     public void ExceptionsInCallbacksAreLoggedAndTheTweensGoOn()
     {
         using var t = new TestEngine();
-        using var log = new LogRecorder();
+        using var log = new LogCapture(t.Engine);
         float a = 0f;
         float b = 0f;
         float broken = 0f;
@@ -206,16 +207,16 @@ public sealed class TweenEngineTests
             }
         }
 
-        var tweens = t.Context.Tweens;
+        var tweens = t.Engine.Tweens;
         for (int i = 0; i < 5; i++)
         {
-            tweens.Update(1f / 60f, 1f / 60f);
+            tweens.Update(TestEngine.Frame, TestEngine.Frame);
         }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
-            tweens.Update(1f / 60f, 1f / 60f);
+            tweens.Update(TestEngine.Frame, TestEngine.Frame);
             tweens.KillDestroyedTargets();
         }
 

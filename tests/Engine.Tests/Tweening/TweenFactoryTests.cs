@@ -3,6 +3,7 @@ using Engine.Objects;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
+using Starhive.Testing;
 
 namespace Engine.Tests.Tweening;
 

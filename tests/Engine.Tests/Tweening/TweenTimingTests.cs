@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Rendering;
 using Engine.Tweening;
+using Starhive.Testing;
 
 namespace Engine.Tests.Tweening;
 
@@ -72,7 +73,7 @@ public sealed class TweenTimingTests
         using var t = new TestEngine();
         var box = new Box();
         int startedAt = 0;
-        box.To(10f, 0.5f).SetDelay(0.5f).SetEase(Ease.Linear).OnStart(() => startedAt = t.Context.Time.FrameCount);
+        box.To(10f, 0.5f).SetDelay(0.5f).SetEase(Ease.Linear).OnStart(() => startedAt = t.Engine.Time.FrameCount);
 
         t.Step(10);
         Assert.Equal(0, box.Writes);
@@ -101,10 +102,10 @@ public sealed class TweenTimingTests
         int steps = 0;
         box.To(10f, 1f).SetEase(Ease.Linear).SetLoops(loops, type).OnStepComplete(() => steps++);
 
-        t.Context.Frame(jump);
+        t.Engine.Frame(jump);
         Assert.Equal(expected, box.Value, 3);
         Assert.Equal((int)jump, steps);
-        t.Context.Frame(0.1f);
+        t.Engine.Frame(0.1f);
         Assert.Equal(afterTenth, box.Value, 3);
     }
 
@@ -121,7 +122,7 @@ public sealed class TweenTimingTests
         int completes = 0;
         var tween = box.To(10f, 0.5f).SetLoops(loops, type).OnStepComplete(() => steps++).OnComplete(() => completes++);
 
-        t.Context.Frame(10f);
+        t.Engine.Frame(10f);
         Assert.Equal(end, box.Value);
         Assert.Equal(loops, steps);
         Assert.Equal(1, completes);
@@ -157,7 +158,7 @@ public sealed class TweenTimingTests
     public void UnscaledTweensRunWhileTheTimeScaleIsZero()
     {
         using var t = new TestEngine();
-        t.Context.Time.TimeScale = 0f;
+        t.Engine.Time.TimeScale = 0f;
         var real = new Box();
         var game = new Box();
         real.To(10f, 1f).SetEase(Ease.Linear).SetUpdate(true);
@@ -168,7 +169,7 @@ public sealed class TweenTimingTests
         Assert.Equal(0f, game.Value);
         Assert.Equal(0f, scaled.Elapsed);
 
-        t.Context.Time.TimeScale = 2f;
+        t.Engine.Time.TimeScale = 2f;
         t.Step(15);
         Assert.Equal(7.5f, real.Value, 3);
         Assert.Equal(5f, game.Value, 3);

@@ -29,7 +29,7 @@ public sealed class StoredValueRangeTests
     public void AStoredValueOutOfRangeReadsAsTheNearestValidOneWithAWarning(string key, int stored, string what, int expected, bool warns)
     {
         using var prefs = new MemoryPrefs();
-        using var log = new ConsoleLog("\"" + key + "\"");
+        using var log = prefs.LogMentioning("\"" + key + "\"");
         prefs.Store.SetInt(key, stored);
         GameData.ResetInstance();
 
@@ -45,7 +45,7 @@ public sealed class StoredValueRangeTests
             _ => data.GetUpgradesData().HealthLevel,
         };
         Assert.Equal(expected, read);
-        Assert.Equal(warns, log.Lines.Any(l => l.Type == LogType.Warning && l.Message.StartsWith("Stored value under key", StringComparison.Ordinal)));
+        Assert.Equal(warns, log.Entries.Any(l => l.Type == LogType.Warning && l.Message.StartsWith("Stored value under key", StringComparison.Ordinal)));
 
         // the stored value is left for the player to see; it is replaced only by the next real change
         Assert.Equal(stored, prefs.Store.GetInt(key));

@@ -1,5 +1,6 @@
 using Engine.Platform;
 using Game.Levels;
+using Starhive.Testing;
 
 namespace Game.Tests.Game;
 
@@ -98,26 +99,9 @@ public class LevelsConfigTests
 
     private static List<string> CaptureLog(Action action)
     {
-        int thread = Environment.CurrentManagedThreadId;
-        var messages = new List<string>();
-        void Listener(string message, string stack, LogType type)
-        {
-            if (Environment.CurrentManagedThreadId == thread && message.StartsWith("Difficulty", StringComparison.Ordinal))
-            {
-                messages.Add(message);
-            }
-        }
-
-        Log.MessageReceived += Listener;
-        try
-        {
-            action();
-        }
-        finally
-        {
-            Log.MessageReceived -= Listener;
-        }
-
-        return messages;
+        using var engine = new TestEngine();
+        using var log = new LogCapture(engine.Engine, message => message.StartsWith("Difficulty", StringComparison.Ordinal));
+        action();
+        return [.. log.Lines];
     }
 }

@@ -1,28 +1,24 @@
 using System.Numerics;
-using Engine;
-using Engine.Storage;
 using Game.Art;
 using Scenes;
+using Starhive.Testing;
 
 namespace Game.Tests.Game;
 
 /// <summary>The hand's gesture: fade in, press, rest, drag, release, fade out, again — on real time.</summary>
 public sealed class TutorArmTests : IDisposable
 {
-    private const float Frame = 1f / 60f;
+    private const float Frame = TestEngine.Frame;
     private static readonly Vector3 From = new(-1f, -11f, 0f);
     private static readonly Vector3 To = new(1f, -7f, 0f);
 
-    private readonly EngineContext _engine;
-    private readonly MemoryPreferenceStore _store = new();
+    private readonly TestEngine _engine = new();
     private readonly TutorArm _arm;
 
     public TutorArmTests()
     {
-        _engine = new EngineContext(new EngineOptions { Seed = 1, DataDirectory = Path.Combine(Path.GetTempPath(), "starhive-tests") });
-        Enter();
         _arm = TutorialBuilder.Build(null).TutorArm!;
-        _engine.Frame(Frame);
+        _engine.Step();
     }
 
     /// <summary>
@@ -98,26 +94,18 @@ public sealed class TutorArmTests : IDisposable
         Assert.True(Vector3.Distance(From, _arm.Transform.Position) < 0.01f);
     }
 
-    public void Dispose()
-    {
-        global::Engine.Storage.Prefs.Store = null;
-        EngineContext.ClearCurrent();
-    }
+    public void Dispose() => _engine.Dispose();
 
     // the test runner may build the class on one thread and run the test on another: the engine
-    // and the store are per thread, so the test takes them over on its own thread first
-    private void Enter()
-    {
-        _engine.MakeCurrent();
-        global::Engine.Storage.Prefs.Store = _store;
-    }
+    // is current per thread, so the test takes it over on its own thread first
+    private void Enter() => _engine.Engine.MakeCurrent();
 
     private void Run(float seconds)
     {
         int frames = (int)MathF.Round(seconds / Frame);
         for (int i = 0; i < frames; i++)
         {
-            _engine.Frame(Frame);
+            _engine.Step();
         }
     }
 }

@@ -16,8 +16,17 @@ namespace Game.Board2;
 /// fail line, and tells the game loop when the wave is cleared or lost. It also picks targets for
 /// homing missiles, shows the ship's hit pop-ups and keeps the battle's object pool.
 /// </summary>
-public sealed class BattleManager : Behaviour
+public sealed class BattleManager : Behaviour, IBattlePart
 {
+    private BattleContext? _context;
+
+    /// <summary>The battle this object belongs to, handed over by the scene's builders.</summary>
+    public BattleContext Context
+    {
+        get => _context ??= new BattleContext();
+        set => _context = value;
+    }
+
     /// <summary>Rows of a group are this far apart.</summary>
     public const float RowSpacing = 1.3f;
 
@@ -92,7 +101,7 @@ public sealed class BattleManager : Behaviour
 
     protected override void Update()
     {
-        var game = GameManager.Instance;
+        var game = Context.Game;
         if (game is null || game.State != GameState.Fighting)
         {
             SetLineAlpha(0f);
@@ -132,7 +141,7 @@ public sealed class BattleManager : Behaviour
                 game.FailGame();
             }
 
-            float alphaFar = BattleContext.Settings.EnemyLineAlpha;
+            float alphaFar = Context.Settings.EnemyLineAlpha;
             SetLineAlpha(1f + (Math.Clamp(d * 0.5f, 0f, 1f) * (alphaFar - 1f)));
         }
         else if (_enemiesToSpawn.Count == 0)
@@ -221,7 +230,7 @@ public sealed class BattleManager : Behaviour
             _enemiesToSpawn.Clear();
         }
 
-        BattleContext.ProgressBar?.SetProgress(GetEnemiesLeftCount());
+        Context.ProgressBar?.SetProgress(GetEnemiesLeftCount());
     }
 
     /// <summary>Enemies of the wave not yet killed: those still to come and those alive.</summary>
@@ -277,7 +286,7 @@ public sealed class BattleManager : Behaviour
         }
 
         var popup = _pool.Spawn(HpChangeMessage, pos, Transform);
-        float tilt = BattleContext.Random.Range(15, 20);
+        float tilt = Context.Random.Range(15, 20);
         popup.Play(pos, text, hpColor, tilt);
     }
 

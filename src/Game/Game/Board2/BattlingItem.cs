@@ -11,8 +11,17 @@ namespace Game.Board2;
 /// a cooldown runs out the item fires its shot (two with a double shot), gives the ship its shield
 /// points and adds its coins, then moves on to the next entry of its cooldown pattern.
 /// </summary>
-public sealed class BattlingItem : Behaviour
+public sealed class BattlingItem : Behaviour, IBattlePart
 {
+    private BattleContext? _context;
+
+    /// <summary>The battle this object belongs to, handed over by the scene's builders.</summary>
+    public BattleContext Context
+    {
+        get => _context ??= new BattleContext();
+        set => _context = value;
+    }
+
     /// <summary>Horizontal offset of each of the two shots of a double shot.</summary>
     public const float DoubleShootOffset = 0.13f;
 
@@ -95,7 +104,7 @@ public sealed class BattlingItem : Behaviour
     protected override void Update()
     {
         var effect = CurrentEffect;
-        if (!BattleContext.IsFighting)
+        if (!Context.IsFighting)
         {
             SetMaskProgress(1f);
             return;
@@ -123,12 +132,12 @@ public sealed class BattlingItem : Behaviour
 
         if (effect.Shield > 0)
         {
-            BattleContext.Player?.AddShield(effect.Shield);
+            Context.Player?.AddShield(effect.Shield);
         }
 
         if (effect.Coins > 0)
         {
-            GameManager.Instance?.GetSessionData().ChangeCoins(effect.Coins);
+            Context.Game?.GetSessionData().ChangeCoins(effect.Coins);
         }
 
         _cooldownIndex++;
@@ -145,7 +154,7 @@ public sealed class BattlingItem : Behaviour
         }
 
         var at = (BulletSource ?? Transform).Position + offset;
-        var battle = BattleContext.Battle;
+        var battle = Context.Battle;
         Bullet shot;
         if (battle is not null)
         {

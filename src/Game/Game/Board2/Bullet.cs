@@ -1,12 +1,22 @@
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Pooling;
+using Game.Battle;
 
 namespace Game.Board2;
 
 /// <summary>A shot fired by an item; it removes itself.</summary>
-public abstract class Bullet : Behaviour, IPoolReset
+public abstract class Bullet : Behaviour, IPoolReset, IBattlePart
 {
+    private BattleContext? _context;
+
+    /// <summary>The battle this object belongs to, handed over by the scene's builders.</summary>
+    public BattleContext Context
+    {
+        get => _context ??= new BattleContext();
+        set => _context = value;
+    }
+
     /// <summary>Damage dealt on a hit (for the freezing bomb: the freeze time in seconds); set by the firing item.</summary>
     public int Damage { get; set; }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Timing;
-using Game.Battle;
 using Utils;
 
 namespace Game.Board2;
@@ -50,7 +49,7 @@ public sealed class BulletAim : Bullet
             _adaptedRotSpeed = RotSpeed;
         }
 
-        if (!BattleContext.IsFighting)
+        if (!Context.IsFighting)
         {
             Despawn();
             return;
@@ -58,7 +57,7 @@ public sealed class BulletAim : Bullet
 
         if (!IsLiving(_target))
         {
-            _target = BattleContext.Battle?.GetClosestTargetEnemy(Transform);
+            _target = Context.Battle?.GetClosestTargetEnemy(Transform);
             if (_target is null)
             {
                 Despawn();

@@ -19,9 +19,6 @@ public sealed class BulletRay : Bullet
     /// <summary>The beam's colour; its alpha shows the charge.</summary>
     public static readonly Color BeamColor = new(0.19f, 0.65f, 0.19f, 0f);
 
-    [ThreadStatic]
-    private static Collider2D[]? _sharedBuffer;
-
     private Vector3 _offsetToShip;
     private BeamCycle _cycle = new() { Preparing = true };
 
@@ -50,7 +47,7 @@ public sealed class BulletRay : Bullet
 
     protected override void Update()
     {
-        var ship = BattleContext.Player;
+        var ship = Context.Player;
         if (!Begun)
         {
             Begun = true;
@@ -59,7 +56,7 @@ public sealed class BulletRay : Bullet
             _offsetToShip = ship is null ? Vector3.Zero : Transform.Position - ship.Transform.Position;
         }
 
-        if (!BattleContext.IsFighting)
+        if (!Context.IsFighting)
         {
             Despawn();
             return;
@@ -91,7 +88,7 @@ public sealed class BulletRay : Bullet
             return;
         }
 
-        var buffer = _sharedBuffer ??= new Collider2D[BufferSize];
+        var buffer = StrikeHits.Current(BufferSize);
         int n = Area.Overlap(new ContactFilter2D(Layers.MaskOf(Layers.Characters), true), buffer);
         for (int i = 0; i < n; i++)
         {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Timing;
-using Game.Battle;
 
 namespace Game.Board2;
 
@@ -45,7 +44,7 @@ public sealed class BulletStraight : Bullet
             _startPosition = Transform.Position;
         }
 
-        if (!BattleContext.IsFighting)
+        if (!Context.IsFighting)
         {
             Despawn();
             return;

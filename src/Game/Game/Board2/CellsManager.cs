@@ -61,11 +61,20 @@ public sealed class CellsManager : Behaviour
     /// </summary>
     public Vector3? GridAnchor { get; set; }
 
-    /// <summary>The upgrade panel that shows the totals; the scene's panel when not set.</summary>
+    /// <summary>The upgrade panel that shows the totals.</summary>
     public UpgradePanel? UpgradePanel { get; set; }
 
-    /// <summary>The item information panel opened by a tap; the scene's panel when not set.</summary>
+    /// <summary>The item information panel opened by a tap.</summary>
     public ItemInfoPanel? ItemInfoPanel { get; set; }
+
+    /// <summary>The game loop whose session the board reads and pays into; the board keeps a session of its own without one.</summary>
+    public GameManager? Game { get; set; }
+
+    /// <summary>The tutorial told about merges and drops.</summary>
+    public UniversalTutor? Tutor { get; set; }
+
+    /// <summary>The phase of the game the board is in (the upgrade phase without a game).</summary>
+    public GameState State => LiveGame?.State ?? GameState.Upgrading;
 
     /// <summary>The level's board shape: true where there is no cell.</summary>
     public bool[,] Stones { get; private set; } = new bool[0, 0];
@@ -83,13 +92,13 @@ public sealed class CellsManager : Behaviour
 
     public int Height => Stones.GetLength(1);
 
-    private UpgradePanel? Panel => UpgradePanel ?? GameManager.Instance?.UiManager?.GetUpgradePanel();
+    private UpgradePanel? Panel => UpgradePanel;
 
-    private ItemInfoPanel? InfoPanel => ItemInfoPanel ?? GameManager.Instance?.UiManager?.ItemInfoPanel;
+    private ItemInfoPanel? InfoPanel => ItemInfoPanel;
 
-    private SessionData Session => GameManager.Instance?.GetSessionData() ?? (_ownSession ??= new SessionData());
+    private SessionData Session => LiveGame?.GetSessionData() ?? (_ownSession ??= new SessionData());
 
-    private static UniversalTutor? Tutor => GameManager.Instance?.Tutor;
+    private GameManager? LiveGame => Game is { IsDestroyed: false } game ? game : null;
 
     /// <summary>Builds the grid of a level: a background for every cell that is not a stone.</summary>
     public void Init(LevelInfo levelInfo)
@@ -452,7 +461,7 @@ public sealed class CellsManager : Behaviour
         var session = Session;
         int levelIndex = session.LevelIndex;
         int waveIndex = session.WaveIndex;
-        var level = _levelInfo ?? GameManager.Instance?.GetCurrentLevelInfo() ?? new LevelInfo();
+        var level = _levelInfo ?? LiveGame?.GetCurrentLevelInfo() ?? new LevelInfo();
         for (int round = 0; round < ItemShop.MaxRolls; round++)
         {
             DespawnItems(false);

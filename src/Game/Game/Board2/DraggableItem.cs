@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Engine.Input;
 using Engine.Objects;
 using Engine.Physics;
@@ -27,10 +28,6 @@ public sealed class DraggableItem : Behaviour, IBeginDragHandler, IDragHandler, 
 
     private const float TouchVolumeScale = 1.2888889f;
 
-    // per thread, so that headless games on parallel test threads do not share it
-    [ThreadStatic]
-    private static bool _draggingLocked;
-
     private List<SpriteRenderer> _outlines = [];
     private bool _outlinesMade;
     private Vector3 _lastWorldPos;
@@ -47,8 +44,8 @@ public sealed class DraggableItem : Behaviour, IBeginDragHandler, IDragHandler, 
     /// <summary>Global gate for drag, drop and tap: true while the shop is open, false during fights.</summary>
     public static bool AllowDragging
     {
-        get => !_draggingLocked;
-        set => _draggingLocked = !value;
+        get => !(EngineContext.CurrentOrNull?.Services.Get<DragLock>()?.Locked ?? false);
+        set => EngineContext.Current.Services.GetOrCreate<DragLock>().Locked = !value;
     }
 
     /// <summary>First level number (1-based) at which the shop may offer this item.</summary>
@@ -106,7 +103,7 @@ public sealed class DraggableItem : Behaviour, IBeginDragHandler, IDragHandler, 
 
     private CellsManager? Board => _board ??= GetComponentInParent<CellsManager>();
 
-    private static bool GatesOpen => AllowDragging && (GameManager.Instance?.State ?? GameState.Upgrading) == GameState.Upgrading;
+    private bool GatesOpen => AllowDragging && (Board?.State ?? GameState.Upgrading) == GameState.Upgrading;
 
     /// <summary>Same kind, same level, and that level below the maximum.</summary>
     public static bool CanBeMerged(DraggableItem a, DraggableItem b)
@@ -177,7 +174,7 @@ public sealed class DraggableItem : Behaviour, IBeginDragHandler, IDragHandler, 
 
     protected override void Update()
     {
-        bool fighting = GameManager.Instance?.State == GameState.Fighting;
+        bool fighting = Board?.State == GameState.Fighting;
         if (Gauge is not null && fighting != _gaugeShown)
         {
             _gaugeShown = fighting;
@@ -401,5 +398,11 @@ public sealed class DraggableItem : Behaviour, IBeginDragHandler, IDragHandler, 
             material.Flash = 1f;
             Tweens.To(() => material.Flash, v => material.Flash = v, 0f, 0.3f).SetEase(Ease.OutQuad).SetTarget(renderer);
         }
+    }
+
+    /// <summary>The engine's lock on dragging (set during fights).</summary>
+    private sealed class DragLock
+    {
+        public bool Locked;
     }
 }

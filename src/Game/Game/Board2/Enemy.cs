@@ -14,8 +14,17 @@ namespace Game.Board2;
 /// flies in (its <see cref="EnemyMovement"/>), drifts down, fires on a random cooldown within the
 /// wave's fire limits, flashes and shakes when hit, can be frozen, and reports its death.
 /// </summary>
-public sealed class Enemy : Behaviour
+public sealed class Enemy : Behaviour, IBattlePart
 {
+    private BattleContext? _context;
+
+    /// <summary>The battle this object belongs to, handed over by the scene's builders.</summary>
+    public BattleContext Context
+    {
+        get => _context ??= new BattleContext();
+        set => _context = value;
+    }
+
     /// <summary>The flash material's property: the strength of the white hit flash.</summary>
     public static readonly string Amount = Material.FlashProperty;
 
@@ -98,7 +107,7 @@ public sealed class Enemy : Behaviour
         ArgumentNullException.ThrowIfNull(enemyInfo);
         AttackDamage = Math.Max(1, (int)(enemyInfo.ComplexityRate * AttackDamage));
         MaxHealth = Math.Max(1, (int)(enemyInfo.ComplexityRate * MaxHealth));
-        _timeToAttack = BattleContext.Random.Range(AttackCooldownMin, AttackCooldownMax);
+        _timeToAttack = Context.Random.Range(AttackCooldownMin, AttackCooldownMax);
         _health = MaxHealth;
         Bar?.SetMaxHp(MaxHealth);
 
@@ -123,6 +132,7 @@ public sealed class Enemy : Behaviour
         if (_boss is null)
         {
             _enemyMovement = AddComponent<EnemyMovement>();
+            _enemyMovement.Context = Context;
             _enemyMovement.StartMovement(enemyInfo.MovementType, enemyInfo.MovementSpeed, enemyInfo.DownSpeed, spawnPosition);
         }
     }
@@ -139,7 +149,7 @@ public sealed class Enemy : Behaviour
         _punch.Tick(Visual ?? Transform, dt);
         TickTilt(dt);
 
-        if (!BattleContext.IsFighting)
+        if (!Context.IsFighting)
         {
             return;
         }
@@ -164,7 +174,7 @@ public sealed class Enemy : Behaviour
         _timeToAttack -= dt;
         if (_timeToAttack < 0f)
         {
-            _timeToAttack = BattleContext.Random.Range(AttackCooldownMin, AttackCooldownMax);
+            _timeToAttack = Context.Random.Range(AttackCooldownMin, AttackCooldownMax);
             PerformAttack();
         }
     }
@@ -177,7 +187,7 @@ public sealed class Enemy : Behaviour
             return;
         }
 
-        var battle = BattleContext.Battle;
+        var battle = Context.Battle;
         EnemyBullet shot = battle is not null
             ? battle.Pool.Spawn(BulletTemplate, Transform.Position, battle.Transform)
             : Instantiate(BulletTemplate, null);
@@ -196,7 +206,7 @@ public sealed class Enemy : Behaviour
     /// <summary>The fire limit of the current wave, with the live shot counts.</summary>
     public bool ShouldSkipAttack()
     {
-        var wave = BattleContext.Battle?.CurrentWave;
+        var wave = Context.Battle?.CurrentWave;
         int hardLimit = wave?.BulletsHardLimit ?? WaveInfo.DefaultBulletsHardLimit;
         int lasersMax = wave?.LasersMax ?? WaveInfo.DefaultLasersMax;
         float chance = SkipChance(EnemyBullet.BulletsCount, EnemyBulletRay.BulletRaysCount, hardLimit, lasersMax);
@@ -204,7 +214,7 @@ public sealed class Enemy : Behaviour
         {
             <= 0f => false,
             >= 1f => true,
-            _ => BattleContext.Random.Value < chance,
+            _ => Context.Random.Value < chance,
         };
     }
 
@@ -284,7 +294,7 @@ public sealed class Enemy : Behaviour
     {
         _dead = true;
         _punch.Stop();
-        BattleContext.Battle?.KillEnemy(this);
+        Context.Battle?.KillEnemy(this);
         SpawnEffect(DeathEffect);
         AudioManager.Instance?.PlayEnemyDeath(0.3f);
         var go = GameObject;
@@ -302,7 +312,7 @@ public sealed class Enemy : Behaviour
         }
 
         var position = Transform.Position + EffectLift;
-        var battle = BattleContext.Battle;
+        var battle = Context.Battle;
         if (battle is not null)
         {
             battle.SpawnEffect(template, position, mirrored: false);

@@ -13,8 +13,17 @@ namespace Game.Board2;
 /// chase the ship's column, beams fired from the centre, and, once its health is low, dashes away
 /// from the ship with aimed bursts until it dies. It also shows its health on the progress bar.
 /// </summary>
-public sealed class EnemyBoss : Behaviour
+public sealed class EnemyBoss : Behaviour, IBattlePart
 {
+    private BattleContext? _context;
+
+    /// <summary>The battle this object belongs to, handed over by the scene's builders.</summary>
+    public BattleContext Context
+    {
+        get => _context ??= new BattleContext();
+        set => _context = value;
+    }
+
     /// <summary>Which stage ran last.</summary>
     public const int BeamStage = 0;
     public const int VolleyStage = 1;
@@ -93,7 +102,7 @@ public sealed class EnemyBoss : Behaviour
     {
         if (_enemyComponent is { } enemy)
         {
-            BattleContext.ProgressBar?.SetBossProgress(Math.Max(0, enemy.Health), enemy.MaxHealth);
+            Context.ProgressBar?.SetBossProgress(Math.Max(0, enemy.Health), enemy.MaxHealth);
         }
     }
 
@@ -120,7 +129,7 @@ public sealed class EnemyBoss : Behaviour
     {
         yield return Wait(BetweenStages);
         Enter(VolleyStage);
-        int series = BattleContext.Random.Range(2, 5);
+        int series = Context.Random.Range(2, 5);
         for (int s = 0; s < series; s++)
         {
             float x = ShipX();
@@ -147,7 +156,7 @@ public sealed class EnemyBoss : Behaviour
         yield return Wait(BetweenStages);
         Enter(BeamStage);
         yield return WaitFor(Transform.DoMoveX(0f, 0.4f).SetEase(Ease.InOutSine));
-        int beams = BattleContext.Random.Range(2, 5);
+        int beams = Context.Random.Range(2, 5);
         for (int i = 0; i < beams; i++)
         {
             yield return Aim(140f);
@@ -196,7 +205,7 @@ public sealed class EnemyBoss : Behaviour
     /// <summary>The rotation (degrees) whose down axis points from the boss at the ship.</summary>
     public float AimRotation()
     {
-        var ship = BattleContext.Player;
+        var ship = Context.Player;
         if (ship is null)
         {
             return Transform.Rotation;
@@ -224,7 +233,7 @@ public sealed class EnemyBoss : Behaviour
         StageHistory.Add(stage);
     }
 
-    private float ShipX() => BattleContext.Player?.Transform.Position.X ?? 0f;
+    private float ShipX() => Context.Player?.Transform.Position.X ?? 0f;
 
     private void Fire(EnemyBullet? template, Vector3 position, float rotation, int damage, bool turnVelocity)
     {
@@ -233,7 +242,7 @@ public sealed class EnemyBoss : Behaviour
             return;
         }
 
-        var battle = BattleContext.Battle;
+        var battle = Context.Battle;
         EnemyBullet shot = battle is not null
             ? battle.Pool.Spawn(template, position, null)
             : Instantiate(template, null);

@@ -9,8 +9,17 @@ namespace Game.Board2;
 /// from the moment it becomes active until it is deactivated or destroyed; the enemies' fire limit
 /// reads that count.
 /// </summary>
-public abstract class EnemyBullet : Behaviour, IPoolReset
+public abstract class EnemyBullet : Behaviour, IPoolReset, IBattlePart
 {
+    private BattleContext? _context;
+
+    /// <summary>The battle this object belongs to, handed over by the scene's builders.</summary>
+    public BattleContext Context
+    {
+        get => _context ??= new BattleContext();
+        set => _context = value;
+    }
+
     /// <summary>Damage dealt to the ship on a hit.</summary>
     public int Damage { get; set; }
 

@@ -16,9 +16,6 @@ public sealed class EnemyBulletRay : EnemyBullet
     /// <summary>Room for the colliders one strike can find; hits beyond it are ignored.</summary>
     public const int BufferSize = 64;
 
-    [ThreadStatic]
-    private static Collider2D[]? _sharedBuffer;
-
     private BeamCycle _cycle = new() { Preparing = true };
 
     /// <summary>The beam's sprite; tinted red, its alpha shows the charge.</summary>
@@ -67,7 +64,7 @@ public sealed class EnemyBulletRay : EnemyBullet
             BeamCycle.ShowUncharged(Visuals, Blast, new Color(1f, 0f, 0f, 0f));
         }
 
-        if (!BattleContext.IsFighting)
+        if (!Context.IsFighting)
         {
             Despawn();
             return;
@@ -104,7 +101,7 @@ public sealed class EnemyBulletRay : EnemyBullet
             return;
         }
 
-        var buffer = _sharedBuffer ??= new Collider2D[BufferSize];
+        var buffer = StrikeHits.Current(BufferSize);
         int n = Area.Overlap(new ContactFilter2D(Layers.MaskOf(Layers.Characters), true), buffer);
         for (int i = 0; i < n; i++)
         {

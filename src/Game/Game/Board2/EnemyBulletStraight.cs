@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Timing;
-using Game.Battle;
 
 namespace Game.Board2;
 
@@ -45,7 +44,7 @@ public sealed class EnemyBulletStraight : EnemyBullet
         }
 
         var p = Transform.Position;
-        if (!BattleContext.IsFighting || MathF.Abs(p.X) > FieldHalfWidth || MathF.Abs(p.Y) > FieldHalfHeight)
+        if (!Context.IsFighting || MathF.Abs(p.X) > FieldHalfWidth || MathF.Abs(p.Y) > FieldHalfHeight)
         {
             Despawn();
             return;
@@ -70,7 +69,7 @@ public sealed class EnemyBulletStraight : EnemyBullet
     private void Begin()
     {
         Begun = true;
-        if (AlignToPlayer && BattleContext.Player is { } player && EngineObject.IsAlive(player))
+        if (AlignToPlayer && Context.Player is { } player && EngineObject.IsAlive(player))
         {
             var from = Transform.Position;
             var to = player.Transform.Position;

@@ -14,8 +14,17 @@ namespace Game.Board2;
 /// down, and a <c>Sin</c> enemy swings sideways around its grid column. A frozen enemy, or one
 /// outside a fight, does not move.
 /// </summary>
-public sealed class EnemyMovement : Behaviour
+public sealed class EnemyMovement : Behaviour, IBattlePart
 {
+    private BattleContext? _context;
+
+    /// <summary>The battle this object belongs to, handed over by the scene's builders.</summary>
+    public BattleContext Context
+    {
+        get => _context ??= new BattleContext();
+        set => _context = value;
+    }
+
     /// <summary>Distance of the side entry points from the centre line.</summary>
     public const float FieldWidth = 10f;
 
@@ -68,7 +77,7 @@ public sealed class EnemyMovement : Behaviour
 
     protected override void Update()
     {
-        if (!Frozen && BattleContext.IsFighting)
+        if (!Frozen && Context.IsFighting)
         {
             if (_currentInitTween is { IsActive: true, IsPlaying: false, IsComplete: false })
             {
@@ -118,7 +127,7 @@ public sealed class EnemyMovement : Behaviour
         float p = 0f;
         while (p < 1f)
         {
-            if (!Frozen && BattleContext.IsFighting)
+            if (!Frozen && Context.IsFighting)
             {
                 p += Time.DeltaTime / (2.65f * half);
             }

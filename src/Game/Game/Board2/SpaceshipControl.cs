@@ -16,8 +16,17 @@ namespace Game.Board2;
 /// enemy hits on its shield first and then on its hit points, and fails the level when they run
 /// out. Between fights it stays idle. Its board (the items) rides on it as a child object.
 /// </summary>
-public sealed class SpaceshipControl : Behaviour
+public sealed class SpaceshipControl : Behaviour, IBattlePart
 {
+    private BattleContext? _context;
+
+    /// <summary>The battle this object belongs to, handed over by the scene's builders.</summary>
+    public BattleContext Context
+    {
+        get => _context ??= new BattleContext();
+        set => _context = value;
+    }
+
     /// <summary>The ship's row.</summary>
     public const float PosY = -8f;
 
@@ -92,7 +101,7 @@ public sealed class SpaceshipControl : Behaviour
     {
         _rigidbodyComponent = GetComponent<Rigidbody2D>();
         HullBuilder?.Invoke(this);
-        var settings = BattleContext.Settings;
+        var settings = Context.Settings;
         if (Bar is not null)
         {
             Bar.SetMaxHp(settings.PlayerMaxHp);
@@ -119,7 +128,7 @@ public sealed class SpaceshipControl : Behaviour
         _coloredSpriteShield?.Tick(dt);
         _punch.Tick(Deck ?? Transform, dt);
 
-        var state = BattleContext.State;
+        var state = Context.State;
         var input = EngineContext.Current.Input;
         if (state == GameState.Fighting)
         {
@@ -153,7 +162,7 @@ public sealed class SpaceshipControl : Behaviour
             {
                 var p = Transform.Position;
                 var home = new Vector3(0f, PosY, 0f);
-                Transform.Position = MoveTowards(p, home, BattleContext.Settings.PlayerMaxSpeed * dt);
+                Transform.Position = MoveTowards(p, home, Context.Settings.PlayerMaxSpeed * dt);
             }
 
             _lastTouchWorld.X = 0f;
@@ -165,12 +174,12 @@ public sealed class SpaceshipControl : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (!BattleContext.IsFighting)
+        if (!Context.IsFighting)
         {
             return;
         }
 
-        var settings = BattleContext.Settings;
+        var settings = Context.Settings;
         float maxX = settings.PlayerMaxX;
         if (MathF.Abs(_lastTouchWorld.X) > maxX)
         {
@@ -194,7 +203,7 @@ public sealed class SpaceshipControl : Behaviour
     /// <summary>A hit from an enemy shot: the shield takes it first, then the hit points.</summary>
     public void DamagePlayer(int damage)
     {
-        if (!BattleContext.IsFighting)
+        if (!Context.IsFighting)
         {
             return;
         }
@@ -222,12 +231,12 @@ public sealed class SpaceshipControl : Behaviour
         Bar?.SetHpAndShield(PlayerHp, Shield);
         UpdateShieldDisplay();
         _punch.Start();
-        var battle = BattleContext.Battle;
+        var battle = Context.Battle;
         battle?.ShowMessage(Bar?.Transform.Position ?? Transform.Position, NumberText.Minus(remaining), DamageTextColor);
 
         if (PlayerHp <= 0)
         {
-            GameManager.Instance?.FailGame();
+            Context.Game?.FailGame();
             battle?.SpawnEffect(DeathEffect, Transform.Position, mirrored: true);
             StartWreckBlink();
         }
@@ -242,16 +251,16 @@ public sealed class SpaceshipControl : Behaviour
     /// <summary>Restores hit points up to the maximum (nothing in the game calls it yet).</summary>
     public void Heal(int heal)
     {
-        PlayerHp = Math.Min(PlayerHp + heal, BattleContext.Settings.PlayerMaxHp);
+        PlayerHp = Math.Min(PlayerHp + heal, Context.Settings.PlayerMaxHp);
         Bar?.SetHpAndShield(PlayerHp, Shield);
         _punch.Start();
         _coloredSprite?.Flash();
-        BattleContext.Battle?.ShowMessage(Transform.Position, "+" + NumberText.Of(heal), HealTextColor);
+        Context.Battle?.ShowMessage(Transform.Position, "+" + NumberText.Of(heal), HealTextColor);
     }
 
     public void AddShield(int shield)
     {
-        Shield = Math.Min(Shield + shield, BattleContext.Settings.PlayerMaxShield);
+        Shield = Math.Min(Shield + shield, Context.Settings.PlayerMaxShield);
         Bar?.SetHpAndShield(PlayerHp, Shield);
         UpdateShieldDisplay();
     }

@@ -13,10 +13,6 @@ namespace Game.UI;
 /// </summary>
 public sealed class BackButtonHandler : Behaviour
 {
-    // the registrations of this thread's engine (parallel tests each have their own)
-    [ThreadStatic]
-    private static Registry? _registry;
-
     /// <summary>The button to click; the button on this object when not set.</summary>
     public Button? Button { get; set; }
 
@@ -52,26 +48,13 @@ public sealed class BackButtonHandler : Behaviour
         (Button ?? GetComponent<Button>())?.Click();
     }
 
-    private static Registry Current
-    {
-        get
-        {
-            var engine = EngineContext.Current;
-            if (_registry is null || _registry.Engine != engine)
-            {
-                _registry = new Registry(engine);
-            }
+    // the registrations of the current engine
+    private static Registry Current => EngineContext.Current.Services.GetOrCreate<Registry>();
 
-            return _registry;
-        }
-    }
-
-    private sealed class Registry(EngineContext engine)
+    private sealed class Registry
     {
         private int _frame = -1;
         private GameObject? _target;
-
-        public EngineContext Engine { get; } = engine;
 
         public List<GameObject> Entries { get; } = [];
 

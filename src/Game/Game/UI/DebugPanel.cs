@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Core.Prefs;
 using Data;
+using Engine;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Timing;
@@ -25,10 +26,6 @@ public sealed class DebugPanel : Behaviour
     /// <summary>Distance from one tab header to the next, in canvas units.</summary>
     public const float HeaderStep = 310f;
 
-    // per thread, like the other singletons, so that parallel headless games do not share it
-    [ThreadStatic]
-    private static bool _reopenDebugPanel;
-
     private SessionData? _sessionData;
     private List<Button> _tabHeaders = [];
     private List<DebugPanelTab> _tabs = [];
@@ -41,8 +38,8 @@ public sealed class DebugPanel : Behaviour
     /// <summary>Keeps the panel open across the scene reload that some of its buttons cause.</summary>
     public static bool ReopenDebugPanel
     {
-        get => _reopenDebugPanel;
-        set => _reopenDebugPanel = value;
+        get => EngineContext.CurrentOrNull?.Services.Get<ReopenFlag>()?.On ?? false;
+        set => EngineContext.Current.Services.GetOrCreate<ReopenFlag>().On = value;
     }
 
     /// <summary>Opens and closes the panel.</summary>
@@ -386,5 +383,11 @@ public sealed class DebugPanel : Behaviour
         Log.Warning("Debug panel: \"" + text + "\" is not a whole number.");
         SetDebugDisplay("Input", "\"" + text + "\" is not a whole number");
         return false;
+    }
+
+    /// <summary>The engine's "reopen after the reload" flag.</summary>
+    private sealed class ReopenFlag
+    {
+        public bool On;
     }
 }

@@ -13,6 +13,9 @@ public sealed class FailPanel : Behaviour
 
     public Button? BtnExit { get; set; }
 
+    /// <summary>The HUD, hidden while the panel shows.</summary>
+    public GamePanel? GamePanel { get; set; }
+
     public void Init()
     {
         foreach (var button in new[] { BtnTryAgain, BtnExit })
@@ -28,7 +31,7 @@ public sealed class FailPanel : Behaviour
     public void ShowFail()
     {
         GameObject.SetActive(true);
-        GameManager.Instance?.GetUiManager()?.GetGamePanel()?.HideUiElements(0f);
+        GamePanel?.HideUiElements(0f);
     }
 
     public void OnTryAgainClick()

@@ -13,15 +13,11 @@ namespace Game.UI;
 /// </summary>
 public sealed class MessageBoxPanel : Behaviour
 {
-    // one per thread's engine, as every scene-wide panel
-    [ThreadStatic]
-    private static MessageBoxPanel? _instance;
-
     private EngineContext? _engine;
     private Action? _onOk;
 
-    public static MessageBoxPanel? Instance =>
-        _instance is { } panel && IsAlive(panel) && EngineContext.HasCurrent && panel._engine == EngineContext.Current ? panel : null;
+    /// <summary>The message box of the current engine's scene, if any.</summary>
+    public static MessageBoxPanel? Instance => EngineContext.CurrentOrNull?.Services.Get<MessageBoxPanel>() is { } panel && IsAlive(panel) ? panel : null;
 
     public Label? TitleText { get; set; }
 
@@ -41,8 +37,8 @@ public sealed class MessageBoxPanel : Behaviour
             return;
         }
 
-        _instance = this;
         _engine = EngineContext.Current;
+        _engine.Services.Set(this);
         if (BtnOk is not null)
         {
             BtnOk.RemoveAllListeners();
@@ -87,9 +83,6 @@ public sealed class MessageBoxPanel : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
-        {
-            _instance = null;
-        }
+        _engine?.Services.RemoveWhere(service => ReferenceEquals(service, this));
     }
 }

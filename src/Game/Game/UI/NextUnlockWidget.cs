@@ -29,15 +29,15 @@ public sealed class NextUnlockWidget : Behaviour
 
     public ItemInfoPanel? InfoPanel { get; set; }
 
-    /// <summary>The board whose shop templates are searched; the scene's board when not set.</summary>
+    /// <summary>The board whose shop templates are searched.</summary>
     public CellsManager? Board { get; set; }
 
     /// <summary>The item the widget shows, if any.</summary>
     public DraggableItem? ShownItem { get; private set; }
 
-    private CellsManager? Cells => Board ?? GameManager.Instance?.CellsManager;
+    private CellsManager? Cells => Board;
 
-    private ItemInfoPanel? Info => InfoPanel ?? GameManager.Instance?.UiManager?.ItemInfoPanel;
+    private ItemInfoPanel? Info => InfoPanel;
 
     /// <summary>Among <paramref name="templates"/>, the first with the smallest unlock level that is at least <paramref name="nextLevelNumber"/>.</summary>
     public static DraggableItem? FindNextUnlock(IReadOnlyList<DraggableItem> templates, int nextLevelNumber)

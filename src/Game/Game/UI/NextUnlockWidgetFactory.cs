@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Board2;
 
 namespace Game.UI;
 
@@ -13,6 +14,9 @@ public sealed class NextUnlockWidgetFactory
     public NextUnlockWidgetFactory(ItemInfoPanel? infoPanel) => InfoPanel = infoPanel;
 
     public ItemInfoPanel? InfoPanel { get; }
+
+    /// <summary>The board whose shop templates the widgets search, handed over by the scene.</summary>
+    public CellsManager? Board { get; set; }
 
     /// <summary>
     /// The widget, filling <paramref name="parent"/> (a host with a fixed size; its contents scale to
@@ -55,6 +59,7 @@ public sealed class NextUnlockWidgetFactory
         widget.NextLevelText = text;
         widget.Button = button;
         widget.InfoPanel = InfoPanel;
+        widget.Board = Board;
         return widget;
     }
 }

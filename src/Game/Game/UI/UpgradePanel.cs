@@ -40,10 +40,10 @@ public sealed class UpgradePanel : Behaviour
 
     public Label? ShieldChangeText { get; set; }
 
-    /// <summary>The board whose shop the reroll refills; the scene's board when not set.</summary>
+    /// <summary>The board whose shop the reroll refills.</summary>
     public CellsManager? Board { get; set; }
 
-    private CellsManager? Cells => Board ?? GameManager.Instance?.CellsManager;
+    private CellsManager? Cells => Board;
 
     private const string ZeroChange = "0.0";
 

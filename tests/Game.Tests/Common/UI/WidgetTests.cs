@@ -1,52 +1,29 @@
 using System.Numerics;
 using Common;
 using Common.UI;
-using Engine;
 using Engine.Input;
 using Engine.Objects;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Tests.Core.Prefs;
+using Starhive.Testing;
 
 namespace Game.Tests.Common.UI;
 
 public sealed class WidgetTests
 {
-    private const float Frame = 1f / 60f;
-
     /// <summary>A bare engine with a canvas (540 × 960 pixels: half a canvas unit per pixel) and a pointer.</summary>
-    private sealed class UiFixture : IDisposable
+    private sealed class UiFixture : TestEngine
     {
-        public UiFixture()
-        {
-            Engine = new EngineContext();
-            Canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        }
-
-        public EngineContext Engine { get; }
+        public UiFixture() => Canvas = new GameObject("Canvas").AddComponent<Canvas>();
 
         public Canvas Canvas { get; }
 
         public RectTransform Node(string name, Vector2 centre, Vector2 size, Transform? parent = null) =>
             new GameObject(name, parent ?? Canvas.Transform).AddComponent<RectTransform>().PlaceCentered(Vector2.Zero, centre, size);
 
-        public void Step(int frames = 1)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                Engine.Frame(Frame);
-            }
-        }
-
         /// <summary>Moves the pointer in canvas units.</summary>
-        public void Pointer(Vector2 canvas, bool held)
-        {
-            Engine.Input.SetPointer(Canvas.CanvasToScreen(canvas), held);
-            Step();
-        }
-
-        public void Dispose() => EngineContext.ClearCurrent();
+        public void Pointer(Vector2 canvas, bool held) => PointerAt(Canvas.CanvasToScreen(canvas), held);
     }
 
     private sealed class DragCounter : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
@@ -158,8 +135,8 @@ public sealed class WidgetTests
     [Fact]
     public void APressedOffsetWithoutContentComplainsAndSwitchesItselfOff()
     {
-        using var log = new ConsoleLog("Button should be used on a canvas with rect transform component");
         using var f = new UiFixture();
+        using var log = new LogCapture(f.Engine, message => message.Contains("Button should be used on a canvas with rect transform component", StringComparison.Ordinal));
         var node = f.Node("Button", Vector2.Zero, Vector2.One);
         var offset = node.GameObject.AddComponent<ButtonWithPressedContentOffset>();
         f.Step();

@@ -119,14 +119,14 @@ public sealed class PersistentValueTests
     {
         using var prefs = new MemoryPrefs();
         string key = "Refusal " + name;
-        using var log = new ConsoleLog(key);
+        using var log = prefs.LogMentioning(key);
         var refusedChange = prepare(key);
         int writes = prefs.Store.WriteCount;
         int saves = prefs.Store.SaveCount;
 
         Assert.False(refusedChange());
 
-        var (message, type) = Assert.Single(log.Lines);
+        var (message, type) = Assert.Single(log.Entries);
         Assert.Equal(LogType.Error, type);
         Assert.Equal("Attempt to set negative value | Key: " + key + " | Value: " + shownValue, message);
         Assert.Equal(writes, prefs.Store.WriteCount);
@@ -137,7 +137,7 @@ public sealed class PersistentValueTests
     public void RefusedAddLeavesTheHeldValueAndRaisesNothing()
     {
         using var prefs = new MemoryPrefs();
-        using var log = new ConsoleLog("Gems");
+        using var log = prefs.LogMentioning("Gems");
         var gems = Held("Gems", 3);
         var changes = new List<int>();
         gems.OnChange += changes.Add;
@@ -155,7 +155,7 @@ public sealed class PersistentValueTests
     public void RefusalHoldsAlsoWhenCalledThroughTheGenericValue()
     {
         using var prefs = new MemoryPrefs();
-        using var log = new ConsoleLog("Gems");
+        using var log = prefs.LogMentioning("Gems");
         PersistentValue<int> gems = Held("Gems", 3);
 
         Assert.False(gems.SetValue(-1));
@@ -171,7 +171,7 @@ public sealed class PersistentValueTests
     public void AddDownToZeroOrUpIsAccepted(int held, int delta, int expected)
     {
         using var prefs = new MemoryPrefs();
-        using var log = new ConsoleLog("Gems");
+        using var log = prefs.LogMentioning("Gems");
         var gems = Held("Gems", held);
 
         Assert.True(gems.AddValue(delta));

@@ -111,14 +111,14 @@ public sealed class PrefstoreDatetimeValueTests
     {
         using var prefs = new MemoryPrefs();
         string key = "When " + Guid.NewGuid().ToString("N");
-        using var log = new ConsoleLog(key);
+        using var log = prefs.LogMentioning(key);
         prefs.Store.SetString(key, stored);
         int writes = prefs.Store.WriteCount;
 
         var value = new PrefstoreDatetimeValue(key, new DateTime(2000, 1, 1, 0, 0, 0, 250, DateTimeKind.Utc));
 
         Assert.Equal(Y2K, value.GetValue());
-        var (message, type) = Assert.Single(log.Lines);
+        var (message, type) = Assert.Single(log.Entries);
         Assert.Equal(LogType.Warning, type);
         Assert.Contains("\"" + stored + "\"", message, StringComparison.Ordinal);
         Assert.Equal(stored, prefs.Store.GetString(key));

@@ -14,6 +14,7 @@ public sealed class BattlingItemTests
         var go = new GameObject("Item", f.Ship.Transform);
         go.Transform.LocalPosition = new Vector3(0.5f, 1f, 0f);
         var item = go.AddComponent<BattlingItem>();
+        item.Context = f.Objects.Context;
         item.EffectsLevels = [effect];
         item.BulletTemplate = f.Objects.Shots.Template(shot);
         item.BulletAngle = angle;

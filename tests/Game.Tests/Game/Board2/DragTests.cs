@@ -154,7 +154,7 @@ public sealed class DragTests
 
         h.Hold(item, h.CellWorld(2, 1));
         Assert.Equal(before, item.Transform.Position);
-        h.Pointer(h.ScreenOf(h.CellWorld(2, 1)), false);
+        h.PointerAt(h.ScreenOf(h.CellWorld(2, 1)), false);
         h.Seconds(0.5f);
 
         Assert.Equal(before, item.Transform.Position);
@@ -173,11 +173,11 @@ public sealed class DragTests
 
         // press, drag away and back, release on the same spot
         var at = h.ScreenOf(item.Transform.Position);
-        h.Pointer(at, true);
-        h.Pointer(at + new Vector2(40f, 0f), true);
-        h.Pointer(at + new Vector2(80f, 0f), true);
-        h.Pointer(at, true);
-        h.Pointer(at, false);
+        h.PointerAt(at, true);
+        h.PointerAt(at + new Vector2(40f, 0f), true);
+        h.PointerAt(at + new Vector2(80f, 0f), true);
+        h.PointerAt(at, true);
+        h.PointerAt(at, false);
         Assert.False(info.GameObject.ActiveSelf);
 
         h.Seconds(0.5f);
@@ -204,17 +204,17 @@ public sealed class DragTests
         Assert.Equal(UpgradePanel.FormatChange(one), panel.DamageChangeText.Text);
 
         // over the equal gun: its cell lights for a merge, and the preview is the step to level 2
-        h.Pointer(h.ScreenOf(h.CellWorld(2, 1)), true);
-        h.Pointer(h.ScreenOf(h.CellWorld(2, 1) + new Vector3(0.05f, 0f, 0f)), true);
+        h.PointerAt(h.ScreenOf(h.CellWorld(2, 1)), true);
+        h.PointerAt(h.ScreenOf(h.CellWorld(2, 1) + new Vector3(0.05f, 0f, 0f)), true);
         Assert.Equal(CellBg.Merge, h.Board.Bgs[2, 1]!.TargetHighlightColor);
         Assert.Equal(CellBg.Cleared, h.Board.Bgs[0, 0]!.TargetHighlightColor);
         Assert.Equal(UpgradePanel.FormatChange(two - one), panel.DamageChangeText.Text);
 
         // off the grid: nothing would change for an item from the row
-        h.Pointer(h.ScreenOf(new Vector3(0f, -13f, 0f)), true);
+        h.PointerAt(h.ScreenOf(new Vector3(0f, -13f, 0f)), true);
         Assert.False(panel.DamageChangeText.GameObject.ActiveSelf);
 
-        h.Pointer(h.ScreenOf(new Vector3(0f, -13f, 0f)), false);
+        h.PointerAt(h.ScreenOf(new Vector3(0f, -13f, 0f)), false);
         h.Seconds(0.3f);
         Assert.All(h.Board.Bgs.Cast<CellBg?>(), bg => Assert.Equal(CellBg.Cleared, bg!.TargetHighlightColor));
         Assert.Equal(CellBg.Cleared, h.Board.Bgs[2, 1]!.CellHighlight!.Color);

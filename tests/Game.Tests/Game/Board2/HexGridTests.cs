@@ -1,9 +1,9 @@
-using Engine;
 using Engine.Rendering;
 using Game.Board2;
 using Game.Hex;
 using Game.Levels;
 using Scenes;
+using Starhive.Testing;
 
 namespace Game.Tests.Game.Board2;
 
@@ -92,32 +92,16 @@ public sealed class HexGridTests
     }
 
     /// <summary>An engine with a board of the given shape and nothing else.</summary>
-    private sealed class BareEngine : IDisposable
+    private sealed class BareEngine : TestEngine
     {
-        private readonly EngineContext _engine = new(new EngineOptions { Seed = 1, DataDirectory = Path.Combine(Path.GetTempPath(), "starhive-tests") });
-
-        public BareEngine() => _engine.MakeCurrent();
-
         public CellsManager Board(bool[,] stones)
         {
-            var ship = new Engine.Objects.GameObject("Ship");
+            var ship = new global::Engine.Objects.GameObject("Ship");
             var board = BoardBuilder.Build(ship.Transform, null);
             var level = new LevelInfo { Stones = stones };
             board.Init(level);
             Step();
             return board;
         }
-
-        public void Step(int frames = 1)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                _engine.Frame(1f / 60f);
-            }
-        }
-
-        public void Seconds(float s) => Step((int)MathF.Ceiling((s * 60f) - 1e-3f));
-
-        public void Dispose() => EngineContext.ClearCurrent();
     }
 }

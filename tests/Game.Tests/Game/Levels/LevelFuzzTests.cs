@@ -84,15 +84,6 @@ public sealed partial class LevelFuzzTests
     private static string? Play(string text)
     {
         using var h = new GameHarness(levels: TestLevels.Catalogue(text));
-        string? problem = null;
-        EngineLog.For(h.Engine).MessageReceived += (message, _, type) =>
-        {
-            if (type == LogType.Exception)
-            {
-                problem ??= message;
-            }
-        };
-
         h.Step(2);
         if (h.Game.LevelError is { } error)
         {
@@ -102,7 +93,7 @@ public sealed partial class LevelFuzzTests
         h.WaitForUpgradePanel();
         h.Game.StartFightPhase();
         h.Step(FightFrames);
-        return problem;
+        return h.Log.Entries.Where(e => e.Type == LogType.Exception).Select(e => e.Message).FirstOrDefault();
     }
 
     private static string Mutate(string text, Random random)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Engine.Platform;
 using Game.Levels;
+using Starhive.Testing;
 
 namespace Game.Tests.Game.Levels;
 
@@ -288,28 +289,11 @@ public class LevelInfoParserTests
     [Fact]
     public void LogsTheLevelNameBeforeParsing()
     {
-        int thread = Environment.CurrentManagedThreadId;
-        var messages = new List<string>();
-        void Listener(string message, string stack, LogType type)
-        {
-            if (Environment.CurrentManagedThreadId == thread)
-            {
-                messages.Add(message);
-            }
-        }
+        using var engine = new TestEngine();
+        Assert.Throws<LevelParseException>(() =>
+            LevelInfoParser.ParseLevelInfo(new TextAsset("Broken42", string.Empty, TestPath), 1f));
 
-        Log.MessageReceived += Listener;
-        try
-        {
-            Assert.Throws<LevelParseException>(() =>
-                LevelInfoParser.ParseLevelInfo(new TextAsset("Broken42", string.Empty, TestPath), 1f));
-        }
-        finally
-        {
-            Log.MessageReceived -= Listener;
-        }
-
-        Assert.Contains("Parsing level Broken42", messages);
+        Assert.Contains("Parsing level Broken42", engine.Log.Lines);
     }
 
     private static LevelInfo Parse(params string[] lines) =>

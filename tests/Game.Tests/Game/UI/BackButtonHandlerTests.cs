@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Objects;
 using Engine.UI;
 using Game.UI;
@@ -9,12 +8,8 @@ namespace Game.Tests.Game.UI;
 public sealed class BackButtonHandlerTests
 {
     /// <summary>A bare engine with buttons that carry back-key handlers and count their clicks.</summary>
-    private sealed class Fixture : IDisposable
+    private sealed class Fixture : TestEngine
     {
-        public Fixture() => Engine = new EngineContext();
-
-        public EngineContext Engine { get; }
-
         public Dictionary<string, int> Clicks { get; } = [];
 
         /// <summary>A hidden button with a handler that counts its clicks.</summary>
@@ -39,12 +34,10 @@ public sealed class BackButtonHandlerTests
         public void Back()
         {
             Engine.Input.PressBack();
-            Engine.Frame(1f / 60f);
+            Step();
         }
 
         public string Counts() => string.Join(" ", Clicks.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value));
-
-        public void Dispose() => EngineContext.ClearCurrent();
     }
 
     [Fact]
@@ -57,7 +50,7 @@ public sealed class BackButtonHandlerTests
         b.SetActive(true);
         c.SetActive(true);
         a.SetActive(true);
-        f.Engine.Frame(1f / 60f);
+        f.Step();
         Assert.Equal("a=0 b=0 c=0", f.Counts());
 
         f.Back();
@@ -68,7 +61,7 @@ public sealed class BackButtonHandlerTests
         Assert.Equal("a=1 b=0 c=1", f.Counts());
 
         // no press, no click
-        f.Engine.Frame(1f / 60f);
+        f.Step();
         Assert.Equal("a=1 b=0 c=1", f.Counts());
     }
 
@@ -113,7 +106,7 @@ public sealed class BackButtonHandlerTests
         f.Back();
         Assert.Equal("h=1", f.Counts());
         EngineObject.Destroy(other);
-        f.Engine.Frame(1f / 60f);
+        f.Step();
         f.Back();
         Assert.Equal("h=2", f.Counts());
         Assert.DoesNotContain(panel, BackButtonHandler.AllHandlers);

@@ -1,7 +1,6 @@
 using Engine.Storage;
 using Engine.UI;
 using Game.UI;
-using Services;
 using Starhive.Testing;
 
 namespace Game.Tests.Game.UI;
@@ -11,10 +10,8 @@ internal sealed class DebugScene : IDisposable
 {
     public DebugScene(bool debugDevice = true, int level = 1, IPreferenceStore? store = null, int waves = 2)
     {
-        DebugDevice.IsDebugDevice = debugDevice;
-        DebugPanel.ReopenDebugPanel = false;
         var texts = Enumerable.Repeat(TestLevels.Waves(waves), 6).ToArray();
-        H = new GameHarness(level: level, levels: TestLevels.Catalogue(texts), store: store);
+        H = new GameHarness(level: level, levels: TestLevels.Catalogue(texts), store: store, debugDevice: debugDevice);
         H.WaitForUpgradePanel();
         H.Seconds(0.5f);
     }
@@ -83,10 +80,5 @@ internal sealed class DebugScene : IDisposable
     public Button Key(string caption) =>
         Panel.Keypad!.Keys.Single(k => k.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!.Text == caption);
 
-    public void Dispose()
-    {
-        H.Dispose();
-        DebugDevice.IsDebugDevice = false;
-        DebugPanel.ReopenDebugPanel = false;
-    }
+    public void Dispose() => H.Dispose();
 }

@@ -1,7 +1,7 @@
 using Engine.Objects;
-using Game.Tests.Core.Prefs;
 using Game.UI;
 using Scenes;
+using Starhive.Testing;
 
 namespace Game.Tests.Game.UI;
 
@@ -10,8 +10,8 @@ public sealed class MessageBoxPanelTests
     [Fact]
     public void ASecondBoxIsRefusedWithAnErrorAndTheFirstClearsItsPlaceWhenDestroyed()
     {
-        using var log = new ConsoleLog("Two MessageBoxPanel");
         using var h = FeelScene.Start();
+        using var log = new LogCapture(h.Engine, message => message.Contains("Two MessageBoxPanel", StringComparison.Ordinal));
         var first = (MessageBoxPanel)h.Game.GetUiManager()!.MessageBoxPanel!;
         first.Init();
         Assert.Same(first, MessageBoxPanel.Instance);

@@ -1,0 +1,230 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Backend;
+
+/// <summary>
+/// The local publisher back-end: the configuration document, the start-up probe, server time, game
+/// events and exception reports, and a page that lists what arrived. Started by the program or, in
+/// tests, in-process on a free port.
+/// </summary>
+public sealed class BackendServer : IAsyncDisposable
+{
+    public const long MaxBodyBytes = 4 * 1024 * 1024;
+
+    private readonly WebApplication _app;
+
+    private BackendServer(WebApplication app, BackendStore store, ConfigDocument config, Uri baseAddress)
+    {
+        _app = app;
+        Store = store;
+        Config = config;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The address everything is served under, ending in "/".</summary>
+    public Uri BaseAddress { get; }
+
+    public BackendStore Store { get; }
+
+    public ConfigDocument Config { get; }
+
+    /// <summary>
+    /// Starts the back-end. <paramref name="logging"/> replaces the console log (tests capture it);
+    /// <paramref name="pipeline"/> adds middleware in front of the endpoints (tests inject faults).
+    /// </summary>
+    public static async Task<BackendServer> StartAsync(
+        BackendOptions options,
+        Action<ILoggingBuilder>? logging = null,
+        Action<WebApplication>? pipeline = null,
+        CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = "Production",
+        });
+        builder.Logging.ClearProviders();
+        if (logging is null)
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        }
+        else
+        {
+            logging(builder.Logging);
+        }
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
+            if (options.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+            {
+                kestrel.Listen(IPAddress.Loopback, options.Port);
+            }
+            else
+            {
+                kestrel.Listen(IPAddress.Parse(options.Host), options.Port);
+            }
+        });
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
+        var config = new ConfigDocument(options.ConfigPath, message => log.LogWarning("{Message}", message));
+        var store = new BackendStore(options.DataDirectory);
+        pipeline?.Invoke(app);
+        Map(app, store, config, new BearerToken(options.Token), log);
+        try
+        {
+            await app.StartAsync(cancellation);
+        }
+        catch
+        {
+            store.Dispose();
+            await app.DisposeAsync();
+            throw;
+        }
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        var bound = new Uri(addresses.First());
+        var baseAddress = new UriBuilder(bound) { Host = bound.Host == "[::1]" ? "[::1]" : "127.0.0.1", Path = "/" }.Uri;
+        return new BackendServer(app, store, config, baseAddress);
+    }
+
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        Store.Dispose();
+    }
+
+    private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    private static void Map(WebApplication app, BackendStore store, ConfigDocument config, BearerToken token, ILogger log)
+    {
+        // the start-up probe carries no headers: it learns only the time, so it needs no token
+        app.MapGet("/remoteConfig", () => Results.Json(new Dictionary<string, long> { ["timestamp"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds() }));
+
+        var secured = app.MapGroup("/");
+        secured.AddEndpointFilter(async (context, next) =>
+        {
+            var request = context.HttpContext.Request;
+            string? reason = token.Check(request.Headers.Authorization.ToString());
+            if (reason is not null)
+            {
+                log.LogWarning("Refused {Method} {Path}: {Reason}", request.Method, request.Path.Value, reason);
+                context.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
+                return Results.Json(new Dictionary<string, string> { ["error"] = reason }, statusCode: StatusCodes.Status401Unauthorized);
+            }
+
+            return await next(context);
+        });
+
+        secured.MapGet("/mobile/configs/{gameId}/{version}", (string gameId, string version) =>
+        {
+            log.LogInformation("Configuration requested for game {GameId}, version {Version}", gameId, version);
+            return Results.Text(config.Text, "application/json");
+        });
+
+        secured.MapGet("/info", () => Results.Json(new Dictionary<string, long> { ["ts_int"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds() }));
+
+        secured.MapPost("/events", async (HttpRequest request) =>
+        {
+            var (root, error) = await ReadJsonAsync(request);
+            using (root)
+            {
+                if (root is null)
+                {
+                    return BadRequest(log, "/events", error);
+                }
+
+                if (!EventBatchReader.TryRead(root.RootElement, out var batch, out error))
+                {
+                    return BadRequest(log, "/events", error);
+                }
+
+                var (accepted, duplicates) = store.AddEvents(batch, NowMs());
+                if (duplicates > 0)
+                {
+                    log.LogInformation("Events: {Accepted} kept, {Duplicates} already kept", accepted, duplicates);
+                }
+
+                return Results.Json(new Dictionary<string, int> { ["accepted"] = accepted, ["duplicates"] = duplicates });
+            }
+        });
+
+        secured.MapPost("/exceptions", async (HttpRequest request) =>
+        {
+            var (root, error) = await ReadJsonAsync(request);
+            using (root)
+            {
+                if (root is null)
+                {
+                    return BadRequest(log, "/exceptions", error);
+                }
+
+                var body = root.RootElement;
+                if (body.ValueKind != JsonValueKind.Object)
+                {
+                    return BadRequest(log, "/exceptions", "the body must be a JSON object");
+                }
+
+                string Field(string key) =>
+                    body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : string.Empty;
+                var report = new ReceivedException
+                {
+                    AppId = Field("app_id"),
+                    Platform = Field("platform"),
+                    AppVersion = Field("app_version"),
+                    QuillonVersion = Field("quillon_version"),
+                    Message = Field("message"),
+                    StackTrace = Field("stack_trace"),
+                    ClientTimestamp = Field("client_timestamp"),
+                    ClientId = Field("client_id"),
+                };
+                if (report.Message.Length == 0)
+                {
+                    return BadRequest(log, "/exceptions", "message: missing");
+                }
+
+                store.AddException(report, NowMs());
+                return Results.Json(new Dictionary<string, int> { ["accepted"] = 1 });
+            }
+        });
+
+        // what arrived, for the person at this machine
+        app.MapGet("/", (string? name) => Results.Content(StatusPage.Render(store, name, config.Path, DateTimeOffset.UtcNow), "text/html; charset=utf-8"));
+        app.MapGet("/events", (string? name, int? limit) => Results.Json(store.LatestEvents(name, Math.Clamp(limit ?? 100, 1, 10_000)), JsonOptions));
+        app.MapGet("/exceptions", (int? limit) => Results.Json(store.LatestExceptions(Math.Clamp(limit ?? 100, 1, 10_000)), JsonOptions));
+    }
+
+    private static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web) { PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower };
+
+    private static async Task<(JsonDocument? Root, string Error)> ReadJsonAsync(HttpRequest request)
+    {
+        try
+        {
+            return (await JsonDocument.ParseAsync(request.Body, cancellationToken: request.HttpContext.RequestAborted), string.Empty);
+        }
+        catch (JsonException ex)
+        {
+            return (null, "line " + ((ex.LineNumber ?? 0) + 1) + ": " + ex.Message);
+        }
+        catch (BadHttpRequestException ex)
+        {
+            return (null, ex.Message);
+        }
+    }
+
+    private static IResult BadRequest(ILogger log, string path, string error)
+    {
+        log.LogWarning("Refused a body posted to {Path}: {Error}", path, error);
+        return Results.Json(new Dictionary<string, string> { ["error"] = error }, statusCode: StatusCodes.Status400BadRequest);
+    }
+}

@@ -1,0 +1,192 @@
+using System.Collections;
+using Engine;
+using Engine.Objects;
+using Engine.Timing;
+using Engine.Tweening;
+using Engine.UI;
+using Services.Init;
+
+namespace Loader;
+
+/// <summary>
+/// The loader: a fake progress bar and two drifting ships while the SDK starts; it looks at the
+/// SDK every 0.2 s of real time and loads the game scene as soon as the SDK is initialised. A
+/// start-up that failed is shown, once the bar is full, with its reason and the log's path; the
+/// back key (Escape) then quits.
+/// </summary>
+public sealed class LoaderController : Behaviour
+{
+    /// <summary>Seconds of real time between two looks at the SDK.</summary>
+    public const float PublisherKitCheckInterval = 0.2f;
+
+    /// <summary>Seconds after which the shown progress is full.</summary>
+    public const float FakeProgressMaxDuration = 3.0f;
+
+    public const float FakeProgressStep = PublisherKitCheckInterval / FakeProgressMaxDuration;
+
+    private const float FillDuration = 0.2f;
+
+    private float _progress;
+
+    public RectTransform? Ship1 { get; set; }
+
+    public RectTransform? Ship2 { get; set; }
+
+    public Image? ImgProgress { get; set; }
+
+    public Label? ProgressText { get; set; }
+
+    /// <summary>The card that explains a failed start (hidden until then).</summary>
+    public GameObject? FailurePanel { get; set; }
+
+    public Label? FailureReason { get; set; }
+
+    public Label? FailureLog { get; set; }
+
+    public int GameSceneIndex { get; set; } = 1;
+
+    /// <summary>The fake progress shown so far (0 to 1).</summary>
+    public float Progress => _progress;
+
+    public bool FailureShown { get; private set; }
+
+    /// <summary>The loader of the current engine, while its scene is up.</summary>
+    public static LoaderController? Current => EngineContext.CurrentOrNull?.Services.Get<LoaderController>();
+
+    /// <summary>The bar's fill tweens to <paramref name="progress"/> over 0.2 s.</summary>
+    public void UpdateProgress(float progress)
+    {
+        if (ImgProgress is null)
+        {
+            return;
+        }
+
+        ImgProgress.DoKill();
+        ImgProgress.DoFillAmount(progress, FillDuration).SetEase(Ease.InOutQuad).SetUpdate(unscaled: true);
+        if (ProgressText is not null)
+        {
+            ProgressText.Text = "LOADING " + (int)MathF.Round(MathF.Min(progress, 1f) * 100f) + "%";
+        }
+    }
+
+    protected override void Awake()
+    {
+        EngineContext.Current.Services.Set(this);
+        UpdateProgress(0f);
+    }
+
+    protected override void Start()
+    {
+        if (ImgProgress is not null)
+        {
+            ImgProgress.DoKill();
+            ImgProgress.FillAmount = 0f;
+        }
+
+        if (Ship1 is not null)
+        {
+            Ship1.DoAnchorPosY(Ship1.AnchoredPosition.Y + 30f, 5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+            if (Ship2 is not null)
+            {
+                Ship2.DoAnchorPosY(Ship1.AnchoredPosition.Y - 50f, 7f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+            }
+        }
+
+        StartRoutine(Loading());
+    }
+
+    protected override void Update()
+    {
+        if (FailureShown && EngineContext.Current.Input.BackPressed)
+        {
+            EngineContext.Current.Quit();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (EngineContext.CurrentOrNull?.Services.Get<LoaderController>() == this)
+        {
+            EngineContext.Current.Services.Remove<LoaderController>();
+        }
+    }
+
+    private IEnumerator Loading()
+    {
+        _progress = 0f;
+        while (true)
+        {
+            if (Quillon.Initialized)
+            {
+                UpdateProgress(1f);
+                EngineContext.Current.Scenes.Load(GameSceneIndex);
+                yield break;
+            }
+
+            // the bar is full and the SDK said why it cannot start: say so instead of waiting for ever
+            if (Quillon.StartupFailure is { } failure && _progress >= 1f)
+            {
+                ShowFailure(failure);
+                yield break;
+            }
+
+            _progress = MathF.Min(1f, _progress + FakeProgressStep);
+            if (_progress > 1f - 1e-4f)
+            {
+                _progress = 1f;
+            }
+
+            UpdateProgress(_progress);
+            yield return new WaitForSecondsRealtime(PublisherKitCheckInterval);
+        }
+    }
+
+    private void ShowFailure(QuillonStartupFailure failure)
+    {
+        FailureShown = true;
+        if (FailureReason is not null)
+        {
+            FailureReason.Text = Wrap(failure.Reason, 34, 5);
+        }
+
+        if (FailureLog is not null)
+        {
+            FailureLog.Text = failure.LogPath.Length > 0 ? "Details in\n" + Wrap(failure.LogPath, 40, 3) : string.Empty;
+        }
+
+        if (ProgressText is not null)
+        {
+            ProgressText.Text = "COULD NOT START";
+        }
+
+        FailurePanel?.SetActive(true);
+    }
+
+    /// <summary>Breaks a text into lines of at most <paramref name="width"/> characters (at spaces or slashes where it can).</summary>
+    internal static string Wrap(string text, int width, int maxLines)
+    {
+        var lines = new List<string>();
+        string rest = text.Trim();
+        while (rest.Length > 0 && lines.Count < maxLines)
+        {
+            if (rest.Length <= width)
+            {
+                lines.Add(rest);
+                rest = string.Empty;
+                break;
+            }
+
+            int cut = rest.LastIndexOfAny([' ', '/'], width - 1);
+            cut = cut <= 0 ? width : (rest[cut] == '/' ? cut + 1 : cut);
+            lines.Add(rest[..cut].TrimEnd());
+            rest = rest[cut..].TrimStart();
+        }
+
+        if (rest.Length > 0)
+        {
+            lines[^1] += "…";
+        }
+
+        return string.Join('\n', lines);
+    }
+}

@@ -1,0 +1,8 @@
+namespace OrvelloSpace;
+
+public enum BackendClientState
+{
+    Initial = 0,
+    Initializing = 1,
+    Initialized = 2,
+}

@@ -1,0 +1,8 @@
+namespace OrvelloSpace;
+
+public sealed class CmpConfig
+{
+    public bool Enabled { get; set; } = true;
+
+    public bool EnabledForEmptyIdfa { get; set; }
+}

@@ -1,0 +1,14 @@
+namespace Platform.Firebase;
+
+/// <summary>The answer of the dependency check; the names are printed as they stand.</summary>
+public enum DependencyStatus
+{
+    Available = 0,
+    UnavailableDisabled = 1,
+    UnavailableInvalid = 2,
+    UnavilableMissing = 3,
+    UnavailablePermission = 4,
+    UnavailableUpdaterequired = 5,
+    UnavailableUpdating = 6,
+    UnavailableOther = 7,
+}

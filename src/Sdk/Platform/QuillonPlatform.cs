@@ -1,0 +1,149 @@
+using System.Reflection;
+using Engine;
+using OrvelloSpace;
+using Platform.Attribution;
+using Platform.Backend;
+using Platform.Crashlytics;
+using Platform.Device;
+using Platform.Firebase;
+using Platform.Functions;
+using Platform.RemoteConfig;
+using Platform.StoreReview;
+using Platform.Telemetry;
+using Services.Ads;
+using Services.Ads.Internal;
+using Services.Analytics;
+using Services.Init;
+using Services.Utils;
+
+namespace Platform;
+
+/// <summary>
+/// The outside services one game's SDK talks to, each replaceable (tests put stubs here before the
+/// SDK host is made). Unset ones are the desktop stand-ins, made on first use on the main thread:
+/// their files go to the telemetry folder of the data directory, written off the main thread, and
+/// their answers come back through the main-thread dispatcher.
+/// </summary>
+public sealed class QuillonPlatform(EngineContext engine)
+{
+    private readonly EngineContext _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+    private BackgroundFileWriter? _writer;
+    private ISystemUtils? _systemUtils;
+    private ICrashlytics? _crashlytics;
+    private ICloudFunctions? _cloudFunctions;
+    private IFirebasePlatform? _firebase;
+    private IAttributionPlatform? _attribution;
+    private IStoreReview? _storeReview;
+    private IRemoteConfigEndpoint? _remoteConfigEndpoint;
+
+    /// <summary>The platform of the current engine (made on first use).</summary>
+    public static QuillonPlatform Current =>
+        EngineContext.Current.Services.GetOrCreate(() => new QuillonPlatform(EngineContext.Current));
+
+    public string DataDirectory => _engine.Device.DataDirectory;
+
+    public string TelemetryPath(string fileName) => TelemetryFiles.PathOf(DataDirectory, fileName);
+
+    /// <summary>Whether every SDK line is also kept in telemetry/quillon.log.</summary>
+    public bool WriteLogFile { get; set; } = true;
+
+    public string AppVersion { get; set; } = Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    /// <summary>Whether the offline back-end client calls this a debug device (SDK lines stay on the console, events are traced).</summary>
+    public bool DebugDevice { get; set; }
+
+    /// <summary>The attribution the desktop reports (null: organic).</summary>
+    public AttributionRecord? DesktopAttributionRecord { get; set; }
+
+    /// <summary>How the game shows the desktop's review question (title, message, closed callback); null: not shown.</summary>
+    public Action<string, string, Action>? ReviewPresenter { get; set; }
+
+    public BackgroundFileWriter Writer => _writer ??= new BackgroundFileWriter();
+
+    public ISystemUtils SystemUtils
+    {
+        get => _systemUtils ??= new DesktopSystemUtils(() => _engine.Time.RealtimeSinceStartup, _engine.Device.SystemLanguage);
+        set => _systemUtils = value;
+    }
+
+    public ICrashlytics Crashlytics
+    {
+        get => _crashlytics ??= new DesktopCrashlytics(Writer, TelemetryPath(TelemetryFiles.Crashlytics));
+        set => _crashlytics = value;
+    }
+
+    /// <summary>The publisher back-end (offline unless set before the SDK starts).</summary>
+    public BackendSettings Backend { get; set; } = BackendSettings.Offline;
+
+    /// <summary>Exception reports go to the back-end when one is set, otherwise to telemetry/exception-reports.jsonl.</summary>
+    public ICloudFunctions CloudFunctions
+    {
+        get => _cloudFunctions ??= Backend.IsOnline
+            ? new BackendCloudFunctions(Backend)
+            : new DesktopCloudFunctions(Writer, TelemetryPath(TelemetryFiles.ExceptionReports));
+        set => _cloudFunctions = value;
+    }
+
+    public IFirebasePlatform Firebase
+    {
+        get => _firebase ??= new DesktopFirebase(Quillon.Threading);
+        set => _firebase = value;
+    }
+
+    public IAttributionPlatform Attribution
+    {
+        get => _attribution ??= new DesktopAttribution(Quillon.Threading, DesktopAttributionRecord);
+        set => _attribution = value;
+    }
+
+    public IStoreReview StoreReview
+    {
+        get => _storeReview ??= new DesktopStoreReview(Quillon.Threading, () => ReviewPresenter);
+        set => _storeReview = value;
+    }
+
+    /// <summary>The endpoint of the start-up probe: the back-end when one is set, otherwise offline (nothing is sent).</summary>
+    public IRemoteConfigEndpoint RemoteConfigEndpoint
+    {
+        get => _remoteConfigEndpoint ??= Backend.IsOnline
+            ? new HttpRemoteConfigEndpoint(new HttpClient(BackendSettings.CreateHandler(), disposeHandler: true) { Timeout = TimeSpan.FromSeconds(15) }, Backend.Address!)
+            : new OfflineRemoteConfigEndpoint();
+        set => _remoteConfigEndpoint = value;
+    }
+
+    /// <summary>Makes the back-end client at start-up; the offline one by default.</summary>
+    public Func<IBackendClient>? BackendClientFactory { get; set; }
+
+    /// <summary>Makes the analytics service at start-up; the interim one by default.</summary>
+    public Func<AnalyticsStartArgs, IAnalyticsService>? AnalyticsFactory { get; set; }
+
+    public IServiceInitializerFactory<IAdsService, AdsServiceInitializerContext> AdsInitializerFactory { get; set; } =
+        new OfflineAdsServiceInitializerFactory();
+
+    internal IBackendClient CreateBackendClient() => BackendClientFactory is { } factory ? factory() : CreateDefaultBackendClient();
+
+    /// <summary>The offline client, started from the packaged configuration copy.</summary>
+    public IBackendClient CreateDefaultBackendClient()
+    {
+        OfflineConfigDocument? document = null;
+        if (_engine.Assets.TryLoadText(OfflineConfigDocument.ResourcePath) is { } asset)
+        {
+            document = QuillonUtils.FromJson<OfflineConfigDocument>(asset.Text);
+        }
+
+        return new OfflineBackendClient(() => Quillon.CurrentAppMarketConfig.OrvelloGameId, document, AppVersion, _engine.Device.UniqueIdentifier)
+        {
+            IsDebugDevice = DebugDevice,
+        };
+    }
+
+    internal IAnalyticsService CreateAnalyticsService(AnalyticsStartArgs args)
+    {
+        if (AnalyticsFactory is { } factory)
+        {
+            return factory(args);
+        }
+
+        return new InterimAnalyticsService(Quillon.Threading, () => Quillon.Initialized, Quillon.IsDebugDevice);
+    }
+}

@@ -1,0 +1,114 @@
+using System.Threading.Channels;
+
+namespace Platform.Telemetry;
+
+/// <summary>
+/// Appends lines to files off the calling thread: <see cref="Append"/> only queues, a worker on
+/// the thread pool writes. A write that fails is reported once per file on the engine console
+/// (never through the SDK logger, whose outputs may write here again) and the lines are dropped.
+/// </summary>
+public sealed class BackgroundFileWriter : IDisposable
+{
+    private readonly Channel<(string Path, string Line)> _queue =
+        Channel.CreateUnbounded<(string Path, string Line)>(new UnboundedChannelOptions { SingleReader = true });
+
+    private readonly HashSet<string> _failedPaths = new(StringComparer.Ordinal);
+    private readonly Task _worker;
+    private long _queued;
+    private long _written;
+
+    public BackgroundFileWriter()
+    {
+        _worker = Task.Run(WorkAsync);
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+    }
+
+    /// <summary>Lines handed in so far (written or dropped).</summary>
+    public long Queued => Interlocked.Read(ref _queued);
+
+    /// <summary>Queues one line for <paramref name="path"/>; returns at once, from any thread.</summary>
+    public void Append(string path, string line)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(line);
+        Interlocked.Increment(ref _queued);
+        if (!_queue.Writer.TryWrite((path, line)))
+        {
+            Interlocked.Increment(ref _written);
+        }
+    }
+
+    /// <summary>Waits until every line queued before the call is on disk (tests, shutdown); false on time-out.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        long target = Queued;
+        var deadline = DateTime.UtcNow + timeout;
+        while (Interlocked.Read(ref _written) < target)
+        {
+            if (DateTime.UtcNow > deadline || _worker.IsCompleted)
+            {
+                return Interlocked.Read(ref _written) >= target;
+            }
+
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    public void Dispose()
+    {
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        _queue.Writer.TryComplete();
+        _worker.Wait(TimeSpan.FromSeconds(2));
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => Flush(TimeSpan.FromSeconds(2));
+
+    private async Task WorkAsync()
+    {
+        var reader = _queue.Reader;
+        var batch = new List<(string Path, string Line)>();
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (reader.TryRead(out var item))
+            {
+                batch.Add(item);
+            }
+
+            foreach (var group in batch.GroupBy(item => item.Path, StringComparer.Ordinal))
+            {
+                Write(group.Key, group.Select(item => item.Line));
+            }
+
+            Interlocked.Add(ref _written, batch.Count);
+        }
+    }
+
+    private void Write(string path, IEnumerable<string> lines)
+    {
+        try
+        {
+            if (Path.GetDirectoryName(path) is { Length: > 0 } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            using var writer = new StreamWriter(stream);
+            foreach (string line in lines)
+            {
+                writer.Write(line);
+                writer.Write('\n');
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (_failedPaths.Add(path))
+            {
+                Engine.Platform.Log.Warning("Could not append to " + path + ": " + ex.Message + " (lines for it are dropped)");
+            }
+        }
+    }
+}

@@ -1,0 +1,389 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Config;
+using Engine.Objects;
+using Engine.Timing;
+using Firebase;
+using OrvelloSpace;
+using Platform.RemoteConfig;
+using Services.Ads;
+using Services.Ads.Internal;
+using Services.Analytics;
+using Services.Analytics.Events;
+using Services.AppStore;
+using Services.BuildInfo;
+using Services.Data;
+using Services.Init;
+using Services.Lifecycle;
+using Services.Logger;
+using Services.Logger.Exceptions;
+using Services.SessionTracker;
+using Services.Threading;
+using Services.UA;
+using Services.Utils;
+
+/// <summary>
+/// The SDK's entry point. One host object carrying this component sits in the loader scene; on
+/// creation it keeps itself alive across scene loads and brings up the SDK's services step by
+/// step, a frame or more each, then reports <see cref="Initialized"/>. Everything else reaches the
+/// SDK through the static accessors, which read the state of the current game's engine.
+/// </summary>
+public sealed class Quillon : Behaviour
+{
+    public const string Version = "1.5.2-rc2";
+
+    /// <summary>Seconds of real time between two looks at the back-end client while it starts.</summary>
+    public const float InitCheckInterval = 0.1f;
+
+    /// <summary>Seconds between the end of start-up and the remote-configuration check.</summary>
+    public const float PostInitDelay = 1.0f;
+
+    public const string LoggerOrigin = "Quillon";
+
+    public const string RemoteConfigPath = "/remoteConfig";
+
+    public const string NotInitializedMessage = "Quillon is not initialized";
+
+    private IBuildInfoService? _buildInfoService;
+    private QuillonExceptionTracker? _exceptionTracker;
+    private IDataService? _dataService;
+    private IUAService? _uaService;
+    private IAppStoreService? _appStoreService;
+    private QuillonSessionTracker? _sessionTracker;
+    private QuillonBaseServices? _baseServices;
+    private bool _primary;
+    private int _step = -1;
+
+    /// <summary>Set in the scene: the template of the attribution platform's host object, spawned on creation.</summary>
+    public QuillonSettingsContainer? SettingsContainer { get; set; }
+
+    /// <summary>Optional hooks of the game (none in this game).</summary>
+    [InterfaceType(typeof(IExtension))]
+    public Component? Extension { get; set; }
+
+    /// <summary>The start-up step running now (0–10), or -1 before start and on a duplicate host.</summary>
+    public int Step => _step;
+
+    public QuillonExceptionTracker? ExceptionTracker => _exceptionTracker;
+
+    public QuillonSessionTracker? SessionTracker => _sessionTracker;
+
+    private static QuillonState State => QuillonState.Current;
+
+    public static ILoggerService Logger => State.LoggerService;
+
+    /// <summary>The ads facade; exists once a host object was created.</summary>
+    public static IAdsService Ads => AdsFacade;
+
+    public static IAnalyticsService Analytics => State.Analytics;
+
+    public static ILifecycleManager LifecycleManager => State.LifecycleManager;
+
+    /// <summary>The main-thread dispatcher; made on the first read, which must be on the main thread.</summary>
+    public static IThreadingService Threading
+    {
+        get
+        {
+            var state = State;
+            return state.Threading ??= QuillonMainThreadDispatcher.Create();
+        }
+    }
+
+    public static IBuildInfoService BuildInfoService => Instance._buildInfoService!;
+
+    public static IDataService Data => Instance._dataService!;
+
+    public static IUAService UA => Instance._uaService!;
+
+    public static IAppStoreService AppStore => Instance._appStoreService!;
+
+    public static bool Initialized => State.IsInitialized;
+
+    /// <exception cref="InvalidOperationException">"Quillon is not initialized" before start-up has finished.</exception>
+    public static Quillon Instance => Initialized ? State.Instance! : throw new InvalidOperationException(NotInitializedMessage);
+
+    /// <summary>The packaged settings, loaded on the first read.</summary>
+    /// <exception cref="AppRegistrySettingsException">The settings are missing or do not parse.</exception>
+    public static AppRegistrySettings Settings
+    {
+        get
+        {
+            var state = State;
+            return state.Settings ??= AppRegistrySettingsResolver.Load(state.Engine.Assets, state.LoggerService);
+        }
+    }
+
+    public static AppMarketConfig CurrentAppMarketConfig => Settings.Config.Android.GooglePlay;
+
+    public static bool IsAdsDisabled => AdsService.IsPermanentlyDisabled();
+
+    /// <summary>Why start-up stopped, or null while it runs or once it has finished.</summary>
+    public static QuillonStartupFailure? StartupFailure => State.StartupFailure;
+
+    /// <summary>Where the SDK keeps its log (empty when it keeps none).</summary>
+    public static string LogPath => State.LogPath;
+
+    /// <summary>The back-end client, once start-up made it.</summary>
+    public static IBackendClient? BackendClient => State.Backend;
+
+    private static AdsService AdsFacade =>
+        State.AdsService ?? throw new InvalidOperationException("No Quillon host object was created yet, so there is no ads facade.");
+
+    public static bool IsDebugDevice() => State.IsDebugDevice;
+
+    /// <summary>Turns ads off for good (also before start-up has finished).</summary>
+    public static void DisableAds() => AdsFacade.DisableAdsService();
+
+    /// <summary>Turns ads back on and runs the ads start-up again; returns at once.</summary>
+    public static void EnableAds()
+    {
+        var host = Instance;
+        AdsFacade.EnableAdsService();
+        var services = host._baseServices! with { UaService = null };
+        host.StartRoutine(GuardedRoutine.Run(host.HookUpAds(services), ex => Logger.LogError(LoggerOrigin, "Failure while enabling ads", ex)));
+    }
+
+    protected override void Awake()
+    {
+        var state = State;
+
+        // one facade for the process: a duplicate host leaves the published one (and what the
+        // first host's ads start-up installed in it) alone
+        state.AdsService ??= new AdsService();
+        if (state.IsInitialized || state.Loading)
+        {
+            Destroy(GameObject);
+            return;
+        }
+
+        state.Loading = true;
+        _primary = true;
+        if (SettingsContainer?.AdjustPrefab is { } adjust)
+        {
+            Instantiate(adjust);
+        }
+
+        DontDestroyOnLoad(GameObject);
+        StartRoutine(GuardedRoutine.Run(Startup(), OnStartupFailed));
+        StartRoutine(GuardedRoutine.Run(RemoteConfigProbe(), ex => Logger.LogError(LoggerOrigin, "Failure while probing the remote configuration", ex)));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_primary)
+        {
+            LifecycleManager.Dispose();
+        }
+    }
+
+    private IEnumerator Startup()
+    {
+        var state = State;
+        var logger = state.LoggerService;
+
+        _step = 0;
+        float t0 = TimeUtils.GetSecondsSinceProcessStarted();
+        logger.SetCustomKey("Quillon", Version);
+        logger.Log(LoggerOrigin, Format("Initializing @ {0:f2}s", t0));
+        _buildInfoService = new BuildInfoService(state.Engine.Assets);
+        if (_buildInfoService is { IsAvailable: true, BuildInfo: { } info })
+        {
+            logger.Log(LoggerOrigin, "BuildInfoService is ready : id [" + info.Id + "] git ref [" + info.GitRef + "]");
+        }
+        else
+        {
+            logger.LogWarning(LoggerOrigin, "BuildInfoService is not available");
+        }
+
+        yield return null;
+
+        _step = 1;
+        if (Extension is IExtension extension)
+        {
+            yield return extension.OnPreInit();
+        }
+
+        _step = 2;
+        yield return StartBackendClient();
+
+        _step = 3;
+        var backend = state.Backend!;
+        _exceptionTracker = AddComponent<QuillonExceptionTracker>();
+        _exceptionTracker.HandlerFactory = () => new FirebaseExceptionHandler(
+            new FirebaseReportBuilder(() => new ExceptionReportFacts(Settings.Config.App.Name, "android", backend.AppVersion, backend.DeviceId)),
+            new FirebaseExceptionProcessor(() => state.Platform.CloudFunctions, logger));
+        var tracking = backend.RemoteGameConfig.ExceptionTracking;
+        if (tracking.Enabled)
+        {
+            _exceptionTracker.Init(tracking.Timeout, tracking.LogLevels);
+        }
+        else
+        {
+            _exceptionTracker.Disable();
+            _exceptionTracker = null;
+        }
+
+        yield return null;
+
+        _step = 4;
+        _dataService = new DataService(Settings, backend);
+        yield return null;
+
+        _step = 5;
+        _uaService = new UAService(state.Platform.Attribution);
+        yield return null;
+
+        _step = 6;
+        _baseServices = new QuillonBaseServices(logger, _buildInfoService, _dataService, state.Analytics, AdsFacade, Threading, _uaService, Extension as IExtension);
+        HookUpAnalytics(backend);
+        yield return null;
+
+        _step = 7;
+        yield return HookUpAds(_baseServices);
+
+        _step = 8;
+        _appStoreService = new AppStoreService(state.Platform.StoreReview, logger);
+        yield return null;
+
+        _step = 9;
+        _sessionTracker = AddComponent<QuillonSessionTracker>();
+        _sessionTracker.Init(_dataService);
+        yield return null;
+
+        _step = 10;
+        state.Instance = this;
+        var loaded = new SubsystemLoadEvent(LoggerOrigin, Version, t0);
+        logger.Log(LoggerOrigin, Format("Initialized @ {0:f2}s", loaded.ProcessTime));
+        state.Analytics.TrackEvent(loaded);
+        Threading.ExecuteOnMainThread(() => QuillonGuard.Run(logger, LoggerOrigin, "checking the remote configuration", CheckRemoteConfig), PostInitDelay);
+    }
+
+    private static IEnumerator StartBackendClient()
+    {
+        var state = State;
+        SystemLoadTracking.OrvelloInitStarted = TimeUtils.GetSecondsSinceProcessStarted();
+        var client = state.Backend ??= state.Platform.CreateBackendClient();
+        if (client.State == BackendClientState.Initial)
+        {
+            client.Init();
+        }
+
+        while (client.State != BackendClientState.Initialized)
+        {
+            yield return new WaitForSecondsRealtime(InitCheckInterval);
+        }
+
+        SystemLoadTracking.OrvelloInitialized = TimeUtils.GetSecondsSinceProcessStarted();
+        SystemLoadTracking.OrvelloInitializedActivity = TimeUtils.GetSecondsSinceEnginePlayerActivityCreation();
+    }
+
+    private void HookUpAnalytics(IBackendClient backend)
+    {
+        var state = State;
+        var firebase = AddComponent<FirebaseInit>();
+        firebase.SetLoggerService(state.LoggerService);
+
+        var data = _dataService!;
+        string buildId = _buildInfoService is { IsAvailable: true, BuildInfo: { } info } ? info.Id : string.Empty;
+        var service = state.Platform.CreateAnalyticsService(new AnalyticsStartArgs(data.CpaEvents, data.CurrentConfigVersion, data.InitialConfigVersion, buildId, _uaService!));
+        state.Analytics.Initialize(service);
+        if (data.IsFirstGameStart)
+        {
+            state.Analytics.TrackEvent(new FirstGameStartEvent());
+        }
+
+        state.Analytics.TrackEvent(new GameStartEvent(data.SessionSerialNumber, backend.IsLocalConfig));
+    }
+
+    private IEnumerator HookUpAds(QuillonBaseServices services)
+    {
+        var context = new AdsServiceInitializerContext(services, AdsFacade, CurrentAppMarketConfig);
+        var initializer = State.Platform.AdsInitializerFactory.Create(context);
+        return initializer.Initialize(out _);
+    }
+
+    private static void CheckRemoteConfig()
+    {
+        if (string.IsNullOrEmpty(State.Backend?.RemoteConfigVersion))
+        {
+            Logger.LogError(LoggerOrigin, "Remote config is not set", new InvalidOperationException("OrvelloRemoteConfig version is empty"));
+        }
+    }
+
+    private static IEnumerator RemoteConfigProbe()
+    {
+        var state = State;
+        float requestStart = TimeUtils.GetSecondsSinceProcessStarted();
+        var request = state.Platform.RemoteConfigEndpoint.GetAsync(RemoteConfigPath);
+        if (!request.IsCompleted)
+        {
+            yield return new WaitUntil(() => request.IsCompleted);
+        }
+
+        var response = request.IsCompletedSuccessfully
+            ? request.Result
+            : new RemoteConfigResponse(RemoteConfigResult.ConnectionError, Error: request.Exception?.GetBaseException().Message);
+        switch (response.Result)
+        {
+            case RemoteConfigResult.NotSent:
+                yield break;
+            case RemoteConfigResult.Success:
+                break;
+            default:
+                state.LoggerService.LogError(LoggerOrigin, Format("Remote config download error {0}", response.Result));
+                yield break;
+        }
+
+        AdsConfig? config;
+        try
+        {
+            config = QuillonUtils.FromJson<AdsConfig>(response.Body ?? string.Empty);
+        }
+        catch (JsonException ex)
+        {
+            state.LoggerService.LogWarning(LoggerOrigin, "Remote config answer is not the expected JSON: " + QuillonUtils.Describe(ex));
+            yield break;
+        }
+
+        if (config is { Timestamp: not 0 })
+        {
+            state.Analytics.TrackEvent(new SubsystemLoadEvent("AdsRemoteConfig", Version, requestStart));
+        }
+    }
+
+    private void OnStartupFailed(Exception ex)
+    {
+        var state = State;
+        string reason = ex.Message;
+        state.StartupFailure = new QuillonStartupFailure(_step, reason, state.LogPath, ex);
+        state.LoggerService.LogError(LoggerOrigin, "Failure while starting the SDK (step " + _step + ")", ex);
+    }
+
+    private static string Format(string format, object arg) => string.Format(CultureInfo.InvariantCulture, format, arg);
+
+    /// <summary>Optional hooks a game may supply on the host.</summary>
+    public interface IExtension
+    {
+        /// <summary>Runs during start-up, before the back-end client starts.</summary>
+        IEnumerator OnPreInit();
+
+        /// <summary>Runs when the ads start-up needs the game's own consent dialog.</summary>
+        IEnumerator ShowDefaultConsentDialog();
+    }
+
+    /// <summary>Tells the scene editor which interface a component field accepts.</summary>
+    [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+    public sealed class InterfaceTypeAttribute(Type value) : Attribute
+    {
+        public Type Value { get; } = value;
+    }
+
+    /// <summary>The start-up probe's answer; only its time stamp is looked at.</summary>
+    public sealed class AdsConfig
+    {
+        [JsonPropertyName("timestamp")]
+        public long Timestamp { get; set; }
+    }
+}

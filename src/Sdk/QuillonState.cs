@@ -1,0 +1,79 @@
+using Config;
+using Engine;
+using OrvelloSpace;
+using Platform;
+using Platform.Telemetry;
+using Services.Ads;
+using Services.Analytics;
+using Services.Init;
+using Services.Lifecycle;
+using Services.Logger;
+using Services.Logger.Outputs;
+using Services.Threading;
+
+/// <summary>
+/// The SDK's process-wide state for one game, kept in its engine's registry behind the static
+/// names of <see cref="Quillon"/>. Made on the first touch: the logger (console output, and the
+/// log file), the lazy analytics front and the lifecycle manager, in this order.
+/// </summary>
+internal sealed class QuillonState
+{
+    private QuillonState(EngineContext engine)
+    {
+        Engine = engine;
+        engine.Assets.RegisterAssembly(typeof(QuillonState).Assembly);
+        Platform = QuillonPlatform.Current;
+
+        List<ILoggerOutput> outputs = [new EngineConsoleLoggerOutput(() => !IsInitialized || IsDebugDevice)];
+        if (Platform.WriteLogFile)
+        {
+            var file = new LogFileLoggerOutput(Platform.Writer, Platform.TelemetryPath(TelemetryFiles.SdkLog));
+            LogPath = file.Path;
+            outputs.Add(file);
+        }
+
+        LoggerService = new LoggerService(outputs);
+        Analytics = new LazyAnalyticsService();
+        LifecycleManager = new LifecycleManager();
+    }
+
+    public static QuillonState Current =>
+        EngineContext.Current.Services.GetOrCreate(() => new QuillonState(EngineContext.Current));
+
+    public static QuillonState? CurrentOrNull => EngineContext.CurrentOrNull?.Services.Get<QuillonState>();
+
+    public EngineContext Engine { get; }
+
+    public QuillonPlatform Platform { get; }
+
+    public ILoggerService LoggerService { get; }
+
+    public LazyAnalyticsService Analytics { get; }
+
+    public ILifecycleManager LifecycleManager { get; }
+
+    /// <summary>Where every SDK line is kept; empty when no log file is written.</summary>
+    public string LogPath { get; } = string.Empty;
+
+    public bool Loading { get; set; }
+
+    public Quillon? Instance { get; set; }
+
+    public AppRegistrySettings? Settings { get; set; }
+
+    public AdsService? AdsService { get; set; }
+
+    public IThreadingService? Threading { get; set; }
+
+    public IBackendClient? Backend { get; set; }
+
+    public SystemLoadTimes LoadTimes { get; } = new();
+
+    public bool FirebaseReady { get; set; }
+
+    public QuillonStartupFailure? StartupFailure { get; set; }
+
+    public bool IsInitialized => Instance is { } host && Quillon.IsAlive(host) && Quillon.IsAlive(host.GameObject);
+
+    public bool IsDebugDevice => Backend?.IsDebugDevice ?? false;
+}

@@ -1,0 +1,6 @@
+namespace Services.Ads;
+
+public static class AdsServiceConfig
+{
+    public const string LoggerOrigin = "AdsService";
+}

@@ -1,0 +1,6 @@
+namespace Services.Analytics.Events;
+
+/// <summary>The first start of this install.</summary>
+public sealed class FirstGameStartEvent : LoadTimeInfoEvent
+{
+}

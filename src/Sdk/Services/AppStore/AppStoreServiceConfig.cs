@@ -1,0 +1,6 @@
+namespace Services.AppStore;
+
+public static class AppStoreServiceConfig
+{
+    public const string LoggerOrigin = "AppStoreService";
+}

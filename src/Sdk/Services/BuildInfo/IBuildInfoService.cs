@@ -1,0 +1,8 @@
+namespace Services.BuildInfo;
+
+public interface IBuildInfoService
+{
+    bool IsAvailable { get; }
+
+    BuildInfo? BuildInfo { get; }
+}

@@ -1,0 +1,6 @@
+namespace Services.Init;
+
+public interface IServiceInitializerFactory<T, TContext>
+{
+    IServiceInitializer<T> Create(TContext context);
+}

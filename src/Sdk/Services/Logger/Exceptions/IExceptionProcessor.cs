@@ -1,0 +1,6 @@
+namespace Services.Logger.Exceptions;
+
+public interface IExceptionProcessor
+{
+    void ProcessReport(IExceptionReport report);
+}

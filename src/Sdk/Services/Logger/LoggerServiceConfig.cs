@@ -1,0 +1,6 @@
+namespace Services.Logger;
+
+public static class LoggerServiceConfig
+{
+    public const string LoggerOrigin = "LoggerService";
+}

@@ -1,0 +1,143 @@
+using Engine;
+using Engine.Storage;
+using EnginePrefs = Engine.Storage.Prefs;
+using global::Loader;
+using Scenes;
+
+namespace Game.Tests.Loader;
+
+/// <summary>The start path headless on the fixed clock: the loader scene, the SDK's start, then the game scene.</summary>
+public sealed class LoaderTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "starhive-loader-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineContext _engine;
+
+    public LoaderTests()
+    {
+        _engine = new EngineContext(new EngineOptions { DataDirectory = _data });
+        _engine.MakeCurrent();
+    }
+
+    public void Dispose()
+    {
+        Platform.QuillonPlatform.Current.Writer.Dispose();
+        EnginePrefs.Store = null;
+        EngineContext.ClearCurrent();
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void TheAppOpensOnTheLoaderAndMovesOnToTheGameSceneAtTheFirstCheckAfterTheSdkIsUp()
+    {
+        StarhiveGame.Install(_engine, new MemoryPreferenceStore());
+        StarhiveGame.Launch(_engine);
+        Assert.Equal(LoaderScene.Index, _engine.Scenes.ActiveScene.Index);
+        var loader = LoaderController.Current!;
+
+        int initializedAt = 0;
+        int gameAt = 0;
+        for (int frame = 1; frame <= 120 && gameAt == 0; frame++)
+        {
+            _engine.Frame(Frame);
+            if (initializedAt == 0 && Quillon.Initialized)
+            {
+                initializedAt = frame;
+            }
+
+            if (_engine.Scenes.ActiveScene.Index == GameScene.Index)
+            {
+                gameAt = frame;
+            }
+        }
+
+        // start-up takes seven frames; the loader looks at the SDK every 0.2 s (12 frames) from its first frame
+        Assert.Equal(7, initializedAt);
+        Assert.Equal(13, gameAt);
+        Assert.True(loader.IsDestroyed);
+        Assert.Null(LoaderController.Current);
+        Assert.InRange(loader.Progress, LoaderController.FakeProgressStep - 1e-4f, LoaderController.FakeProgressStep + 1e-4f);
+
+        _engine.Frame(Frame);
+        Assert.NotNull(GameManager.Instance);
+        Assert.True(Quillon.Initialized, "the SDK host lives on in the game scene");
+    }
+
+    [Fact]
+    public void ALoaderThatFindsTheSdkReadyAtItsFirstCheckLoadsTheGameSceneAtOnce()
+    {
+        StarhiveGame.Install(_engine, new MemoryPreferenceStore());
+        StarhiveGame.Launch(_engine);
+        for (int i = 0; i < 30; i++)
+        {
+            _engine.Frame(Frame);
+        }
+
+        // a second visit to the loader: its host is a duplicate and goes, the SDK is already up
+        _engine.Scenes.LoadNow(LoaderScene.Index);
+        _engine.Frame(Frame);
+        Assert.Equal(GameScene.Index, _engine.Scenes.ActiveScene.Index);
+    }
+
+    public static TheoryData<string?, string> BrokenSettings => new()
+    {
+        { null, "Failed to load App Registry Settings : not found" },
+        { "{ \"version\": 2,\n  oops }", "QuillonSettings.json line 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSettings))]
+    public void AStartThatCannotFinishShowsItsReasonAndTheLogOnceTheBarIsFull(string? settings, string reason)
+    {
+        // the loader and game scenes without the game's packaged content (and so without its settings)
+        EnginePrefs.Store = new MemoryPreferenceStore();
+        _engine.Scenes.Register(LoaderScene.Index, "Loader", LoaderScene.Build);
+        _engine.Scenes.Register(GameScene.Index, "Game", new GameScene().Build);
+        if (settings is not null)
+        {
+            _engine.Assets.Add("QuillonSettings.json", settings);
+        }
+
+        StarhiveGame.Launch(_engine);
+        var loader = LoaderController.Current!;
+        Step(2f);
+        Assert.NotNull(Quillon.StartupFailure);
+        Assert.False(loader.FailureShown, "the card waits for the full bar");
+        Assert.False(loader.FailurePanel!.ActiveSelf);
+
+        Step(1.2f);
+        Assert.True(loader.FailureShown);
+        Assert.True(loader.FailurePanel.ActiveInHierarchy);
+        Assert.Equal(1f, loader.Progress);
+        Assert.Contains(reason, loader.FailureReason!.Text.Replace("\n", " ", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.Contains("quillon.log", loader.FailureLog!.Text, StringComparison.Ordinal);
+        Assert.Equal(LoaderScene.Index, _engine.Scenes.ActiveScene.Index);
+
+        // still alive and answering: Escape quits
+        Assert.False(_engine.QuitRequested);
+        _engine.Input.PressBack();
+        _engine.Frame(Frame);
+        Assert.True(_engine.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("short", 20, "short")]
+    [InlineData("Failed to load App Registry Settings : not found", 20, "Failed to load App\nRegistry Settings :\nnot found")]
+    [InlineData("/home/player/.local/share/Starhive/telemetry/quillon.log", 24, "/home/player/.local/\nshare/Starhive/\ntelemetry/quillon.log")]
+    public void LongReasonsAreBrokenIntoLines(string text, int width, string expected) =>
+        Assert.Equal(expected, LoaderController.Wrap(text, width, 5));
+
+    private void Step(float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Round(seconds / Frame); i++)
+        {
+            _engine.Frame(Frame);
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using Engine.Platform;
+using Platform.Telemetry;
+
+namespace Sdk.Tests.Platform.Telemetry;
+
+public sealed class BackgroundFileWriterTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quillon-writer-" + Guid.NewGuid().ToString("N"));
+
+    public BackgroundFileWriterTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void LinesFromManyThreadsAllArriveAndEachThreadKeepsItsOrder()
+    {
+        using var writer = new BackgroundFileWriter();
+        string path = Path.Combine(_dir, "sub", "lines.jsonl");
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 500; i++)
+            {
+                writer.Append(path, t + ":" + i);
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(2000, lines.Length);
+        for (int t = 0; t < 4; t++)
+        {
+            var own = lines.Where(l => l.StartsWith(t + ":", StringComparison.Ordinal)).Select(l => int.Parse(l[(l.IndexOf(':', StringComparison.Ordinal) + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(Enumerable.Range(0, 500), own);
+        }
+    }
+
+    [Fact]
+    public void AFileThatCannotBeWrittenIsReportedOnceAndTheOthersStillAreWritten()
+    {
+        // the worker has no engine of its own: its warning reaches the process-wide listeners
+        var warnings = new List<string>();
+        void Listener(string message, string stack, LogType type)
+        {
+            if (type == LogType.Warning)
+            {
+                lock (warnings)
+                {
+                    warnings.Add(message);
+                }
+            }
+        }
+
+        Log.MessageReceived += Listener;
+        try
+        {
+            using var writer = new BackgroundFileWriter();
+            string blocked = Path.Combine(_dir, "a-file");
+            File.WriteAllText(blocked, "not a folder");
+            string bad = Path.Combine(blocked, "lines.jsonl");
+            string good = Path.Combine(_dir, "good.jsonl");
+            writer.Append(bad, "lost");
+            Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+            writer.Append(bad, "lost again");
+            writer.Append(good, "kept");
+            Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+            Assert.Equal(["kept"], File.ReadAllLines(good));
+            lock (warnings)
+            {
+                Assert.Single(warnings, w => w.StartsWith("Could not append to " + bad, StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Log.MessageReceived -= Listener;
+        }
+    }
+}

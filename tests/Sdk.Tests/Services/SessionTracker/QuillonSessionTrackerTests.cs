@@ -1,0 +1,26 @@
+namespace Sdk.Tests.Services.SessionTracker;
+
+public sealed class QuillonSessionTrackerTests
+{
+    [Fact]
+    public void LosingFocusOrPausingNotesTheTimeAndComingBackClearsItWithoutANewSession()
+    {
+        using var game = new SdkHarness();
+        game.StartSdk();
+        var tracker = game.Host!.SessionTracker!;
+        int session = Quillon.Data.SessionSerialNumber;
+        Assert.Equal(0f, tracker.PausedOnTime);
+
+        tracker.OnApplicationFocus(false);
+        float noted = tracker.PausedOnTime;
+        Assert.InRange(noted, (float)(DateTime.Now.Ticks / 10_000_000) - 60f, (float)(DateTime.Now.Ticks / 10_000_000) + 60f);
+        tracker.OnApplicationFocus(true);
+        Assert.Equal(0f, tracker.PausedOnTime);
+
+        tracker.OnApplicationPause(true);
+        Assert.True(tracker.PausedOnTime > 0f);
+        tracker.OnApplicationFocus(true);
+        Assert.Equal(0f, tracker.PausedOnTime);
+        Assert.Equal(session, Quillon.Data.SessionSerialNumber);
+    }
+}
