@@ -1,6 +1,6 @@
 namespace App;
 
-/// <summary>The tools that run instead of the game ("levels check").</summary>
+/// <summary>The tools that run instead of the game ("levels check", "simulate", "plot").</summary>
 public static class Commands
 {
     public static int Run(string[] command, TextWriter output, TextWriter errors)
@@ -36,5 +36,20 @@ public static class Commands
         errors.WriteLine($"Starhive: unknown command '{string.Join(' ', command)}'");
         errors.WriteLine(CommandLine.Usage);
         return ExitCodes.Usage;
+    }
+
+    /// <summary>Checks a tool's arguments and writers; when they ask for help, writes the usage text and says so.</summary>
+    internal static bool AnswerHelp(IReadOnlyList<string> args, TextWriter output, TextWriter errors, string usage)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            output.WriteLine(usage);
+            return true;
+        }
+
+        return false;
     }
 }

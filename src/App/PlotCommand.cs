@@ -16,12 +16,8 @@ public static class PlotCommand
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(output);
-        ArgumentNullException.ThrowIfNull(errors);
-        if (args.Contains("--help") || args.Contains("-h"))
+        if (Commands.AnswerHelp(args, output, errors, Usage))
         {
-            output.WriteLine(Usage);
             return ExitCodes.Ok;
         }
 

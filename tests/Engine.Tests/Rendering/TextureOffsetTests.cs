@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Objects;
 using Engine.Rendering;
+using Starhive.Testing;
 
 namespace Engine.Tests.Rendering;
 
@@ -53,7 +54,7 @@ public sealed class TextureOffsetTests
         t.Step();
 
         var graphics = new TextureRecorder();
-        t.Context.Rendering.Render(graphics, t.Context);
+        t.Engine.Rendering.Render(graphics, t.Engine);
         var (drawn, uv) = Assert.Single(graphics.Textures);
         Assert.Same(image, drawn);
         Assert.Equal(new Vector2(x, -y), uv);
@@ -76,8 +77,8 @@ public sealed class TextureOffsetTests
         Assert.Equal(0, made);
 
         var graphics = new TextureRecorder();
-        t.Context.Rendering.Render(graphics, t.Context);
-        t.Context.Rendering.Render(graphics, t.Context);
+        t.Engine.Rendering.Render(graphics, t.Engine);
+        t.Engine.Rendering.Render(graphics, t.Engine);
         Assert.Equal(1, made);
         Assert.Equal(2, graphics.Textures.Count);
         Assert.True(sprite.HasImage);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Timing;
 using Engine.UI;
+using Starhive.Testing;
 
 namespace Engine.Tests.UI;
 

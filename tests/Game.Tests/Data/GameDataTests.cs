@@ -1,6 +1,8 @@
 using Data;
 using Engine.Platform;
+using Engine.Storage;
 using Game.Tests.Core.Prefs;
+using Starhive.Testing;
 
 namespace Game.Tests.Data;
 
@@ -14,73 +16,62 @@ public sealed class GameDataTests
         public void OnCurrencyChange(int changeAmount, int amountBefore, string source) => Calls.Add((changeAmount, amountBefore, source));
     }
 
-    private static GameData FreshRecord()
+    /// <summary>
+    /// Runs <paramref name="test"/> on a fresh record over a fresh in-memory store, with the log of its
+    /// own engine, and forgets the record afterwards.
+    /// </summary>
+    private static void WithFreshRecord(Action<GameData, MemoryPreferenceStore, LogCapture> test)
     {
+        using var prefs = new MemoryPrefs();
+        using var log = new LogCapture(prefs.Engine);
         GameData.ResetInstance();
-        return GameData.Inst();
+        try
+        {
+            test(GameData.Inst(), prefs.Store, log);
+        }
+        finally
+        {
+            GameData.ResetInstance();
+        }
     }
 
     [Fact]
     public void DecrementingLevelZeroKeepsZeroWithoutAnError()
     {
-        using var prefs = new MemoryPrefs();
-        using var log = new ConsoleLog("LevelIndex");
-        try
+        WithFreshRecord((record, store, log) =>
         {
-            var record = FreshRecord();
             record.DecCurrentLevelIndex();
             Assert.Equal(0, record.GetCurrentLevelIndex());
-            Assert.Equal(0, prefs.Store.GetInt("LevelIndex"));
-            Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+            Assert.Equal(0, store.GetInt("LevelIndex"));
+            Assert.DoesNotContain(log.Entries, l => l.Type is LogType.Error or LogType.Exception);
 
             record.IncCurrentLevelIndex();
             record.IncCurrentLevelIndex();
             record.DecCurrentLevelIndex();
-            Assert.Equal(1, prefs.Store.GetInt("LevelIndex"));
-        }
-        finally
-        {
-            GameData.ResetInstance();
-        }
+            Assert.Equal(1, store.GetInt("LevelIndex"));
+        });
     }
 
     [Fact]
-    public void GemsChangedByNothingWriteNothing()
+    public void GemsChangedByNothingWriteNothing() => WithFreshRecord((record, store, _) =>
     {
-        using var prefs = new MemoryPrefs();
-        try
-        {
-            var record = FreshRecord();
-            int writes = prefs.Store.WriteCount;
-            record.ChangeGems(0, "Debug");
-            Assert.Equal(writes, prefs.Store.WriteCount);
-            Assert.False(prefs.Store.HasKey("SoftCurrency"));
-        }
-        finally
-        {
-            GameData.ResetInstance();
-        }
-    }
+        int writes = store.WriteCount;
+        record.ChangeGems(0, "Debug");
+        Assert.Equal(writes, store.WriteCount);
+        Assert.False(store.HasKey("SoftCurrency"));
+    });
 
     [Fact]
-    public void GemsThatWouldGoNegativeAreRefusedAndLogged()
+    public void GemsThatWouldGoNegativeAreRefusedAndLogged() => WithFreshRecord((record, store, log) =>
     {
-        using var prefs = new MemoryPrefs();
-        using var log = new ConsoleLog("Key: SoftCurrency | Value: -5");
-        try
-        {
-            var record = FreshRecord();
-            record.ChangeGems(5, "level_completion_reward");
-            record.ChangeGems(-10, "Debug");
-            Assert.Equal(5, record.GetGems());
-            Assert.Equal(5, prefs.Store.GetInt("SoftCurrency"));
-            Assert.Contains(log.Lines, l => l.Type == LogType.Error);
-        }
-        finally
-        {
-            GameData.ResetInstance();
-        }
-    }
+        record.ChangeGems(5, "level_completion_reward");
+        record.ChangeGems(-10, "Debug");
+        Assert.Equal(5, record.GetGems());
+        Assert.Equal(5, store.GetInt("SoftCurrency"));
+        var (message, type) = Assert.Single(log.Mentioning("SoftCurrency"));
+        Assert.Equal(LogType.Error, type);
+        Assert.Contains("-5", message, StringComparison.Ordinal);
+    });
 
     [Theory]
     [InlineData(0, 5, 5, false)] // no change: no analyzer call

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Common;
 using Common.UI;
+using Engine;
 using Engine.Input;
 using Engine.Objects;
 using Engine.Rendering;

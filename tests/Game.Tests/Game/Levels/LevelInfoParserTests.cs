@@ -45,7 +45,7 @@ public class LevelInfoParserTests
         { ["#Wave", "-Enemy", " Speed = 3"], "Unknown setting: Speed", 3 },
         { ["#Wave", "-Enemy", "Movement=zig:1:0"], "Incorrect movement type zig", 3 },
         { ["#Wave", "-Enemy", "Movement=sin :1:0"], "Incorrect movement type sin ", 3 },
-        { ["#Wave", "-Enemy", "Movement=side\t: 1.5 : 0"], "Incorrect movement type side\t", 3 },
+        { ["#Wave", "-Enemy", "Movement=side\t: 1.5 : 0"], "Incorrect movement type side\\t", 3 },
         { ["#Wave", "-Enemy", "Movement=Sin:1:0"], "Incorrect movement type Sin", 3 },
         { ["#Wave", "-Enemy", "Movement=sin:1.5"], "Missing ':' in 'Movement=sin:1.5': a movement is type:speed:downSpeed, as in Movement=sin:1.5:0.2", 3 },
         { ["#Wave", "-Enemy", "red", "", "red:2"], "Duplicate enemy type red in one entry", 5 },
