@@ -27,7 +27,7 @@ public static class Simulate
     public const string Usage = """
         Usage: Starhive simulate [--levels LIST] [--runs N] [--seed N] [--json PATH] [options]
 
-          --levels LIST       levels to play, as in 1-30 or 1,3,5-7 (default 1-25)
+          --levels LIST       levels to play, as in 1-30 or 1,3,5-7 (default 1-30)
           --runs N            runs of every level (default 20, at most 100000;
                               levels x runs at most 1000000)
           --seed N            seed of the simulation; each run's seed is mixed from it,
@@ -112,7 +112,7 @@ public static class Simulate
     public static bool TryParse(IReadOnlyList<string> args, out SimulationOptions options, out string? json, out bool progress, out string? error)
     {
         ArgumentNullException.ThrowIfNull(args);
-        options = new SimulationOptions { Levels = [.. Enumerable.Range(1, 25)], Runs = 20, Seed = 1 };
+        options = new SimulationOptions { Levels = [.. Enumerable.Range(1, 30)], Runs = 20, Seed = 1 };
         json = null;
         progress = true;
         error = null;
