@@ -184,7 +184,7 @@ public sealed class Quillon : Behaviour
         var logger = state.LoggerService;
 
         _step = 0;
-        float t0 = TimeUtils.GetSecondsSinceProcessStarted();
+        double t0 = TimeUtils.ProcessSeconds();
         logger.SetCustomKey("Quillon", Version);
         logger.Log(LoggerOrigin, Format("Initializing @ {0:f2}s", t0));
         _buildInfoService = new BuildInfoService(state.Engine.Assets);
@@ -263,7 +263,7 @@ public sealed class Quillon : Behaviour
     private static IEnumerator StartBackendClient()
     {
         var state = State;
-        SystemLoadTracking.OrvelloInitStarted = TimeUtils.GetSecondsSinceProcessStarted();
+        SystemLoadTracking.OrvelloInitStarted = TimeUtils.ProcessSeconds();
         var client = state.Backend ??= state.Platform.CreateBackendClient();
         if (client.State == BackendClientState.Initial)
         {
@@ -275,8 +275,8 @@ public sealed class Quillon : Behaviour
             yield return new WaitForSecondsRealtime(InitCheckInterval);
         }
 
-        SystemLoadTracking.OrvelloInitialized = TimeUtils.GetSecondsSinceProcessStarted();
-        SystemLoadTracking.OrvelloInitializedActivity = TimeUtils.GetSecondsSinceEnginePlayerActivityCreation();
+        SystemLoadTracking.OrvelloInitialized = TimeUtils.ProcessSeconds();
+        SystemLoadTracking.OrvelloInitializedActivity = TimeUtils.ActivitySeconds();
     }
 
     private void HookUpAnalytics(IBackendClient backend)
@@ -315,7 +315,7 @@ public sealed class Quillon : Behaviour
     private static IEnumerator RemoteConfigProbe()
     {
         var state = State;
-        float requestStart = TimeUtils.GetSecondsSinceProcessStarted();
+        double requestStart = TimeUtils.ProcessSeconds();
         var request = state.Platform.RemoteConfigEndpoint.GetAsync(RemoteConfigPath);
         if (!request.IsCompleted)
         {

@@ -68,7 +68,7 @@ internal sealed class SdkHarness : IDisposable
 
     public Quillon? Host { get; private set; }
 
-    public InterimAnalyticsService Analytics => (InterimAnalyticsService)((LazyAnalyticsService)Quillon.Analytics).Implementation;
+    public AnalyticsService Analytics => (AnalyticsService)((LazyAnalyticsService)Quillon.Analytics).Implementation;
 
     /// <summary>The events dispatched so far, by type name.</summary>
     public List<string> DispatchedNames => [.. Analytics.Dispatched.Select(d => d.Event is SubsystemLoadEvent s ? s.SubsystemName : d.Event.GetType().Name)];

@@ -8,6 +8,8 @@ using Game.Board2;
 using Game.Levels;
 using Game.UI;
 using Services;
+using Services.Analytics.Events;
+using Services.Analytics.Models;
 
 namespace Game;
 
@@ -155,6 +157,14 @@ public sealed class GameManager : Behaviour
 
         StartUpgradePhase(first: true);
         AudioManager.Instance?.PlayMusic();
+        Quillon.Analytics.TrackEvent(new LevelStartEvent(CurrentLevelContext()));
+    }
+
+    /// <summary>The analytics context of the level being played: type "normal", the 1-based number, and that number as its name.</summary>
+    public LevelContext CurrentLevelContext()
+    {
+        int number = _sessionData.LevelIndex + 1;
+        return new LevelContext("normal", number, number.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private LevelInfo ResolveLevelInfo()
@@ -308,6 +318,7 @@ public sealed class GameManager : Behaviour
         UiManager?.GetGamePanel()?.HideUiElements(0f);
         UiManager?.GetGamePanel()?.SetActiveNavigateButtons(false);
         HapticService.MakeHeavy();
+        Quillon.Analytics.TrackEvent(new LevelCompleteEvent(CurrentLevelContext(), 0d, null));
 
         if (Player?.Bar is { } bar)
         {
@@ -364,6 +375,7 @@ public sealed class GameManager : Behaviour
         }
 
         UiManager?.GetFailPanel()?.ShowFail();
+        Quillon.Analytics.TrackEvent(new LevelFailEvent(CurrentLevelContext(), 0d, new LevelProgress(_sessionData.WaveIndex), null));
     }
 
     private Sequence StartPhaseSequence()

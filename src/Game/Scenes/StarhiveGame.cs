@@ -3,6 +3,7 @@ using Engine.Storage;
 using Game.UI;
 using Loader;
 using Platform;
+using Services.Analytics;
 
 namespace Scenes;
 
@@ -14,7 +15,9 @@ public static class StarhiveGame
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.MakeCurrent();
+        SystemLoadTracking.OnSubsystemRegistration();
         engine.Assets.RegisterAssembly(typeof(StarhiveGame).Assembly);
+        SystemLoadTracking.OnAfterAssembliesLoaded();
         Prefs.Store = store ?? new JsonPreferenceStore(engine.Device.DataDirectory);
         Data.GameData.ResetInstance();
         engine.Scenes.Register(LoaderScene.Index, "Loader", LoaderScene.Build);
@@ -42,7 +45,9 @@ public static class StarhiveGame
     public static void Launch(EngineContext engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        SystemLoadTracking.OnBeforeSplashScreen();
         engine.Scenes.LoadNow(LoaderScene.Index);
+        SystemLoadTracking.OnRuntimeInitialized();
     }
 
     /// <summary>Builds the game scene directly, without the loader and the SDK start (tests, bots, the screens tour).</summary>

@@ -20,13 +20,13 @@ public sealed class FirebaseInit : Behaviour
     public const string LoggerOrigin = "FirebaseInit";
 
     private ILoggerService? _loggerService;
-    private float _startTime;
+    private double _startTime;
 
     public void SetLoggerService(ILoggerService loggerService) => _loggerService = loggerService;
 
     protected override void Start()
     {
-        _startTime = TimeUtils.GetSecondsSinceProcessStarted();
+        _startTime = TimeUtils.ProcessSeconds();
         var state = QuillonState.Current;
         state.Platform.Firebase.CheckAndFixDependencies(OnAnswer, OnFailure);
     }

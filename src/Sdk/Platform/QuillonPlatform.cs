@@ -1,11 +1,13 @@
 using System.Reflection;
 using Engine;
 using OrvelloSpace;
+using Platform.Adjust;
 using Platform.Attribution;
 using Platform.Backend;
 using Platform.Crashlytics;
 using Platform.Device;
 using Platform.Firebase;
+using Platform.FirebaseAnalytics;
 using Platform.Functions;
 using Platform.RemoteConfig;
 using Platform.StoreReview;
@@ -34,6 +36,10 @@ public sealed class QuillonPlatform(EngineContext engine)
     private IFirebasePlatform? _firebase;
     private IAttributionPlatform? _attribution;
     private IStoreReview? _storeReview;
+    private IFirebaseAnalytics? _firebaseAnalytics;
+    private IAdjustPlatform? _adjust;
+    private IOrvelloEventClient? _orvelloEvents;
+    private LoggedOrvelloEventClient? _loggedOrvelloEvents;
     private IRemoteConfigEndpoint? _remoteConfigEndpoint;
 
     /// <summary>The platform of the current engine (made on first use).</summary>
@@ -102,6 +108,32 @@ public sealed class QuillonPlatform(EngineContext engine)
         set => _storeReview = value;
     }
 
+    /// <summary>Analytics events; on the desktop one JSON line each in telemetry/firebase-analytics.jsonl.</summary>
+    public IFirebaseAnalytics FirebaseAnalytics
+    {
+        get => _firebaseAnalytics ??= new DesktopFirebaseAnalytics(Writer, TelemetryPath(DesktopFirebaseAnalytics.FileName));
+        set => _firebaseAnalytics = value;
+    }
+
+    /// <summary>The campaign-event platform; on the desktop it writes telemetry/adjust.jsonl and reports the command line's attribution.</summary>
+    public IAdjustPlatform Adjust
+    {
+        get => _adjust ??= new DesktopAdjust(Writer, TelemetryPath(DesktopAdjust.FileName), DesktopAttributionRecord, _engine.Device.UniqueIdentifier);
+        set => _adjust = value;
+    }
+
+    /// <summary>
+    /// Where analytics sends the back-end client's events: the one set here, else the back-end
+    /// client when it takes events, else a stand-in that only logs them.
+    /// </summary>
+    public IOrvelloEventClient OrvelloEvents
+    {
+        get => _orvelloEvents
+            ?? QuillonState.CurrentOrNull?.Backend as IOrvelloEventClient
+            ?? (_loggedOrvelloEvents ??= new LoggedOrvelloEventClient(Quillon.Logger));
+        set => _orvelloEvents = value;
+    }
+
     /// <summary>The endpoint of the start-up probe: the back-end when one is set, otherwise offline (nothing is sent).</summary>
     public IRemoteConfigEndpoint RemoteConfigEndpoint
     {
@@ -114,7 +146,7 @@ public sealed class QuillonPlatform(EngineContext engine)
     /// <summary>Makes the back-end client at start-up; the offline one by default.</summary>
     public Func<IBackendClient>? BackendClientFactory { get; set; }
 
-    /// <summary>Makes the analytics service at start-up; the interim one by default.</summary>
+    /// <summary>Makes the analytics service at start-up; the dispatcher to the four back-ends by default.</summary>
     public Func<AnalyticsStartArgs, IAnalyticsService>? AnalyticsFactory { get; set; }
 
     public IServiceInitializerFactory<IAdsService, AdsServiceInitializerContext> AdsInitializerFactory { get; set; } =
@@ -144,6 +176,6 @@ public sealed class QuillonPlatform(EngineContext engine)
             return factory(args);
         }
 
-        return new InterimAnalyticsService(Quillon.Threading, () => Quillon.Initialized, Quillon.IsDebugDevice);
+        return new AnalyticsService(args.CpaEvents, args.CurrentConfigVersion, args.InitialConfigVersion, args.BuildId, args.UaService);
     }
 }

@@ -7,22 +7,28 @@ public static class TimeUtils
 {
     public const string LoggerOrigin = "TimeUtils";
 
-    public static float GetSecondsSinceProcessStarted() =>
+    public static float GetSecondsSinceProcessStarted() => (float)ProcessSeconds();
+
+    public static float GetSecondsSinceEnginePlayerActivityCreation() => (float)ActivitySeconds();
+
+    /// <summary>Seconds since the process started, as a double (keeps milliseconds after hours of play).</summary>
+    public static double ProcessSeconds() =>
         Read(static device => device.GetMillisecondsSinceProcessStart(), "GetSecondsSinceProcessStarted  ");
 
-    public static float GetSecondsSinceEnginePlayerActivityCreation() =>
+    /// <summary>Seconds since the engine's player started, as a double.</summary>
+    public static double ActivitySeconds() =>
         Read(static device => device.GetMillisecondsSinceEnginePlayerActivityCreation(), "GetSecondsSinceEnginePlayerActivityCreation ");
 
-    private static float Read(Func<ISystemUtils, long> milliseconds, string failurePrefix)
+    private static double Read(Func<ISystemUtils, long> milliseconds, string failurePrefix)
     {
         try
         {
-            return milliseconds(QuillonState.Current.Platform.SystemUtils) / 1000f;
+            return milliseconds(QuillonState.Current.Platform.SystemUtils) / 1000d;
         }
         catch (Exception ex)
         {
             LogFailure(failurePrefix + ex.Message);
-            return 0f;
+            return 0d;
         }
     }
 

@@ -6,4 +6,6 @@ public sealed class GameStartEvent(int sessionId, bool isLocalConfig) : LoadTime
     public int SessionId { get; } = sessionId;
 
     public bool IsLocalConfig { get; } = isLocalConfig;
+
+    public override string ToString() => nameof(GameStartEvent) + " " + SessionId;
 }

@@ -4,14 +4,15 @@ namespace Services.Analytics.Events;
 public sealed class SubsystemLoadEvent : LoadTimeInfoEvent
 {
     /// <summary>Finished now: both clocks are read at construction.</summary>
-    public SubsystemLoadEvent(string subsystemName, string subsystemVersion, float startProcessTime)
+    public SubsystemLoadEvent(string subsystemName, string subsystemVersion, double startProcessTime)
     {
         SubsystemName = subsystemName;
         SubsystemVersion = subsystemVersion;
         StartProcessTime = startProcessTime;
     }
 
-    public SubsystemLoadEvent(string subsystemName, string subsystemVersion, float startProcessTime, float finishProcessTime, float finishProcessTimeActivity)
+    /// <summary>Finished at the given times.</summary>
+    public SubsystemLoadEvent(string subsystemName, string subsystemVersion, double startProcessTime, double finishProcessTime, double finishProcessTimeActivity)
         : base(finishProcessTime, finishProcessTimeActivity)
     {
         SubsystemName = subsystemName;
@@ -23,7 +24,10 @@ public sealed class SubsystemLoadEvent : LoadTimeInfoEvent
 
     public string SubsystemVersion { get; }
 
-    public float StartProcessTime { get; }
+    public double StartProcessTime { get; }
+
+    /// <summary>Seconds from the start to the finish.</summary>
+    public double Duration => ProcessTime - StartProcessTime;
 
     public override string ToString() => "SubsystemLoadEvent " + SubsystemName;
 }

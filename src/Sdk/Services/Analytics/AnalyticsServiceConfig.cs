@@ -1,0 +1,6 @@
+namespace Services.Analytics;
+
+public static class AnalyticsServiceConfig
+{
+    public const string LoggerOrigin = "AnalyticsService";
+}

@@ -1,0 +1,89 @@
+using Engine;
+using Engine.Objects;
+using Engine.Storage;
+using Game;
+using OrvelloSpace;
+using Platform;
+using Platform.FirebaseAnalytics;
+using Scenes;
+
+namespace Bot.Tests;
+
+/// <summary>The whole start path headless: the loader starts the SDK, the bot completes level 1, and the level events reach the back-ends.</summary>
+public sealed class LevelAnalyticsTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "starhive-analytics-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineContext _engine;
+
+    public LevelAnalyticsTests()
+    {
+        _engine = new EngineContext(new EngineOptions { Seed = 3, DataDirectory = _data });
+        _engine.MakeCurrent();
+    }
+
+    public void Dispose()
+    {
+        _engine.MakeCurrent();
+        foreach (var root in _engine.Objects.Objects.Where(o => o.Transform.Parent is null).ToList())
+        {
+            EngineObject.Destroy(root);
+        }
+
+        _engine.Frame(0f);
+        QuillonPlatform.Current.Writer.Dispose();
+        Data.GameData.ResetInstance();
+        Prefs.Store = null;
+        EngineContext.ClearCurrent();
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void TheBotCompletesLevelOneAndBothBackEndsHoldItsStartThenItsCompletion()
+    {
+        var orvello = new RecordingOrvelloEventClient();
+        var platform = QuillonPlatform.Current;
+        platform.OrvelloEvents = orvello;
+        StarhiveGame.Install(_engine, new MemoryPreferenceStore());
+        StarhiveGame.SetStartLevel(1);
+        StarhiveGame.Launch(_engine);
+
+        int frames = 0;
+        while (GameManager.Instance is null && frames++ < 600)
+        {
+            _engine.Frame(Frame);
+        }
+
+        Assert.NotNull(GameManager.Instance);
+        var bot = new BotPlayer(_engine, BotSkill.Expert, seed: 11);
+        for (frames = 0; frames < (int)(600 / Frame) && GameManager.Instance?.State != GameState.LevelCompleted; frames++)
+        {
+            Assert.NotEqual(GameState.Failed, GameManager.Instance?.State);
+            bot.BeforeFrame();
+            _engine.Frame(Frame);
+        }
+
+        Assert.Equal(GameState.LevelCompleted, GameManager.Instance?.State);
+        _engine.Frame(Frame);
+        _engine.Frame(Frame);
+
+        var firebase = (DesktopFirebaseAnalytics)platform.FirebaseAnalytics;
+        var levelEvents = firebase.Logged.ToList().Where(e => e.Name.StartsWith("level_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["level_start", "level_complete"], levelEvents.Select(e => e.Name));
+        Assert.All(levelEvents, e => Assert.Equal(1L, e["level_number"]));
+        Assert.InRange((double)levelEvents[1]["duration"]!, 5, 600);
+        Assert.Equal(["LevelStart(1)", "LevelComplete(1)"], orvello.Calls.ToList().Where(c => c.Method.StartsWith("Level", StringComparison.Ordinal)).Select(c => c.ToString()));
+
+        // what a person finds in the data directory
+        Assert.True(platform.Writer.Flush(TimeSpan.FromSeconds(5)));
+        string lines = File.ReadAllText(Path.Combine(_data, "telemetry", DesktopFirebaseAnalytics.FileName));
+        Assert.True(lines.IndexOf("\"name\":\"game_start\"", StringComparison.Ordinal) < lines.IndexOf("\"name\":\"level_start\"", StringComparison.Ordinal));
+        Assert.True(lines.IndexOf("\"name\":\"level_start\"", StringComparison.Ordinal) < lines.IndexOf("\"name\":\"level_complete\"", StringComparison.Ordinal));
+    }
+}
