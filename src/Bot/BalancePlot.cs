@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using ScottPlot;
 
@@ -64,6 +63,9 @@ public static class BalancePlot
     {
         ArgumentNullException.ThrowIfNull(curves);
         var plot = new Plot();
+
+        // a plain sans face where the machine has one; Skia falls back to its default otherwise
+        plot.Font.Set("DejaVu Sans");
         int first = curves.Count == 0 ? 1 : curves.Min(c => c.Levels.Min());
         int last = curves.Count == 0 ? 1 : curves.Max(c => c.Levels.Max());
         foreach (int boss in bossLevels ?? [])
@@ -97,7 +99,7 @@ public static class BalancePlot
         plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(20);
         plot.XLabel("level (dashed: boss levels)");
         plot.YLabel("runs won (%)");
-        plot.Title(string.Create(CultureInfo.InvariantCulture, $"Win rate per level"));
+        plot.Title("Win rate per level");
         plot.ShowLegend(Alignment.LowerLeft);
         return plot;
     }
