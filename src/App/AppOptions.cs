@@ -1,3 +1,5 @@
+using Platform.Backend;
+
 namespace App;
 
 /// <summary>What the command line asked for.</summary>
@@ -24,6 +26,9 @@ public sealed class AppOptions
 
     /// <summary>Seconds the back-end client takes to start (0: at once).</summary>
     public int SlowStartSeconds { get; set; }
+
+    /// <summary>The publisher back-end (from --backend or STARHIVE_BACKEND); offline when neither is given.</summary>
+    public BackendSettings Backend { get; set; } = BackendSettings.Offline;
 
     public bool Help { get; set; }
 

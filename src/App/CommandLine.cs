@@ -1,178 +1,319 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.CommandLine.Help;
 using System.Globalization;
+using Bot;
+using Platform.Backend;
 
 namespace App;
 
-/// <summary>Reads the command line into <see cref="AppOptions"/>.</summary>
-public static class CommandLine
+/// <summary>
+/// The executable's command line, on System.CommandLine: the game's options, and the sub-commands
+/// "levels check", "screens", "simulate" and "plot" with theirs. Parsing, the help texts and the error
+/// messages come from it; each number is checked against its range with a message that says so.
+/// </summary>
+public sealed class CommandLine
 {
-    public const string Usage = """
-        Usage: Starhive [options]
-               Starhive levels check PATH...
-               Starhive screens [DIR]
-               Starhive simulate --levels 1-30 --runs 20 --seed 1 [--json PATH]
-               Starhive plot OUT.png REPORT.json...
+    public CommandLine()
+    {
+        Root = new RootCommand("Starhive: a portrait hex-merge space shooter. Without a command, plays the game.");
+        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Attribution, SlowStart, Backend])
+        {
+            Root.Options.Add(option);
+        }
 
-        Options:
-          --headless          run without a window on a fixed clock of 1/60 s frames
-          --frames N          quit after N frames
-          --screenshot PATH   with --frames: save the last frame as PNG (needs the window)
-          --seed N            seed of the game's random generator (default 1)
-          --data-dir DIR      where progress and settings are kept
-                              (default: $XDG_DATA_HOME/Starhive or ~/.local/share/Starhive)
-          --level N           start at level N (1-based); stored as the current level
-          --debug-device      show the testers' debug panel
-          --attribution TEXT  the install's campaign, as "network=...;campaign=..." (default: organic)
-          --slow-start N      the back-end client takes N seconds to start (to watch the loader)
-          --help              show this text
+        Root.Validators.Add(result =>
+        {
+            bool shot = result.GetValue(Screenshot) is not null;
+            if (shot && result.GetValue(Frames) == 0)
+            {
+                result.AddError("--screenshot needs --frames N (the frame to save)");
+            }
+            else if (shot && result.GetValue(Headless))
+            {
+                result.AddError("--screenshot needs the window: drop --headless");
+            }
 
-        Commands:
-          levels check PATH...   parse level files and print each error as file:line: message
-          screens [DIR]          play a scripted tour in the window and save screenshots
-                                 (default DIR: docs/screens)
-          simulate ...           play seeded bot runs headless and print the balance table
-                                 (simulate --help for its options)
-          plot OUT.png REPORT.json...
-                                 draw the win rate per level of simulate's JSON reports
-        """;
+            if (result.GetResult(Backend) is { Implicit: false, Tokens.Count: 0 })
+            {
+                result.AddError(BackendSettings.AddressOption + " needs a value");
+            }
+        });
 
-    /// <summary>Parses; on a bad command line returns null and a one-line error.</summary>
+        Check.Arguments.Add(LevelFiles);
+        LevelsCommand.Subcommands.Add(Check);
+        Root.Subcommands.Add(LevelsCommand);
+
+        Screens.Arguments.Add(ScreensFolder);
+        Screens.Options.Add(ScreensSeed);
+        Root.Subcommands.Add(Screens);
+
+        foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, Beginner, NoDodge, NoBuy, NoProgress])
+        {
+            SimulateCommand.Options.Add(option);
+        }
+
+        Json.Validators.Add(result =>
+        {
+            if (result.Tokens.Count > 0 && string.IsNullOrWhiteSpace(result.Tokens[0].Value))
+            {
+                result.AddError("--json needs a file path");
+            }
+        });
+        Root.Subcommands.Add(SimulateCommand);
+
+        Plot.Arguments.Add(PlotImage);
+        Plot.Arguments.Add(PlotReports);
+        Root.Subcommands.Add(Plot);
+
+        // the program picks what to run from the parse; the actions only mark each command runnable
+        foreach (var command in (Command[])[Root, LevelsCommand, Check, Screens, SimulateCommand, Plot])
+        {
+            command.SetAction(static _ => ExitCodes.Ok);
+        }
+    }
+
+    public RootCommand Root { get; }
+
+    // the game
+    public Option<bool> Headless { get; } = new("--headless") { Description = "run without a window on a fixed clock of 1/60 s frames (until interrupted, unless --frames is given)" };
+
+    public Option<int> Frames { get; } = Whole("--frames", "quit after N frames", 1, int.MaxValue, 0);
+
+    public Option<string?> Screenshot { get; } = new("--screenshot") { Description = "with --frames: save the last frame as PNG (needs the window)", HelpName = "PATH" };
+
+    public Option<int> Seed { get; } = Whole("--seed", "seed of the game's random generator", int.MinValue, int.MaxValue, 1);
+
+    public Option<string?> DataDir { get; } = new("--data-dir") { Description = "where progress and settings are kept (default: $XDG_DATA_HOME/Starhive or ~/.local/share/Starhive)", HelpName = "DIR" };
+
+    public Option<int> Level { get; } = Whole("--level", "start at level N (1-based); stored as the current level", 1, Data.GameData.MaxLevelIndex + 1, 0);
+
+    public Option<bool> DebugDevice { get; } = new("--debug-device") { Description = "show the testers' debug panel" };
+
+    public Option<string?> Attribution { get; } = new("--attribution") { Description = "the install's campaign, as \"network=...;campaign=...\" (default: organic)", HelpName = "TEXT" };
+
+    public Option<int> SlowStart { get; } = Whole("--slow-start", "the back-end client takes N seconds to start (to watch the loader)", 0, 3600, 0);
+
+    public Option<BackendSettings> Backend { get; } = new(BackendSettings.AddressOption)
+    {
+        Description = "the publisher back-end (https://, or http:// to this machine); default $" + BackendSettings.AddressVariable + ", else none: offline",
+        HelpName = "URL",
+
+        // zero or more, so a missing or repeated address gets the back-end reader's own message
+        Arity = ArgumentArity.ZeroOrMore,
+        CustomParser = ParseBackend,
+        DefaultValueFactory = ParseBackend,
+    };
+
+    // levels check
+    public Command LevelsCommand { get; } = new("levels", "tools for level designers");
+
+    public Command Check { get; } = new("check", "parse level files and print each error as file:line: message; exits with 1 when any file fails");
+
+    public Argument<string[]> LevelFiles { get; } = new("PATH") { Description = "level files", Arity = ArgumentArity.OneOrMore };
+
+    // screens
+    public Command Screens { get; } = new("screens", "play a scripted tour in the window and save the README's screenshots");
+
+    public Argument<string> ScreensFolder { get; } = new("DIR") { Description = "where the screenshots go", Arity = ArgumentArity.ZeroOrOne, DefaultValueFactory = _ => Path.Combine("docs", "screens") };
+
+    public Option<int> ScreensSeed { get; } = Whole("--seed", "seed of the game's random generator", int.MinValue, int.MaxValue, 1);
+
+    // simulate
+    public Command SimulateCommand { get; } = new("simulate", "play seeded bot runs headless and print the balance table");
+
+    public Option<string> SimLevels { get; } = new("--levels") { Description = "levels to play, as in 1-30 or 1,3,5-7", HelpName = "LIST", DefaultValueFactory = _ => "1-30" };
+
+    public Option<int> Runs { get; } = Whole("--runs", $"runs of every level (levels x runs at most {App.Simulate.MaxTotalRuns})", 1, App.Simulate.MaxRuns, 20);
+
+    public Option<int> SimSeed { get; } = Whole("--seed", "seed of the simulation; each run's seed is mixed from it, the level and the run's index", int.MinValue, int.MaxValue, 1);
+
+    public Option<string?> Json { get; } = new("--json") { Description = "also write the report as JSON to PATH", HelpName = "PATH" };
+
+    public Option<int> Threads { get; } = Whole("--threads", "runs played at once (default: one per core)", 1, App.Simulate.MaxThreads, 0);
+
+    public Option<int> MaxSeconds { get; } = Whole("--max-seconds", "game seconds after which a run counts as a loss", 1, App.Simulate.MaxGameSeconds, 600);
+
+    public Option<float> Reaction { get; } = Number("--reaction", "the bot's reaction time in seconds", 0f, 5f, BotSkill.Default.ReactionTime);
+
+    public Option<float> Attention { get; } = Number("--attention", "the share of enemy shots the bot notices", 0f, 1f, BotSkill.Default.Attention);
+
+    public Option<bool> Expert { get; } = new("--expert") { Description = "quicker eyes: reacts in 0.1 s and notices every shot" };
+
+    public Option<bool> Beginner { get; } = new("--beginner") { Description = "a new player: slow to react, overlooks most shots, steers seldom and slowly, lines its guns up badly, never rerolls" };
+
+    public Option<bool> NoDodge { get; } = new("--no-dodge") { Description = "the bot does not dodge shots and beams" };
+
+    public Option<bool> NoBuy { get; } = new("--no-buy") { Description = "the bot takes nothing from the shop" };
+
+    public Option<bool> NoProgress { get; } = new("--no-progress") { Description = "no progress bar" };
+
+    // plot
+    public Command Plot { get; } = new("plot", "draw the win rate per level of simulate's JSON reports, a line per bot, the boss levels marked");
+
+    public Argument<string> PlotImage { get; } = new("OUT.png") { Description = "the image to write" };
+
+    public Argument<string[]> PlotReports { get; } = new("REPORT.json") { Description = "reports written by simulate --json", Arity = ArgumentArity.OneOrMore };
+
+    /// <summary>
+    /// Parses a tool's own arguments as "Starhive TOOL ARGS" would be; when they ask for help or are
+    /// wrong, writes the help text (and the error) and gives null with the exit code.
+    /// </summary>
+    public ParseResult? ParseTool(Command tool, IReadOnlyList<string> args, TextWriter output, TextWriter errors, out int exitCode)
+    {
+        ArgumentNullException.ThrowIfNull(tool);
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        var result = Root.Parse([tool.Name, .. args]);
+        exitCode = ExitCodes.Ok;
+        if (IsHelp(result))
+        {
+            output.Write(HelpText(tool));
+            return null;
+        }
+
+        if (Problem(result) is { } problem)
+        {
+            errors.WriteLine($"Starhive: {tool.Name}: {problem}");
+            errors.Write(HelpText(tool));
+            exitCode = ExitCodes.Usage;
+            return null;
+        }
+
+        return result;
+    }
+
+    /// <summary>The usage text of the game's own options and commands.</summary>
+    public static string Usage => new CommandLine().HelpText(null);
+
+    /// <summary>Parses the game's options (tests and tools); on a bad command line returns null and a one-line error.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        error = null;
-        var options = new AppOptions();
-        if (args.Count > 0 && !args[0].StartsWith('-'))
+        ArgumentNullException.ThrowIfNull(args);
+        var cli = new CommandLine();
+        var result = cli.Root.Parse([.. args]);
+        error = cli.Problem(result);
+        return error is null ? cli.GameOptions(result) : null;
+    }
+
+    /// <summary>The one-line reason a parse failed, or null when it did not.</summary>
+    public string? Problem(ParseResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        if (result.UnmatchedTokens.Count > 0)
         {
-            options.Command = [.. args];
-            return options;
+            string token = result.UnmatchedTokens[0];
+            return token.StartsWith('-') ? $"unknown option '{token}'" : $"unknown command or argument '{token}'";
         }
 
-        for (int i = 0; i < args.Count; i++)
+        return result.Errors.Count > 0 ? result.Errors[0].Message : null;
+    }
+
+    /// <summary>The game's options as parsed.</summary>
+    public AppOptions GameOptions(ParseResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        return new AppOptions
         {
-            string arg = args[i];
-            switch (arg)
+            Headless = result.GetValue(Headless),
+            Frames = result.GetValue(Frames),
+            ScreenshotPath = result.GetValue(Screenshot),
+            Seed = result.GetValue(Seed),
+            DataDirectory = result.GetValue(DataDir),
+            Level = result.GetValue(Level) is int level and > 0 ? level : null,
+            DebugDevice = result.GetValue(DebugDevice),
+            Attribution = result.GetValue(Attribution),
+            SlowStartSeconds = result.GetValue(SlowStart),
+            Backend = result.GetValue(Backend) ?? BackendSettings.Offline,
+        };
+    }
+
+    // the back-end's own reader checks the address (the option's, else the environment's) and finds the token
+    private static BackendSettings ParseBackend(ArgumentResult result)
+    {
+        string[] args = [.. result.Tokens.SelectMany(token => new[] { BackendSettings.AddressOption, token.Value })];
+        if (BackendSettings.TryParse(args, Environment.GetEnvironmentVariable, BackendSettings.PackagedToken(), out var settings, out string error))
+        {
+            return settings;
+        }
+
+        result.AddError(error);
+        return BackendSettings.Offline;
+    }
+
+    /// <summary>The help text of a command (the game's own when null), as "--help" prints it.</summary>
+    public string HelpText(Command? command)
+    {
+        var path = new List<string>();
+        for (var c = command; c is not null && c != Root; c = Parent(c))
+        {
+            path.Insert(0, c.Name);
+        }
+
+        path.Add("--help");
+        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        Root.Parse([.. path]).Invoke(new InvocationConfiguration { Output = text, Error = text });
+        return text.ToString();
+    }
+
+    /// <summary>Whether the parse asked for a help text.</summary>
+    public static bool IsHelp(ParseResult result) => result?.Action is HelpAction;
+
+    private Command? Parent(Command command) => command == Check ? LevelsCommand : Root;
+
+    /// <summary>A whole-number option within [min, max] that says so when it is not.</summary>
+    private static Option<int> Whole(string name, string description, int min, int max, int fallback)
+    {
+        var option = new Option<int>(name)
+        {
+            Description = description,
+            HelpName = "N",
+
+            // given twice, the last one counts (scripts add to a base command line)
+            Arity = ArgumentArity.OneOrMore,
+            CustomParser = result => ParseWhole(result, name, min, max, fallback),
+        };
+
+        // a fallback of 0 means "not given" (the help shows no default for it)
+        if (fallback != 0)
+        {
+            option.DefaultValueFactory = _ => fallback;
+        }
+
+        return option;
+    }
+
+    private static int ParseWhole(ArgumentResult result, string name, int min, int max, int fallback)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value >= min && value <= max)
+        {
+            return value;
+        }
+
+        result.AddError(max == int.MaxValue && min != int.MinValue
+            ? $"{name} needs a whole number of at least {min}, not '{text}'"
+            : $"{name} needs a whole number from {min} to {max}, not '{text}'");
+        return fallback;
+    }
+
+    /// <summary>A number option within [min, max] that says so when it is not.</summary>
+    private static Option<float> Number(string name, string description, float min, float max, float fallback) => new(name)
+    {
+        Description = description + string.Create(CultureInfo.InvariantCulture, $", {min} to {max} (default {fallback})"),
+        HelpName = "X",
+        DefaultValueFactory = _ => fallback,
+        CustomParser = result =>
+        {
+            string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && value >= min && value <= max)
             {
-                case "--headless":
-                    options.Headless = true;
-                    break;
-                case "--debug-device":
-                    options.DebugDevice = true;
-                    break;
-                case "--help" or "-h":
-                    options.Help = true;
-                    break;
-                case "--frames":
-                    if (!TryInt(args, ref i, arg, 1, out int frames, out error))
-                    {
-                        return null;
-                    }
-
-                    options.Frames = frames;
-                    break;
-                case "--seed":
-                    if (!TryInt(args, ref i, arg, int.MinValue, out int seed, out error))
-                    {
-                        return null;
-                    }
-
-                    options.Seed = seed;
-                    break;
-                case "--level":
-                    if (!TryInt(args, ref i, arg, 1, out int level, out error))
-                    {
-                        return null;
-                    }
-
-                    if (level > Data.GameData.MaxLevelIndex + 1)
-                    {
-                        error = $"--level needs a whole number from 1 to {Data.GameData.MaxLevelIndex + 1}, not '{args[i]}'";
-                        return null;
-                    }
-
-                    options.Level = level;
-                    break;
-                case "--screenshot":
-                    if (!TryValue(args, ref i, arg, out string? path, out error))
-                    {
-                        return null;
-                    }
-
-                    options.ScreenshotPath = path;
-                    break;
-                case "--attribution":
-                    if (!TryValue(args, ref i, arg, out string? attribution, out error))
-                    {
-                        return null;
-                    }
-
-                    options.Attribution = attribution;
-                    break;
-                case "--slow-start":
-                    if (!TryInt(args, ref i, arg, 0, out int slow, out error))
-                    {
-                        return null;
-                    }
-
-                    options.SlowStartSeconds = slow;
-                    break;
-                case "--data-dir":
-                    if (!TryValue(args, ref i, arg, out string? dir, out error))
-                    {
-                        return null;
-                    }
-
-                    options.DataDirectory = dir;
-                    break;
-                default:
-                    error = $"unknown option '{arg}'";
-                    return null;
+                return value;
             }
-        }
 
-        if (options.ScreenshotPath is not null && options.Frames == 0)
-        {
-            error = "--screenshot needs --frames N (the frame to save)";
-            return null;
-        }
-
-        if (options.ScreenshotPath is not null && options.Headless)
-        {
-            error = "--screenshot needs the window: drop --headless";
-            return null;
-        }
-
-        return options;
-    }
-
-    private static bool TryValue(IReadOnlyList<string> args, ref int i, string name, out string? value, out string? error)
-    {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-        {
-            value = null;
-            error = $"{name} needs a value";
-            return false;
-        }
-
-        value = args[++i];
-        error = null;
-        return true;
-    }
-
-    private static bool TryInt(IReadOnlyList<string> args, ref int i, string name, int min, out int value, out string? error)
-    {
-        value = 0;
-        if (!TryValue(args, ref i, name, out string? text, out error))
-        {
-            return false;
-        }
-
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) || value < min)
-        {
-            error = min == int.MinValue
-                ? $"{name} needs a whole number, not '{text}'"
-                : $"{name} needs a whole number of at least {min}, not '{text}'";
-            return false;
-        }
-
-        return true;
-    }
+            result.AddError(string.Create(CultureInfo.InvariantCulture, $"{name} needs a number from {min} to {max}, not '{text}'"));
+            return fallback;
+        },
+    };
 }

@@ -7,30 +7,24 @@ namespace App;
 /// <summary>"plot OUT.png REPORT.json...": draws the win rate per level of one or more simulation reports.</summary>
 public static class PlotCommand
 {
-    public const string Usage = """
-        Usage: Starhive plot OUT.png REPORT.json [REPORT.json...]
-
-          Draws the win rate of every level of each report (written by simulate --json),
-          one line per report named after its bot, the boss levels marked.
-        """;
-
+    /// <summary>Parses "plot"'s own arguments and runs it (as "Starhive plot ARGS" does).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        if (Commands.AnswerHelp(args, output, errors, Usage))
-        {
-            return ExitCodes.Ok;
-        }
+        var cli = new CommandLine();
+        return cli.ParseTool(cli.Plot, args, output, errors, out int exitCode) is { } result
+            ? Run(result.GetValue(cli.PlotImage) ?? string.Empty, result.GetValue(cli.PlotReports) ?? [], output, errors)
+            : exitCode;
+    }
 
-        if (args.Count < 2)
-        {
-            errors.WriteLine("Starhive: plot needs an image path and at least one report");
-            errors.WriteLine(Usage);
-            return ExitCodes.Usage;
-        }
-
-        string image = args[0];
+    /// <summary>Draws the reports' curves into <paramref name="image"/>.</summary>
+    public static int Run(string image, IReadOnlyList<string> reports, TextWriter output, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        ArgumentNullException.ThrowIfNull(reports);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
         var curves = new List<BalancePlot.Curve>();
-        foreach (string report in args.Skip(1))
+        foreach (string report in reports)
         {
             try
             {

@@ -18,36 +18,69 @@ namespace App
     {
         public static int Run(string[] args)
         {
-            var options = CommandLine.Parse(args, out string? error);
-            if (options is null)
+            ArgumentNullException.ThrowIfNull(args);
+            var cli = new CommandLine();
+            var result = cli.Root.Parse(args);
+            var output = Console.Out;
+            var errors = Console.Error;
+            if (CommandLine.IsHelp(result))
             {
-                Console.Error.WriteLine("Starhive: " + error);
-                Console.Error.WriteLine(CommandLine.Usage);
-                return ExitCodes.Usage;
-            }
-
-            if (options.Help)
-            {
-                Console.WriteLine(CommandLine.Usage);
+                output.Write(cli.HelpText(result.CommandResult.Command));
                 return ExitCodes.Ok;
             }
 
-            if (options.Command is ["screens", .. var rest])
+            var command = result.CommandResult.Command;
+            if (cli.Problem(result) is { } problem)
             {
-                return Screens(rest.Length > 0 ? rest[0] : Path.Combine("docs", "screens"), options);
+                errors.WriteLine("Starhive: " + (command == cli.SimulateCommand ? "simulate: " : command == cli.Plot ? "plot: " : string.Empty) + problem);
+                errors.Write(cli.HelpText(command));
+                return ExitCodes.Usage;
             }
 
-            if (options.Command is { } command)
+            if (command == cli.Check)
             {
-                return Commands.Run(command, Console.Out, Console.Error);
+                return Commands.CheckLevels(result.GetValue(cli.LevelFiles) ?? [], output);
             }
 
-            return Play(options);
+            if (command == cli.LevelsCommand)
+            {
+                errors.WriteLine("Starhive: levels needs a tool: levels check PATH...");
+                errors.Write(cli.HelpText(cli.LevelsCommand));
+                return ExitCodes.Usage;
+            }
+
+            if (command == cli.Screens)
+            {
+                return Screens(result.GetValue(cli.ScreensFolder) ?? Path.Combine("docs", "screens"), result.GetValue(cli.ScreensSeed));
+            }
+
+            if (command == cli.SimulateCommand)
+            {
+                return Simulate.Run(cli, result, output, errors);
+            }
+
+            if (command == cli.Plot)
+            {
+                return PlotCommand.Run(result.GetValue(cli.PlotImage) ?? string.Empty, result.GetValue(cli.PlotReports) ?? [], output, errors);
+            }
+
+            return Play(cli.GameOptions(result));
         }
 
         /// <summary>Walks through the game in the window and saves the README's screenshots.</summary>
-        private static int Screens(string folder, AppOptions options)
+        private static int Screens(string folder, int seed)
         {
+            // the folder first: nothing is made when the pictures would have nowhere to go
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"Starhive: screens: cannot make the folder {folder}: {ex.Message}");
+                return ExitCodes.ScreenshotFailed;
+            }
+
             if (!DesktopHost.HasDisplay())
             {
                 Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
@@ -55,31 +88,39 @@ namespace App
             }
 
             string data = Path.Combine(Path.GetTempPath(), "starhive-screens-" + Guid.NewGuid().ToString("N"));
-            var engine = new EngineContext(new EngineOptions { Seed = options.Seed, DataDirectory = data });
-            engine.MakeCurrent();
-            StarhiveGame.Install(engine);
-            Services.DebugDevice.IsDebugDevice = false;
-            StarhiveGame.SetStartLevel(1);
-            StarhiveGame.Start(engine);
-            var tour = new ScreenTour(folder);
-            Directory.CreateDirectory(folder);
-            var outcome = DesktopHost.Run(engine, new DesktopHostOptions
-            {
-                Frames = tour.LastFrame,
-                FixedFrameDelta = HeadlessRunner.DefaultFrameDelta,
-                ScreenshotsAt = tour.Shots,
-                BeforeFrame = tour.BeforeFrame,
-            });
-            Console.WriteLine("Saved " + tour);
             try
             {
-                Directory.Delete(data, recursive: true);
+                var engine = new EngineContext(new EngineOptions { Seed = seed, DataDirectory = data });
+                engine.MakeCurrent();
+                StarhiveGame.Install(engine);
+                Services.DebugDevice.IsDebugDevice = false;
+                StarhiveGame.SetStartLevel(1);
+                StarhiveGame.Start(engine);
+                var tour = new ScreenTour(folder);
+                var outcome = DesktopHost.Run(engine, new DesktopHostOptions
+                {
+                    Frames = tour.LastFrame,
+                    FixedFrameDelta = HeadlessRunner.DefaultFrameDelta,
+                    ScreenshotsAt = tour.Shots,
+                    BeforeFrame = tour.BeforeFrame,
+                });
+                Console.WriteLine("Saved " + tour);
+                return ToExitCode(outcome);
             }
-            catch (IOException)
+            finally
             {
+                try
+                {
+                    if (Directory.Exists(data))
+                    {
+                        Directory.Delete(data, recursive: true);
+                    }
+                }
+                catch (IOException)
+                {
+                    // left for the system's temporary files cleaning
+                }
             }
-
-            return ToExitCode(outcome);
         }
 
         private static int Play(AppOptions options)
@@ -134,6 +175,11 @@ namespace App
                 var platform = QuillonPlatform.Current;
                 platform.DesktopAttributionRecord = AttributionRecord.Parse(options.Attribution);
                 platform.DebugDevice = options.DebugDevice;
+                platform.Backend = options.Backend;
+
+                // a run on the fixed clock replays frame for frame: the back-end client's two small
+                // start files are read at once there, so its start never depends on a thread's timing
+                platform.ReadBackendFilesInline = options.Headless || options.Frames > 0;
                 if (options.SlowStartSeconds > 0)
                 {
                     float seconds = options.SlowStartSeconds;
@@ -145,14 +191,40 @@ namespace App
                 int exit;
                 if (options.Headless)
                 {
-                    // nobody can press Esc on the failure card of a headless run: it ends there
-                    HeadlessRunner.Run(engine, options.Frames, beforeFrame: static (e, _) =>
+                    // an unbounded headless run goes on until Ctrl-C, which ends it between two frames
+                    var interrupted = new InterruptFlag();
+                    ConsoleCancelEventHandler onCancel = (_, e) =>
                     {
-                        if (LoaderController.Current is { FailureShown: true })
+                        e.Cancel = true;
+                        interrupted.Set();
+                    };
+                    Console.CancelKeyPress += onCancel;
+                    if (options.Frames == 0)
+                    {
+                        Console.Error.WriteLine("Starhive: running headless until interrupted (Ctrl-C ends the run).");
+                    }
+
+                    try
+                    {
+                        // nobody can press Esc on the failure card of a headless run: it ends there
+                        HeadlessRunner.Run(engine, options.Frames, beforeFrame: (e, _) =>
                         {
-                            e.Quit();
-                        }
-                    });
+                            if (interrupted.IsSet || LoaderController.Current is { FailureShown: true })
+                            {
+                                e.Quit();
+                            }
+                        });
+                    }
+                    finally
+                    {
+                        Console.CancelKeyPress -= onCancel;
+                    }
+
+                    if (interrupted.IsSet)
+                    {
+                        Console.Error.WriteLine("Starhive: interrupted; progress is saved.");
+                    }
+
                     exit = ExitCodes.Ok;
                 }
                 else
@@ -168,6 +240,9 @@ namespace App
                 }
 
                 platform.Writer.Flush(TimeSpan.FromSeconds(2));
+
+                // the back-end events still queued are stored in the outbox; the next run sends them
+                engine.Services.Get<Platform.Orvello.OrvelloTransport>()?.Dispose();
                 if (Quillon.StartupFailure is { } failure && (options.Headless || options.Frames > 0) && exit == ExitCodes.Ok)
                 {
                     Console.Error.WriteLine("Starhive: the game could not start: " + failure.Reason + (failure.LogPath.Length > 0 ? " (details in " + failure.LogPath + ")" : string.Empty));

@@ -57,8 +57,9 @@ public sealed class ScreenTour
         Wait(4.5f);
         Shot("fight");
 
-        Do(_ => Game.FailGame());
-        Wait(1.2f);
+        // a real loss: the ship takes a hit worth all its hit points and goes down
+        Do(_ => Game.Player!.DamagePlayer(Game.Player.PlayerHp));
+        Wait(2.2f);
         Shot("fail");
 
         Do(_ =>
@@ -69,22 +70,7 @@ public sealed class ScreenTour
         Wait(0.2f);
 
         // straight to the boss: the level's last wave
-        Do(_ =>
-        {
-            var waves = Game.GetCurrentLevelInfo()!.Waves;
-            Game.GetSessionData().WaveIndex = waves.Count - 1;
-            waves.RemoveRange(0, waves.Count - 1);
-            Game.StartUpgradePhase(first: false);
-        });
-        Wait(3.2f);
-        for (int i = 0; i < 3; i++)
-        {
-            DragFirstShopItem(release: true);
-            Wait(0.6f);
-        }
-
-        Do(_ => PressFight());
-        Wait(3.2f);
+        FightFromWave(int.MaxValue, 3.2f);
         Shot("boss");
 
         Do(_ => Game.LevelCompleted());
@@ -93,6 +79,22 @@ public sealed class ScreenTour
         Do(_ => Game.GetUiManager()?.ItemInfoPanel?.Hide());
         Wait(0.5f);
         Shot("win");
+
+        // the big ships of later levels in the upgrade view, and a crowded fight on the biggest
+        foreach (int level in (int[])[12, 25])
+        {
+            Do(_ =>
+            {
+                GameData.Inst().SetCurrentLevelIndex(level - 1);
+                Game.ReloadLevel();
+            });
+            Wait(3.2f);
+            Shot("level-" + level.ToString(CultureInfo.InvariantCulture));
+        }
+
+        // a later wave of the last level: several groups at once
+        FightFromWave(3, 7f);
+        Shot("fight-busy");
 
         Do(_ =>
         {
@@ -114,6 +116,31 @@ public sealed class ScreenTour
         Do(_ => Game.GetUiManager()?.DebugPanel?.SetPanelVisible(true));
         Wait(0.6f);
         Shot("debug");
+    }
+
+    /// <summary>
+    /// Skips the level's waves before <paramref name="wave"/> (0-based; at most up to the last one),
+    /// places three items from the shop row, presses FIGHT and lets the fight run for <paramref name="seconds"/>.
+    /// </summary>
+    private void FightFromWave(int wave, float seconds)
+    {
+        Do(_ =>
+        {
+            var waves = Game.GetCurrentLevelInfo()!.Waves;
+            int skip = Math.Min(wave, waves.Count - 1);
+            Game.GetSessionData().WaveIndex = skip;
+            waves.RemoveRange(0, skip);
+            Game.StartUpgradePhase(first: false);
+        });
+        Wait(3.2f);
+        for (int i = 0; i < 3; i++)
+        {
+            DragFirstShopItem(release: true);
+            Wait(0.6f);
+        }
+
+        Do(_ => PressFight());
+        Wait(seconds);
     }
 
     /// <summary>Drags the first item of the shop row onto the free cell nearest the board's middle.</summary>

@@ -13,12 +13,8 @@ public static class ReportFormatter
     public static string Table(SimulationReport report)
     {
         ArgumentNullException.ThrowIfNull(report);
-        var options = report.Options;
         var text = new StringBuilder();
-        text.Append(Invariant, $"Simulated {report.Results.Count} runs ({options.Skill.Name} bot): levels {LevelList(options.Levels)}, {options.Runs} runs each, seed {options.Seed}, ")
-            .Append(Invariant, $"{Duration(report.Seconds)} of game time; {report.Wins} won")
-            .Append(report.Losses == 0 ? "." : string.Create(Invariant, $", {report.Losses} lost, {report.LostInFirstWave} of them in the first wave ({Percent(report.LostInFirstWave / (double)report.Losses)})."))
-            .AppendLine();
+        text.Append(Summary(report)).AppendLine();
         text.AppendLine();
         string header = string.Format(Invariant, "{0,5} {1,5} {2,5} {3,7} {4,7} {5,8} {6,8} {7,7} {8,6} {9,6} {10,6}  {11}",
             "level", "waves", "win", "reached", "hp left", "coins +", "coins -", "rerolls", "merges", "time", "wave 1", "losses");
@@ -31,6 +27,42 @@ public static class ReportFormatter
 
         return text.ToString();
     }
+
+    /// <summary>
+    /// The line over the table: how many runs of which levels by which bot, the seed, the game time,
+    /// the wins, and how many of the losses came in a first wave.
+    /// </summary>
+    public static string Summary(SimulationReport report)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        var options = report.Options;
+        string losses = report.Losses == 0
+            ? "."
+            : string.Create(Invariant, $", {report.Losses} lost, {report.LostInFirstWave} of them in the first wave ({Percent(report.LostInFirstWave / (double)report.Losses)}).");
+        return string.Create(Invariant, $"Simulated {Count(report.Results.Count, "run")} ({options.Skill.Name} bot): {(options.Levels.Count == 1 ? "level" : "levels")} {LevelList(options.Levels)}, ")
+            + string.Create(Invariant, $"{Count(options.Runs, "run")} each, seed {options.Seed}, {Duration(report.Seconds)} of game time; {report.Wins} won") + losses;
+    }
+
+    /// <summary>A count with its noun, singular for one: "1 run", "20 runs".</summary>
+    public static string Count(int count, string noun) =>
+        count.ToString(Invariant) + " " + (count == 1 ? noun : noun + "s");
+
+    /// <summary>The cells of one level's row of the table, in the order of <see cref="Columns"/>.</summary>
+    public static string[] Row(LevelStats level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        return
+        [
+            level.Level.ToString(Invariant), level.WaveCount.ToString(Invariant), Percent(level.WinRate),
+            level.WavesReached.ToString("0.00", Invariant), level.HpLeft.ToString("0.0", Invariant),
+            level.CoinsEarned.ToString("0.0", Invariant), level.CoinsSpent.ToString("0.0", Invariant),
+            level.Rerolls.ToString("0.0", Invariant), level.Merges.ToString("0.0", Invariant), Clock(level.Seconds),
+            level.LostInFirstWave.ToString(Invariant), Losses(level),
+        ];
+    }
+
+    /// <summary>The table's column headings.</summary>
+    public static IReadOnlyList<string> Columns { get; } = ["level", "waves", "win", "reached", "hp left", "coins +", "coins -", "rerolls", "merges", "time", "wave 1", "losses"];
 
     /// <summary>The report as JSON: the settings, one summary per level and every run.</summary>
     public static string Json(SimulationReport report)

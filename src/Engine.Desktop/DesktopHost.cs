@@ -103,6 +103,11 @@ public static class DesktopHost
                 engine.Audio.Output = audio;
             }
 
+            if (!MouseButtonQueue.Install())
+            {
+                Log.Info("Mouse buttons are read once a frame here: a click quicker than a frame may be missed.");
+            }
+
             font = DesktopFont.Load(options.FontPath);
             graphics = new RaylibGraphics(font);
             supersampler = options.Antialiasing && !AntialiasProbe.DrawsSmoothEdges() ? new Supersampler() : null;
@@ -110,6 +115,7 @@ public static class DesktopHost
         }
         finally
         {
+            MouseButtonQueue.Uninstall();
             supersampler?.Dispose();
             graphics?.Dispose();
             if (Raylib.IsFontValid(font))
@@ -144,6 +150,7 @@ public static class DesktopHost
     {
         var exit = DesktopOutcome.Ok;
         bool lastSaved = false;
+        var buttons = new List<(Vector2 Position, bool Down)>(16);
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
@@ -156,17 +163,31 @@ public static class DesktopHost
                 UpdateRefreshRate(engine);
             }
 
-            var pointer = ToScreen(Raylib.GetMousePosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), new Vector2(width, height));
-            engine.Input.SetPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left));
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var renderSize = new Vector2(width, height);
+            MouseButtonQueue.Drain(buttons);
+            foreach (var (where, down) in buttons)
             {
-                engine.Input.PressBack();
+                engine.Input.QueuePointer(ToScreen(where, windowSize, renderSize), down);
+            }
+
+            buttons.Clear();
+            engine.Input.SetPointer(ToScreen(Raylib.GetMousePosition(), windowSize, renderSize), Raylib.IsMouseButtonDown(MouseButton.Left));
+
+            // every press since the last frame, even one already released again
+            for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            {
+                if (key == KeyboardKey.Escape)
+                {
+                    engine.Input.PressBack();
+                }
             }
 
             float delta = options.FixedFrameDelta is float fixedDelta ? fixedDelta : FrameDelta(frame, Raylib.GetFrameTime());
             try
             {
                 engine.MakeCurrent();
+                engine.Screen.SetFocus(Raylib.IsWindowFocused());
                 options.BeforeFrame?.Invoke(engine, frame);
                 engine.Frame(delta);
             }

@@ -162,6 +162,5 @@ public sealed class EngineContext
         Tweens.KillDestroyedTargets();
         Objects.FlushDestroyed();
         Scenes.ProcessPendingLoad();
-        Input.EndFrame();
     }
 }

@@ -160,6 +160,7 @@ public sealed class Quillon : Behaviour
 
         state.Loading = true;
         _primary = true;
+        PrepareBackendClient(state);
         if (SettingsContainer?.AdjustPrefab is { } adjust)
         {
             Instantiate(adjust);
@@ -258,6 +259,20 @@ public sealed class Quillon : Behaviour
         logger.Log(LoggerOrigin, Format("Initialized @ {0:f2}s", loaded.ProcessTime));
         state.Analytics.TrackEvent(loaded);
         Threading.ExecuteOnMainThread(() => QuillonGuard.Run(logger, LoggerOrigin, "checking the remote configuration", CheckRemoteConfig), PostInitDelay);
+    }
+
+    // made at once, so that the client reads its files in the background while the first steps
+    // run; a factory that fails here fails again in its own step, which reports the reason
+    private static void PrepareBackendClient(QuillonState state)
+    {
+        try
+        {
+            state.Backend ??= state.Platform.CreateBackendClient();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            state.Backend = null;
+        }
     }
 
     private static IEnumerator StartBackendClient()

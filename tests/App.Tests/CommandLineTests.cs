@@ -19,7 +19,44 @@ public sealed class CommandLineTests : IDisposable
         var run = Run("--warp-speed");
         Assert.Equal(2, run.ExitCode);
         Assert.StartsWith("Starhive: unknown option '--warp-speed'", run.StandardError, StringComparison.Ordinal);
-        Assert.Contains("Usage: Starhive [options]", run.StandardError, StringComparison.Ordinal);
+        Assert.Contains("Usage:", run.StandardError, StringComparison.Ordinal);
+        Assert.Contains("Starhive [command] [options]", run.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ScreensIntoAFolderThatCannotBeMadeSaysSoInOneLineAndLeavesNothingBehind()
+    {
+        string blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "x");
+        var before = Directory.GetDirectories(Path.GetTempPath(), "starhive-screens-*").ToHashSet();
+
+        var run = Run("screens", Path.Combine(blocker, "shots"));
+
+        Assert.Equal(ExitCodes.ScreenshotFailed, run.ExitCode);
+        var lines = run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("Starhive: screens: cannot make the folder " + Path.Combine(blocker, "shots"), lines[0], StringComparison.Ordinal);
+        var after = Directory.GetDirectories(Path.GetTempPath(), "starhive-screens-*");
+        Assert.True(after.All(before.Contains), "temporary data was left: " + string.Join(", ", after.Except(before)));
+    }
+
+    [Fact]
+    public void ARedirectedSimulationHasNoProgressRedrawsAndCountsOneRunAsOne()
+    {
+        var run = Run("simulate", "--levels", "1", "--runs", "1", "--threads", "1");
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.DoesNotContain("\r", run.StandardError + run.StandardOutput, StringComparison.Ordinal);
+        Assert.Contains("Simulated 1 run (good bot): level 1, 1 run each", run.StandardOutput, StringComparison.Ordinal);
+        Assert.Contains("hp left", run.StandardOutput, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void EveryExitCodeHasItsOwnNumber()
+    {
+        var codes = typeof(ExitCodes).GetFields().Where(f => f.IsLiteral).Select(f => (f.Name, Value: (int)f.GetRawConstantValue()!)).ToList();
+        Assert.True(codes.Count >= 9, string.Join(", ", codes));
+        Assert.Equal(codes.Count, codes.Select(c => c.Value).Distinct().Count());
     }
 
     [Fact]

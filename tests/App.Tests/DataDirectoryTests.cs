@@ -101,7 +101,8 @@ public sealed class DataDirectoryTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.Contains(NotSaving, run.StandardError, StringComparison.Ordinal);
         Assert.Contains("Level 6 started", run.StandardError, StringComparison.Ordinal);
-        Assert.DoesNotContain("exception:", run.StandardError, StringComparison.Ordinal);
+        // no exception was logged ("exception: " opens such a line); an error line may name one
+        Assert.DoesNotContain("\nexception:", "\n" + run.StandardError, StringComparison.Ordinal);
         if (withValidFile)
         {
             Assert.Equal(ValidStore, File.ReadAllText(prefs));

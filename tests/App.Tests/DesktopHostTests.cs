@@ -34,6 +34,33 @@ public sealed class DesktopHostTests
     }
 
     [Fact]
+    public void FindsTheWindowSystemFunctionsInRaylibsLinuxLibrary()
+    {
+        // the quick-click queue listens to GLFW inside this very file; an update that strips it must fail here
+        string library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        Assert.True(File.Exists(library), "Raylib's Linux library is not next to the tests: " + library);
+        var found = ElfSymbols.Find(library, ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "noSuchFunction"]);
+        Assert.Equal(["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback"], found.Keys.Order(StringComparer.Ordinal));
+        Assert.All(found.Values, v => Assert.NotEqual(0UL, v));
+    }
+
+    [Fact]
+    public void ReadsNoSymbolsFromAFileThatIsNoElfLibrary()
+    {
+        string path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, [0x7f, (byte)'E', (byte)'L', (byte)'F', 2, 1, .. new byte[200]]);
+            Assert.Empty(ElfSymbols.Find(path, ["InitWindow"]));
+            Assert.Empty(ElfSymbols.Find(path + ".missing", ["InitWindow"]));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void ScalesTheMouseWhenTheFramebufferIsLarger()
     {
         // a high-density display: the window is 540×960 points, the framebuffer 1080×1920 pixels

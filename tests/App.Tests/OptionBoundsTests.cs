@@ -41,6 +41,20 @@ public sealed class OptionBoundsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--seed", "99999999999", "--seed needs a whole number from -2147483648 to 2147483647, not '99999999999'")]
+    [InlineData("--seed", "-1", null)]
+    [InlineData("--frames", "0", "--frames needs a whole number of at least 1, not '0'")]
+    [InlineData("--slow-start", "-3", "--slow-start needs a whole number from 0 to 3600, not '-3'")]
+    [InlineData("--warp", "9", "unknown option '--warp'")]
+    public void ANumberOutOfItsRangeSaysSo(string option, string value, string? error)
+    {
+        var options = CommandLine.Parse(["--headless", option, value], out string? message);
+
+        Assert.Equal(error, message);
+        Assert.Equal(error is null, options is not null);
+    }
+
+    [Theory]
     [InlineData("1000000", null)]
     [InlineData("1000001", "--level needs a whole number from 1 to 1000000, not '1000001'")]
     [InlineData("2147483647", "--level needs a whole number from 1 to 1000000, not '2147483647'")]

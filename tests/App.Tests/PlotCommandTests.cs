@@ -26,7 +26,7 @@ public sealed class PlotCommandTests : IDisposable
         using var output = new StringWriter();
         using var errors = new StringWriter();
 
-        int code = Commands.Run(["plot", image, good, beginner], output, errors);
+        int code = PlotCommand.Run([image, good, beginner], output, errors);
 
         Assert.Equal(ExitCodes.Ok, code);
         Assert.Equal(string.Empty, errors.ToString());
@@ -35,18 +35,18 @@ public sealed class PlotCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "out.png" }, ExitCodes.Usage, "plot needs an image path and at least one report")]
+    [InlineData(new[] { "out.png" }, ExitCodes.Usage, "Starhive: plot: ")]
     [InlineData(new[] { "out.png", "missing.json" }, ExitCodes.Failed, "missing.json")]
     [InlineData(new[] { "out.png", "{bad}" }, ExitCodes.Failed, "not a simulation report")]
     public void WithoutAGoodReportNothingIsDrawn(string[] args, int expected, string message)
     {
         string bad = Path.Combine(_dir, "bad.json");
         File.WriteAllText(bad, "{\"levels\": 3}");
-        string[] command = ["plot", .. args.Select(a => a == "{bad}" ? bad : Path.Combine(_dir, a))];
+        string[] command = [.. args.Select(a => a == "{bad}" ? bad : Path.Combine(_dir, a))];
         using var output = new StringWriter();
         using var errors = new StringWriter();
 
-        int code = Commands.Run(command, output, errors);
+        int code = PlotCommand.Run(command, output, errors);
 
         Assert.Equal(expected, code);
         Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
@@ -60,7 +60,10 @@ public sealed class PlotCommandTests : IDisposable
     [InlineData(new[] { "--reaction", "0.5" }, "good, reaction 0.5 s", true)]
     public void TheBotProfileKeepsTheOptionsGivenWithItAndSaysSo(string[] args, string name, bool dodge)
     {
-        Assert.True(Simulate.TryParse(args, out var options, out _, out _, out string? error), error);
+        var cli = new CommandLine();
+        var parsed = cli.Root.Parse(["simulate", .. args]);
+        Assert.Null(cli.Problem(parsed));
+        Assert.True(Simulate.TryOptions(cli, parsed, out var options, out string? error), error);
         Assert.Equal(name, options.Skill.Name);
         Assert.Equal(dodge, options.Skill.Dodge);
         if (name.StartsWith("beginner", StringComparison.Ordinal))

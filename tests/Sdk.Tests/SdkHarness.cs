@@ -49,6 +49,7 @@ internal sealed class SdkHarness : IDisposable
         };
         Platform = QuillonPlatform.Current;
         Platform.Firebase = new InstantFirebase();
+        Platform.ReadBackendFilesInline = true;
         platform?.Invoke(Platform);
         MainThread = Environment.CurrentManagedThreadId;
     }
@@ -109,7 +110,11 @@ internal sealed class SdkHarness : IDisposable
     /// Steps until <paramref name="condition"/> holds while another thread works towards it: each
     /// frame also gives that thread real time. Fails after <paramref name="seconds"/> of real time.
     /// </summary>
-    public void RunUntilAnswered(Func<bool> condition, string what, double seconds = 10)
+    public void RunUntilAnswered(Func<bool> condition, string what, double seconds = 10) =>
+        RunUntilAnswered(Engine, condition, what, seconds);
+
+    /// <summary>As the instance form, for any engine on this thread.</summary>
+    public static void RunUntilAnswered(EngineContext engine, Func<bool> condition, string what, double seconds = 10)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
@@ -119,7 +124,7 @@ internal sealed class SdkHarness : IDisposable
                 throw new Xunit.Sdk.XunitException("Gave up after " + seconds + " s waiting for " + what);
             }
 
-            Engine.Frame(Frame);
+            engine.Frame(Frame);
             Thread.Sleep(1);
         }
     }

@@ -129,6 +129,15 @@ public sealed class BoardHarness : TestEngine
         Seconds(0.5f);
     }
 
+    /// <summary>Grabs an item at a world point of its figure and drops it so that its anchor lands on grid cell (q, r).</summary>
+    public void DragByPointToCell(DraggableItem item, Vector3 grabWorld, int q, int r)
+    {
+        var to = CellWorld(q, r) + (grabWorld - item.Transform.Position);
+        Hold(grabWorld, to, 8);
+        PointerAt(ScreenOf(to), false);
+        Seconds(0.5f);
+    }
+
     /// <summary>Drags an item so that its anchor lands on grid cell (q, r).</summary>
     public void DragToCell(DraggableItem item, int q, int r) => Drag(item, CellWorld(q, r));
 

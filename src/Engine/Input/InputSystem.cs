@@ -6,21 +6,27 @@ using Engine.Platform;
 namespace Engine.Input;
 
 /// <summary>
-/// The mouse as the finger, and the back key. The host (or a test) sets the pointer each frame;
-/// the engine then sends pointer events: UI first, then world colliders under the pointer. A drag
-/// starts once the held pointer has moved past <see cref="DragThreshold"/> pixels (the object that
-/// would take it hears of the press at once, as a potential drag), and a release after a drag is not a click.
+/// The mouse as the finger, and the back key. The host (or a test) sets the pointer each frame and
+/// may also queue the presses and releases it saw between two frames, in order, so that a click
+/// quicker than a frame is not lost; the engine then sends pointer events for each of them and for
+/// the frame's own pointer state: UI first, then world colliders under the pointer. A drag starts
+/// once the held pointer has moved past <see cref="DragThreshold"/> pixels (the object that would
+/// take it hears of the press at once, as a potential drag), and a release after a drag is not a click.
 /// </summary>
 public sealed class InputSystem
 {
     private readonly EngineContext _engine;
     private readonly Collider2D[] _hits = new Collider2D[16];
     private readonly PointerEventData _event = new();
+    private readonly List<(Vector2 Position, bool Down)> _queued = new(16);
+    private Vector2 _sampledPosition;
+    private bool _sampledHeld;
     private Vector2 _position;
     private Vector2 _lastPosition;
     private bool _held;
-    private bool _wasHeld;
-    private bool _backQueued;
+    private bool _wentDown;
+    private bool _wentUp;
+    private int _backQueued;
     private GameObject? _pressTarget;
     private GameObject? _dragTarget;
     private bool _dragging;
@@ -33,14 +39,14 @@ public sealed class InputSystem
     /// <summary>Pointer position in screen pixels, origin at the bottom left.</summary>
     public Vector2 PointerPosition => _position;
 
-    /// <summary>The pointer is held this frame.</summary>
+    /// <summary>The pointer is held at the end of this frame's input.</summary>
     public bool PointerHeld => _held;
 
-    /// <summary>The pointer went down this frame.</summary>
-    public bool PointerDown => _held && !_wasHeld;
+    /// <summary>The pointer went down this frame (it may have been released again in the same frame).</summary>
+    public bool PointerDown => _wentDown;
 
     /// <summary>The pointer was released this frame.</summary>
-    public bool PointerUp => !_held && _wasHeld;
+    public bool PointerUp => _wentUp;
 
     /// <summary>The back key was pressed this frame.</summary>
     public bool BackPressed { get; private set; }
@@ -51,43 +57,68 @@ public sealed class InputSystem
     /// <summary>Sets where the pointer is and whether it is held (the host calls this before each frame).</summary>
     public void SetPointer(Vector2 screenPosition, bool held)
     {
-        _position = screenPosition;
-        _held = held;
+        _sampledPosition = screenPosition;
+        _sampledHeld = held;
     }
 
-    /// <summary>Queues one press of the back key for the next frame.</summary>
-    public void PressBack() => _backQueued = true;
+    /// <summary>
+    /// Queues a press (<paramref name="down"/> true) or a release of the pointer seen since the last
+    /// frame, at its screen position; the next frame handles the queued changes in order before the
+    /// state given by <see cref="SetPointer"/>.
+    /// </summary>
+    public void QueuePointer(Vector2 screenPosition, bool down) => _queued.Add((screenPosition, down));
+
+    /// <summary>Queues one press of the back key; queued presses reach one frame each, in order.</summary>
+    public void PressBack() => _backQueued++;
 
     internal void BeginFrame()
     {
-        BackPressed = _backQueued;
-        _backQueued = false;
-    }
+        BackPressed = _backQueued > 0;
+        if (BackPressed)
+        {
+            _backQueued--;
+        }
 
-    internal void EndFrame()
-    {
-        _wasHeld = _held;
-        _lastPosition = _position;
+        _wentDown = false;
+        _wentUp = false;
     }
 
     internal void Dispatch()
     {
-        _event.Position = _position;
-        _event.Delta = _position - _lastPosition;
-        if (PointerDown)
+        for (int i = 0; i < _queued.Count; i++)
         {
+            Apply(_queued[i].Position, _queued[i].Down);
+        }
+
+        _queued.Clear();
+        Apply(_sampledPosition, _sampledHeld);
+    }
+
+    private void Apply(Vector2 position, bool down)
+    {
+        _position = position;
+        _event.Position = position;
+        _event.Delta = position - _lastPosition;
+        if (down && !_held)
+        {
+            _held = true;
+            _wentDown = true;
             OnDown();
         }
 
-        if (_held && _pressTarget is not null)
+        if (_held && down && _pressTarget is not null)
         {
             OnHeld();
         }
 
-        if (PointerUp)
+        if (!down && _held)
         {
+            _held = false;
+            _wentUp = true;
             OnUp();
         }
+
+        _lastPosition = position;
     }
 
     private void OnDown()
@@ -216,8 +247,8 @@ public sealed class InputSystem
                 continue;
             }
 
-            var p = target.Transform.Position;
-            float d = Vector2.DistanceSquared(point, new Vector2(p.X, p.Y));
+            // where shapes overlap, the one whose centre is nearest takes the press
+            float d = Vector2.DistanceSquared(point, _hits[i].Bounds.Center);
             if (d < bestDistance)
             {
                 bestDistance = d;

@@ -28,6 +28,24 @@ public sealed class ScreenState
     /// <summary>Refresh rate of the display in hertz (the desktop host fills it in).</summary>
     public int RefreshRate { get; set; } = 60;
 
+    /// <summary>Whether the game's window has the input focus (true until the host says otherwise).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised on the main thread when the window gains (true) or loses (false) the focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The host reports the window's focus; a change raises <see cref="FocusChanged"/>.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (hasFocus == HasFocus)
+        {
+            return;
+        }
+
+        HasFocus = hasFocus;
+        FocusChanged?.Invoke(hasFocus);
+    }
+
     public void Resize(int width, int height)
     {
         Width = Math.Max(1, width);

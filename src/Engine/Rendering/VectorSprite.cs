@@ -28,6 +28,48 @@ public sealed class VectorSprite : Sprite
 
     public int ShapeCount => _shapes.Count;
 
+    /// <summary>The colour of the shape at <paramref name="index"/>, in drawing order.</summary>
+    public Color ColorOf(int index) => _shapes[index].Color;
+
+    /// <summary>
+    /// The box around the shapes at least <paramref name="minAlpha"/> opaque, in local units: the
+    /// solid body of the art without its glows and halos; empty (zero) when there is none.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max) SolidBounds(float minAlpha = 0.5f)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var s in _shapes)
+        {
+            if (s.Color.A < minAlpha)
+            {
+                continue;
+            }
+
+            switch (s.Kind)
+            {
+                case ShapeKind.Circle:
+                    min = Vector2.Min(min, new Vector2(s.A - s.C, s.B - s.C));
+                    max = Vector2.Max(max, new Vector2(s.A + s.C, s.B + s.C));
+                    break;
+                case ShapeKind.Ring:
+                    min = Vector2.Min(min, _points[s.First] - new Vector2(s.B));
+                    max = Vector2.Max(max, _points[s.First] + new Vector2(s.B));
+                    break;
+                default:
+                    for (int i = 0; i < s.Count; i++)
+                    {
+                        min = Vector2.Min(min, _points[s.First + i]);
+                        max = Vector2.Max(max, _points[s.First + i]);
+                    }
+
+                    break;
+            }
+        }
+
+        return min.X > max.X ? (Vector2.Zero, Vector2.Zero) : (min, max);
+    }
+
     /// <summary>A filled convex polygon.</summary>
     public VectorSprite Convex(Color color, params ReadOnlySpan<Vector2> points)
     {

@@ -13,8 +13,7 @@ namespace Common;
 public sealed class StarField : Renderer
 {
     private Star[] _stars = [];
-    private Vector2 _lastCamera;
-    private bool _hasCamera;
+    private CameraDrift _drift;
 
     private struct Star
     {
@@ -53,19 +52,8 @@ public sealed class StarField : Renderer
     protected override void Update()
     {
         float dt = Time.UnscaledDeltaTime;
-        Vector2 cameraShift = Vector2.Zero;
-        if (Camera.Main is { } camera)
-        {
-            var c = camera.ViewCenter;
-            if (_hasCamera)
-            {
-                // a camera move of one view height moves the far stars a tenth of the screen
-                cameraShift = (c - _lastCamera) / MathF.Max(1f, camera.HalfHeight * 2f) * 0.1f;
-            }
-
-            _lastCamera = c;
-            _hasCamera = true;
-        }
+        // a camera move of one view height moves the far stars a tenth of the screen
+        var cameraShift = _drift.Next(0.1f);
 
         for (int i = 0; i < _stars.Length; i++)
         {

@@ -20,6 +20,9 @@ namespace Game;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
+    /// <summary>How far below its default place the camera sits in the upgrade phase.</summary>
+    public const float UpgradeCameraDrop = 2f;
+
     /// <summary>Camera zoom during the fight phase.</summary>
     public const float CameraZoomFight = 0.4f;
 
@@ -214,7 +217,7 @@ public sealed class GameManager : Behaviour
 
         if (CameraController is { } camera)
         {
-            sequence.Join(camera.Transform.DoMove(_cameraDefaultPos - new Vector3(0f, 2f, 0f), d).SetEase(Ease.InOutQuart));
+            sequence.Join(camera.Transform.DoMove(_cameraDefaultPos - new Vector3(0f, UpgradeCameraDrop, 0f), d).SetEase(Ease.InOutQuart));
             sequence.Insert(0.25f, camera.ZoomTo(1f, 0.5f).SetEase(Ease.InOutQuad));
         }
 

@@ -149,29 +149,29 @@ public static class BattleBuilder
 
     private static HpBar BuildShipBar(Transform ship)
     {
-        const float Width = 2.3f;
-        const float Height = 0.3f;
+        const float Width = 2.6f;
+        const float Height = 0.56f;
         var go = new GameObject("HpBar", ship);
-        go.Transform.LocalPosition = new Vector3(-0.25f, HullBottom + 0.22f, 0f);
+        go.Transform.LocalPosition = new Vector3(-0.25f, HullBottom + 0.3f, 0f);
         var bar = go.AddComponent<HpBar>();
         Sprite(go.Transform, "Back", BattleArt.BarBack("ship-bar-back", Width, Height), 60);
 
-        var fill = Sprite(go.Transform, "Fill", BattleArt.BarFill("ship-bar-fill", Palette.Hp), 61);
+        var fill = Sprite(go.Transform, "Fill", BattleArt.BarFill("ship-bar-fill", Palette.HpFill), 61);
         fill.Transform.LocalPosition = new Vector3(-Width / 2f, 0f, 0f);
         fill.Size = new Vector2(Width, Height);
         bar.Bar = fill;
 
         var text = new GameObject("Text", go.Transform);
         var label = text.AddComponent<TextRenderer>();
-        label.FontSize = 0.3f;
+        label.FontSize = 0.5f;
         label.Color = Palette.Text;
-        label.OutlineColor = Palette.Shadow;
+        label.OutlineColor = new Color(0.02f, 0.05f, 0.1f, 0.85f);
         label.SortingOrder = 63;
         bar.Text = label;
 
         // the shield count sits on its badge: one object, so that showing and hiding it is free
         var block = new GameObject("BlockShield", go.Transform);
-        block.Transform.LocalPosition = new Vector3((Width / 2f) + 0.42f, 0f, 0f);
+        block.Transform.LocalPosition = new Vector3((Width / 2f) + 0.5f, 0f, 0f);
         var badge = block.AddComponent<SpriteRenderer>();
         badge.Sprite = BattleArt.ShieldIcon();
         badge.Size = new Vector2(1.35f, 1.35f);

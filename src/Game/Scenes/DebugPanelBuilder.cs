@@ -58,6 +58,9 @@ public static class DebugPanelBuilder
         UiKit.Panel(card, Palette.PanelDark with { A = 1f }).OutlineColor = DebugColor;
         panel.Panel = card.GameObject;
 
+        // the back key closes the open card as its opening button would
+        card.GameObject.AddComponent<BackButtonHandler>().Button = panel.BtnToggle;
+
         var headerProto = UiKit.Button(card.Transform, "TabHeaderProto", "tab", TopCentre, new Vector2(-DebugPanel.HeaderStep, -72f), new Vector2(290f, 96f), Palette.ButtonGrey, 48f);
         headerProto.DisabledTint = Color.White;
         headerProto.GameObject.SetActive(false);

@@ -34,11 +34,13 @@ public sealed class GameScene
         cameraObject.AddComponent<PerspectiveCamExtendWidth>();
         cameraObject.AddComponent<CameraScaler>();
         var cameraController = cameraObject.AddComponent<CameraController>();
+        cameraObject.AddComponent<UpgradeFraming>().RestY = CameraHome.Y - GameManager.UpgradeCameraDrop;
 
         BackdropBuilder.BuildNebula();
         var stars = new GameObject("Stars").AddComponent<StarField>();
         stars.SortingOrder = -100;
         stars.Transform.Position = new Vector3(0f, 0f, 0f);
+        new GameObject("Space Depth").AddComponent<SpaceDepth>().SortingOrder = -99;
 
         // the fight: battle controller, the ship and the shot templates; the board sits on the ship
         var fight = BattleBuilder.Build(null);

@@ -108,7 +108,9 @@ public static class UpgradePanelBuilder
         shadeButton.PressedTint = Color.White;
 
         var card = UiKit.Node(root.Transform, "Card", Centre, new Vector2(0f, 80f), new Vector2(860f, 1080f));
-        UiKit.Panel(card);
+
+        // opaque: nothing behind the card (the win panel's texts, say) may show through
+        UiKit.Panel(card, Palette.PanelDark with { A = 1f });
 
         var title = UiKit.Text(card.Transform, "Title", string.Empty, 80f, TopCentre, new Vector2(0f, -95f), new Vector2(700f, 100f));
 
@@ -137,6 +139,7 @@ public static class UpgradePanelBuilder
         var cooldown = UiKit.Text(cooldownBox.Transform, "Cooldown", string.Empty, 76f, BottomCentre, new Vector2(0f, 60f), new Vector2(330f, 96f), Palette.Gem);
 
         var close = UiKit.IconButton(card.Transform, "CloseButton", Icons.Close, new Vector2(1f, 1f), new Vector2(-40f, -40f), 120f, Palette.ButtonRed);
+        close.GameObject.AddComponent<BackButtonHandler>();
 
         var panel = root.GameObject.AddComponent<ItemInfoPanel>();
         panel.Icon = icon;

@@ -16,7 +16,6 @@ using Services.Ads;
 using Services.Ads.Internal;
 using Services.Analytics;
 using Services.Init;
-using Services.Utils;
 
 namespace Platform;
 
@@ -36,11 +35,11 @@ public sealed class QuillonPlatform(EngineContext engine)
     private IFirebasePlatform? _firebase;
     private IAttributionPlatform? _attribution;
     private IStoreReview? _storeReview;
+    private IRemoteConfigEndpoint? _remoteConfigEndpoint;
     private IFirebaseAnalytics? _firebaseAnalytics;
     private IAdjustPlatform? _adjust;
     private IOrvelloEventClient? _orvelloEvents;
     private LoggedOrvelloEventClient? _loggedOrvelloEvents;
-    private IRemoteConfigEndpoint? _remoteConfigEndpoint;
 
     /// <summary>The platform of the current engine (made on first use).</summary>
     public static QuillonPlatform Current =>
@@ -55,7 +54,7 @@ public sealed class QuillonPlatform(EngineContext engine)
 
     public string AppVersion { get; set; } = Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
 
-    /// <summary>Whether the offline back-end client calls this a debug device (SDK lines stay on the console, events are traced).</summary>
+    /// <summary>A tester's device (<c>--debug-device</c>): the back-end client calls it a debug device whatever its configuration says (SDK lines stay on the console, events are traced).</summary>
     public bool DebugDevice { get; set; }
 
     /// <summary>The attribution the desktop reports (null: organic).</summary>
@@ -85,7 +84,7 @@ public sealed class QuillonPlatform(EngineContext engine)
     public ICloudFunctions CloudFunctions
     {
         get => _cloudFunctions ??= Backend.IsOnline
-            ? new BackendCloudFunctions(Backend)
+            ? new BackendCloudFunctions(Backend, () => _engine.Time.UnscaledTime)
             : new DesktopCloudFunctions(Writer, TelemetryPath(TelemetryFiles.ExceptionReports));
         set => _cloudFunctions = value;
     }
@@ -143,7 +142,10 @@ public sealed class QuillonPlatform(EngineContext engine)
         set => _remoteConfigEndpoint = value;
     }
 
-    /// <summary>Makes the back-end client at start-up; the offline one by default.</summary>
+    /// <summary>Runs on the fixed clock (tests, headless and bounded runs): the back-end client reads its start files at once, so the frame it is ready in is fixed (see <see cref="OrvelloClientOptions.ReadStartFilesInline"/>).</summary>
+    public bool ReadBackendFilesInline { get; set; }
+
+    /// <summary>Makes the back-end client at start-up; <see cref="CreateDefaultBackendClient"/> by default.</summary>
     public Func<IBackendClient>? BackendClientFactory { get; set; }
 
     /// <summary>Makes the analytics service at start-up; the dispatcher to the four back-ends by default.</summary>
@@ -154,20 +156,26 @@ public sealed class QuillonPlatform(EngineContext engine)
 
     internal IBackendClient CreateBackendClient() => BackendClientFactory is { } factory ? factory() : CreateDefaultBackendClient();
 
-    /// <summary>The offline client, started from the packaged configuration copy.</summary>
-    public IBackendClient CreateDefaultBackendClient()
-    {
-        OfflineConfigDocument? document = null;
-        if (_engine.Assets.TryLoadText(OfflineConfigDocument.ResourcePath) is { } asset)
+    /// <summary>
+    /// The back-end client: with a back-end set it fetches the configuration and sends its events;
+    /// offline it starts from the stored or packaged configuration copy at once and its events wait
+    /// in the outbox.
+    /// </summary>
+    public IBackendClient CreateDefaultBackendClient() => new OrvelloClient(
+        new OrvelloClientOptions
         {
-            document = QuillonUtils.FromJson<OfflineConfigDocument>(asset.Text);
-        }
-
-        return new OfflineBackendClient(() => Quillon.CurrentAppMarketConfig.OrvelloGameId, document, AppVersion, _engine.Device.UniqueIdentifier)
-        {
-            IsDebugDevice = DebugDevice,
-        };
-    }
+            ReadGameId = () => Quillon.CurrentAppMarketConfig.OrvelloGameId,
+            AppVersion = AppVersion,
+            DataDirectory = DataDirectory,
+            Assets = _engine.Assets,
+            UniqueIdentifier = () => _engine.Device.UniqueIdentifier,
+            FallbackDocument = _engine.Assets.TryLoadText(OfflineConfigDocument.ResourcePath)?.Text,
+            Device = _engine.Device.Model,
+            Backend = Backend,
+            DebugDevice = DebugDevice,
+            ReadStartFilesInline = ReadBackendFilesInline,
+        },
+        Quillon.Logger);
 
     internal IAnalyticsService CreateAnalyticsService(AnalyticsStartArgs args)
     {

@@ -176,6 +176,74 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void BackPressesQueuedInOneFrameReachOneFrameEach()
+    {
+        using var t = new TestEngine();
+        t.Engine.Input.PressBack();
+        t.Engine.Input.PressBack();
+        var seen = new List<bool>();
+        for (int i = 0; i < 3; i++)
+        {
+            t.Step();
+            seen.Add(t.Engine.Input.BackPressed);
+        }
+
+        Assert.Equal([true, true, false], seen);
+    }
+
+    public static TheoryData<string, (int X, int Y, bool Down)[], bool, string[]> QueuedPresses => new()
+    {
+        // a press and a release between two frames: the pointer is up again when the frame samples it
+        { "quick click", [(100, 100, true), (102, 100, false)], false, ["down", "click"] },
+        { "two quick clicks", [(100, 100, true), (100, 100, false), (100, 100, true), (100, 100, false)], false, ["down", "click", "down", "click"] },
+        { "pressed and still held", [(100, 100, true)], true, ["down"] },
+        { "released away from the press", [(100, 100, true), (300, 300, false)], false, ["down"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(QueuedPresses))]
+    public void PressesAndReleasesBetweenFramesAreEachHandled(string what, (int X, int Y, bool Down)[] queued, bool heldAtFrame, string[] expected)
+    {
+        using var t = new TestEngine();
+        var canvas = MakeCanvas();
+        var probe = MakeBox<DragProbe>(canvas, new Vector2(200, 200), new Vector2(200, 200));
+        t.Engine.Input.DragThreshold = 1000f;
+        t.Step();
+        foreach (var (x, y, down) in queued)
+        {
+            t.Engine.Input.QueuePointer(new Vector2(x, y), down);
+        }
+
+        var last = queued[^1];
+        Pointer(t, new Vector2(last.X, last.Y), heldAtFrame);
+        Assert.True(t.Engine.Input.PointerDown, what);
+        Assert.Equal(heldAtFrame, t.Engine.Input.PointerHeld);
+        Assert.Equal(!heldAtFrame, t.Engine.Input.PointerUp);
+        Assert.Equal(expected, probe.Events);
+
+        // the next frame, with no news, changes nothing
+        Pointer(t, new Vector2(last.X, last.Y), heldAtFrame);
+        Assert.Equal(expected, probe.Events);
+        Assert.False(t.Engine.Input.PointerDown);
+    }
+
+    [Fact]
+    public void AQuickClickPressesAButton()
+    {
+        using var t = new TestEngine();
+        var canvas = MakeCanvas();
+        var button = MakeBox<Button>(canvas, new Vector2(200, 200), new Vector2(100, 100));
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        t.Step();
+        t.Engine.Input.QueuePointer(new Vector2(100, 100), true);
+        t.Engine.Input.QueuePointer(new Vector2(100, 100), false);
+        Pointer(t, new Vector2(100, 100), false);
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+    }
+
+    [Fact]
     public void CanvasWidensOnAWideScreenAndKeepsTheReferenceHeight()
     {
         using var t = new TestEngine();

@@ -17,6 +17,9 @@ public sealed class LoaderTests : IDisposable
     {
         _engine = new EngineContext(new EngineOptions { DataDirectory = _data });
         _engine.MakeCurrent();
+
+        // frames here take no real time: the back-end client reads its files at once
+        Platform.QuillonPlatform.Current.ReadBackendFilesInline = true;
     }
 
     public void Dispose()
@@ -139,5 +142,31 @@ public sealed class LoaderTests : IDisposable
         {
             _engine.Frame(Frame);
         }
+    }
+
+    [Fact]
+    public void BeforeTheSdkStartsTheConfigurationWrapperAnswersItsDefaultsThenTheGamesPackagedDocument()
+    {
+        _engine.Device.SystemLanguage = "English";
+        Platform.QuillonPlatform.Current.AppVersion = "1.0.0";
+        StarhiveGame.Install(_engine, new MemoryPreferenceStore());
+        Assert.False(global::Services.QuillonConfigWrapper.IsDebugDevice);
+        Assert.Equal(string.Empty, global::Services.QuillonConfigWrapper.Version);
+        Assert.False(global::Services.QuillonConfigWrapper.IsIapCampaign);
+        Assert.Equal(Quillon.NotInitializedMessage, Assert.Throws<InvalidOperationException>(() => global::Services.QuillonConfigWrapper.GameConfig()).Message);
+
+        StarhiveGame.Launch(_engine);
+        for (int frame = 0; frame < 120 && !Quillon.Initialized; frame++)
+        {
+            _engine.Frame(1f / 60f);
+        }
+
+        var config = global::Services.QuillonConfigWrapper.GameConfig();
+        Assert.NotNull(config);
+        Assert.Equal((5, 2), (config.InterstitialsFromLevel, config.InterstitialsLevelInterval));
+        Assert.Same(config, global::Services.QuillonConfigWrapper.GameConfig());
+        Assert.Equal("2026.12.24", global::Services.QuillonConfigWrapper.Version);
+        Assert.False(global::Services.QuillonConfigWrapper.IsIapCampaign);
+        Assert.Equal("FIGHT", OrvelloSpace.Orvello.GetLocalizedText("fight"));
     }
 }

@@ -30,25 +30,26 @@ public static class BattleTemplates
         var blueShot = Orb(holder, "Shot Blue", Color.FromHex("#35A7FF"), Color.FromHex("#E6F7FF"), 0.13f, new Vector2(0f, -5.85f), aim: true);
         var violetBeam = Beam(holder, "Beam Violet", 0.5f, 0.9f, 1f);
 
-        var red = Body(holder, "Enemy Red", BattleArt.RedFighter(), Color.FromHex("#FFB347"), BattleArt.RedMain, 0.6f, 0.8f, 0.55f);
-        var redCollider = red.GameObject.AddComponent<PolygonCollider2D>();
-        redCollider.Points = BattleArt.RedOutline;
+        var red = Body(holder, "Enemy Red", BattleArt.RedFighter(), BattleArt.RedScale, Color.FromHex("#FFB347"), BattleArt.RedMain, 0.6f, 0.8f, 0.55f);
+        red.GameObject.AddComponent<PolygonCollider2D>().Points = BattleArt.Scaled(BattleArt.RedOutline, BattleArt.RedScale);
+        Trail(red, Color.FromHex("#FFB347"), BattleArt.RedScale, new Vector2(-0.1f, 0.44f), new Vector2(0.1f, 0.44f));
         red.MaxHealth = 12;
         red.AttackDamage = 1;
         red.AttackCooldownMin = 4.5f;
         red.AttackCooldownMax = 5.5f;
         red.BulletTemplate = redShot;
 
-        var blue = Body(holder, "Enemy Blue", BattleArt.BlueSaucer(), BattleArt.BlueLight, BattleArt.BlueMain, 0.65f, 0.9f, 0.62f);
-        blue.GameObject.AddComponent<CircleCollider2D>().Radius = BattleArt.BlueRadius;
+        var blue = Body(holder, "Enemy Blue", BattleArt.BlueSaucer(), BattleArt.BlueScale, BattleArt.BlueLight, BattleArt.BlueMain, 0.65f, 0.9f, 0.62f);
+        blue.GameObject.AddComponent<CircleCollider2D>().Radius = BattleArt.BlueRadius * BattleArt.BlueScale.X;
         blue.MaxHealth = 28;
         blue.AttackDamage = 1;
         blue.AttackCooldownMin = 3f;
         blue.AttackCooldownMax = 4.5f;
         blue.BulletTemplate = blueShot;
 
-        var violet = Body(holder, "Enemy Violet", BattleArt.VioletManta(), BattleArt.VioletLight, BattleArt.VioletMain, 0.75f, 1.1f, 0.62f);
-        violet.GameObject.AddComponent<PolygonCollider2D>().Points = BattleArt.VioletOutline;
+        var violet = Body(holder, "Enemy Violet", BattleArt.VioletManta(), BattleArt.VioletScale, BattleArt.VioletLight, BattleArt.VioletMain, 0.75f, 1.1f, 0.62f);
+        violet.GameObject.AddComponent<PolygonCollider2D>().Points = BattleArt.Scaled(BattleArt.VioletOutline, BattleArt.VioletScale);
+        Trail(violet, Color.FromHex("#E3B5FF"), BattleArt.VioletScale, new Vector2(0f, 0.46f));
         violet.MaxHealth = 52;
         violet.AttackDamage = 2;
         violet.AttackCooldownMin = 3.9f;
@@ -85,8 +86,11 @@ public static class BattleTemplates
         var go = new GameObject(name, holder);
         go.SetActive(false);
         var effect = go.AddComponent<BurstEffect>();
-        var sparks = Burst(go, ParticleShape.Spark, color, 3f * scale, 7f * scale, 0.12f, 0.26f, 0.2f * scale, 0f, 53);
-        var flash = Burst(go, ParticleShape.Circle, Color.White with { A = 0.8f }, 0f, 0f, 0.08f, 0.1f, 0.45f * scale, 0.15f * scale, 54);
+        // long bright sparks and a hot flash, big enough to read at the fight's zoom
+        // (as many particles as ever: they draw on the game's seeded random numbers)
+        var sparks = Burst(go, ParticleShape.Spark, color, 4f * scale, 9f * scale, 0.16f, 0.34f, 0.32f * scale, 0.05f * scale, 53);
+        var flash = Burst(go, ParticleShape.Circle, Color.White with { A = 0.9f }, 0f, 0f, 0.08f, 0.12f, 0.75f * scale, 0.2f * scale, 55);
+        flash.EndColor = color with { A = 0f };
         effect.Bursts = [sparks, flash];
         effect.Counts = [7, 1];
         return go;
@@ -190,7 +194,7 @@ public static class BattleTemplates
         animator.Transform.LocalPosition = new Vector3(0f, HoverHeight * MathF.Sin(t * MathF.Tau), 0f);
 
     /// <summary>An enemy template: body sprite, frost overlay, hit-point bar and effects; the collider is added by the caller.</summary>
-    private static Enemy Body(Transform holder, string name, VectorSprite art, Color spark, Color debris, float frostRadius, float barWidth, float barY)
+    private static Enemy Body(Transform holder, string name, VectorSprite art, Vector2 scale, Color spark, Color debris, float frostRadius, float barWidth, float barY)
     {
         var go = new GameObject(name, holder) { Layer = Layers.Characters };
         go.SetActive(false);
@@ -200,6 +204,7 @@ public static class BattleTemplates
         var body = new GameObject("Body", go.Transform);
         var r = body.AddComponent<SpriteRenderer>();
         r.Sprite = art;
+        r.Size = scale;
         r.SortingOrder = 31;
 
         enemy.Visual = body.Transform;
@@ -210,14 +215,31 @@ public static class BattleTemplates
         var frost = new GameObject("Frozen", body.Transform);
         var f = frost.AddComponent<SpriteRenderer>();
         f.Sprite = BattleArt.Frost(frostRadius);
+        f.Size = scale;
         f.SortingOrder = 35;
         frost.SetActive(false);
         enemy.FrozenSprite = f;
 
-        enemy.Bar = Bar(go.Transform, barWidth, 0.09f, new Vector3(0f, barY, 0f), Color.FromHex("#FF5A4A"));
+        enemy.Bar = Bar(go.Transform, barWidth * scale.X, 0.13f, new Vector3(0f, barY * scale.Y, 0f), Color.FromHex("#FF5A4A"));
         enemy.DamageEffect = HitBurst(holder, name + " Hit", spark);
         enemy.DeathEffect = DeathBurst(holder, name + " Death", spark, debris);
         return enemy;
+    }
+
+    /// <summary>Flickering exhaust behind an enemy's engines, under its body.</summary>
+    private static void Trail(Enemy enemy, Color color, Vector2 scale, params Vector2[] engines)
+    {
+        var sprite = BattleArt.EnemyTrail(enemy.GameObject.Name + "-trail", color, 0.07f, 0.55f);
+        for (int i = 0; i < engines.Length; i++)
+        {
+            var go = new GameObject("Trail", enemy.Visual!);
+            go.Transform.LocalPosition = new Vector3(engines[i] * scale, 0f);
+            var r = go.AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.Size = scale;
+            r.SortingOrder = 30;
+            go.AddComponent<EngineFlicker>().Phase = i * 0.41f;
+        }
     }
 
     /// <summary>A slim bar with a dark back, hidden while full.</summary>
@@ -253,9 +275,10 @@ public static class BattleTemplates
 
         var art = BattleArt.Boss(name, armour, hull, trim, eye, cannons);
         // the boss's own bar hangs under its jaw, clear of the progress bar above
-        var enemy = Body(holder, name, art, eye, hull, 2.3f, 3.2f, -1.95f);
+        var scale = new Vector2(BattleArt.BossScale);
+        var enemy = Body(holder, name, art, scale, eye, hull, 2.3f, 3.2f, -1.95f);
         enemy.Transform.LocalPosition = BossPosition;
-        enemy.GameObject.AddComponent<PolygonCollider2D>().Points = BattleArt.BossOutline;
+        enemy.GameObject.AddComponent<PolygonCollider2D>().Points = BattleArt.Scaled(BattleArt.BossOutline, scale);
         enemy.MaxHealth = hard ? 420 : 220;
         enemy.AttackDamage = hard ? 2 : 1;
         enemy.BulletTemplate = null;
@@ -279,13 +302,13 @@ public static class BattleTemplates
         foreach (var c in cannons)
         {
             var muzzle = new GameObject("Muzzle", enemy.Transform);
-            muzzle.Transform.LocalPosition = new Vector3(c.X, c.Y - 0.1f, 0f);
+            muzzle.Transform.LocalPosition = new Vector3(c.X * scale.X, (c.Y - 0.1f) * scale.Y, 0f);
             sources.Add(muzzle.Transform);
         }
 
         boss.NormalSources = [.. sources];
         var ray = new GameObject("RaySource", enemy.Transform);
-        ray.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        ray.Transform.LocalPosition = new Vector3(0f, -0.5f * scale.Y, 0f);
         boss.RaySource = ray.Transform;
         return enemy;
     }

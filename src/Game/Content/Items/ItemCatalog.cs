@@ -18,6 +18,9 @@ public static class ItemCatalog
     /// <summary>Radius of a sub-cell's collider, as a share of the hex radius (leaves a gap between neighbours in the shop row).</summary>
     public const float ColliderShare = 0.76f;
 
+    /// <summary>Size of the grab hexes against the cell's: wide enough that neighbouring ones overlap.</summary>
+    public const float GrabShare = 1.04f;
+
     /// <summary>Sorting order of a figure's tiles; its glyph draws above them.</summary>
     public const int TilesOrder = 12;
 
@@ -189,12 +192,13 @@ public static class ItemCatalog
 
         // the glyph is the item's first sprite renderer: panels show it as the item's picture
         var icon = new GameObject("Icon", root.Transform);
-        icon.Transform.LocalPosition = new Vector3(centre, 0f);
+        // a little above the centre, clear of the level marks under it
+        icon.Transform.LocalPosition = new Vector3(centre + new Vector2(0f, hexRadius * 0.1f), 0f);
         var iconRenderer = icon.AddComponent<SpriteRenderer>();
         iconRenderer.Sprite = kind.Icon(kind.Color);
         float iconSize = hexRadius * kind.Figure.Length switch
         {
-            1 => 1.15f,
+            1 => 1.0f,
             2 => 1.3f,
             _ => 1.5f,
         };
@@ -266,6 +270,32 @@ public static class ItemCatalog
             collider.Radius = hexRadius * ColliderShare;
         }
 
+        // the grab area: whole hexes, so a press anywhere on the drawn figure (its glyph at the
+        // centre, between the sub-cells, included) picks the item up; triggers, so the board's
+        // overlap tests still see only the circles
+        foreach (var cell in kind.Figure)
+        {
+            var p = HexMath.HexToWorld(cell, hexRadius);
+            var grab = root.AddComponent<PolygonCollider2D>();
+            // a little over a whole cell, so that no point of a shared edge falls between two of them
+            grab.Points = HexOutline(hexRadius * GrabShare);
+            grab.Offset = new Vector2(p.X, p.Y);
+            grab.IsTrigger = true;
+        }
+
         return item;
+    }
+
+    /// <summary>The corners of a whole cell (flat-topped, centre to corner <paramref name="radius"/>).</summary>
+    public static Vector2[] HexOutline(float radius)
+    {
+        var points = new Vector2[6];
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.PI / 3f;
+            points[i] = new Vector2(radius * MathF.Cos(a), radius * MathF.Sin(a));
+        }
+
+        return points;
     }
 }

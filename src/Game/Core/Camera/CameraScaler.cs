@@ -35,8 +35,19 @@ public sealed class CameraScaler : Behaviour
     /// <summary>Where the view is centred: the camera object's position plus the zoom's lift.</summary>
     public float ViewLift { get; private set; }
 
-    /// <summary>Half the visible height at the reference aspect for a zoom value.</summary>
-    public static (float HalfHeight, float Lift) FramingFor(float zoom)
+    /// <summary>Half the visible height at zoom 1 (the upgrade view), at the reference aspect; a big ship widens it.</summary>
+    public float UpgradeHalfHeight { get; set; } = Framing[^1].HalfHeight;
+
+    /// <summary>Lift of the view centre at zoom 1 above the camera position.</summary>
+    public float UpgradeLift { get; set; } = Framing[^1].Lift;
+
+    /// <summary>Half the visible height at the reference aspect for a zoom value, with the default upgrade view.</summary>
+    public static (float HalfHeight, float Lift) FramingFor(float zoom) => FramingFor(zoom, Framing[^1].HalfHeight, Framing[^1].Lift);
+
+    /// <summary>Half the visible height at the reference aspect and the lift for a zoom value, with this camera's upgrade view.</summary>
+    public (float HalfHeight, float Lift) FramingAt(float zoom) => FramingFor(zoom, UpgradeHalfHeight, UpgradeLift);
+
+    private static (float HalfHeight, float Lift) FramingFor(float zoom, float upgradeHalfHeight, float upgradeLift)
     {
         if (zoom <= Framing[0].Zoom)
         {
@@ -48,15 +59,33 @@ public sealed class CameraScaler : Behaviour
         {
             if (zoom <= Framing[i].Zoom)
             {
-                var a = Framing[i - 1];
-                var b = Framing[i];
+                var a = Point(i - 1, upgradeHalfHeight, upgradeLift);
+                var b = Point(i, upgradeHalfHeight, upgradeLift);
                 float t = (zoom - a.Zoom) / (b.Zoom - a.Zoom);
                 return (a.HalfHeight + ((b.HalfHeight - a.HalfHeight) * t), a.Lift + ((b.Lift - a.Lift) * t));
             }
         }
 
         var last = Framing[^1];
-        return (last.HalfHeight * last.Zoom / zoom, 0f);
+        return (upgradeHalfHeight * last.Zoom / zoom, upgradeLift);
+    }
+
+    /// <summary>A point of the framing table; the last one is the upgrade view, and the one before (the win panel's) grows with it.</summary>
+    private static (float Zoom, float HalfHeight, float Lift) Point(int index, float upgradeHalfHeight, float upgradeLift)
+    {
+        var p = Framing[index];
+        if (index == Framing.Length - 1)
+        {
+            return (p.Zoom, upgradeHalfHeight, upgradeLift);
+        }
+
+        if (index == Framing.Length - 2)
+        {
+            float grow = upgradeHalfHeight / Framing[^1].HalfHeight;
+            return (p.Zoom, p.HalfHeight * MathF.Max(1f, grow), p.Lift + upgradeLift);
+        }
+
+        return p;
     }
 
     protected override void Awake() => Apply();
@@ -71,7 +100,7 @@ public sealed class CameraScaler : Behaviour
             return;
         }
 
-        var (half, lift) = FramingFor(_zoom);
+        var (half, lift) = FramingAt(_zoom);
         _camera.OrthographicSize = half;
         _camera.ViewOffset = new System.Numerics.Vector2(0f, lift);
         ViewLift = lift;

@@ -47,40 +47,80 @@ public static class BattleArt
 
     // ---- enemies ------------------------------------------------------------------------
 
-    /// <summary>The outline of the red fighter (its collider).</summary>
+    /// <summary>How much larger than its outline each enemy is drawn (and its collider made): x, y.</summary>
+    public static readonly Vector2 RedScale = new(1.22f, 1.3f);
+
+    public static readonly Vector2 BlueScale = new(1.18f, 1.18f);
+
+    public static readonly Vector2 VioletScale = new(0.96f, 1.22f);
+
+    public const float BossScale = 1f;
+
+    /// <summary>The outline of the red fighter (its collider, at <see cref="RedScale"/>).</summary>
     public static readonly Vector2[] RedOutline = [new(0f, -0.52f), new(0.2f, -0.1f), new(0.56f, 0.36f), new(-0.56f, 0.36f), new(-0.2f, -0.1f)];
 
+    /// <summary>A dart-winged fighter, nose down: twin engines, wing cannons, striped wings and a canopy.</summary>
     public static VectorSprite RedFighter()
     {
         var s = new VectorSprite("enemy-red");
-        s.Glow(Color.FromHex("#FFB347"), new Vector2(-0.1f, 0.42f), 0.2f, 1.4f);
-        s.Glow(Color.FromHex("#FFB347"), new Vector2(0.1f, 0.42f), 0.2f, 1.4f);
+        s.Glow(Color.FromHex("#FFB347"), new Vector2(-0.1f, 0.44f), 0.2f, 1.4f);
+        s.Glow(Color.FromHex("#FFB347"), new Vector2(0.1f, 0.44f), 0.2f, 1.4f);
         s.Mirrored(RedDark, new Vector2(-0.14f, 0.22f), new Vector2(-0.56f, 0.36f), new Vector2(-0.5f, 0.06f), new Vector2(-0.16f, -0.16f));
         s.Mirrored(RedMain, new Vector2(-0.16f, 0.14f), new Vector2(-0.5f, 0.3f), new Vector2(-0.46f, 0.1f), new Vector2(-0.16f, -0.06f));
         s.Mirrored(RedLight, new Vector2(-0.5f, 0.3f), new Vector2(-0.56f, 0.36f), new Vector2(-0.52f, 0.0f));
+
+        // wing stripes and the cannons under the wing tips
+        s.Line(RedLight, new Vector2(-0.2f, 0.06f), new Vector2(-0.44f, 0.2f), 0.025f);
+        s.Line(RedLight, new Vector2(0.2f, 0.06f), new Vector2(0.44f, 0.2f), 0.025f);
+        s.RoundedRect(Color.FromHex("#3A0A10"), -0.42f, -0.12f, 0.07f, 0.26f, 0.03f);
+        s.RoundedRect(Color.FromHex("#3A0A10"), 0.35f, -0.12f, 0.07f, 0.26f, 0.03f);
+        s.Circle(Gold, new Vector2(-0.385f, -0.12f), 0.03f);
+        s.Circle(Gold, new Vector2(0.385f, -0.12f), 0.03f);
+
+        // body, engine housings and the canopy
         s.Convex(RedDark, new Vector2(0f, -0.52f), new Vector2(0.2f, -0.1f), new Vector2(0.18f, 0.38f), new Vector2(-0.18f, 0.38f), new Vector2(-0.2f, -0.1f));
         s.Convex(RedMain, new Vector2(0f, -0.44f), new Vector2(0.14f, -0.1f), new Vector2(0.13f, 0.32f), new Vector2(-0.13f, 0.32f), new Vector2(-0.14f, -0.1f));
-        s.Convex(Gold, new Vector2(0f, -0.3f), new Vector2(0.07f, -0.13f), new Vector2(0f, 0.02f), new Vector2(-0.07f, -0.13f));
-        s.Circle(Color.FromHex("#FFF4D0"), new Vector2(-0.02f, -0.16f), 0.025f);
-        s.Circle(Color.FromHex("#FFF1C2"), new Vector2(-0.1f, 0.4f), 0.045f);
-        s.Circle(Color.FromHex("#FFF1C2"), new Vector2(0.1f, 0.4f), 0.045f);
+        s.RoundedRect(Color.FromHex("#3A0A10"), -0.17f, 0.26f, 0.14f, 0.16f, 0.04f);
+        s.RoundedRect(Color.FromHex("#3A0A10"), 0.03f, 0.26f, 0.14f, 0.16f, 0.04f);
+        s.Line(RedDark, new Vector2(0f, -0.02f), new Vector2(0f, 0.26f), 0.03f);
+        s.Convex(Color.FromHex("#2A1030"), new Vector2(0f, -0.34f), new Vector2(0.09f, -0.14f), new Vector2(0f, 0.04f), new Vector2(-0.09f, -0.14f));
+        s.Convex(Gold, new Vector2(0f, -0.3f), new Vector2(0.07f, -0.14f), new Vector2(0f, -0.02f), new Vector2(-0.07f, -0.14f));
+        s.Circle(Color.FromHex("#FFF4D0"), new Vector2(-0.025f, -0.17f), 0.025f);
+        s.Circle(Color.FromHex("#FFF1C2"), new Vector2(-0.1f, 0.42f), 0.045f);
+        s.Circle(Color.FromHex("#FFF1C2"), new Vector2(0.1f, 0.42f), 0.045f);
         return s;
     }
 
     public const float BlueRadius = 0.55f;
 
+    /// <summary>A saucer: an armoured rim with running lights and side fins, a gun turret underneath and a lit dome.</summary>
     public static VectorSprite BlueSaucer()
     {
         var s = new VectorSprite("enemy-blue");
         s.Glow(BlueLight, Vector2.Zero, 0.85f, 0.8f);
+
+        // side fins and the turret, under the rim
+        s.Mirrored(BlueDark, new Vector2(-0.4f, 0.1f), new Vector2(-0.6f, -0.02f), new Vector2(-0.58f, -0.2f), new Vector2(-0.36f, -0.16f));
+        s.RoundedRect(BlueDark, -0.09f, -0.58f, 0.18f, 0.3f, 0.05f);
+        s.RoundedRect(BlueLight, -0.05f, -0.55f, 0.1f, 0.18f, 0.04f);
+
         s.Circle(BlueDark, Vector2.Zero, BlueRadius);
         s.Circle(BlueMain, new Vector2(0f, 0.03f), 0.48f);
         s.Ring(BlueLight, new Vector2(0f, 0.03f), 0.4f, 0.46f);
+        s.Ring(BlueDark, new Vector2(0f, 0.03f), 0.3f, 0.33f);
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4f;
             var p = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.43f;
             s.Circle(Color.FromHex("#FFE66B"), p + new Vector2(0f, 0.03f), 0.035f);
+        }
+
+        // armour plates between the lights
+        for (int i = 0; i < 4; i++)
+        {
+            float a = (i * MathF.PI / 2f) + (MathF.PI / 8f);
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            s.Line(BlueDark, (d * 0.34f) + new Vector2(0f, 0.03f), (d * 0.46f) + new Vector2(0f, 0.03f), 0.03f);
         }
 
         s.Circle(Color.FromHex("#5BB6FF"), new Vector2(0f, 0.03f), 0.26f);
@@ -89,34 +129,80 @@ public static class BattleArt
         return s;
     }
 
-    /// <summary>The outline of the violet manta (its collider).</summary>
+    /// <summary>The outline of the violet manta (its collider, at <see cref="VioletScale"/>).</summary>
     public static readonly Vector2[] VioletOutline =
     [
         new(0f, -0.58f), new(0.36f, -0.16f), new(0.72f, 0.2f), new(0.26f, 0.36f), new(0f, 0.46f),
         new(-0.26f, 0.36f), new(-0.72f, 0.2f), new(-0.36f, -0.16f),
     ];
 
+    /// <summary>A manta: ribbed wings with lit tips, a tail fin and a beam emitter in its nose.</summary>
     public static VectorSprite VioletManta()
     {
         var s = new VectorSprite("enemy-violet");
         s.Glow(Color.FromHex("#C88CFF"), new Vector2(0f, -0.05f), 0.7f, 0.9f);
         s.Mirrored(VioletDark, new Vector2(-0.08f, 0.3f), new Vector2(-0.26f, 0.36f), new Vector2(-0.72f, 0.2f), new Vector2(-0.36f, -0.16f), new Vector2(-0.1f, -0.34f));
         s.Mirrored(VioletMain, new Vector2(-0.12f, 0.22f), new Vector2(-0.26f, 0.28f), new Vector2(-0.6f, 0.18f), new Vector2(-0.34f, -0.06f), new Vector2(-0.12f, -0.2f));
-        s.Line(Color.FromHex("#C08CFF"), new Vector2(-0.2f, 0.05f), new Vector2(-0.58f, 0.17f), 0.03f);
-        s.Line(Color.FromHex("#C08CFF"), new Vector2(0.2f, 0.05f), new Vector2(0.58f, 0.17f), 0.03f);
+
+        // wing ribs
+        foreach (float y in (ReadOnlySpan<float>)[0.05f, 0.14f])
+        {
+            s.Line(Color.FromHex("#C08CFF"), new Vector2(-0.2f, y - 0.02f), new Vector2(-0.58f, y + 0.1f), 0.028f);
+            s.Line(Color.FromHex("#C08CFF"), new Vector2(0.2f, y - 0.02f), new Vector2(0.58f, y + 0.1f), 0.028f);
+        }
+
+        s.Circle(VioletLight, new Vector2(-0.64f, 0.2f), 0.05f);
+        s.Circle(VioletLight, new Vector2(0.64f, 0.2f), 0.05f);
+
+        // tail fin, body and the emitter
+        s.Convex(VioletDark, new Vector2(-0.06f, 0.3f), new Vector2(0.06f, 0.3f), new Vector2(0f, 0.5f));
         s.Convex(VioletDark, new Vector2(0f, -0.58f), new Vector2(0.2f, -0.16f), new Vector2(0.16f, 0.36f), new Vector2(0f, 0.46f), new Vector2(-0.16f, 0.36f), new Vector2(-0.2f, -0.16f));
         s.Convex(VioletMain, new Vector2(0f, -0.5f), new Vector2(0.15f, -0.15f), new Vector2(0.12f, 0.3f), new Vector2(0f, 0.38f), new Vector2(-0.12f, 0.3f), new Vector2(-0.15f, -0.15f));
+        s.Line(VioletDark, new Vector2(-0.08f, 0.16f), new Vector2(0.08f, 0.16f), 0.025f);
+        s.Line(VioletDark, new Vector2(-0.07f, 0.25f), new Vector2(0.07f, 0.25f), 0.025f);
         s.Glow(Color.FromHex("#F0D0FF"), new Vector2(0f, -0.06f), 0.32f, 1.5f);
         s.Convex(VioletLight, new Vector2(0f, -0.34f), new Vector2(0.1f, -0.06f), new Vector2(0f, 0.2f), new Vector2(-0.1f, -0.06f));
         s.Convex(Color.White, new Vector2(0f, -0.22f), new Vector2(0.04f, -0.06f), new Vector2(0f, 0.08f), new Vector2(-0.04f, -0.06f));
+        s.Circle(Color.FromHex("#FF6A9A"), new Vector2(0f, -0.47f), 0.04f);
         return s;
     }
 
-    /// <summary>The outline of a boss's armour (its collider).</summary>
-    public static readonly Vector2[] BossOutline =
+    /// <summary>An enemy's exhaust, streaming up from its origin (enemies fly nose down).</summary>
+    public static VectorSprite EnemyTrail(string name, Color color, float width, float length)
+    {
+        var s = new VectorSprite(name);
+        s.Convex(color with { A = 0.35f }, new Vector2(-width, 0f), new Vector2(width, 0f), new Vector2(width * 0.35f, length), new Vector2(-width * 0.35f, length));
+        s.Convex(color with { A = 0.8f }, new Vector2(-width * 0.6f, 0f), new Vector2(width * 0.6f, 0f), new Vector2(0f, length * 0.6f));
+        s.Convex(Color.White with { A = 0.9f }, new Vector2(-width * 0.3f, 0f), new Vector2(width * 0.3f, 0f), new Vector2(0f, length * 0.28f));
+        return s;
+    }
+
+    /// <summary>Outline points stretched by a drawing scale.</summary>
+    public static Vector2[] Scaled(IReadOnlyList<Vector2> points, Vector2 scale)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        var scaled = new Vector2[points.Count];
+        for (int i = 0; i < scaled.Length; i++)
+        {
+            scaled[i] = points[i] * scale;
+        }
+
+        return scaled;
+    }
+
+    /// <summary>The outline of a boss's armour.</summary>
+    public static readonly Vector2[] BossArmour =
     [
         new(-2.2f, 0.6f), new(-1.6f, 1.3f), new(1.6f, 1.3f), new(2.2f, 0.6f), new(1.5f, -0.9f),
         new(0.6f, -1.5f), new(-0.6f, -1.5f), new(-1.5f, -0.9f),
+    ];
+
+    /// <summary>The outline of a whole boss, horns and blades included (its collider, at <see cref="BossScale"/>).</summary>
+    public static readonly Vector2[] BossOutline =
+    [
+        new(-2.35f, 2.0f), new(-2.2f, 0.6f), new(-2.7f, -0.55f), new(-1.85f, -1.7f), new(-0.6f, -1.5f),
+        new(0.6f, -1.5f), new(1.85f, -1.7f), new(2.7f, -0.55f), new(2.2f, 0.6f), new(2.35f, 2.0f),
+        new(1.05f, 1.25f), new(-1.05f, 1.25f),
     ];
 
     /// <summary>A boss: dark outer armour with horns and blades, a lighter inner hull, cannons and a glowing eye.</summary>
@@ -131,7 +217,7 @@ public static class BattleArt
         s.Mirrored(hull, new Vector2(-2.15f, 0.55f), new Vector2(-2.7f, -0.55f), new Vector2(-1.55f, -0.75f));
         s.Mirrored(armour, new Vector2(-1.5f, -0.85f), new Vector2(-1.85f, -1.7f), new Vector2(-0.95f, -1.2f));
 
-        s.Convex(armour, [.. BossOutline]);
+        s.Convex(armour, [.. BossArmour]);
         s.Convex(hull, new Vector2(-1.6f, 0.5f), new Vector2(-1.1f, 1.05f), new Vector2(1.1f, 1.05f), new Vector2(1.6f, 0.5f), new Vector2(1.05f, -0.8f), new Vector2(0.42f, -1.22f), new Vector2(-0.42f, -1.22f), new Vector2(-1.05f, -0.8f));
         s.Convex(armour, new Vector2(-1.0f, 0.42f), new Vector2(-0.66f, 0.78f), new Vector2(0.66f, 0.78f), new Vector2(1.0f, 0.42f), new Vector2(0.7f, -0.56f), new Vector2(0.3f, -0.86f), new Vector2(-0.3f, -0.86f), new Vector2(-0.7f, -0.56f));
 
@@ -303,6 +389,20 @@ public static class BattleArt
     }
 
     /// <summary>The hull plate the board sits on: a dark armoured plate with a bright rim and a cockpit glow.</summary>
+    /// <summary>The outline of the hull plate (without the wings), convex, in the ship's units.</summary>
+    public static Vector2[] ShipPlate(float halfWidth, float top, float bottom)
+    {
+        float w = halfWidth;
+        float h = top - bottom;
+        float shoulder = top - (0.35f * h);
+        float skirt = bottom + (0.145f * h);
+        return
+        [
+            new(0f, top), new(w * 0.55f, top - (0.08f * h)), new(w, shoulder), new(w, skirt), new(w * 0.7f, bottom),
+            new(-w * 0.7f, bottom), new(-w, skirt), new(-w, shoulder), new(-w * 0.55f, top - (0.08f * h)),
+        ];
+    }
+
     public static VectorSprite ShipHull(float halfWidth, float top, float bottom)
     {
         float w = halfWidth;
@@ -313,7 +413,7 @@ public static class BattleArt
         var rim = Color.FromHex("#6F86E8");
         var plate = Color.FromHex("#1B2550");
         var inner = Color.FromHex("#24336B");
-        s.Convex(rim, new Vector2(0f, top), new Vector2(w * 0.55f, top - (0.08f * h)), new Vector2(w, shoulder), new Vector2(w, skirt), new Vector2(w * 0.7f, bottom), new Vector2(-w * 0.7f, bottom), new Vector2(-w, skirt), new Vector2(-w, shoulder), new Vector2(-w * 0.55f, top - (0.08f * h)));
+        s.Convex(rim, ShipPlate(halfWidth, top, bottom));
         const float K = 0.12f;
         s.Convex(plate, new Vector2(0f, top - (K * 1.6f)), new Vector2((w * 0.55f) - K, top - (0.08f * h) - (K * 0.5f)), new Vector2(w - K, shoulder), new Vector2(w - K, skirt + (K * 0.3f)), new Vector2((w * 0.7f) - (K * 0.5f), bottom + K), new Vector2((-w * 0.7f) + (K * 0.5f), bottom + K), new Vector2(-w + K, skirt + (K * 0.3f)), new Vector2(-w + K, shoulder), new Vector2((-w * 0.55f) + K, top - (0.08f * h) - (K * 0.5f)));
         s.Convex(inner, new Vector2(0f, top - (0.09f * h)), new Vector2(w * 0.45f, top - (0.145f * h)), new Vector2(w - 0.4f, top - (0.37f * h)), new Vector2(w - 0.4f, bottom + (0.16f * h)), new Vector2((w * 0.6f) - 0.2f, bottom + (0.07f * h)), new Vector2((-w * 0.6f) + 0.2f, bottom + (0.07f * h)), new Vector2(-w + 0.4f, bottom + (0.16f * h)), new Vector2(-w + 0.4f, top - (0.37f * h)), new Vector2(-w * 0.45f, top - (0.145f * h)));
@@ -405,7 +505,9 @@ public static class BattleArt
     {
         var s = new VectorSprite(name);
         s.Rect(color, 0f, -0.5f, 1f, 1f);
-        s.Rect(Color.White with { A = 0.25f }, 0f, 0.1f, 1f, 0.3f);
+
+        // a lit top edge, clear of the number written across the middle
+        s.Rect(Color.White with { A = 0.3f }, 0f, 0.32f, 1f, 0.18f);
         return s;
     }
 

@@ -37,6 +37,34 @@ public static class BoardArt
         return s;
     }
 
+    /// <summary>
+    /// A stone in the hull where a cell would be: a dark socket holding a lumpy grey rock with a lit
+    /// side and cracks, so it reads as a rock in the way, not as a hole.
+    /// </summary>
+    public static VectorSprite Stone(float r)
+    {
+        var s = new VectorSprite("stone");
+        s.RegularPolygon(PlateEdge, Vector2.Zero, r * 0.97f, 6);
+        Span<Vector2> rock = stackalloc Vector2[9];
+        Span<Vector2> top = stackalloc Vector2[9];
+        for (int i = 0; i < rock.Length; i++)
+        {
+            float a = i * MathF.Tau / rock.Length;
+            float bump = 0.68f + (0.1f * MathF.Sin(i * 2.7f)) + (0.05f * MathF.Cos(i * 1.3f));
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            rock[i] = d * r * bump;
+            top[i] = (d * r * bump * 0.78f) + new Vector2(-r * 0.06f, r * 0.07f);
+        }
+
+        s.Convex(Color.FromHex("#3B3F4E"), rock);
+        s.Convex(Color.FromHex("#6A7082"), top);
+        s.Circle(Color.FromHex("#8C93A6"), new Vector2(-r * 0.22f, r * 0.24f), r * 0.14f);
+        s.Line(Color.FromHex("#2A2D38"), new Vector2(-r * 0.05f, r * 0.2f), new Vector2(r * 0.12f, -r * 0.08f), r * 0.05f);
+        s.Line(Color.FromHex("#2A2D38"), new Vector2(r * 0.12f, -r * 0.08f), new Vector2(r * 0.02f, -r * 0.32f), r * 0.05f);
+        s.Line(Color.FromHex("#2A2D38"), new Vector2(r * 0.12f, -r * 0.08f), new Vector2(r * 0.36f, -r * 0.12f), r * 0.04f);
+        return s;
+    }
+
     /// <summary>The tutorial's shade over a cell.</summary>
     public static VectorSprite TutorShade(float r) =>
         new VectorSprite("cell-tutor-shade").RegularPolygon(new Color(0f, 0f, 0.02f, 0.6f), Vector2.Zero, r * 0.99f, 6);
@@ -89,15 +117,17 @@ public static class BoardArt
             s.Convex(new Color(1f, 1f, 1f, 0.16f), c + Corner(r * 0.8f, 60f), c + Corner(r * 0.8f, 120f), c + Corner(r * 0.62f, 120f), c + Corner(r * 0.62f, 60f));
         }
 
-        if (level >= 3)
+        // a frame per level: none at 1, silver at 2, thick gold at 3
+        if (level >= 2)
         {
+            var frame = level >= 3 ? Color.FromHex("#FFD35A") : Color.FromHex("#DDE6F5");
             foreach (var c in centres)
             {
-                HexRimAt(s, c, new Color(1f, 0.95f, 0.7f, 0.8f), r * 0.76f, r * 0.055f);
+                HexRimAt(s, c, frame, r * 0.8f, r * (level >= 3 ? 0.11f : 0.07f));
             }
         }
 
-        Pips(s, centre + new Vector2(0f, -r * 0.62f), Math.Clamp(level, 1, 3), r);
+        Pips(s, centre + new Vector2(0f, -r * 0.64f), Math.Clamp(level, 1, 3), r);
         return s;
     }
 
@@ -117,13 +147,13 @@ public static class BoardArt
 
     private static void Pips(VectorSprite s, Vector2 at, int count, float r)
     {
-        float step = r * 0.24f;
+        float step = r * 0.3f;
         float x0 = at.X - ((count - 1) * step / 2f);
         for (int i = 0; i < count; i++)
         {
             var p = new Vector2(x0 + (i * step), at.Y);
-            s.Circle(ItemIcons.Ink, p, r * 0.095f);
-            s.Circle(Color.White, p, r * 0.065f);
+            s.Circle(ItemIcons.Ink, p, r * 0.14f);
+            s.Circle(Color.White, p, r * 0.1f);
         }
     }
 

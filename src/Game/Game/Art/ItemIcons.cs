@@ -19,18 +19,26 @@ public static class ItemIcons
     private static readonly Color Steel = Color.FromHex("#DCE6F5");
     private static readonly Color SteelDark = Color.FromHex("#9AA8C4");
 
+    /// <summary>A cannon turret: a wide base, a dome and one long barrel raised to fire, with a muzzle flash.</summary>
     public static VectorSprite Gun(Color baseColor)
     {
-        var (_, body, dark) = Shades(baseColor);
+        var (light, body, dark) = Shades(baseColor);
+        var pivot = new Vector2(-0.08f, -0.16f);
+        var d = Vector2.Normalize(new Vector2(0.55f, 0.84f));
+        var n = new Vector2(-d.Y, d.X);
+        var tip = pivot + (d * 0.56f);
+        var flash = Color.FromHex("#FFE066");
         return IconPen.Draw("icon-gun", Ink, Grow, p => p
-            .Rect(dark, -0.34f, -0.44f, 0.68f, 0.24f)
-            .Circle(body, new Vector2(0f, -0.16f), 0.25f)
-            .Rect(Steel, -0.11f, -0.1f, 0.22f, 0.5f)
-            .Rect(body, -0.16f, 0.32f, 0.32f, 0.14f)
+            .Poly(flash, tip + (d * 0.2f), tip + (n * 0.12f) + (d * 0.04f), tip - (n * 0.12f) + (d * 0.04f))
+            .Poly(Steel, pivot + (n * 0.09f), pivot - (n * 0.09f), tip - (n * 0.09f), tip + (n * 0.09f))
+            .Poly(SteelDark, tip - (d * 0.1f) + (n * 0.13f), tip - (d * 0.1f) - (n * 0.13f), tip - (n * 0.13f), tip + (n * 0.13f))
+            .Circle(body, new Vector2(-0.06f, -0.24f), 0.24f)
+            .Poly(dark, new Vector2(-0.42f, -0.46f), new Vector2(0.34f, -0.46f), new Vector2(0.26f, -0.26f), new Vector2(-0.34f, -0.26f))
             .Detail(s => s
-                .Rect(UiKit.Darker(dark, 0.7f), -0.22f, -0.36f, 0.44f, 0.07f)
-                .Rect(SteelDark, 0.03f, -0.08f, 0.06f, 0.38f)
-                .Circle(Shine, new Vector2(-0.1f, -0.08f), 0.05f)));
+                .Line(SteelDark, pivot + (d * 0.2f) + (n * 0.09f), pivot + (d * 0.2f) - (n * 0.09f), 0.035f)
+                .Circle(light, new Vector2(-0.13f, -0.17f), 0.07f)
+                .Circle(UiKit.Darker(dark, 0.6f), new Vector2(-0.26f, -0.37f), 0.03f)
+                .Circle(UiKit.Darker(dark, 0.6f), new Vector2(0.18f, -0.37f), 0.03f)));
     }
 
     public static VectorSprite Twin(Color baseColor)

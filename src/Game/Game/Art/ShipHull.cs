@@ -17,9 +17,21 @@ public sealed class ShipHull : Behaviour
     /// <summary>Room around the cells inside the hull's rim.</summary>
     public const float SideMargin = 0.3f;
     public const float NoseRoom = 0.75f;
-    public const float BarRoom = 0.5f;
+    public const float BarRoom = 0.62f;
     public const float MinHalfWidth = 1.7f;
     public const float MinHeight = 3.6f;
+
+    /// <summary>Stones draw with the cells' lower layer.</summary>
+    public const int StoneOrder = 1;
+
+    /// <summary>
+    /// Least distance from the hull's bottom down to the shop row's line: the idle flames, then
+    /// the upper half of the tallest figure.
+    /// </summary>
+    public const float RowBelowHull = 1.8f;
+
+    private List<GameObject> _stones = [];
+    private float? _defaultRowY;
 
     public SpriteRenderer? Hull { get; set; }
 
@@ -42,6 +54,12 @@ public sealed class ShipHull : Behaviour
     public float Top { get; private set; }
 
     public float Bottom { get; private set; }
+
+    protected override void OnCloned(Component original)
+    {
+        _stones = [];
+        _defaultRowY = null;
+    }
 
     /// <summary>Shapes the ship around the cells of the board riding on it; keeps its shape when there is no board.</summary>
     public void FitToBoard()
@@ -88,6 +106,114 @@ public sealed class ShipHull : Behaviour
         }
 
         Fit(halfWidth, top, bottom);
+        PlaceStones(board);
+        PlaceShopRow(board);
+    }
+
+    /// <summary>
+    /// Keeps the shop row clear of the thrusters: at its place under a ship of ordinary size, lower
+    /// under a bigger one.
+    /// </summary>
+    private void PlaceShopRow(CellsManager board)
+    {
+        if (board.ShopPlace is not { } place)
+        {
+            return;
+        }
+
+        _defaultRowY ??= place.LocalPosition.Y;
+        float boardY = board.Transform.LocalPosition.Y;
+        float lowest = Bottom - RowBelowHull - boardY;
+        place.LocalPosition = new Vector3(place.LocalPosition.X, MathF.Min(_defaultRowY.Value, lowest), place.LocalPosition.Z);
+    }
+
+    /// <summary>The stones drawn on the hull, one per stone cell that lies on the plate.</summary>
+    public IReadOnlyList<GameObject> Stones => _stones;
+
+    /// <summary>Draws a stone on every stone cell that lies within the hull plate (the others shape the ship and stay empty space).</summary>
+    private void PlaceStones(CellsManager board)
+    {
+        foreach (var old in _stones)
+        {
+            Destroy(old);
+        }
+
+        _stones.Clear();
+        var plate = BattleArt.ShipPlate(HalfWidth, Top, Bottom);
+        float radius = board.HexRadius;
+
+        // below the lowest cell lies the hit-point bar's room: no stone there
+        float lowestCell = float.MaxValue;
+        for (int q = 0; q < board.Width; q++)
+        {
+            for (int r = 0; r < board.Height; r++)
+            {
+                if (!board.Stones[q, r])
+                {
+                    lowestCell = MathF.Min(lowestCell, Transform.InverseTransformPoint(board.GetCellWorldPosition(new HexCoord(q, r))).Y);
+                }
+            }
+        }
+
+        VectorSprite? art = null;
+        for (int q = 0; q < board.Width; q++)
+        {
+            for (int r = 0; r < board.Height; r++)
+            {
+                if (!board.Stones[q, r])
+                {
+                    continue;
+                }
+
+                var cell = new HexCoord(q, r);
+                var p = Transform.InverseTransformPoint(board.GetCellWorldPosition(cell));
+                if (p.Y < lowestCell - 0.01f || !OnPlate(plate, new Vector2(p.X, p.Y), radius * 0.8f))
+                {
+                    continue;
+                }
+
+                var stone = new GameObject("Stone", board.Transform);
+                stone.Transform.LocalPosition = board.HexToWorld(cell);
+                var renderer = stone.AddComponent<SpriteRenderer>();
+                renderer.Sprite = art ??= BoardArt.Stone(radius);
+                renderer.SortingOrder = StoneOrder;
+                _stones.Add(stone);
+            }
+        }
+    }
+
+    /// <summary>Whether a disc lies within a convex outline (either winding).</summary>
+    internal static bool OnPlate(IReadOnlyList<Vector2> convex, Vector2 centre, float radius)
+    {
+        float area = 0f;
+        for (int i = 0; i < convex.Count; i++)
+        {
+            var a = convex[i];
+            var b = convex[(i + 1) % convex.Count];
+            area += (a.X * b.Y) - (b.X * a.Y);
+        }
+
+        // inside lies to the left of every edge of a counter-clockwise outline
+        float winding = area >= 0f ? 1f : -1f;
+        for (int i = 0; i < convex.Count; i++)
+        {
+            var a = convex[i];
+            var b = convex[(i + 1) % convex.Count];
+            var edge = b - a;
+            float length = edge.Length();
+            if (length <= 0f)
+            {
+                continue;
+            }
+
+            float cross = (edge.X * (centre.Y - a.Y)) - (edge.Y * (centre.X - a.X));
+            if (cross / length * winding < radius)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Draws the ship with a hull plate <paramref name="halfWidth"/> wide each side, from <paramref name="bottom"/> to <paramref name="top"/> (ship units).</summary>
@@ -126,7 +252,7 @@ public sealed class ShipHull : Behaviour
 
         if (Bar is not null)
         {
-            Bar.LocalPosition = new Vector3(Bar.LocalPosition.X, bottom + 0.22f, 0f);
+            Bar.LocalPosition = new Vector3(Bar.LocalPosition.X, bottom + 0.3f, 0f);
         }
 
         if (Hint is not null)

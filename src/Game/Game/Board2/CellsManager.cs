@@ -46,6 +46,9 @@ public sealed class CellsManager : Behaviour
     /// <summary>Marker of the shop row: new items appear at its local position; its world height is the row's.</summary>
     public Transform? ShopPlace { get; set; }
 
+    // the row is logged from the first roll of the level on
+    private bool _rowLogged;
+
     /// <summary>Every item kind of the game: level-1 templates with unique ids.</summary>
     public List<DraggableItem> ShopItems { get; } = [];
 
@@ -260,6 +263,7 @@ public sealed class CellsManager : Behaviour
             if (overlapped is not null)
             {
                 overlapped.LevelUp(MergeEffect);
+                LogMerge(overlapped);
                 DanglingItems.Remove(item);
                 Destroy(item.GameObject);
                 Tutor?.OnMerged();
@@ -286,6 +290,7 @@ public sealed class CellsManager : Behaviour
             }
 
             target.LevelUp(MergeEffect);
+            LogMerge(target);
             Destroy(item.GameObject);
             SetStatsTexts();
             Tutor?.OnMerged();
@@ -382,6 +387,10 @@ public sealed class CellsManager : Behaviour
     {
         AlignRow(duration);
         Tutor?.OnItemDropped(duration);
+        if (_rowLogged)
+        {
+            Log.Info("Shop row: " + DescribeRow());
+        }
     }
 
     /// <summary>Shows the totals of the grid on the upgrade panel.</summary>
@@ -498,8 +507,59 @@ public sealed class CellsManager : Behaviour
             level.ForcedItems.InsertRange(0, forcedBefore.Take(used));
         }
 
+        _rowLogged = true;
         AlignDanglingItems(0f);
     }
+
+    /// <summary>
+    /// The shop row for testers' logs: each item's kind and where its glyph rests in the window
+    /// (pixels from the top left), then the middle of the grid, e.g.
+    /// "twin at 135,655; gun at 270,660; grid middle at 270,380".
+    /// </summary>
+    public string DescribeRow()
+    {
+        var camera = Camera.Main;
+        int height = EngineContext.Current.Screen.Height;
+        var parts = new List<string>(DanglingItems.Count);
+        int n = DanglingItems.Count;
+        float shopY = ShopPlace?.Position.Y ?? Transform.Position.Y;
+        for (int i = 0; i < n; i++)
+        {
+            // where the glyph comes to rest once the row has glided into place
+            var item = DanglingItems[i];
+            var centre = item.GetLocalCenter();
+            var icon = item.Icon?.Transform.LocalPosition ?? centre;
+            var at = new Vector3(((i - ((n - 1) / 2f)) * ShopSpacing) - centre.X + icon.X, shopY - centre.Y + icon.Y, 0f);
+            var screen = camera?.WorldToScreen(at) ?? Vector2.Zero;
+            parts.Add(string.Format(CultureInfo.InvariantCulture, "{0} at {1:0},{2:0}", item.ItemId, screen.X, height - screen.Y));
+        }
+
+        // and the middle of the grid's cells, where a figure dropped by its glyph finds room
+        var middle = Vector3.Zero;
+        int cells = 0;
+        for (int q = 0; q < Width; q++)
+        {
+            for (int r = 0; r < Height; r++)
+            {
+                if (!Stones[q, r])
+                {
+                    middle += GetCellWorldPosition(new HexCoord(q, r));
+                    cells++;
+                }
+            }
+        }
+
+        if (cells > 0 && camera is not null)
+        {
+            var screen = camera.WorldToScreen(middle / cells);
+            parts.Add(string.Format(CultureInfo.InvariantCulture, "grid middle at {0:0},{1:0}", screen.X, height - screen.Y));
+        }
+
+        return string.Join("; ", parts);
+    }
+
+    private static void LogMerge(DraggableItem merged) =>
+        Log.Info("Merged " + merged.ItemId + " into level " + merged.Level.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The next item the shop gives: the level's first forced item, else a weighted pick for this level and wave.</summary>
     public void GetItemToGive(LevelInfo levelInfo, bool allowSecondLevels, out string itemName, out int itemLvl)

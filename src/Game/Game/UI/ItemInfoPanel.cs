@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.Objects;
+using Engine.Platform;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
@@ -57,6 +58,7 @@ public sealed class ItemInfoPanel : Behaviour
         ShownItem = item;
         NewItemLabel?.SetActive(newItem);
         GameObject.SetActive(true);
+        Log.Info("Item card shown: " + item.ItemNameForInfo);
 
         var sprite = item.GameObject.GetComponentInChildren<SpriteRenderer>(includeInactive: true)?.Sprite;
         if (Icon is not null)
@@ -85,6 +87,7 @@ public sealed class ItemInfoPanel : Behaviour
     {
         AudioManager.PlayClick();
         GameObject.SetActive(false);
+        Log.Info("Item card closed");
     }
 
     /// <summary>What the item does: its shot's description, or what a shot-less generator gives.</summary>

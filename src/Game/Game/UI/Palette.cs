@@ -31,6 +31,9 @@ public static class Palette
     public static readonly Color Damage = Color.FromHex("#FF6A4A");
     public static readonly Color Shield = Color.FromHex("#58B8FF");
     public static readonly Color Hp = Color.FromHex("#5CE65C");
+
+    /// <summary>The fill of the ship's hit-point bar: dark enough for <see cref="Text"/> to read on it.</summary>
+    public static readonly Color HpFill = Color.FromHex("#1E7A34");
     public static readonly Color Rise = new(0f, 1f, 0f, 1f);
     public static readonly Color Fall = new(1f, 0f, 0f, 1f);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Data;
 using Engine.Objects;
+using Engine.Platform;
 using Engine.Tweening;
 using Engine.UI;
 
@@ -60,6 +61,7 @@ public sealed class SettingsPanel : Behaviour
     public void Show()
     {
         GameObject.SetActive(true);
+        Log.Info("Settings shown");
 
         // over every other panel of the screen, whatever order they were built in
         Transform.SetAsLastSibling();
@@ -113,6 +115,7 @@ public sealed class SettingsPanel : Behaviour
     {
         AudioManager.PlayClick();
         GameObject.SetActive(false);
+        Log.Info("Settings closed");
     }
 
     private static void Bind(Button? button, Action action)

@@ -33,6 +33,59 @@ public sealed class DragTests
         Assert.Equal(UpgradePanel.FormatRate(expected), h.Ui.UpgradePanel.DamageText!.Text);
     }
 
+    public static TheoryData<string, string> GrabPoints => new()
+    {
+        { "twin", "icon" },
+        { "twin", "corner" },
+        { "twin", "between" },
+        { "rocket", "icon" },
+        { "rocket", "corner" },
+        { "freeze", "icon" },
+        { "laser", "icon" },
+        { "laser", "between" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GrabPoints))]
+    public void AnyPointOfTheDrawnFigurePicksTheItemUp(string id, string where)
+    {
+        using var h = new BoardHarness(id + "1\ngun1\ngun1").Open();
+        var item = h.RowItem(id);
+        float r = h.Board.HexRadius;
+        var cells = item.SubCells.Select(c => item.Transform.TransformPoint(HexMath.HexToWorld(c, r))).ToList();
+        var grab = where switch
+        {
+            // the glyph sits at the figure's centre: on a corner or an edge shared by the sub-cells
+            "icon" => item.Icon!.Transform.Position,
+
+            // near the outer corner of the last sub-cell, well outside the old grab circles
+            "corner" => cells[^1] + (Vector3.Normalize(cells[^1] - cells[0]) * r * 0.9f),
+
+            // the edge between the first two sub-cells
+            _ => (cells[0] + cells[1]) / 2f,
+        };
+
+        h.DragByPointToCell(item, grab, 1, 1);
+
+        Assert.Equal(new HexCoord(1, 1), item.Position);
+        Assert.DoesNotContain(item, h.Row);
+    }
+
+    [Theory]
+    [InlineData("twin")]
+    [InlineData("rocket")]
+    public void ItemsPickedUpByTheirIconsMerge(string id)
+    {
+        using var h = new BoardHarness(id + "1\n" + id + "1\ngun1").Open();
+        var target = h.RowItem(id, 0);
+        var held = h.RowItem(id, 1);
+        h.DragByPointToCell(target, target.Icon!.Transform.Position, 1, 1);
+        h.DragByPointToCell(held, held.Icon!.Transform.Position, 1, 1);
+
+        Assert.False(EngineObject.IsAlive(held.GameObject));
+        Assert.Equal(2, target.Level);
+    }
+
     [Fact]
     public void ALevelThreeItemDroppedOnAnEqualOnePushesItOut()
     {

@@ -145,4 +145,52 @@ public sealed class BackButtonHandlerTests
         Assert.True(win.BtnNext.Interactable);
         Assert.True(win.GameObject.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void TheBackKeyClosesTheOpenPanelsTopFirstAndThenDoesNothing()
+    {
+        using var s = new DebugScene();
+        var h = s.H;
+        var ui = h.Game.GetUiManager()!;
+        var card = ui.ItemInfoPanel!;
+        var settings = ui.SettingsPanel!;
+        string Open() => string.Join(" ", new (string Name, bool Shown)[]
+        {
+            ("debug", s.Panel.IsOpen),
+            ("settings", settings.GameObject.ActiveInHierarchy),
+            ("card", card.GameObject.ActiveInHierarchy),
+        }.Where(p => p.Shown).Select(p => p.Name));
+
+        void Back()
+        {
+            h.Engine.Input.PressBack();
+            h.Seconds(0.5f);
+        }
+
+        // the card, opened by a tap on an item of the shop row
+        var item = h.Game.GetCellsManager()!.DanglingItems[0];
+        h.Tap(h.ScreenOf(item.Icon!.Transform.Position));
+        h.Seconds(0.5f);
+        Assert.Equal("card", Open());
+        Back();
+        Assert.Equal(string.Empty, Open());
+
+        // the debug panel, then the settings over it: they close in the reverse order
+        h.Tap(s.Panel.BtnToggle!);
+        h.Step();
+        settings.Show();
+        h.Step();
+        Assert.Equal("debug settings", Open());
+        Back();
+        Assert.Equal("debug", Open());
+        Back();
+        Assert.Equal(string.Empty, Open());
+
+        // nothing open: the key changes nothing, and the level goes on
+        var game = h.Game;
+        Back();
+        Assert.Equal(string.Empty, Open());
+        Assert.Same(game, h.Game);
+        Assert.Equal(GameState.Upgrading, h.State);
+    }
 }

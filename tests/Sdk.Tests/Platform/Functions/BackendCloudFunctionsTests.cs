@@ -48,6 +48,29 @@ public sealed class BackendCloudFunctionsTests
     }
 
     [Fact]
+    public async Task ReportsArePostedAtMostOnceInFiveSecondsOfTheGamesTime()
+    {
+        await using var backend = await LocalBackend.StartAsync();
+        Assert.True(BackendSettings.TryCreate(backend.BaseAddress.ToString(), LocalBackend.TestToken, "the test", "the test", out var settings, out string error), error);
+        double now = 100;
+        using var functions = new BackendCloudFunctions(settings, () => now);
+        foreach (double at in new[] { 100, 101, 104.9, 105, 109, 110.5 })
+        {
+            now = at;
+            functions.Call("exceptionReceiver", new Dictionary<string, string> { ["message"] = "at " + at.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        }
+
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while ((functions.Pending > 0 || backend.Server.Store.LatestExceptions(10).Count < 3) && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(10);
+        }
+
+        Assert.Equal(["at 100", "at 105", "at 110.5"], backend.Server.Store.LatestExceptions(10).Select(r => r.Message).Order());
+        Assert.Equal(3, functions.Throttled);
+    }
+
+    [Fact]
     public void AnOfflineBackEndIsRefused() =>
         Assert.Throws<ArgumentException>(() => new BackendCloudFunctions(BackendSettings.Offline));
 }
