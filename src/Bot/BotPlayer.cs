@@ -67,6 +67,9 @@ public sealed class BotPlayer
     /// <summary>Drags and taps that did not do what the bot meant.</summary>
     public int Failures { get; private set; }
 
+    /// <summary>Where, in world x, the finger is in a fight (it moves there no faster than the skill's steering speed).</summary>
+    public float FingerX => _fingerX;
+
     /// <summary>The last upgrade step the bot chose (for logs and tests).</summary>
     public UpgradeAction? LastAction { get; private set; }
 

@@ -93,7 +93,7 @@ public sealed class BotPlayerTests
             for (int i = 0; i < 600 && h.State == GameState.Fighting; i++)
             {
                 bot.BeforeFrame();
-                float x = global::Engine.Rendering.Camera.Main!.ScreenToWorld(h.Engine.Input.PointerPosition).X;
+                float x = bot.FingerX;
                 if (last is { } previous)
                 {
                     fastest = MathF.Max(fastest, MathF.Abs(x - previous) / GameHarness.Frame);
