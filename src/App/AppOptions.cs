@@ -29,6 +29,8 @@ public sealed class AppOptions
 
     /// <summary>The publisher back-end (from --backend or STARHIVE_BACKEND); offline when neither is given.</summary>
     public BackendSettings Backend { get; set; } = BackendSettings.Offline;
+    /// <summary>false: switch ads off (<c>--no-ads</c>); true: switch them back on (<c>--ads</c>); null: leave the stored switch.</summary>
+    public bool? Ads { get; set; }
 
     public bool Help { get; set; }
 

@@ -17,7 +17,7 @@ public sealed class CommandLine
     public CommandLine()
     {
         Root = new RootCommand("Starhive: a portrait hex-merge space shooter. Without a command, plays the game.");
-        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Attribution, SlowStart, Backend])
+        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Attribution, SlowStart, Backend, NoAds, Ads])
         {
             Root.Options.Add(option);
         }
@@ -48,6 +48,10 @@ public sealed class CommandLine
         Screens.Options.Add(ScreensSeed);
         Root.Subcommands.Add(Screens);
 
+        AdScreens.Arguments.Add(AdScreensFolder);
+        AdScreens.Options.Add(AdScreensSeed);
+        Root.Subcommands.Add(AdScreens);
+
         foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, Beginner, NoDodge, NoBuy, NoProgress])
         {
             SimulateCommand.Options.Add(option);
@@ -67,7 +71,7 @@ public sealed class CommandLine
         Root.Subcommands.Add(Plot);
 
         // the program picks what to run from the parse; the actions only mark each command runnable
-        foreach (var command in (Command[])[Root, LevelsCommand, Check, Screens, SimulateCommand, Plot])
+        foreach (var command in (Command[])[Root, LevelsCommand, Check, Screens, AdScreens, SimulateCommand, Plot])
         {
             command.SetAction(static _ => ExitCodes.Ok);
         }
@@ -105,6 +109,10 @@ public sealed class CommandLine
         DefaultValueFactory = ParseBackend,
     };
 
+    public Option<bool> NoAds { get; } = new("--no-ads") { Description = "switch ads off (kept for later runs, like the in-game switch)" };
+
+    public Option<bool> Ads { get; } = new("--ads") { Description = "switch ads back on before the start" };
+
     // levels check
     public Command LevelsCommand { get; } = new("levels", "tools for level designers");
 
@@ -118,6 +126,13 @@ public sealed class CommandLine
     public Argument<string> ScreensFolder { get; } = new("DIR") { Description = "where the screenshots go", Arity = ArgumentArity.ZeroOrOne, DefaultValueFactory = _ => Path.Combine("docs", "screens") };
 
     public Option<int> ScreensSeed { get; } = Whole("--seed", "seed of the game's random generator", int.MinValue, int.MaxValue, 1);
+
+    // ad-screens
+    public Command AdScreens { get; } = new("ad-screens", "start through the SDK, show a test interstitial, a rewarded video and the banner in the window and save screenshots");
+
+    public Argument<string> AdScreensFolder { get; } = new("DIR") { Description = "where the screenshots go", Arity = ArgumentArity.ZeroOrOne, DefaultValueFactory = _ => Path.Combine("docs", "screens") };
+
+    public Option<int> AdScreensSeed { get; } = Whole("--seed", "seed of the game's random generator", int.MinValue, int.MaxValue, 1);
 
     // simulate
     public Command SimulateCommand { get; } = new("simulate", "play seeded bot runs headless and print the balance table");
@@ -226,6 +241,7 @@ public sealed class CommandLine
             Attribution = result.GetValue(Attribution),
             SlowStartSeconds = result.GetValue(SlowStart),
             Backend = result.GetValue(Backend) ?? BackendSettings.Offline,
+            Ads = result.GetValue(NoAds) ? false : result.GetValue(Ads) ? true : null,
         };
     }
 

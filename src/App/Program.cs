@@ -51,7 +51,12 @@ namespace App
 
             if (command == cli.Screens)
             {
-                return Screens(result.GetValue(cli.ScreensFolder) ?? Path.Combine("docs", "screens"), result.GetValue(cli.ScreensSeed));
+                return Screens(result.GetValue(cli.ScreensFolder) ?? Path.Combine("docs", "screens"), result.GetValue(cli.ScreensSeed), ads: false);
+            }
+
+            if (command == cli.AdScreens)
+            {
+                return Screens(result.GetValue(cli.AdScreensFolder) ?? Path.Combine("docs", "screens"), result.GetValue(cli.AdScreensSeed), ads: true);
             }
 
             if (command == cli.SimulateCommand)
@@ -67,8 +72,11 @@ namespace App
             return Play(cli.GameOptions(result));
         }
 
-        /// <summary>Walks through the game in the window and saves the README's screenshots.</summary>
-        private static int Screens(string folder, int seed)
+        /// <summary>
+        /// Walks through the game in the window and saves the README's screenshots; with
+        /// <paramref name="ads"/>, starts through the SDK and saves the test ad network's ads instead.
+        /// </summary>
+        private static int Screens(string folder, int seed, bool ads)
         {
             // the folder first: nothing is made when the pictures would have nowhere to go
             try
@@ -90,13 +98,29 @@ namespace App
             string data = Path.Combine(Path.GetTempPath(), "starhive-screens-" + Guid.NewGuid().ToString("N"));
             try
             {
+                if (ads)
+                {
+                    Directory.CreateDirectory(data);
+                    File.WriteAllText(Path.Combine(data, Platform.Mediation.TestAdNetworkSettings.FileName), AdScreenTour.Settings.ToJson());
+                }
+
                 var engine = new EngineContext(new EngineOptions { Seed = seed, DataDirectory = data });
                 engine.MakeCurrent();
                 StarhiveGame.Install(engine);
                 Services.DebugDevice.IsDebugDevice = false;
-                StarhiveGame.SetStartLevel(1);
-                StarhiveGame.Start(engine);
-                var tour = new ScreenTour(folder);
+                ScriptedTour tour;
+                if (ads)
+                {
+                    tour = new AdScreenTour(folder);
+                    StarhiveGame.Launch(engine);
+                }
+                else
+                {
+                    StarhiveGame.SetStartLevel(1);
+                    StarhiveGame.Start(engine);
+                    tour = new ScreenTour(folder);
+                }
+
                 var outcome = DesktopHost.Run(engine, new DesktopHostOptions
                 {
                     Frames = tour.LastFrame,
@@ -105,6 +129,7 @@ namespace App
                     BeforeFrame = tour.BeforeFrame,
                 });
                 Console.WriteLine("Saved " + tour);
+                QuillonPlatform.Current.Writer.Flush(TimeSpan.FromSeconds(2));
                 return ToExitCode(outcome);
             }
             finally
@@ -186,7 +211,18 @@ namespace App
                     platform.BackendClientFactory = () => new SlowStartBackendClient(platform.CreateDefaultBackendClient(), () => engine.Time.UnscaledTime, seconds);
                 }
 
+                if (options.Ads is true)
+                {
+                    // the stored switch goes before the SDK starts, so its ads start-up runs as usual
+                    store.DeleteKey(Services.Ads.AdsService.DisabledAdsKey);
+                    store.Save();
+                }
+
                 StarhiveGame.Launch(engine);
+                if (options.Ads is false)
+                {
+                    Quillon.DisableAds();
+                }
 
                 int exit;
                 if (options.Headless)

@@ -14,28 +14,19 @@ namespace App;
 /// player would look at: the upgrade phase, a drag, a fight, a boss fight, the win, fail and
 /// settings panels. Runs on the fixed clock, so every run shows the same frames.
 /// </summary>
-public sealed class ScreenTour
+public sealed class ScreenTour : ScriptedTour
 {
     private const float Fps = 60f;
-    private readonly List<(int Frame, Action<EngineContext> Act)> _actions = [];
-    private readonly Dictionary<int, string> _shots = [];
-    private float _time;
     private Vector2 _dragFrom;
     private Vector2 _dragTo;
     private Vector2 _pointer;
     private bool _held;
 
     public ScreenTour(string folder)
+        : base(folder)
     {
-        Folder = folder;
         Build();
     }
-
-    public string Folder { get; }
-
-    public IReadOnlyDictionary<int, string> Shots => _shots;
-
-    public int LastFrame => Math.Max(_shots.Keys.DefaultIfEmpty(0).Max(), _actions.Count == 0 ? 0 : _actions.Max(a => a.Frame)) + 2;
 
     private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("The game scene is not running.");
 
@@ -217,33 +208,12 @@ public sealed class ScreenTour
         _held = held;
     }
 
-    private void Wait(float seconds) => _time += seconds;
-
-    private int FrameNow => Math.Max(1, (int)MathF.Round(_time * Fps));
-
-    private void Do(Action<EngineContext> act) => _actions.Add((FrameNow, act));
-
-    /// <summary>Saves the frame now; the next step happens a frame later, so it does not show in the picture.</summary>
-    private void Shot(string name)
+    /// <summary>Runs the actions due at a frame, then sets the tour's pointer (the host calls this before each frame).</summary>
+    public override void BeforeFrame(EngineContext engine, int frame)
     {
-        _shots[FrameNow] = Path.Combine(Folder, name + ".png");
-        Wait(1f / Fps);
-    }
-
-    /// <summary>Runs the actions due at a frame (the host calls this before each frame).</summary>
-    public void BeforeFrame(EngineContext engine, int frame)
-    {
-        foreach (var (at, act) in _actions)
-        {
-            if (at == frame)
-            {
-                act(engine);
-            }
-        }
+        base.BeforeFrame(engine, frame);
 
         // the tour's pointer, not the window's mouse, is the finger
         engine.Input.SetPointer(_pointer, _held);
     }
-
-    public override string ToString() => string.Join(", ", _shots.OrderBy(s => s.Key).Select(s => Path.GetFileName(s.Value) + "@" + s.Key.ToString(CultureInfo.InvariantCulture)));
 }

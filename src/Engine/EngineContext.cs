@@ -46,6 +46,7 @@ public sealed class EngineContext
         Services = new ServiceRegistry();
         Time = new TimeState();
         Random = new EngineRandom(options.Seed);
+        EffectsRandom = new EngineRandom(unchecked((options.Seed * 31) + 17));
         Device = new DeviceInfo(options.DataDirectory ?? DeviceInfo.DefaultDataDirectory());
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
         Objects = new ObjectRegistry(this);
@@ -75,6 +76,12 @@ public sealed class EngineContext
     public TimeState Time { get; }
 
     public EngineRandom Random { get; }
+
+    /// <summary>
+    /// The generator of looks only (particles, sparks): drawing from it never shifts the game's own
+    /// sequence, so a new effect cannot change how a seeded game plays.
+    /// </summary>
+    public EngineRandom EffectsRandom { get; }
 
     public DeviceInfo Device { get; }
 

@@ -4,6 +4,7 @@ using Engine.Platform;
 using Engine.Storage;
 using Platform;
 using Platform.Firebase;
+using Services.Ads.Internal;
 using Services.Analytics;
 using Services.Analytics.Events;
 
@@ -50,6 +51,9 @@ internal sealed class SdkHarness : IDisposable
         Platform = QuillonPlatform.Current;
         Platform.Firebase = new InstantFirebase();
         Platform.ReadBackendFilesInline = true;
+
+        // ads stay on the placeholder unless a test brings up the mediation stack
+        Platform.AdsInitializerFactory = new OfflineAdsServiceInitializerFactory();
         platform?.Invoke(Platform);
         MainThread = Environment.CurrentManagedThreadId;
     }

@@ -48,8 +48,14 @@ public sealed class InputSystem
     /// <summary>The pointer was released this frame.</summary>
     public bool PointerUp => _wentUp;
 
-    /// <summary>The back key was pressed this frame.</summary>
+    /// <summary>The back key was pressed this frame (false while the key is captured).</summary>
     public bool BackPressed { get; private set; }
+
+    /// <summary>While set, a press of the back key goes to <see cref="CapturedBackPressed"/> only (an overlay that takes all input).</summary>
+    public bool BackCaptured { get; set; }
+
+    /// <summary>The back key was pressed this frame while it was captured.</summary>
+    public bool CapturedBackPressed { get; private set; }
 
     /// <summary>True while a drag is running.</summary>
     public bool IsDragging => _dragging;
@@ -73,11 +79,14 @@ public sealed class InputSystem
 
     internal void BeginFrame()
     {
-        BackPressed = _backQueued > 0;
-        if (BackPressed)
+        bool pressed = _backQueued > 0;
+        if (pressed)
         {
             _backQueued--;
         }
+
+        BackPressed = pressed && !BackCaptured;
+        CapturedBackPressed = pressed && BackCaptured;
 
         _wentDown = false;
         _wentUp = false;

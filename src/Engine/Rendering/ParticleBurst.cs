@@ -87,7 +87,7 @@ public sealed class ParticleBurst : Renderer
 
     public void Emit(int count)
     {
-        var random = EngineContext.Current.Random;
+        var random = EngineContext.Current.EffectsRandom;
         var origin = Transform.Position;
         for (int n = 0; n < count && _alive < _particles.Length; n++)
         {

@@ -9,6 +9,7 @@ using Platform.Device;
 using Platform.Firebase;
 using Platform.FirebaseAnalytics;
 using Platform.Functions;
+using Platform.Mediation;
 using Platform.RemoteConfig;
 using Platform.StoreReview;
 using Platform.Telemetry;
@@ -36,6 +37,7 @@ public sealed class QuillonPlatform(EngineContext engine)
     private IAttributionPlatform? _attribution;
     private IStoreReview? _storeReview;
     private IRemoteConfigEndpoint? _remoteConfigEndpoint;
+    private IMediationPlatform? _mediation;
     private IFirebaseAnalytics? _firebaseAnalytics;
     private IAdjustPlatform? _adjust;
     private IOrvelloEventClient? _orvelloEvents;
@@ -133,6 +135,22 @@ public sealed class QuillonPlatform(EngineContext engine)
         set => _orvelloEvents = value;
     }
 
+    /// <summary>
+    /// The ad mediation platform; by default the test ad network, made on first use (main thread)
+    /// with its settings file in the data directory, the game's seed and its overlay in the window.
+    /// </summary>
+    public IMediationPlatform Mediation
+    {
+        get => _mediation ??= CreateTestAdNetwork();
+        set => _mediation = value;
+    }
+
+    /// <summary>The mediation platform if one was made or set, without making one.</summary>
+    public IMediationPlatform? MediationIfMade => _mediation;
+
+    /// <summary>Where the test ad network's settings are read from (and written with defaults when missing).</summary>
+    public string TestAdNetworkSettingsPath { get; set; } = string.Empty;
+
     /// <summary>The endpoint of the start-up probe: the back-end when one is set, otherwise offline (nothing is sent).</summary>
     public IRemoteConfigEndpoint RemoteConfigEndpoint
     {
@@ -152,7 +170,7 @@ public sealed class QuillonPlatform(EngineContext engine)
     public Func<AnalyticsStartArgs, IAnalyticsService>? AnalyticsFactory { get; set; }
 
     public IServiceInitializerFactory<IAdsService, AdsServiceInitializerContext> AdsInitializerFactory { get; set; } =
-        new OfflineAdsServiceInitializerFactory();
+        new DesktopAdsServiceInitializerFactory();
 
     internal IBackendClient CreateBackendClient() => BackendClientFactory is { } factory ? factory() : CreateDefaultBackendClient();
 
@@ -176,6 +194,21 @@ public sealed class QuillonPlatform(EngineContext engine)
             ReadStartFilesInline = ReadBackendFilesInline,
         },
         Quillon.Logger);
+
+    private TestAdNetwork CreateTestAdNetwork()
+    {
+        string path = TestAdNetworkSettingsPath.Length > 0 ? TestAdNetworkSettingsPath : Path.Combine(DataDirectory, TestAdNetworkSettings.FileName);
+        var settings = TestAdNetworkSettings.Load(path, out string? error);
+        if (error is not null)
+        {
+            Engine.Platform.Log.Warning("[TestAdNetwork] " + error);
+        }
+
+        var network = new TestAdNetwork(settings, _engine.Random.Seed);
+        network.CallbackFailed += static ex => Engine.Platform.Log.Exception(ex);
+        TestAdOverlay.Create(network);
+        return network;
+    }
 
     internal IAnalyticsService CreateAnalyticsService(AnalyticsStartArgs args)
     {

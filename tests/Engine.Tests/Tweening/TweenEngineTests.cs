@@ -213,15 +213,22 @@ public sealed class TweenEngineTests
             tweens.Update(TestEngine.Frame, TestEngine.Frame);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        // a per-frame allocation shows in every window; the runtime recompiling a hot method on
+        // this thread (more likely on a loaded machine) shows in one at most, so the quietest counts
+        long quietest = long.MaxValue;
+        for (int window = 0; window < 5 && quietest > 0; window++)
         {
-            tweens.Update(TestEngine.Frame, TestEngine.Frame);
-            tweens.KillDestroyedTargets();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                tweens.Update(TestEngine.Frame, TestEngine.Frame);
+                tweens.KillDestroyedTargets();
+            }
+
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(1000, tweens.PlayingCount);
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, quietest);
     }
 }

@@ -1,6 +1,7 @@
 using Engine.Objects;
 using Engine.UI;
 using Services;
+using Services.Analytics.Models;
 
 namespace Game.UI;
 
@@ -9,6 +10,8 @@ public sealed class WinPanelNormalMode : Behaviour
 {
     public static readonly int TriggerShow = Animator.StringToHash("Show");
     public static readonly int TriggerHideButton = Animator.StringToHash("HideButton");
+
+    public const string InterstitialPlacement = "interstitial_win";
 
     private bool _hasRoulette;
     private int _rewardAmount;
@@ -82,10 +85,29 @@ public sealed class WinPanelNormalMode : Behaviour
         StartRoutine(CollectCo(_rewardAmount));
     }
 
-    /// <summary>Moves on to the next level (everything happens in its first step).</summary>
+    /// <summary>
+    /// Moves on to the next level and, when the remote cadence asks for it, requests the win
+    /// interstitial for the completed level (everything happens in its first step; the fade and the
+    /// reload do not wait for the ad).
+    /// </summary>
     public System.Collections.IEnumerator CollectCo(int totalReward)
     {
-        GameManager.Instance?.ProcessLevelTransition();
+        var game = GameManager.Instance;
+        int levelIndex = game?.GetSessionData().LevelIndex ?? 0;
+        game?.ProcessLevelTransition();
+        RequestInterstitial(levelIndex);
         yield break;
+    }
+
+    /// <summary>Asks for "interstitial_win" after the level with 0-based index <paramref name="levelIndex"/> when the cadence allows it.</summary>
+    public static void RequestInterstitial(int levelIndex)
+    {
+        if (!Quillon.Initialized || QuillonConfigWrapper.GameConfig() is not { } config || !config.WantsInterstitialAfter(levelIndex))
+        {
+            return;
+        }
+
+        string number = (levelIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Quillon.Ads.ShowInterstitial(InterstitialPlacement, new LevelContext("normal", levelIndex + 1, number), null);
     }
 }

@@ -81,9 +81,29 @@ public sealed class AnalyticsService : IAnalyticsService
         RegisterEventHandler(new LevelRestartEventHandler());
         RegisterEventHandler(new LevelCompleteEventHandler());
         RegisterEventHandler(new LevelFailEventHandler());
+        RegisterEventHandler(new AdLoadedEventHandler());
+        RegisterEventHandler(new AdLoadBlockEventHandler());
+        RegisterEventHandler(new AdLoadFailedEventHandler());
+        RegisterEventHandler(new AdNoFillEventHandler());
+        RegisterEventHandler(new AdRequestEventHandler());
+        RegisterEventHandler(new AdRevenuePaidEventHandler());
+        RegisterEventHandler(new AdShownEventHandler());
+        RegisterEventHandler(new AdStartEventHandler());
+        RegisterEventHandler(new AdRewardReceivedEventHandler());
+        RegisterEventHandler(new ConsentStatusEventHandler());
+        RegisterEventHandler(new ConsentShowEventHandler());
+        RegisterEventHandler(new ConsentErrorEventHandler());
+        RegisterEventHandler(new ConsentActionEventHandler());
+        RegisterEventHandler(new ConsentAttStatusEventHandler());
+        RegisterEventHandler(new ConsentAttShowEventHandler());
+        RegisterEventHandler(new ConsentAttActionEventHandler());
         RegisterEventHandler(new FirebaseExceptionEventHandler());
+        RegisterEventHandler(new ApplovinMaxInitStatusEventHandler());
         RegisterEventHandler(CpaAnalyticsEvent.Handler);
         RegisterEventHandler(QuillonExceptionEvent.Handler);
+        RegisterEventHandler(new AdFirstLoadEventHandler());
+        RegisterEventHandler(new AdPotentialHandler());
+        RegisterEventHandler(new AdRewardedReplaceEventHandler());
 
         StartAdjust();
         ReportSystemLoad();
@@ -206,7 +226,11 @@ public sealed class AnalyticsService : IAnalyticsService
         Record(typeof(T), e);
         var context = _analyticsContext;
         context.SessionContext.NextEvent();
-        UpdateContexts(e);
+        if (!UpdateContexts(e))
+        {
+            // an event that only feeds the contexts
+            return;
+        }
 
         if (!_handlers.TryGetValue(typeof(T), out var handler))
         {
@@ -298,8 +322,10 @@ public sealed class AnalyticsService : IAnalyticsService
         }
     }
 
-    private void UpdateContexts<T>(T e)
+    /// <summary>Applies the event's context update; false when the event has no handler to look up.</summary>
+    private bool UpdateContexts<T>(T e)
     {
+        var ads = _analyticsContext.AdsContext;
         switch (e)
         {
             case QuillonExceptionEvent exception:
@@ -315,8 +341,42 @@ public sealed class AnalyticsService : IAnalyticsService
             case LevelStartEvent start:
                 _analyticsContext.ProgressionContext.LevelsStartTime[start.LevelContext.ToKey] = AnalyticsClock.RealTime;
                 break;
+            case AdRequestEvent request:
+                var type = request.AdvertisementType;
+                ads.IncrementAdRequestCount(type);
+                ads.SetRequestStartTime(type, (float)AnalyticsClock.RealTime);
+                ads.ClearLoadedAd(type);
+                ads.ClearCreativeReviewId(type);
+                ads.ClearAdWatchStartTime(type);
+                ads.ClearLevelContext(type);
+                break;
+            case AdShownEvent shown:
+                if (shown.Success)
+                {
+                    _cpaEventsService.TrackAdImpression(shown.AdvertisementType);
+                }
+
+                ads.SetLastWatchedAdRequestId(shown.AdvertisementType, ads.GetRequestCount(shown.AdvertisementType));
+                break;
+            case AdReviewCreativeIdGeneratedEvent review:
+                ads.SetCreativeReviewId(review.AdType, review.CreativeId);
+                return false;
+            case ShowAdsLevelContextEvent level:
+                ads.SetLevelContext(level.AdvertisementType, level.LevelContext is { } context && !IsEmpty(context) ? context : null);
+                return false;
+            case AdStartEvent start:
+                ads.SetAdWatchStartTime(start.AdvertisementType, AnalyticsClock.RealTime);
+                break;
+            case AdLoadedEvent loaded when loaded.MaxSdkAdInfo is { } adInfo:
+                ads.SetLoadedAd(loaded.AdvertisementType, adInfo);
+                break;
         }
+
+        return true;
     }
+
+    private static bool IsEmpty(LevelContext context) =>
+        context.LevelType.Length == 0 && context.LevelNumber == 0 && context.LevelName.Length == 0;
 
     private static void RecordNonFatal(QuillonExceptionEvent e)
     {
