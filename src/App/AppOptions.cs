@@ -32,6 +32,9 @@ public sealed class AppOptions
     /// <summary>false: switch ads off (<c>--no-ads</c>); true: switch them back on (<c>--ads</c>); null: leave the stored switch.</summary>
     public bool? Ads { get; set; }
 
+    /// <summary>"accept", "reject" or "reset" (<c>--consent</c>), or null to leave the kept answer.</summary>
+    public string? Consent { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>A sub-command ("levels check", ...) with its arguments, or null to play.</summary>

@@ -17,7 +17,7 @@ public sealed class CommandLine
     public CommandLine()
     {
         Root = new RootCommand("Starhive: a portrait hex-merge space shooter. Without a command, plays the game.");
-        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Attribution, SlowStart, Backend, NoAds, Ads])
+        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Attribution, SlowStart, Backend, NoAds, Ads, Consent])
         {
             Root.Options.Add(option);
         }
@@ -112,6 +112,8 @@ public sealed class CommandLine
     public Option<bool> NoAds { get; } = new("--no-ads") { Description = "switch ads off (kept for later runs, like the in-game switch)" };
 
     public Option<bool> Ads { get; } = new("--ads") { Description = "switch ads back on before the start" };
+
+    public Option<string?> Consent { get; } = ConsentOption();
 
     // levels check
     public Command LevelsCommand { get; } = new("levels", "tools for level designers");
@@ -242,7 +244,25 @@ public sealed class CommandLine
             SlowStartSeconds = result.GetValue(SlowStart),
             Backend = result.GetValue(Backend) ?? BackendSettings.Offline,
             Ads = result.GetValue(NoAds) ? false : result.GetValue(Ads) ? true : null,
+            Consent = result.GetValue(Consent),
         };
+    }
+
+    private static Option<string?> ConsentOption()
+    {
+        var option = new Option<string?>("--consent")
+        {
+            Description = "accept or reject: answer the consent question in advance (kept for later runs); reset: forget the kept answer, so it is asked again",
+            HelpName = "accept|reject|reset",
+        };
+        option.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } answer and not ("accept" or "reject" or "reset"))
+            {
+                result.AddError("--consent takes accept, reject or reset, not '" + answer + "'");
+            }
+        });
+        return option;
     }
 
     // the back-end's own reader checks the address (the option's, else the environment's) and finds the token

@@ -7,6 +7,7 @@ using Engine.Storage;
 using Loader;
 using Platform;
 using Platform.Attribution;
+using Platform.Consent;
 using Scenes;
 
 return StarhiveProgram.Run(args);
@@ -205,6 +206,14 @@ namespace App
                 // a run on the fixed clock replays frame for frame: the back-end client's two small
                 // start files are read at once there, so its start never depends on a thread's timing
                 platform.ReadBackendFilesInline = options.Headless || options.Frames > 0;
+
+                // and its stand-ins' answers arrive in a fixed frame; a live window never waits for them
+                platform.SyncStandInAnswers = options.Headless || options.Frames > 0;
+
+                // a window has somebody to ask for consent; a headless run uses the given or kept answer
+                platform.ConsentInteractive = !options.Headless;
+                platform.ConsentReset = options.Consent == "reset";
+                platform.ConsentPreset = options.Consent is { } answer and not "reset" ? ConsentStore.Parse(answer) : null;
                 if (options.SlowStartSeconds > 0)
                 {
                     float seconds = options.SlowStartSeconds;

@@ -141,8 +141,7 @@ public sealed class Quillon : Behaviour
     {
         var host = Instance;
         AdsFacade.EnableAdsService();
-        var services = host._baseServices! with { UaService = null };
-        host.StartRoutine(GuardedRoutine.Run(host.HookUpAds(services), ex => Logger.LogError(LoggerOrigin, "Failure while enabling ads", ex)));
+        host.StartRoutine(GuardedRoutine.Run(host.HookUpAds(host._baseServices!), ex => Logger.LogError(LoggerOrigin, "Failure while enabling ads", ex)));
     }
 
     protected override void Awake()

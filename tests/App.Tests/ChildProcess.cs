@@ -22,39 +22,9 @@ public static class ChildProcess
     /// <param name="timeout"></param>
     public static ChildResult Run(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan timeout)
     {
-        var info = new ProcessStartInfo(program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        foreach (var (key, value) in environment)
-        {
-            if (value is null)
-            {
-                info.Environment.Remove(key);
-            }
-            else
-            {
-                info.Environment[key] = value;
-            }
-        }
-
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
-        using var p = new Process { StartInfo = info };
-        p.OutputDataReceived += (_, e) => Append(stdout, e.Data);
-        p.ErrorDataReceived += (_, e) => Append(stderr, e.Data);
-        p.Start();
-        p.StandardInput.Close();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        using var p = Start(program, args, environment, line => Append(stdout, line), line => Append(stderr, line));
         bool timedOut = !p.WaitForExit(timeout);
         if (timedOut)
         {
@@ -82,6 +52,58 @@ public static class ChildProcess
                 return new ChildResult(timedOut ? -1 : p.ExitCode, stdout.ToString(), stderr.ToString(), timedOut);
             }
         }
+    }
+
+    /// <summary>
+    /// Starts the program with its input closed and the environment's variables set (a null value
+    /// removes one); each line of its output and of its errors goes to the callbacks as it comes.
+    /// </summary>
+    public static Process Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, Action<string> onOutput, Action<string> onError)
+    {
+        var info = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        foreach (var (key, value) in environment)
+        {
+            if (value is null)
+            {
+                info.Environment.Remove(key);
+            }
+            else
+            {
+                info.Environment[key] = value;
+            }
+        }
+
+        var p = new Process { StartInfo = info };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                onOutput(e.Data);
+            }
+        };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                onError(e.Data);
+            }
+        };
+        p.Start();
+        p.StandardInput.Close();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
     }
 
     private static void Append(StringBuilder sb, string? line)

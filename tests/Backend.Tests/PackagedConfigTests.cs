@@ -29,7 +29,7 @@ public sealed partial class PackagedConfigTests
     [InlineData("adConfig.skipAfterAppStart", JsonValueKind.Number)]
     [InlineData("adConfig.adSlots.bannerPosition", JsonValueKind.Number)]
     [InlineData("adConfig.adSlots.rewardedInterstitial.ignoredNetworks", JsonValueKind.Array)]
-    [InlineData("adConfig.appHarbr.enabled", JsonValueKind.False)]
+    [InlineData("adConfig.appHarbr.enabled", JsonValueKind.True)]
     [InlineData("adConfig.adLoadWatchdog.cooldown", JsonValueKind.Number)]
     [InlineData("cpaEvents", JsonValueKind.Array)]
     [InlineData("sessionTracking.minimalGapBetweenSessions", JsonValueKind.Number)]

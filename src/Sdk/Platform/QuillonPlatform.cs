@@ -1,14 +1,17 @@
 using System.Reflection;
 using Engine;
 using OrvelloSpace;
+using Platform.AdQuality;
 using Platform.Adjust;
 using Platform.Attribution;
+using Platform.Consent;
 using Platform.Backend;
 using Platform.Crashlytics;
 using Platform.Device;
 using Platform.Firebase;
 using Platform.FirebaseAnalytics;
 using Platform.Functions;
+using Platform.HeaderBidding;
 using Platform.Mediation;
 using Platform.RemoteConfig;
 using Platform.StoreReview;
@@ -38,6 +41,10 @@ public sealed class QuillonPlatform(EngineContext engine)
     private IStoreReview? _storeReview;
     private IRemoteConfigEndpoint? _remoteConfigEndpoint;
     private IMediationPlatform? _mediation;
+    private TestAdNetworkSettings? _standInSettings;
+    private IConsentPlatform? _consent;
+    private IHeaderBiddingPlatform? _headerBidding;
+    private IAdQualityPlatform? _adQuality;
     private IFirebaseAnalytics? _firebaseAnalytics;
     private IAdjustPlatform? _adjust;
     private IOrvelloEventClient? _orvelloEvents;
@@ -145,6 +152,45 @@ public sealed class QuillonPlatform(EngineContext engine)
         set => _mediation = value;
     }
 
+    /// <summary>
+    /// The consent platform; by default the desktop's, with its answer kept in the data directory
+    /// and its form drawn in the window when <see cref="ConsentInteractive"/>.
+    /// </summary>
+    public IConsentPlatform Consent
+    {
+        get => _consent ??= CreateConsent();
+        set => _consent = value;
+    }
+
+    /// <summary>Whether somebody can answer the consent form (a window); a headless run never asks.</summary>
+    public bool ConsentInteractive { get; set; }
+
+    /// <summary>An answer given in advance (<c>--consent accept|reject</c>), kept for later runs too.</summary>
+    public ConsentChoice? ConsentPreset { get; set; }
+
+    /// <summary>Forget the kept answer before the consent update (<c>--consent reset</c>).</summary>
+    public bool ConsentReset { get; set; }
+
+    /// <summary>The device's advertising id; a desktop has none, which reads as the all-zero id.</summary>
+    public string? AdvertisingId { get; set; } = "00000000-0000-0000-0000-000000000000";
+
+    /// <summary>The header bidder; by default the desktop's, from the test ad network's settings file.</summary>
+    public IHeaderBiddingPlatform HeaderBidding
+    {
+        get => _headerBidding ??= new DesktopHeaderBidding(StandInSettings.HeaderBidding, _engine.Random.Seed, StandInThread("HeaderBidding"));
+        set => _headerBidding = value;
+    }
+
+    /// <summary>The ad-quality screening; by default the desktop's, watching the mediation platform's loads.</summary>
+    public IAdQualityPlatform AdQuality
+    {
+        get => _adQuality ??= new DesktopAdQuality(StandInSettings.AdQuality, _engine.Random.Seed, StandInThread("AdQuality"), Mediation);
+        set => _adQuality = value;
+    }
+
+    /// <summary>The test ad network's settings file, read once; the consent, bidding and screening stand-ins read their parts of it.</summary>
+    public TestAdNetworkSettings StandInSettings => _standInSettings ??= LoadStandInSettings();
+
     /// <summary>The mediation platform if one was made or set, without making one.</summary>
     public IMediationPlatform? MediationIfMade => _mediation;
 
@@ -163,6 +209,13 @@ public sealed class QuillonPlatform(EngineContext engine)
     /// <summary>Runs on the fixed clock (tests, headless and bounded runs): the back-end client reads its start files at once, so the frame it is ready in is fixed (see <see cref="OrvelloClientOptions.ReadStartFilesInline"/>).</summary>
     public bool ReadBackendFilesInline { get; set; }
 
+    /// <summary>
+    /// Each frame lets the stand-ins' answers due by then arrive first (waiting at most
+    /// <see cref="StandInThread.SyncMilliseconds"/>), so a run on the fixed clock gets every answer in
+    /// the same frame. On by default (tests); a live window turns it off, so no frame ever waits.
+    /// </summary>
+    public bool SyncStandInAnswers { get; set; } = true;
+
     /// <summary>Makes the back-end client at start-up; <see cref="CreateDefaultBackendClient"/> by default.</summary>
     public Func<IBackendClient>? BackendClientFactory { get; set; }
 
@@ -170,7 +223,7 @@ public sealed class QuillonPlatform(EngineContext engine)
     public Func<AnalyticsStartArgs, IAnalyticsService>? AnalyticsFactory { get; set; }
 
     public IServiceInitializerFactory<IAdsService, AdsServiceInitializerContext> AdsInitializerFactory { get; set; } =
-        new DesktopAdsServiceInitializerFactory();
+        new AdsServiceInitializerFactory();
 
     internal IBackendClient CreateBackendClient() => BackendClientFactory is { } factory ? factory() : CreateDefaultBackendClient();
 
@@ -195,7 +248,7 @@ public sealed class QuillonPlatform(EngineContext engine)
         },
         Quillon.Logger);
 
-    private TestAdNetwork CreateTestAdNetwork()
+    private TestAdNetworkSettings LoadStandInSettings()
     {
         string path = TestAdNetworkSettingsPath.Length > 0 ? TestAdNetworkSettingsPath : Path.Combine(DataDirectory, TestAdNetworkSettings.FileName);
         var settings = TestAdNetworkSettings.Load(path, out string? error);
@@ -204,6 +257,32 @@ public sealed class QuillonPlatform(EngineContext engine)
             Engine.Platform.Log.Warning("[TestAdNetwork] " + error);
         }
 
+        return settings;
+    }
+
+    private DesktopConsentPlatform CreateConsent()
+    {
+        var mainThread = Quillon.Threading;
+        return new DesktopConsentPlatform(
+            StandInSettings.Consent,
+            new ConsentStore(Path.Combine(DataDirectory, ConsentStore.FileName)),
+            StandInThread("Consent"),
+            action => mainThread.ExecuteOnMainThread(action),
+            ConsentInteractive,
+            ConsentPreset,
+            ConsentReset);
+    }
+
+    private static StandInThread StandInThread(string name)
+    {
+        var thread = Platform.StandInThread.ForCurrentEngine(name);
+        thread.Failed += static ex => Engine.Platform.Log.Exception(ex);
+        return thread;
+    }
+
+    private TestAdNetwork CreateTestAdNetwork()
+    {
+        var settings = StandInSettings;
         var network = new TestAdNetwork(settings, _engine.Random.Seed);
         network.CallbackFailed += static ex => Engine.Platform.Log.Exception(ex);
         TestAdOverlay.Create(network);

@@ -60,8 +60,10 @@ public sealed class LoaderTests : IDisposable
             }
         }
 
-        // start-up takes seven frames; the loader looks at the SDK every 0.2 s (12 frames) from its first frame
-        Assert.Equal(7, initializedAt);
+        // start-up takes seven frames, and the consent update the game's configuration asks for (no
+        // answer needed headless) a few more; the loader looks at the SDK every 0.2 s (12 frames) from
+        // its first frame, so the game scene comes no later than without it
+        Assert.InRange(initializedAt, 7, 12);
         Assert.Equal(13, gameAt);
         Assert.True(loader.IsDestroyed);
         Assert.Null(LoaderController.Current);

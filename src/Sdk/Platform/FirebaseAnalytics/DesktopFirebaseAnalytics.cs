@@ -30,6 +30,27 @@ public sealed class DesktopFirebaseAnalytics : IFirebaseAnalytics
 
     public CallRecorder<LoggedFirebaseEvent> Logged { get; } = new();
 
+    /// <summary>The consent set last, or null while none was set.</summary>
+    public ConsentFlags? Consent { get; private set; }
+
+    /// <summary>Every consent set, in order.</summary>
+    public CallRecorder<ConsentFlags> ConsentCalls { get; } = new();
+
+    /// <summary>Kept as a line {"time":..., "consent":{"ad_storage":"granted"|"denied", ...}} in the same file.</summary>
+    public void SetConsent(ConsentFlags consent)
+    {
+        ArgumentNullException.ThrowIfNull(consent);
+        Consent = consent;
+        ConsentCalls.Add(consent);
+        var line = new StringBuilder();
+        line.Append("{\"time\":\"").Append(DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture)).Append("\",\"consent\":{");
+        line.Append("\"ad_storage\":\"").Append(ConsentFlags.Name(consent.AdStorage)).Append("\",");
+        line.Append("\"analytics_storage\":\"").Append(ConsentFlags.Name(consent.AnalyticsStorage)).Append("\",");
+        line.Append("\"ad_user_data\":\"").Append(ConsentFlags.Name(consent.AdUserData)).Append("\",");
+        line.Append("\"ad_personalization\":\"").Append(ConsentFlags.Name(consent.AdPersonalization)).Append("\"}}");
+        _writer.Append(Path, line.ToString());
+    }
+
     public void LogEvent(string name, Parameter[] parameters)
     {
         ArgumentNullException.ThrowIfNull(name);

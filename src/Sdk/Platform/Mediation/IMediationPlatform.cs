@@ -53,4 +53,33 @@ public interface IMediationPlatform
     void ShowMrec(string adUnitId);
 
     void HideMrec(string adUnitId);
+
+    /// <summary>Whether the player agreed to personalised ads (the platform passes it on to the networks).</summary>
+    bool HasUserConsent => true;
+
+    void SetHasUserConsent(bool hasUserConsent)
+    {
+    }
+
+    /// <summary>Hands an ad unit's next loads a value from outside the platform (a header bid, or its error).</summary>
+    void SetLocalExtraParameter(string adUnitId, string key, object? value)
+    {
+    }
+
+    /// <summary>Stops the banner view reloading on its own (the SDK reloads it instead).</summary>
+    void StopBannerAutoRefresh(string adUnitId)
+    {
+    }
+
+    /// <summary>The colour behind the banner, as "#RRGGBBAA".</summary>
+    void SetBannerBackgroundColor(string adUnitId, string color)
+    {
+    }
+
+    void ShowMediationDebugger()
+    {
+    }
+
+    /// <summary>Whether the device counts as a tablet for banner sizes.</summary>
+    bool IsTablet => false;
 }

@@ -13,7 +13,11 @@ public enum NetworkInitializationStatus
 public sealed record MediatedNetworkInfo(string Name, string AdapterVersion, NetworkInitializationStatus InitializationStatus);
 
 /// <summary>What the platform answers once started: the user's country and the mediated networks.</summary>
-public sealed record MediationSdkConfiguration(string CountryCode, IReadOnlyList<MediatedNetworkInfo> Networks);
+public sealed record MediationSdkConfiguration(string CountryCode, IReadOnlyList<MediatedNetworkInfo> Networks)
+{
+    /// <summary>False when the platform could not start (no ads will load).</summary>
+    public bool IsSuccessfullyInitialized { get; init; } = true;
+}
 
 /// <summary>A reward granted at the end of a rewarded video.</summary>
 public sealed record MediationReward(string Label, int Amount);

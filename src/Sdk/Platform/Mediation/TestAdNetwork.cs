@@ -28,6 +28,8 @@ public sealed class TestAdNetwork : IMediationPlatform, IDisposable
     private readonly Dictionary<string, MediationAdInfo> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TestAdViewSlot> _views = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object?> _extras = new(StringComparer.Ordinal);
+    private bool _hasUserConsent = true;
     private bool _working;
     private long _lastPulse;
     private long _order;
@@ -136,12 +138,12 @@ public sealed class TestAdNetwork : IMediationPlatform, IDisposable
         ArgumentNullException.ThrowIfNull(onInitialized);
         Calls.Add("Initialize");
         var networks = _settings.Networks.ConvertAll(n => new MediatedNetworkInfo(n.Name, n.AdapterVersion, NetworkInitializationStatus.InitializedSuccess));
-        var configuration = new MediationSdkConfiguration(_settings.CountryCode, networks);
+        var configuration = new MediationSdkConfiguration(_settings.CountryCode, networks) { IsSuccessfullyInitialized = !_settings.InitFails };
         Schedule(_settings.InitDelay, () =>
         {
             lock (_gate)
             {
-                _configuration = configuration;
+                _configuration = configuration.IsSuccessfullyInitialized ? configuration : null;
             }
 
             onInitialized(configuration);
@@ -180,6 +182,53 @@ public sealed class TestAdNetwork : IMediationPlatform, IDisposable
             LoadView(slot, Banner);
         }
     }
+
+    public bool HasUserConsent
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _hasUserConsent;
+            }
+        }
+    }
+
+    /// <summary>The values handed to each ad unit's loads, by unit and key.</summary>
+    public IReadOnlyDictionary<string, object?> LocalExtraParameters
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return new Dictionary<string, object?>(_extras, StringComparer.Ordinal);
+            }
+        }
+    }
+
+    public void SetHasUserConsent(bool hasUserConsent)
+    {
+        Calls.Add("SetHasUserConsent " + hasUserConsent);
+        lock (_gate)
+        {
+            _hasUserConsent = hasUserConsent;
+        }
+    }
+
+    public void SetLocalExtraParameter(string adUnitId, string key, object? value)
+    {
+        Calls.Add("SetLocalExtraParameter " + adUnitId + " " + key);
+        lock (_gate)
+        {
+            _extras[adUnitId + "/" + key] = value;
+        }
+    }
+
+    public void StopBannerAutoRefresh(string adUnitId) => Calls.Add("StopBannerAutoRefresh " + adUnitId);
+
+    public void SetBannerBackgroundColor(string adUnitId, string color) => Calls.Add("SetBannerBackgroundColor " + adUnitId + " " + color);
+
+    public void ShowMediationDebugger() => Calls.Add("ShowMediationDebugger");
 
     public void ShowBanner(string adUnitId) => SetVisible(adUnitId, true, Banner);
 

@@ -1,5 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Platform.AdQuality;
+using Platform.Consent;
+using Platform.HeaderBidding;
 
 namespace Platform.Mediation;
 
@@ -27,6 +30,9 @@ public sealed class TestAdNetworkSettings
     /// <summary>Seconds from start-up to the platform's answer.</summary>
     public double InitDelay { get; set; } = 0.3;
 
+    /// <summary>The platform answers its start-up with a failure.</summary>
+    public bool InitFails { get; set; }
+
     public double LoadDelayMin { get; set; } = 0.5;
 
     public double LoadDelayMax { get; set; } = 2.0;
@@ -52,6 +58,15 @@ public sealed class TestAdNetworkSettings
         new() { Name = "ORBIT_MEDIA", Weight = 3, InterstitialEcpm = 8.2, RewardedEcpm = 13.4, BannerEcpm = 0.32, MrecEcpm = 1.1 },
         new() { Name = "PULSAR_ADS", Weight = 2, InterstitialEcpm = 14.8, RewardedEcpm = 12.1, BannerEcpm = 0.6, MrecEcpm = 2.2 },
     ];
+
+    /// <summary>The desktop's consent platform.</summary>
+    public ConsentSettings Consent { get; set; } = new();
+
+    /// <summary>The desktop's header bidder.</summary>
+    public HeaderBiddingSettings HeaderBidding { get; set; } = new();
+
+    /// <summary>The desktop's ad-quality screening.</summary>
+    public AdQualitySettings AdQuality { get; set; } = new();
 
     /// <summary>
     /// The settings in <paramref name="path"/>; when the file is missing, the defaults (and the file is
@@ -130,7 +145,7 @@ public sealed class TestAdNetworkSettings
             return "\"initDelay\" and \"interstitialCloseAfter\" must be 0 or more and \"rewardedDuration\" above 0";
         }
 
-        return null;
+        return (Consent ??= new()).Problem() ?? (HeaderBidding ??= new()).Problem() ?? (AdQuality ??= new()).Problem();
     }
 
     private static string FirstSentence(string message)

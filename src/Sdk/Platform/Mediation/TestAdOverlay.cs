@@ -4,6 +4,7 @@ using Engine;
 using Engine.Objects;
 using Engine.Rendering;
 using Engine.UI;
+using static Platform.OverlayKit;
 
 namespace Platform.Mediation;
 
@@ -402,28 +403,4 @@ public sealed class TestAdOverlay : Behaviour
         8 => new Vector2(1f, 0f),
         _ => new Vector2(0.5f, 0f),
     };
-
-    private static RectTransform Node(Transform parent, string name) => new GameObject(name, parent).AddComponent<RectTransform>();
-
-    private static RectTransform Node(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size) =>
-        Node(parent, name).PlaceCentered(anchor, offset, size);
-
-    private static Image Box(RectTransform node, Color color, float corner, bool raycast)
-    {
-        var image = node.GameObject.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = corner;
-        image.RaycastTarget = raycast;
-        return image;
-    }
-
-    private static Label Text(RectTransform node, string text, float size, Color color, TextAlign align = TextAlign.Center)
-    {
-        var label = node.GameObject.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Align = align;
-        return label;
-    }
 }

@@ -42,7 +42,7 @@ internal sealed class AdsHarness : IDisposable
         SettingsPath = path;
         Sdk = new SdkHarness(settings, platform: p =>
         {
-            p.AdsInitializerFactory = new DesktopAdsServiceInitializerFactory();
+            p.AdsInitializerFactory = new AdsServiceInitializerFactory();
             p.TestAdNetworkSettingsPath = path;
             p.OrvelloEvents = Orvello;
         });

@@ -38,6 +38,10 @@ public sealed class ApplovinMaxConfig(IDataService dataService, AppMarketConfig 
     public string ADUnitAmazonInterstitial =>
         _data.AdConfig.AdSlots.AmazonVideoInterstitialEnabled ? _market.Amazon.InterstitialVideo : _market.Amazon.InterstitialStatic;
 
+    public bool AmazonVideoInterstitialEnabled => _data.AdConfig.AdSlots.AmazonVideoInterstitialEnabled;
+
+    public bool AppHarbrEnabled => _data.AdConfig.AppHarbr.Enabled;
+
     public string ADUnitAmazonRewarded => _market.Amazon.Rewarded;
 
     public string AmazonAppId => _market.Amazon.AppId;

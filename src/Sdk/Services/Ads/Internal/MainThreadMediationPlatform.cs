@@ -1,4 +1,7 @@
+using Engine;
+using Platform;
 using Platform.Mediation;
+using Services.Init;
 using Services.Threading;
 
 namespace Services.Ads.Internal;
@@ -69,6 +72,27 @@ public sealed class MainThreadMediationPlatform : IMediationPlatform
     public void ShowMrec(string adUnitId) => _inner.ShowMrec(adUnitId);
 
     public void HideMrec(string adUnitId) => _inner.HideMrec(adUnitId);
+
+    public bool HasUserConsent => _inner.HasUserConsent;
+
+    public bool IsTablet => _inner.IsTablet;
+
+    public void SetHasUserConsent(bool hasUserConsent) => _inner.SetHasUserConsent(hasUserConsent);
+
+    public void SetLocalExtraParameter(string adUnitId, string key, object? value) => _inner.SetLocalExtraParameter(adUnitId, key, value);
+
+    public void StopBannerAutoRefresh(string adUnitId) => _inner.StopBannerAutoRefresh(adUnitId);
+
+    public void SetBannerBackgroundColor(string adUnitId, string color) => _inner.SetBannerBackgroundColor(adUnitId, color);
+
+    public void ShowMediationDebugger() => _inner.ShowMediationDebugger();
+
+    /// <summary>The mediation platform of the current game as the ads services use it (callbacks on the main thread).</summary>
+    public static MainThreadMediationPlatform For(QuillonBaseServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        return EngineContext.Current.Services.GetOrCreate(() => new MainThreadMediationPlatform(QuillonPlatform.Current.Mediation, services.Threading));
+    }
 
     private void Relay(MediationAdEvents from, MediationAdEvents to)
     {

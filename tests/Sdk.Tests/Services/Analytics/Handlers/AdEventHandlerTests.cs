@@ -79,7 +79,8 @@ public sealed class AdEventHandlerTests : IDisposable
         Quillon.Analytics.TrackEvent(new ConsentStatusEvent(3));
         _ads.Settle();
 
-        Assert.Equal("Obtained", _ads.Firebase.Logged.ToList().Single(e => e.Name == "consent_cmp_status")["cmp_status"]);
+        // the ads start-up reports its own status first: the test's event is the last one
+        Assert.Equal("Obtained", _ads.Firebase.Logged.ToList().Last(e => e.Name == "consent_cmp_status")["cmp_status"]);
         Assert.Contains("key CMP=Obtained", _ads.Log.Calls);
     }
 
