@@ -21,6 +21,12 @@ public sealed class AppOptions
 
     public bool DebugDevice { get; set; }
 
+    /// <summary>The bot plays instead of the mouse (a demo, and a repeatable load for measuring).</summary>
+    public bool Bot { get; set; }
+
+    /// <summary>Print the start-up time and where fight frames spend their time when the window closes.</summary>
+    public bool FrameStats { get; set; }
+
     /// <summary>The install's campaign ("network=...;campaign=..."), or null for organic.</summary>
     public string? Attribution { get; set; }
 

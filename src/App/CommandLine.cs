@@ -17,7 +17,7 @@ public sealed class CommandLine
     public CommandLine()
     {
         Root = new RootCommand("Starhive: a portrait hex-merge space shooter. Without a command, plays the game.");
-        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Attribution, SlowStart, Backend, NoAds, Ads, Consent])
+        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Bot, FrameStats, Attribution, SlowStart, Backend, NoAds, Ads, Consent])
         {
             Root.Options.Add(option);
         }
@@ -52,7 +52,7 @@ public sealed class CommandLine
         AdScreens.Options.Add(AdScreensSeed);
         Root.Subcommands.Add(AdScreens);
 
-        foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, Beginner, NoDodge, NoBuy, NoProgress])
+        foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, Beginner, NoDodge, NoBuy, NoProgress, RuntimeStats])
         {
             SimulateCommand.Options.Add(option);
         }
@@ -93,6 +93,10 @@ public sealed class CommandLine
     public Option<int> Level { get; } = Whole("--level", "start at level N (1-based); stored as the current level", 1, Data.GameData.MaxLevelIndex + 1, 0);
 
     public Option<bool> DebugDevice { get; } = new("--debug-device") { Description = "show the testers' debug panel" };
+
+    public Option<bool> Bot { get; } = new("--bot") { Description = "let the bot play (the mouse only watches)" };
+
+    public Option<bool> FrameStats { get; } = new("--frame-stats") { Description = "at the end, print the start-up steps and the median fight frame split into update, draw submission and present" };
 
     public Option<string?> Attribution { get; } = new("--attribution") { Description = "the install's campaign, as \"network=...;campaign=...\" (default: organic)", HelpName = "TEXT" };
 
@@ -164,6 +168,8 @@ public sealed class CommandLine
     public Option<bool> NoBuy { get; } = new("--no-buy") { Description = "the bot takes nothing from the shop" };
 
     public Option<bool> NoProgress { get; } = new("--no-progress") { Description = "no progress bar" };
+
+    public Option<bool> RuntimeStats { get; } = new("--runtime-stats") { Description = "after the table, print the run's allocation, garbage collections, JIT time and lock contention (on standard error)" };
 
     // plot
     public Command Plot { get; } = new("plot", "draw the win rate per level of simulate's JSON reports, a line per bot, the boss levels marked");
@@ -240,6 +246,8 @@ public sealed class CommandLine
             DataDirectory = result.GetValue(DataDir),
             Level = result.GetValue(Level) is int level and > 0 ? level : null,
             DebugDevice = result.GetValue(DebugDevice),
+            Bot = result.GetValue(Bot),
+            FrameStats = result.GetValue(FrameStats),
             Attribution = result.GetValue(Attribution),
             SlowStartSeconds = result.GetValue(SlowStart),
             Backend = result.GetValue(Backend) ?? BackendSettings.Offline,

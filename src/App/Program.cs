@@ -157,6 +157,14 @@ namespace App
                 return ExitCodes.NoDisplay;
             }
 
+            if (!options.Headless)
+            {
+                // the glyphs rasterise on a worker while the game and the window get ready
+                DesktopFont.Prefetch();
+            }
+
+            var stats = options.FrameStats ? new FrameStats { Counts = () => Game.GameManager.Instance?.State == Game.GameState.Fighting } : null;
+            stats?.Mark("main");
             DataDirectory data;
             JsonPreferenceStore store;
             try
@@ -233,6 +241,9 @@ namespace App
                     Quillon.DisableAds();
                 }
 
+                stats?.Mark("scene");
+                var bot = options.Bot ? new Bot.BotPlayer(engine, Bot.BotSkill.Default, options.Seed) : null;
+
                 int exit;
                 if (options.Headless)
                 {
@@ -258,6 +269,8 @@ namespace App
                             {
                                 e.Quit();
                             }
+
+                            bot?.BeforeFrame();
                         });
                     }
                     finally
@@ -281,7 +294,13 @@ namespace App
 
                         // a bounded run is a scripted one: the same moment on every machine
                         FixedFrameDelta = options.Frames > 0 ? HeadlessRunner.DefaultFrameDelta : null,
+                        BeforeFrame = bot is null ? null : (_, _) => bot.BeforeFrame(),
+                        Stats = stats,
                     }));
+                    if (stats is not null)
+                    {
+                        Console.Error.Write(stats.Summary());
+                    }
                 }
 
                 platform.Writer.Flush(TimeSpan.FromSeconds(2));

@@ -63,7 +63,13 @@ public static class Simulate
         Engine.Platform.Log.SinkLevel = Engine.Platform.LogType.Warning;
         try
         {
+            var before = RuntimeStats.Now();
             var report = RunWithProgress(options, errors, !result.GetValue(cli.NoProgress));
+            if (result.GetValue(cli.RuntimeStats))
+            {
+                errors.WriteLine(RuntimeStats.Now().Since(before, report.Results.Count));
+            }
+
             WriteTable(report, output);
             if (json is not null)
             {

@@ -7,10 +7,16 @@ namespace Engine.Desktop;
 /// The game's font: Comfortaa Bold (SIL Open Font Licence, see Fonts/Comfortaa-LICENSE.txt), rasterised
 /// once at a large size and scaled down with filtering, so every text size stays smooth.
 /// </summary>
-public static class DesktopFont
+public static unsafe class DesktopFont
 {
     /// <summary>Pixel height the glyphs are rasterised at.</summary>
     public const int BaseSize = 96;
+
+    private static readonly Lock PrefetchGate = new();
+    private static (string Path, Task<FontPicture> Picture)? _prefetch;
+
+    /// <summary>Empty pixels around each glyph in the atlas, so filtering never bleeds a neighbour in.</summary>
+    private const int GlyphPadding = 4;
 
     /// <summary>Where the shipped font lives, relative to the program's folder.</summary>
     public const string RelativePath = "Fonts/Comfortaa-Bold.ttf";
@@ -21,18 +27,22 @@ public static class DesktopFont
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, RelativePath);
 
     /// <summary>
-    /// Code points to rasterise: ASCII, Latin-1 Supplement, Latin Extended-A, Greek, basic Cyrillic
-    /// and <see cref="Symbols"/>.
+    /// Code points to rasterise: ASCII, Latin-1 Supplement and <see cref="Symbols"/>, and with
+    /// <paramref name="all"/> also Latin Extended-A, Greek and basic Cyrillic.
     /// </summary>
-    public static int[] CodePoints()
+    public static int[] CodePoints(bool all = true)
     {
         var list = new List<int>();
         AddRange(list, 0x20, 0x7E);
         AddRange(list, 0xA0, 0xFF);
-        AddRange(list, 0x100, 0x17F);
-        AddRange(list, 0x391, 0x3A1);
-        AddRange(list, 0x3A3, 0x3CE);
-        AddRange(list, 0x400, 0x45F);
+        if (all)
+        {
+            AddRange(list, 0x100, 0x17F);
+            AddRange(list, 0x391, 0x3A1);
+            AddRange(list, 0x3A3, 0x3CE);
+            AddRange(list, 0x400, 0x45F);
+        }
+
         foreach (var rune in Symbols.EnumerateRunes())
         {
             if (!list.Contains(rune.Value))
@@ -45,36 +55,134 @@ public static class DesktopFont
     }
 
     /// <summary>
-    /// Loads the font at <paramref name="path"/> (the shipped one when null); falls back to Raylib's
-    /// built-in font with a warning when the file is missing or unreadable. Needs an open window.
+    /// Whether every character of <paramref name="text"/> is in the common set (ASCII, Latin-1 and
+    /// the symbols), which the font is first loaded with: the game's own texts need no more, and a
+    /// third of the glyphs rasterise three times faster at start-up.
     /// </summary>
-    public static Font Load(string? path = null)
+    public static bool IsCommon(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+        {
+            if (c > 0xFF && !Symbols.Contains(c, StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Starts rasterising the common characters of the font at <paramref name="path"/> (the shipped
+    /// one when null) on a worker thread, before the window is open; <see cref="LoadCommon"/> picks
+    /// the result up. The glyphs need no window, only their texture does.
+    /// </summary>
+    public static void Prefetch(string? path = null)
     {
         path ??= DefaultPath;
-        if (!File.Exists(path))
+        lock (PrefetchGate)
         {
-            Log.Warning($"Font file not found: {path}; drawing text with the built-in font.");
-            return Raylib.GetFontDefault();
+            _prefetch = (path, Task.Run(() => Rasterise(path, all: false)));
+        }
+    }
+
+    /// <summary>The font with its common characters (see <see cref="IsCommon"/>): the prefetched one, else loaded now. Needs an open window.</summary>
+    public static Font LoadCommon(string? path = null)
+    {
+        path ??= DefaultPath;
+        Task<FontPicture>? pending = null;
+        lock (PrefetchGate)
+        {
+            if (_prefetch is { } p && p.Path == path)
+            {
+                pending = p.Picture;
+                _prefetch = null;
+            }
         }
 
-        var codePoints = CodePoints();
+        return Finish(pending?.GetAwaiter().GetResult() ?? Rasterise(path, all: false));
+    }
 
+    /// <summary>
+    /// Loads the font at <paramref name="path"/> (the shipped one when null), with every character
+    /// or with the common ones only; falls back to Raylib's built-in font with a warning when the
+    /// file is missing or unreadable. Needs an open window.
+    /// </summary>
+    public static Font Load(string? path = null, bool all = true)
+    {
         // a few accented capitals reach above the line height; Raylib warns, and draws them whole
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var font = Raylib.LoadFontEx(path, BaseSize, codePoints, codePoints.Length);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        try
         {
-            Log.Warning($"Font file could not be read: {path}; drawing text with the built-in font.");
+            return Finish(Rasterise(path ?? DefaultPath, all));
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+    }
+
+    /// <summary>The glyphs and their atlas, with its mipmaps, in memory (any thread: no window needed).</summary>
+    private static FontPicture Rasterise(string path, bool all)
+    {
+        if (!File.Exists(path))
+        {
+            return new FontPicture { Problem = $"Font file not found: {path}; drawing text with the built-in font." };
+        }
+
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new FontPicture { Problem = $"Font file could not be read: {path}: {ex.Message}; drawing text with the built-in font." };
+        }
+
+        var codePoints = CodePoints(all);
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* points = codePoints)
+        {
+            glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, points, codePoints.Length, FontType.Default);
+        }
+
+        if (glyphs is null)
+        {
+            return new FontPicture { Problem = $"Font file could not be read: {path}; drawing text with the built-in font." };
+        }
+
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codePoints.Length, BaseSize, GlyphPadding, 0);
+
+        // mipmaps keep small text smooth where plain bilinear filtering would skip texels
+        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageMipmaps(ref atlas);
+        return new FontPicture { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codePoints.Length };
+    }
+
+    /// <summary>Uploads the atlas and makes the font (on the window's thread).</summary>
+    private static Font Finish(FontPicture picture)
+    {
+        if (picture.Problem is { } problem)
+        {
+            Log.Warning(problem);
             return Raylib.GetFontDefault();
         }
 
-        // mipmaps keep small text smooth where plain bilinear filtering would skip texels
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        font.Texture = texture;
-        Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        return font;
+        var atlas = picture.Atlas;
+        var texture = TextureUpload.FromImage(ref atlas);
+        Raylib.UnloadImage(atlas);
+        return new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = picture.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = picture.Recs,
+            Glyphs = picture.Glyphs,
+        };
     }
 
     /// <summary>Unloads a font from <see cref="Load"/> (the built-in one stays).</summary>
@@ -92,5 +200,18 @@ public static class DesktopFont
         {
             list.Add(c);
         }
+    }
+
+    private sealed class FontPicture
+    {
+        public GlyphInfo* Glyphs { get; init; }
+
+        public Rectangle* Recs { get; init; }
+
+        public Image Atlas { get; init; }
+
+        public int Count { get; init; }
+
+        public string? Problem { get; init; }
     }
 }

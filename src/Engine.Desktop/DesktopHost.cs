@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Hosting;
@@ -9,8 +10,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// Runs an engine in a desktop window: the mouse is the finger, Escape is the back key, the window's
 /// size is the screen's, sound plays on the default device (or is off when there is none). Edges are
-/// smoothed by 4× multisampling, or, where the driver only pretends to multisample, by drawing each
-/// frame at twice the size and filtering it down. See <see cref="DesktopOutcome"/> for what
+/// smoothed by a fading one-pixel fringe around every shape (see <see cref="RaylibGraphics.SmoothEdges"/>),
+/// the same on every driver and without multisampling, which some drivers accept and then ignore. See <see cref="DesktopOutcome"/> for what
 /// <see cref="Run"/> returns.
 /// </summary>
 public static class DesktopHost
@@ -51,14 +52,11 @@ public static class DesktopHost
         }
 
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Vsync)
+
+        // a scripted run on the fixed clock draws as fast as it can
+        if (options.Vsync && options.FixedFrameDelta is null)
         {
             flags |= ConfigFlags.VSyncHint;
-        }
-
-        if (options.Antialiasing)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
         }
 
         try
@@ -84,11 +82,16 @@ public static class DesktopHost
             return DesktopOutcome.WindowFailed;
         }
 
+        if (options.Stats is { } stats)
+        {
+            stats.WindowMs = FrameStats.SinceLaunch();
+            stats.Mark("window");
+        }
+
         var previousOutput = engine.Audio.Output;
         RaylibAudioOutput? audio = null;
         var font = default(Font);
         RaylibGraphics? graphics = null;
-        Supersampler? supersampler = null;
         try
         {
             Raylib.SetWindowMinSize(Math.Max(1, options.MinWidth), Math.Max(1, options.MinHeight));
@@ -103,21 +106,29 @@ public static class DesktopHost
                 engine.Audio.Output = audio;
             }
 
+            options.Stats?.Mark("audio");
             if (!MouseButtonQueue.Install())
             {
                 Log.Info("Mouse buttons are read once a frame here: a click quicker than a frame may be missed.");
             }
 
-            font = DesktopFont.Load(options.FontPath);
-            graphics = new RaylibGraphics(font);
-            supersampler = options.Antialiasing && !AntialiasProbe.DrawsSmoothEdges() ? new Supersampler() : null;
-            return Loop(engine, options, graphics, audio, supersampler);
+            font = DesktopFont.LoadCommon(options.FontPath);
+            options.Stats?.Mark("font");
+            graphics = new RaylibGraphics(font, fullFont: () => DesktopFont.Load(options.FontPath));
+            graphics.SmoothEdges = options.Antialiasing;
+            options.Stats?.Mark("graphics");
+            return Loop(engine, options, graphics, audio);
         }
         finally
         {
             MouseButtonQueue.Uninstall();
-            supersampler?.Dispose();
             graphics?.Dispose();
+            if (graphics?.ReplacedFont is { } first && Raylib.IsFontValid(first))
+            {
+                DesktopFont.Unload(first);
+            }
+
+            font = graphics?.Font ?? font;
             if (Raylib.IsFontValid(font))
             {
                 DesktopFont.Unload(font);
@@ -146,7 +157,7 @@ public static class DesktopHost
     internal static float FrameDelta(int frame, float measured) =>
         frame <= 1 || float.IsNaN(measured) ? FirstFrameDelta : Math.Clamp(measured, 0f, MaxFrameDelta);
 
-    private static DesktopOutcome Loop(EngineContext engine, DesktopHostOptions options, RaylibGraphics graphics, RaylibAudioOutput? audio, Supersampler? supersampler)
+    private static DesktopOutcome Loop(EngineContext engine, DesktopHostOptions options, RaylibGraphics graphics, RaylibAudioOutput? audio)
     {
         var exit = DesktopOutcome.Ok;
         bool lastSaved = false;
@@ -184,6 +195,7 @@ public static class DesktopHost
             }
 
             float delta = options.FixedFrameDelta is float fixedDelta ? fixedDelta : FrameDelta(frame, Raylib.GetFrameTime());
+            long started = Stopwatch.GetTimestamp();
             try
             {
                 engine.MakeCurrent();
@@ -203,9 +215,24 @@ public static class DesktopHost
             string? shot = options.ScreenshotsAt is { } shots && shots.TryGetValue(frame, out var at) ? at : null;
             string? lastShot = last ? options.ScreenshotPath : null;
             lastSaved |= lastShot is not null;
-            if (!DrawFrame(engine, graphics, supersampler, shot, lastShot))
+            long updated = Stopwatch.GetTimestamp();
+            if (!DrawFrame(engine, graphics, shot, lastShot, out long submitted))
             {
                 exit = DesktopOutcome.ScreenshotFailed;
+            }
+
+            if (options.Stats is { } stats)
+            {
+                long presented = Stopwatch.GetTimestamp();
+                if (frame == 1)
+                {
+                    stats.StartupMs = FrameStats.SinceLaunch();
+                    stats.First = new FrameSplit(updated - started, submitted - updated, presented - submitted);
+                }
+                else
+                {
+                    stats.Add(updated - started, submitted - updated, presented - submitted, graphics.Counts, (float)Raylib.GetRenderWidth() * Raylib.GetRenderHeight());
+                }
             }
 
             if (last)
@@ -215,7 +242,7 @@ public static class DesktopHost
         }
 
         if (!lastSaved && options.ScreenshotPath is { } finalPath && frame > 0
-            && !DrawFrame(engine, graphics, supersampler, finalPath, null))
+            && !DrawFrame(engine, graphics, finalPath, null, out _))
         {
             // the window closed or the game quit: the last state, drawn once more, is what gets kept
             exit = DesktopOutcome.ScreenshotFailed;
@@ -224,27 +251,16 @@ public static class DesktopHost
         return exit;
     }
 
-    /// <summary>Draws the engine's frame into the window and saves it to the given paths before the buffers swap.</summary>
-    private static bool DrawFrame(EngineContext engine, RaylibGraphics graphics, Supersampler? supersampler, string? shot, string? otherShot)
+    /// <summary>
+    /// Draws the engine's frame into the window and saves it to the given paths before the buffers
+    /// swap; <paramref name="submitted"/> is when the drawing was queued, before the driver finished it.
+    /// </summary>
+    private static bool DrawFrame(EngineContext engine, RaylibGraphics graphics, string? shot, string? otherShot, out long submitted)
     {
-        int width = Raylib.GetRenderWidth();
-        int height = Raylib.GetRenderHeight();
-        if (supersampler is not null && width > 0 && height > 0)
-        {
-            supersampler.Begin(width, height);
-            graphics.SurfaceScale = Supersampler.Factor;
-            RenderInto(engine, graphics);
-            supersampler.End();
-            Raylib.BeginDrawing();
-            supersampler.Present();
-        }
-        else
-        {
-            Raylib.BeginDrawing();
-            graphics.SurfaceScale = 1;
-            RenderInto(engine, graphics);
-        }
+        Raylib.BeginDrawing();
+        RenderInto(engine, graphics);
 
+        submitted = Stopwatch.GetTimestamp();
         bool ok = true;
         if (shot is not null)
         {

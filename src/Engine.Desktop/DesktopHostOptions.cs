@@ -19,7 +19,7 @@ public sealed class DesktopHostOptions
     /// <summary>Waits for the display's refresh between frames; without it the loop runs as fast as it can.</summary>
     public bool Vsync { get; init; } = true;
 
-    /// <summary>Asks for 4× multisampling (smooth edges); drivers that cannot do it draw without.</summary>
+    /// <summary>Smooth shape edges (a fading one-pixel fringe around every shape).</summary>
     public bool Antialiasing { get; init; } = true;
 
     /// <summary>
@@ -48,4 +48,7 @@ public sealed class DesktopHostOptions
 
     /// <summary>The TTF font for all text; null uses the one shipped next to the program (Fonts/Comfortaa-Bold.ttf).</summary>
     public string? FontPath { get; init; }
+
+    /// <summary>When set, the host times every frame into it (update, draw submission, present) and notes the start-up.</summary>
+    public FrameStats? Stats { get; init; }
 }

@@ -22,23 +22,50 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private readonly Dictionary<ImageData, CachedTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<ImageData> _idle = [];
     private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
-    private readonly Font _font;
+    private readonly Func<Font>? _fullFont;
+    private Font _font;
     private readonly float _spacing;
+    private readonly ShapeBatch _shapes = new();
+    private readonly Vector2[] _quad = new Vector2[4];
     private byte[] _utf8 = new byte[256];
     private long _frame;
     private bool _disposed;
 
     /// <param name="font">The font for all text (see <see cref="DesktopFont"/>).</param>
     /// <param name="letterSpacing">Extra space between letters, as a fraction of the text size.</param>
-    public RaylibGraphics(Font font, float letterSpacing = 0f)
+    /// <param name="fullFont">
+    /// Loads the font with every character it has, for the first text with a character beyond
+    /// <see cref="DesktopFont.IsCommon"/>; <paramref name="font"/> then gives way to it. Null keeps <paramref name="font"/>.
+    /// </param>
+    public RaylibGraphics(Font font, float letterSpacing = 0f, Func<Font>? fullFont = null)
     {
         _font = font;
         _spacing = letterSpacing;
+        _fullFont = fullFont;
     }
+
+    /// <summary>The font text is drawn with now (unloaded by whoever loaded it).</summary>
+    public Font Font => _font;
+
+    /// <summary>The first font, when a text needed the full one instead (to unload as well).</summary>
+    public Font? ReplacedFont { get; private set; }
 
     public int Width => Raylib.GetRenderWidth();
 
     public int Height => Raylib.GetRenderHeight();
+
+    /// <summary>
+    /// Whether shape outlines get a one-pixel fading fringe: smooth edges at the window's resolution
+    /// without drawing more pixels.
+    /// </summary>
+    public bool SmoothEdges
+    {
+        get => _shapes.SmoothEdges;
+        set => _shapes.SmoothEdges = value;
+    }
+
+    /// <summary>Shapes, triangles and covered pixels queued since <see cref="BeginFrame"/> (for frame statistics).</summary>
+    public DrawCounts Counts { get; private set; }
 
     /// <summary>How many images are uploaded as textures right now.</summary>
     public int TextureCount => _textures.Count;
@@ -48,6 +75,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         // shapes come in both windings (mirrored sprites flip them): draw both faces
         Rlgl.DisableBackfaceCulling();
+        Counts = default;
     }
 
     /// <summary>Ends a frame: drops clips left open and unloads textures that went idle.</summary>
@@ -75,10 +103,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             return;
         }
 
-        fixed (Vector2* p = points)
-        {
-            Raylib.DrawTriangleFan(p, points.Length, ToRaylib(color));
-        }
+        var (r, g, b, a) = color.ToBytes();
+        Count(_shapes.Convex(points, r, g, b, a), PolygonArea(points));
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
@@ -88,7 +114,10 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             return;
         }
 
-        Raylib.DrawTriangle(a, b, c, ToRaylib(color));
+        _quad[0] = a;
+        _quad[1] = b;
+        _quad[2] = c;
+        FillConvex(_quad.AsSpan(0, 3), color);
     }
 
     public void FillCircle(Vector2 center, float radius, Color color)
@@ -98,7 +127,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             return;
         }
 
-        Raylib.DrawCircleSector(center, radius, 0f, 360f, CircleSegments(radius, 360f), ToRaylib(color));
+        var (r, g, b, a) = color.ToBytes();
+        Count(_shapes.Circle(center, radius, r, g, b, a), MathF.PI * radius * radius);
     }
 
     public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color)
@@ -126,15 +156,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
 
         int segments = CircleSegments(outerRadius, sweep);
-        var c = ToRaylib(color);
-        if (innerRadius <= 0f)
-        {
-            Raylib.DrawCircleSector(center, outerRadius, startDeg, endDeg, segments, c);
-        }
-        else
-        {
-            Raylib.DrawRing(center, innerRadius, outerRadius, startDeg, endDeg, segments, c);
-        }
+        var (r, g, b, a) = color.ToBytes();
+        int triangles = _shapes.Ring(center, MathF.Max(0f, innerRadius), outerRadius, startDeg, endDeg, segments, r, g, b, a);
+        Count(triangles, MathF.PI * ((outerRadius * outerRadius) - (innerRadius * innerRadius)) * sweep / 360f);
     }
 
     public void Texture(ImageData image, ReadOnlySpan<Vector2> quad, Color tint) => Texture(image, quad, Vector2.Zero, tint);
@@ -164,6 +188,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rlgl.Vertex2f(quad[1].X, quad[1].Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Count(2, PolygonArea(quad));
     }
 
     public void Line(Vector2 a, Vector2 b, float thickness, Color color)
@@ -173,7 +198,19 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             return;
         }
 
-        Raylib.DrawLineEx(a, b, thickness, ToRaylib(color));
+        var d = b - a;
+        float length = d.Length();
+        if (length <= 1e-5f)
+        {
+            return;
+        }
+
+        var side = new Vector2(-d.Y, d.X) * (thickness * 0.5f / length);
+        _quad[0] = a + side;
+        _quad[1] = b + side;
+        _quad[2] = b - side;
+        _quad[3] = a - side;
+        FillConvex(_quad, color);
     }
 
     public void Text(string text, Vector2 position, float size, Color color, TextAlign align)
@@ -201,6 +238,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
                     }
 
                     Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x, y), size, spacing, c);
+                    Count(2 * line.Length, line.Length * size * size * 0.5f);
                 }
             }
 
@@ -269,9 +307,6 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
-    /// <summary>Pixels of the surface drawn into per window pixel (2 when frames are supersampled); clips are set in surface pixels.</summary>
-    internal int SurfaceScale { get; set; } = 1;
-
     /// <summary>Unloads every texture (the window must still be open).</summary>
     public void Dispose()
     {
@@ -281,6 +316,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
 
         _disposed = true;
+        _shapes.Dispose();
         foreach (var t in _textures.Values)
         {
             Raylib.UnloadTexture(t.Texture);
@@ -366,15 +402,33 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
-    private void Scissor((int X, int Y, int W, int H) clip)
+    private static void Scissor((int X, int Y, int W, int H) clip) => Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
+
+    private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
+
+    private static float PolygonArea(ReadOnlySpan<Vector2> points)
     {
-        int k = SurfaceScale;
-        Raylib.BeginScissorMode(clip.X * k, clip.Y * k, clip.W * k, clip.H * k);
+        float twice = 0f;
+        for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+        {
+            twice += Cross(points[j], points[i]);
+        }
+
+        return MathF.Abs(twice) * 0.5f;
     }
+
+    private void Count(int triangles, float pixels) =>
+        Counts = new DrawCounts(Counts.Shapes + 1, Counts.Triangles + triangles, Counts.Pixels + pixels);
 
     /// <summary>Writes <paramref name="text"/> as zero-terminated UTF-8 into the shared buffer.</summary>
     private void EncodeUtf8(ReadOnlySpan<char> text)
     {
+        if (_fullFont is not null && ReplacedFont is null && !DesktopFont.IsCommon(text))
+        {
+            ReplacedFont = _font;
+            _font = _fullFont();
+        }
+
         int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < max)
         {
@@ -393,14 +447,13 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             if (cached.Version != image.Version)
             {
                 var pixels = BleedTransparentPixels(image);
+                Raylib.UnloadTexture(cached.Texture);
                 fixed (byte* p = pixels)
                 {
-                    Raylib.UpdateTexture(cached.Texture, p);
+                    cached.Texture = TextureUpload.Rgba(p, image.Width, image.Height);
                 }
 
-                var t = cached.Texture;
-                Raylib.GenTextureMipmaps(ref t);
-                cached.Texture = t;
+                Wrap(cached.Texture, image);
                 cached.Version = image.Version;
             }
 
@@ -411,22 +464,21 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Texture2D texture;
         fixed (byte* p = data)
         {
-            var img = new Image
-            {
-                Data = p,
-                Width = image.Width,
-                Height = image.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(img);
+            texture = TextureUpload.Rgba(p, image.Width, image.Height);
         }
 
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, image.Tiles ? TextureWrap.Repeat : TextureWrap.Clamp);
+        Wrap(texture, image);
         _textures[image] = new CachedTexture { Texture = texture, Version = image.Version, LastUsed = _frame };
         return texture;
+    }
+
+    /// <summary>A tiling image repeats past its edges (a scrolling texture); every other one stays clamped.</summary>
+    private static void Wrap(Texture2D texture, ImageData image)
+    {
+        if (image.Tiles)
+        {
+            Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        }
     }
 
     private void UnloadIdleTextures()
@@ -458,3 +510,6 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         public long LastUsed { get; set; }
     }
 }
+
+/// <summary>What one frame queued: shapes, triangles, and pixels covered (overlaps counted each time).</summary>
+public readonly record struct DrawCounts(int Shapes, int Triangles, float Pixels);

@@ -66,5 +66,19 @@ public sealed class OptionBoundsTests : IDisposable
         Assert.Equal(error is null, options is not null);
     }
 
+    [Theory]
+    [InlineData(new[] { "--bot" }, true, false)]
+    [InlineData(new[] { "--frame-stats", "--frames", "10" }, false, true)]
+    [InlineData(new[] { "--bot", "--frame-stats" }, true, true)]
+    [InlineData(new[] { "--frames", "10" }, false, false)]
+    public void TheBotAndTheFrameStatisticsAreSwitchedOnByTheirOwnOptions(string[] args, bool bot, bool stats)
+    {
+        var options = CommandLine.Parse(args, out string? message);
+
+        Assert.Null(message);
+        Assert.Equal(bot, options!.Bot);
+        Assert.Equal(stats, options.FrameStats);
+    }
+
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 }

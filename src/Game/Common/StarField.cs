@@ -12,6 +12,21 @@ namespace Common;
 /// </summary>
 public sealed class StarField : Renderer
 {
+    /// <summary>The nebula picture is made at this fraction of the window's size and drawn stretched (its glows are soft anyway).</summary>
+    public const int NebulaDownscale = 4;
+
+    /// <summary>The glows: centre and radius in screen heights (x also in heights from the left, scaled to the width), colour.</summary>
+    private static readonly (float X, float Y, float Radius, Color Color)[] Glows =
+    [
+        (0.2f, 0.25f, 0.32f, new Color(0.28f, 0.16f, 0.5f, 0.08f)),
+        (0.85f, 0.7f, 0.38f, new Color(0.1f, 0.25f, 0.55f, 0.08f)),
+        (0.5f, 0.05f, 0.22f, new Color(0.5f, 0.15f, 0.4f, 0.05f)),
+    ];
+
+    private readonly Vector2[] _quad = new Vector2[4];
+    private ImageData? _nebula;
+    private int _nebulaWidth;
+    private int _nebulaHeight;
     private Star[] _stars = [];
     private CameraDrift _drift;
 
@@ -70,9 +85,17 @@ public sealed class StarField : Renderer
     {
         var g = ctx.Graphics;
         float unit = g.Height / 960f;
-        g.FillCircle(new Vector2(g.Width * 0.2f, g.Height * 0.25f), g.Height * 0.32f, new Color(0.28f, 0.16f, 0.5f, 0.08f));
-        g.FillCircle(new Vector2(g.Width * 0.85f, g.Height * 0.7f), g.Height * 0.38f, new Color(0.1f, 0.25f, 0.55f, 0.08f));
-        g.FillCircle(new Vector2(g.Width * 0.5f, g.Height * 0.05f), g.Height * 0.22f, new Color(0.5f, 0.15f, 0.4f, 0.05f));
+        if (g.Width > 0 && g.Height > 0)
+        {
+            // one stretched picture instead of three faint circles as large as the screen
+            var nebula = Nebula(g.Width, g.Height);
+            _quad[0] = Vector2.Zero;
+            _quad[1] = new Vector2(g.Width, 0f);
+            _quad[2] = new Vector2(g.Width, g.Height);
+            _quad[3] = new Vector2(0f, g.Height);
+            g.Texture(nebula, _quad, Color.White);
+        }
+
         for (int i = 0; i < _stars.Length; i++)
         {
             ref var s = ref _stars[i];
@@ -80,5 +103,66 @@ public sealed class StarField : Renderer
             var p = new Vector2(s.Position.X * g.Width, s.Position.Y * g.Height);
             g.FillCircle(p, s.Size * unit, s.Color with { A = s.Color.A * twinkle });
         }
+    }
+
+    /// <summary>
+    /// The glows laid over each other on a transparent picture, so that drawing it once over the
+    /// backdrop gives the colours of drawing the glows one by one. Remade when the window's size changes.
+    /// </summary>
+    private ImageData Nebula(int windowWidth, int windowHeight)
+    {
+        if (_nebula is null || _nebulaWidth != windowWidth || _nebulaHeight != windowHeight)
+        {
+            _nebulaWidth = windowWidth;
+            _nebulaHeight = windowHeight;
+            _nebula = PaintNebula(windowWidth, windowHeight);
+        }
+
+        return _nebula;
+    }
+
+    /// <summary>The nebula picture for a window of the given size (see <see cref="NebulaDownscale"/>).</summary>
+    internal static ImageData PaintNebula(int windowWidth, int windowHeight)
+    {
+        int w = Math.Max(1, windowWidth / NebulaDownscale);
+        int h = Math.Max(1, windowHeight / NebulaDownscale);
+        var image = new ImageData(w, h);
+        var px = image.Pixels;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                // screen position of the texel's centre, in window pixels
+                float sx = (x + 0.5f) * windowWidth / w;
+                float sy = (y + 0.5f) * windowHeight / h;
+                float r = 0f, gr = 0f, b = 0f, a = 0f;
+                foreach (var glow in Glows)
+                {
+                    float radius = glow.Radius * windowHeight;
+                    float d = Vector2.Distance(new Vector2(sx, sy), new Vector2(glow.X * windowWidth, glow.Y * windowHeight));
+
+                    // the share of the texel inside the circle, so that the stretched edge stays smooth
+                    float cover = Math.Clamp(((radius - d) * w / windowWidth) + 0.5f, 0f, 1f);
+                    float ga = glow.Color.A * cover;
+                    float outA = ga + (a * (1f - ga));
+                    if (outA > 0f)
+                    {
+                        r = ((glow.Color.R * ga) + (r * a * (1f - ga))) / outA;
+                        gr = ((glow.Color.G * ga) + (gr * a * (1f - ga))) / outA;
+                        b = ((glow.Color.B * ga) + (b * a * (1f - ga))) / outA;
+                    }
+
+                    a = outA;
+                }
+
+                int i = ((y * w) + x) * 4;
+                px[i] = (byte)MathF.Round(r * 255f);
+                px[i + 1] = (byte)MathF.Round(gr * 255f);
+                px[i + 2] = (byte)MathF.Round(b * 255f);
+                px[i + 3] = (byte)MathF.Round(a * 255f);
+            }
+        }
+
+        return image;
     }
 }

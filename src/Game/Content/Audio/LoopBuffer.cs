@@ -17,6 +17,9 @@ public sealed class LoopBuffer
 
     public int Length => Samples.Length;
 
+    /// <summary>Silences the whole loop, so the buffer can take the next layer.</summary>
+    public void Clear() => Array.Clear(Samples);
+
     public void Add(long index, float value)
     {
         long i = index % Samples.Length;

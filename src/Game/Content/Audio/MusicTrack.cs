@@ -54,54 +54,64 @@ public static class MusicTrack
     public static float[] Render()
     {
         int n = LoopSamples;
-        var pads = new LoopBuffer(n);
-        var bass = new LoopBuffer(n);
-        var arp = new LoopBuffer(n);
-        var drums = new LoopBuffer(n);
-        var lead = new LoopBuffer(n);
 
+        // one layer at a time in one scratch buffer, mixed in the same order as ever: the loop comes
+        // out the same with two buffers alive instead of six (each is half a minute of samples)
+        var mix = new LoopBuffer(n);
+        var layer = new LoopBuffer(n);
+        for (int bar = 0; bar < Bars; bar++)
+        {
+            foreach (int note in Progression[bar % Progression.Length].Pad)
+            {
+                Pad(layer, BarStart(bar), BeatsPerBar * Beat, note);
+            }
+        }
+
+        Pump(layer, 0.4f);
+        mix.Mix(layer, 0.3f);
+        layer.Clear();
+        for (int bar = 0; bar < Bars; bar++)
+        {
+            var chord = Progression[bar % Progression.Length];
+            for (int step = 0; step < BassSteps.Length; step++)
+            {
+                float accent = step % 2 == 0 ? 1f : 0.8f;
+                Bass(layer, BarStart(bar) + (step * Beat / 2.0), 0.2, chord.Root + BassSteps[step], accent);
+            }
+        }
+
+        Pump(layer, 0.3f);
+        mix.Mix(layer, 0.5f);
+        layer.Clear();
         for (int bar = 0; bar < Bars; bar++)
         {
             var chord = Progression[bar % Progression.Length];
             bool second = bar >= Bars / 2;
-            double barStart = bar * BeatsPerBar * Beat;
-            foreach (int note in chord.Pad)
-            {
-                Pad(pads, barStart, BeatsPerBar * Beat, note);
-            }
-
-            for (int step = 0; step < BassSteps.Length; step++)
-            {
-                float accent = step % 2 == 0 ? 1f : 0.8f;
-                Bass(bass, barStart + (step * Beat / 2.0), 0.2, chord.Root + BassSteps[step], accent);
-            }
-
             for (int step = 0; step < ArpSteps.Length; step++)
             {
                 int note = chord.Arp[ArpSteps[step]] + (second && step >= 12 ? 12 : 0);
                 float accent = step % 4 == 0 ? 1f : 0.7f;
-                Arp(arp, barStart + (step * Beat / 4.0), note, accent);
+                Arp(layer, BarStart(bar) + (step * Beat / 4.0), note, accent);
             }
-
-            Beats(drums, barStart, second, fill: bar % 8 == 7);
         }
 
+        layer.Echo(Signal.Samples(Beat * 0.75), 0.38f, 2);
+        mix.Mix(layer, 0.22f);
+        layer.Clear();
+        for (int bar = 0; bar < Bars; bar++)
+        {
+            Beats(layer, BarStart(bar), bar >= Bars / 2, fill: bar % 8 == 7);
+        }
+
+        mix.Mix(layer, 0.6f);
+        layer.Clear();
         foreach (var (bar, at, beats, note) in Melody)
         {
-            Lead(lead, ((bar * BeatsPerBar) + at) * Beat, beats * Beat * 0.92, note);
+            Lead(layer, ((bar * BeatsPerBar) + at) * Beat, beats * Beat * 0.92, note);
         }
 
-        arp.Echo(Signal.Samples(Beat * 0.75), 0.38f, 2);
-        lead.Echo(Signal.Samples(Beat * 0.75), 0.25f, 1);
-        Pump(pads, 0.4f);
-        Pump(bass, 0.3f);
-
-        var mix = new LoopBuffer(n);
-        mix.Mix(pads, 0.3f);
-        mix.Mix(bass, 0.5f);
-        mix.Mix(arp, 0.22f);
-        mix.Mix(drums, 0.6f);
-        mix.Mix(lead, 0.26f);
+        layer.Echo(Signal.Samples(Beat * 0.75), 0.25f, 1);
+        mix.Mix(layer, 0.26f);
 
         var samples = mix.Samples;
         Signal.RemoveDc(samples);
@@ -111,6 +121,8 @@ public static class MusicTrack
         Signal.Normalize(samples, MasterPeak);
         return samples;
     }
+
+    private static double BarStart(int bar) => bar * BeatsPerBar * Beat;
 
     /// <summary>Three detuned saws through a slowly breathing low-pass; slow attack, long release.</summary>
     private static void Pad(LoopBuffer into, double start, double gate, int note)

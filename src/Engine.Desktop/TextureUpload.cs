@@ -1,0 +1,47 @@
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Uploads pictures as trilinear-filtered RGBA textures with their mipmaps made on the CPU. One
+/// format and one filter for every texture, and no mipmap generation on the GPU, spare software
+/// drivers from compiling a sampler and a blit for each kind at start-up.
+/// </summary>
+internal static unsafe class TextureUpload
+{
+    /// <summary>A texture from <paramref name="width"/> × <paramref name="height"/> RGBA pixels (row 0 at the top).</summary>
+    public static Texture2D Rgba(byte* pixels, int width, int height)
+    {
+        var borrowed = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+        // Raylib reallocates the pixels to append the levels: it works on its own copy
+        var image = Raylib.ImageCopy(borrowed);
+        try
+        {
+            return FromImage(ref image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>A texture from an image Raylib allocated, turned into RGBA with mipmaps on the way where it has none (the image stays the caller's).</summary>
+    public static Texture2D FromImage(ref Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        }
+
+        if (image.Mipmaps <= 1)
+        {
+            Raylib.ImageMipmaps(ref image);
+        }
+
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+}
