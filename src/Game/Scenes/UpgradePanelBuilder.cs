@@ -16,6 +16,16 @@ public static class UpgradePanelBuilder
     /// <summary>Height of the upgrade panel above the bottom edge, in canvas units.</summary>
     public const float PanelHeight = 420f;
 
+    /// <summary>Where a stat's total ends, from the left of its group (the icon takes the first 104 units).</summary>
+    public const float StatTotalRight = 340f;
+
+    public const float StatTotalWidth = 228f;
+
+    /// <summary>Room between a total and its change.</summary>
+    public const float StatChangeGap = 12f;
+
+    public const float StatChangeWidth = 136f;
+
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 TopCentre = new(0.5f, 1f);
     private static readonly Vector2 BottomCentre = new(0.5f, 0f);
@@ -82,8 +92,9 @@ public static class UpgradePanelBuilder
         var image = iconNode.GameObject.AddComponent<Image>();
         image.Sprite = icon;
         image.RaycastTarget = false;
-        var value = UiKit.Text(group.Transform, name + "Text", UpgradePanel.FormatRate(0f), 64f, new Vector2(0f, 0.5f), new Vector2(232f, 0f), new Vector2(230f, 90f), align: TextAlign.Left);
-        var change = UiKit.Text(group.Transform, name + "ChangeText", string.Empty, 50f, new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(130f, 70f), accent, TextAlign.Right);
+        // the total ends at a fixed place and its change starts just after it, inside the same group
+        var value = UiKit.Text(group.Transform, name + "Text", UpgradePanel.FormatRate(0f), 64f, new Vector2(0f, 0.5f), new Vector2(StatTotalRight - (StatTotalWidth / 2f), 0f), new Vector2(StatTotalWidth, 90f), align: TextAlign.Right);
+        var change = UiKit.Text(group.Transform, name + "ChangeText", string.Empty, 50f, new Vector2(0f, 0.5f), new Vector2(StatTotalRight + StatChangeGap + (StatChangeWidth / 2f), 0f), new Vector2(StatChangeWidth, 70f), accent, TextAlign.Left);
         return (value, change);
     }
 
