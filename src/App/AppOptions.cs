@@ -38,6 +38,9 @@ public sealed class AppOptions
     /// <summary>false: switch ads off (<c>--no-ads</c>); true: switch them back on (<c>--ads</c>); null: leave the stored switch.</summary>
     public bool? Ads { get; set; }
 
+    /// <summary>The system language to run with ("German"), from <c>--language</c>; null keeps the system's.</summary>
+    public string? Language { get; set; }
+
     /// <summary>"accept", "reject" or "reset" (<c>--consent</c>), or null to leave the kept answer.</summary>
     public string? Consent { get; set; }
 

@@ -9,7 +9,7 @@ namespace App;
 
 /// <summary>
 /// The executable's command line, on System.CommandLine: the game's options, and the sub-commands
-/// "levels check", "screens" and "simulate" with theirs. Parsing, the help texts and the error
+/// "levels check", "screens", "simulate" and "plot" with theirs. Parsing, the help texts and the error
 /// messages come from it; each number is checked against its range with a message that says so.
 /// </summary>
 public sealed class CommandLine
@@ -17,7 +17,7 @@ public sealed class CommandLine
     public CommandLine()
     {
         Root = new RootCommand("Starhive: a portrait hex-merge space shooter. Without a command, plays the game.");
-        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Bot, FrameStats, Attribution, SlowStart, Backend, NoAds, Ads, Consent])
+        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Bot, FrameStats, Attribution, SlowStart, Backend, NoAds, Ads, Consent, Language])
         {
             Root.Options.Add(option);
         }
@@ -52,7 +52,7 @@ public sealed class CommandLine
         AdScreens.Options.Add(AdScreensSeed);
         Root.Subcommands.Add(AdScreens);
 
-        foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, NoDodge, NoBuy, NoProgress, RuntimeStats])
+        foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, Beginner, NoDodge, NoBuy, NoProgress, RuntimeStats])
         {
             SimulateCommand.Options.Add(option);
         }
@@ -66,8 +66,12 @@ public sealed class CommandLine
         });
         Root.Subcommands.Add(SimulateCommand);
 
+        Plot.Arguments.Add(PlotImage);
+        Plot.Arguments.Add(PlotReports);
+        Root.Subcommands.Add(Plot);
+
         // the program picks what to run from the parse; the actions only mark each command runnable
-        foreach (var command in (Command[])[Root, LevelsCommand, Check, Screens, AdScreens, SimulateCommand])
+        foreach (var command in (Command[])[Root, LevelsCommand, Check, Screens, AdScreens, SimulateCommand, Plot])
         {
             command.SetAction(static _ => ExitCodes.Ok);
         }
@@ -115,6 +119,24 @@ public sealed class CommandLine
 
     public Option<string?> Consent { get; } = ConsentOption();
 
+    public Option<string?> Language { get; } = new("--language")
+    {
+        Description = "run as if the system's language were CODE (de, fr, es, en, ...); default: LANG / LC_ALL",
+        HelpName = "CODE",
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = result =>
+        {
+            string code = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+            if (Engine.Platform.DeviceInfo.LanguageOfCode(code) is { } language)
+            {
+                return language;
+            }
+
+            result.AddError($"--language needs a two-letter language code such as de, fr or es, not '{code}'");
+            return null;
+        },
+    };
+
     // levels check
     public Command LevelsCommand { get; } = new("levels", "tools for level designers");
 
@@ -139,7 +161,7 @@ public sealed class CommandLine
     // simulate
     public Command SimulateCommand { get; } = new("simulate", "play seeded bot runs headless and print the balance table");
 
-    public Option<string> SimLevels { get; } = new("--levels") { Description = "levels to play, as in 1-30 or 1,3,5-7", HelpName = "LIST", DefaultValueFactory = _ => "1-25" };
+    public Option<string> SimLevels { get; } = new("--levels") { Description = "levels to play, as in 1-30 or 1,3,5-7", HelpName = "LIST", DefaultValueFactory = _ => "1-30" };
 
     public Option<int> Runs { get; } = Whole("--runs", $"runs of every level (levels x runs at most {App.Simulate.MaxTotalRuns})", 1, App.Simulate.MaxRuns, 20);
 
@@ -157,6 +179,8 @@ public sealed class CommandLine
 
     public Option<bool> Expert { get; } = new("--expert") { Description = "quicker eyes: reacts in 0.1 s and notices every shot" };
 
+    public Option<bool> Beginner { get; } = new("--beginner") { Description = "a new player: slow to react, overlooks most shots, steers seldom and slowly, lines its guns up badly, never rerolls" };
+
     public Option<bool> NoDodge { get; } = new("--no-dodge") { Description = "the bot does not dodge shots and beams" };
 
     public Option<bool> NoBuy { get; } = new("--no-buy") { Description = "the bot takes nothing from the shop" };
@@ -164,6 +188,42 @@ public sealed class CommandLine
     public Option<bool> NoProgress { get; } = new("--no-progress") { Description = "no progress bar" };
 
     public Option<bool> RuntimeStats { get; } = new("--runtime-stats") { Description = "after the table, print the run's allocation, garbage collections, JIT time and lock contention (on standard error)" };
+
+    // plot
+    public Command Plot { get; } = new("plot", "draw the win rate per level of simulate's JSON reports, a line per bot, the boss levels marked");
+
+    public Argument<string> PlotImage { get; } = new("OUT.png") { Description = "the image to write" };
+
+    public Argument<string[]> PlotReports { get; } = new("REPORT.json") { Description = "reports written by simulate --json", Arity = ArgumentArity.OneOrMore };
+
+    /// <summary>
+    /// Parses a tool's own arguments as "Starhive TOOL ARGS" would be; when they ask for help or are
+    /// wrong, writes the help text (and the error) and gives null with the exit code.
+    /// </summary>
+    public ParseResult? ParseTool(Command tool, IReadOnlyList<string> args, TextWriter output, TextWriter errors, out int exitCode)
+    {
+        ArgumentNullException.ThrowIfNull(tool);
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        var result = Root.Parse([tool.Name, .. args]);
+        exitCode = ExitCodes.Ok;
+        if (IsHelp(result))
+        {
+            output.Write(HelpText(tool));
+            return null;
+        }
+
+        if (Problem(result) is { } problem)
+        {
+            errors.WriteLine($"Starhive: {tool.Name}: {problem}");
+            errors.Write(HelpText(tool));
+            exitCode = ExitCodes.Usage;
+            return null;
+        }
+
+        return result;
+    }
 
     /// <summary>The usage text of the game's own options and commands.</summary>
     public static string Usage => new CommandLine().HelpText(null);
@@ -210,6 +270,7 @@ public sealed class CommandLine
             SlowStartSeconds = result.GetValue(SlowStart),
             Backend = result.GetValue(Backend) ?? BackendSettings.Offline,
             Ads = result.GetValue(NoAds) ? false : result.GetValue(Ads) ? true : null,
+            Language = result.GetValue(Language),
             Consent = result.GetValue(Consent),
         };
     }

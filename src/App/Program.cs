@@ -33,7 +33,7 @@ namespace App
             var command = result.CommandResult.Command;
             if (cli.Problem(result) is { } problem)
             {
-                errors.WriteLine("Starhive: " + (command == cli.SimulateCommand ? "simulate: " : string.Empty) + problem);
+                errors.WriteLine("Starhive: " + (command == cli.SimulateCommand ? "simulate: " : command == cli.Plot ? "plot: " : string.Empty) + problem);
                 errors.Write(cli.HelpText(command));
                 return ExitCodes.Usage;
             }
@@ -63,6 +63,11 @@ namespace App
             if (command == cli.SimulateCommand)
             {
                 return Simulate.Run(cli, result, output, errors);
+            }
+
+            if (command == cli.Plot)
+            {
+                return PlotCommand.Run(result.GetValue(cli.PlotImage) ?? string.Empty, result.GetValue(cli.PlotReports) ?? [], output, errors);
             }
 
             return Play(cli.GameOptions(result));
@@ -193,6 +198,11 @@ namespace App
                     DataDirectory = data.FullPath,
                 });
                 engine.MakeCurrent();
+                if (options.Language is { } language)
+                {
+                    engine.Device.SystemLanguage = language;
+                }
+
                 engine.Services.Set(data);
                 stats?.Mark("engine");
                 StarhiveGame.Install(engine, store);

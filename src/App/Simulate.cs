@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Bot;
 using Spectre.Console;
 
@@ -29,25 +30,10 @@ public static class Simulate
     /// <summary>Parses "simulate"'s own arguments and runs it (as "Starhive simulate ARGS" does).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(output);
-        ArgumentNullException.ThrowIfNull(errors);
         var cli = new CommandLine();
-        var result = cli.Root.Parse(["simulate", .. args]);
-        if (CommandLine.IsHelp(result))
-        {
-            output.Write(cli.HelpText(cli.SimulateCommand));
-            return ExitCodes.Ok;
-        }
-
-        if (cli.Problem(result) is { } problem)
-        {
-            errors.WriteLine("Starhive: simulate: " + problem);
-            errors.Write(cli.HelpText(cli.SimulateCommand));
-            return ExitCodes.Usage;
-        }
-
-        return Run(cli, result, output, errors);
+        return cli.ParseTool(cli.SimulateCommand, args, output, errors, out int exitCode) is { } result
+            ? Run(cli, result, output, errors)
+            : exitCode;
     }
 
     /// <summary>Runs a parsed "simulate".</summary>
@@ -127,20 +113,29 @@ public static class Simulate
             return false;
         }
 
-        var skill = BotSkill.Default with { ReactionTime = result.GetValue(cli.Reaction), Attention = result.GetValue(cli.Attention) };
-        if (result.GetValue(cli.Expert))
+        var skill = result.GetValue(cli.Beginner) ? BotSkill.Beginner : result.GetValue(cli.Expert) ? BotSkill.Expert : BotSkill.Default;
+
+        // the report names the profile and what was changed in it
+        if (result.GetResult(cli.Reaction) is { Implicit: false })
         {
-            skill = BotSkill.Expert;
+            float reaction = result.GetValue(cli.Reaction);
+            skill = skill with { ReactionTime = reaction, Name = string.Create(CultureInfo.InvariantCulture, $"{skill.Name}, reaction {reaction} s") };
+        }
+
+        if (result.GetResult(cli.Attention) is { Implicit: false })
+        {
+            float attention = result.GetValue(cli.Attention);
+            skill = skill with { Attention = attention, Name = string.Create(CultureInfo.InvariantCulture, $"{skill.Name}, attention {attention}") };
         }
 
         if (result.GetValue(cli.NoDodge))
         {
-            skill = skill with { Dodge = false };
+            skill = skill with { Dodge = false, Name = skill.Name + ", no dodge" };
         }
 
         if (result.GetValue(cli.NoBuy))
         {
-            skill = skill with { Buy = false, Reroll = false };
+            skill = skill with { Buy = false, Reroll = false, Name = skill.Name + ", no buy" };
         }
 
         options = new SimulationOptions

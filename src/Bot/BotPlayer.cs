@@ -22,9 +22,6 @@ public sealed class BotPlayer
     /// <summary>Drags or taps in a row that change nothing before the bot gives up on the phase.</summary>
     public const int MaxFailures = 3;
 
-    /// <summary>Seconds between two choices of where to steer in a fight.</summary>
-    public const float DecisionInterval = 1f / 30f;
-
     /// <summary>How far below the ship's row the finger steers from, in world units (clear of the hull and the items).</summary>
     public const float FingerBelowShip = 4f;
 
@@ -41,6 +38,7 @@ public sealed class BotPlayer
     private Vector2 _pointer;
     private bool _held;
     private float _steerX;
+    private float _fingerX;
     private double _nextDecision;
     private float _fingerY = SpaceshipControl.PosY - FingerBelowShip;
 
@@ -68,6 +66,9 @@ public sealed class BotPlayer
 
     /// <summary>Drags and taps that did not do what the bot meant.</summary>
     public int Failures { get; private set; }
+
+    /// <summary>Where, in world x, the finger is in a fight (it moves there no faster than the skill's steering speed).</summary>
+    public float FingerX => _fingerX;
 
     /// <summary>The last upgrade step the bot chose (for logs and tests).</summary>
     public UpgradeAction? LastAction { get; private set; }
@@ -117,6 +118,7 @@ public sealed class BotPlayer
         _eyes.Forget();
         _nextDecision = 0d;
         _steerX = BotEyes.Game?.Player?.Transform.Position.X ?? 0f;
+        _fingerX = _steerX;
 
         // the finger goes down below the ship, where no button and no item is
         float[] rows = [SpaceshipControl.PosY - FingerBelowShip, SpaceshipControl.PosY - 3f, SpaceshipControl.PosY - 5f];
@@ -138,10 +140,17 @@ public sealed class BotPlayer
         {
             _eyes.LookAtFight(_fightView, Skill.ReactionTime);
             _steerX = _pilot.ChooseX(_fightView);
-            _nextDecision = now + DecisionInterval - 1e-6;
+            if (Skill.AimError > 0f)
+            {
+                _steerX = Math.Clamp(_steerX + (Skill.AimError * Gaussian()), -_fightView.MaxX, _fightView.MaxX);
+            }
+
+            _nextDecision = now + Skill.SteerInterval - 1e-6;
         }
 
-        _pointer = BotEyes.ScreenOf(new Vector3(_steerX, _fingerY, 0f));
+        float reach = Skill.SteerSpeed * _frameDelta;
+        _fingerX = MathF.Abs(_steerX - _fingerX) <= reach ? _steerX : _fingerX + (MathF.Sign(_steerX - _fingerX) * reach);
+        _pointer = BotEyes.ScreenOf(new Vector3(_fingerX, _fingerY, 0f));
         _held = true;
     }
 
@@ -355,6 +364,14 @@ public sealed class BotPlayer
         yield return null;
         _held = false;
         yield return null;
+    }
+
+    /// <summary>A standard normal draw (Box–Muller) from the bot's own generator.</summary>
+    private float Gaussian()
+    {
+        double u = 1d - _random.NextDouble();
+        double v = _random.NextDouble();
+        return (float)(Math.Sqrt(-2d * Math.Log(u)) * Math.Cos(2d * Math.PI * v));
     }
 
     private IEnumerable<object?> Think() => Wait(Skill.ThinkSeconds * (1f + (0.5f * (float)_random.NextDouble())));

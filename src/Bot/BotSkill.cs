@@ -13,10 +13,31 @@ public sealed record BotSkill
     public static BotSkill Default { get; } = new();
 
     /// <summary>Quicker eyes: reacts in a tenth of a second and notices every shot.</summary>
-    public static BotSkill Expert { get; } = new() { ReactionTime = 0.1f, Attention = 1f };
+    public static BotSkill Expert { get; } = new() { Name = "expert", ReactionTime = 0.1f, Attention = 1f };
+
+    /// <summary>
+    /// A new player: notices a shot only after 0.7 s and overlooks most of them, moves the finger
+    /// seldom and slowly, and lines the guns up badly, so many of its own shots go past the enemies.
+    /// It places and merges what the shop offers but never pays for a reroll.
+    /// </summary>
+    public static BotSkill Beginner { get; } = new()
+    {
+        Name = "beginner",
+        ReactionTime = 0.7f,
+        Attention = 0.4f,
+        SteerInterval = 1.2f,
+        SteerSpeed = 2.5f,
+        AimError = 1f,
+        DodgeMargin = 0f,
+        Reroll = false,
+        ThinkSeconds = 0.8f,
+    };
 
     /// <summary>A player who never takes anything from the shop: it only presses FIGHT and steers.</summary>
-    public static BotSkill NeverBuys { get; } = new() { Buy = false, Reroll = false };
+    public static BotSkill NeverBuys { get; } = new() { Name = "never buys", Buy = false, Reroll = false };
+
+    /// <summary>What the report calls this player ("good", "beginner"; a changed profile says so itself).</summary>
+    public string Name { get; init; } = "good";
 
     /// <summary>Seconds between a shot or a beam appearing and the bot reacting to it.</summary>
     public float ReactionTime { get; init; } = 0.25f;
@@ -41,6 +62,18 @@ public sealed record BotSkill
 
     /// <summary>Extra room, in world units, the bot keeps between its hull and a shot.</summary>
     public float DodgeMargin { get; init; } = 0.2f;
+
+    /// <summary>Seconds between two choices of where to steer in a fight.</summary>
+    public float SteerInterval { get; init; } = 1f / 30f;
+
+    /// <summary>World units per second the finger moves at most while steering (a hesitant hand is slow).</summary>
+    public float SteerSpeed { get; init; } = float.PositiveInfinity;
+
+    /// <summary>
+    /// How far off, in world units, the bot steers from where it meant to (a random error drawn at
+    /// every choice): its guns end up beside the enemies and their shots miss.
+    /// </summary>
+    public float AimError { get; init; }
 
     /// <summary>Paid rerolls the bot allows itself in one upgrade phase.</summary>
     public int MaxRerollsPerPhase { get; init; } = 3;

@@ -24,6 +24,7 @@ public sealed class LevelStats
         ReachedLine = runs.Count(r => r.End == RunEnd.ReachedLine);
         TimedOut = runs.Count(r => r.End == RunEnd.TimedOut);
         Broken = runs.Count(r => r.End == RunEnd.Broken);
+        LostInFirstWave = runs.Count(r => !r.Won && r.WavesCleared == 0);
     }
 
     public int Level { get; }
@@ -64,4 +65,9 @@ public sealed class LevelStats
     public int TimedOut { get; }
 
     public int Broken { get; }
+
+    public int Losses => Runs.Count - Wins;
+
+    /// <summary>Runs lost before the first wave was cleared.</summary>
+    public int LostInFirstWave { get; }
 }

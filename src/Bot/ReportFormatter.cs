@@ -16,25 +16,31 @@ public static class ReportFormatter
         var text = new StringBuilder();
         text.Append(Summary(report)).AppendLine();
         text.AppendLine();
-        string header = string.Format(Invariant, "{0,5} {1,5} {2,5} {3,7} {4,7} {5,8} {6,8} {7,7} {8,6} {9,6}  {10}",
-            "level", "waves", "win", "reached", "hp left", "coins +", "coins -", "rerolls", "merges", "time", "losses");
+        string header = string.Format(Invariant, "{0,5} {1,5} {2,5} {3,7} {4,7} {5,8} {6,8} {7,7} {8,6} {9,6} {10,6}  {11}",
+            "level", "waves", "win", "reached", "hp left", "coins +", "coins -", "rerolls", "merges", "time", "wave 1", "losses");
         text.AppendLine(header);
         text.AppendLine(new string('-', header.Length + 12));
         foreach (var level in report.Levels)
         {
-            text.AppendLine(Invariant, $"{level.Level,5} {level.WaveCount,5} {Percent(level.WinRate),5} {level.WavesReached,7:0.00} {level.HpLeft,7:0.0} {level.CoinsEarned,8:0.0} {level.CoinsSpent,8:0.0} {level.Rerolls,7:0.0} {level.Merges,6:0.0} {Clock(level.Seconds),6}  {Losses(level)}");
+            text.AppendLine(Invariant, $"{level.Level,5} {level.WaveCount,5} {Percent(level.WinRate),5} {level.WavesReached,7:0.00} {level.HpLeft,7:0.0} {level.CoinsEarned,8:0.0} {level.CoinsSpent,8:0.0} {level.Rerolls,7:0.0} {level.Merges,6:0.0} {Clock(level.Seconds),6} {level.LostInFirstWave,6}  {Losses(level)}");
         }
 
         return text.ToString();
     }
 
-    /// <summary>The line over the table: how many runs of which levels, the seed, the game time and the wins.</summary>
+    /// <summary>
+    /// The line over the table: how many runs of which levels by which bot, the seed, the game time,
+    /// the wins, and how many of the losses came in a first wave.
+    /// </summary>
     public static string Summary(SimulationReport report)
     {
         ArgumentNullException.ThrowIfNull(report);
         var options = report.Options;
-        return string.Create(Invariant, $"Simulated {Count(report.Results.Count, "run")}: {(options.Levels.Count == 1 ? "level" : "levels")} {LevelList(options.Levels)}, ")
-            + string.Create(Invariant, $"{Count(options.Runs, "run")} each, seed {options.Seed}, {Duration(report.Seconds)} of game time; {report.Wins} won.");
+        string losses = report.Losses == 0
+            ? "."
+            : string.Create(Invariant, $", {report.Losses} lost, {report.LostInFirstWave} of them in the first wave ({Percent(report.LostInFirstWave / (double)report.Losses)}).");
+        return string.Create(Invariant, $"Simulated {Count(report.Results.Count, "run")} ({options.Skill.Name} bot): {(options.Levels.Count == 1 ? "level" : "levels")} {LevelList(options.Levels)}, ")
+            + string.Create(Invariant, $"{Count(options.Runs, "run")} each, seed {options.Seed}, {Duration(report.Seconds)} of game time; {report.Wins} won") + losses;
     }
 
     /// <summary>A count with its noun, singular for one: "1 run", "20 runs".</summary>
@@ -50,12 +56,13 @@ public static class ReportFormatter
             level.Level.ToString(Invariant), level.WaveCount.ToString(Invariant), Percent(level.WinRate),
             level.WavesReached.ToString("0.00", Invariant), level.HpLeft.ToString("0.0", Invariant),
             level.CoinsEarned.ToString("0.0", Invariant), level.CoinsSpent.ToString("0.0", Invariant),
-            level.Rerolls.ToString("0.0", Invariant), level.Merges.ToString("0.0", Invariant), Clock(level.Seconds), Losses(level),
+            level.Rerolls.ToString("0.0", Invariant), level.Merges.ToString("0.0", Invariant), Clock(level.Seconds),
+            level.LostInFirstWave.ToString(Invariant), Losses(level),
         ];
     }
 
     /// <summary>The table's column headings.</summary>
-    public static IReadOnlyList<string> Columns { get; } = ["level", "waves", "win", "reached", "hp left", "coins +", "coins -", "rerolls", "merges", "time", "losses"];
+    public static IReadOnlyList<string> Columns { get; } = ["level", "waves", "win", "reached", "hp left", "coins +", "coins -", "rerolls", "merges", "time", "wave 1", "losses"];
 
     /// <summary>The report as JSON: the settings, one summary per level and every run.</summary>
     public static string Json(SimulationReport report)
@@ -70,7 +77,16 @@ public static class ReportFormatter
             json.WriteNumber("runsPerLevel", options.Runs);
             json.WriteNumber("maxGameSeconds", options.MaxGameSeconds);
             json.WriteStartObject("skill");
+            json.WriteString("name", options.Skill.Name);
             json.WriteNumber("reactionTime", options.Skill.ReactionTime);
+            json.WriteNumber("attention", options.Skill.Attention);
+            json.WriteNumber("steerInterval", Math.Round(options.Skill.SteerInterval, 4));
+            if (float.IsFinite(options.Skill.SteerSpeed))
+            {
+                json.WriteNumber("steerSpeed", options.Skill.SteerSpeed);
+            }
+
+            json.WriteNumber("aimError", options.Skill.AimError);
             json.WriteBoolean("dodge", options.Skill.Dodge);
             json.WriteBoolean("buy", options.Skill.Buy);
             json.WriteBoolean("reroll", options.Skill.Reroll);
@@ -96,6 +112,7 @@ public static class ReportFormatter
                 json.WriteNumber("reachedLine", level.ReachedLine);
                 json.WriteNumber("timedOut", level.TimedOut);
                 json.WriteNumber("broken", level.Broken);
+                json.WriteNumber("lostInFirstWave", level.LostInFirstWave);
                 json.WriteEndObject();
             }
 

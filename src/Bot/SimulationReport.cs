@@ -27,6 +27,11 @@ public sealed class SimulationReport
 
     public int Wins => Results.Count(r => r.Won);
 
+    public int Losses => Results.Count - Wins;
+
+    /// <summary>Runs lost before their level's first wave was cleared.</summary>
+    public int LostInFirstWave => Levels.Sum(l => l.LostInFirstWave);
+
     /// <summary>Game seconds simulated in all.</summary>
     public double Seconds => Results.Sum(r => r.Seconds);
 }

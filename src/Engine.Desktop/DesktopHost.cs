@@ -210,7 +210,19 @@ public static class DesktopHost
             try
             {
                 engine.MakeCurrent();
+                // as on a phone: the focus goes before the pause, and comes back after it
+                bool minimised = Raylib.IsWindowMinimized();
+                if (!minimised)
+                {
+                    engine.Screen.SetPaused(false);
+                }
+
                 engine.Screen.SetFocus(Raylib.IsWindowFocused());
+                if (minimised)
+                {
+                    engine.Screen.SetPaused(true);
+                }
+
                 options.BeforeFrame?.Invoke(engine, frame);
                 engine.Frame(delta);
             }

@@ -161,7 +161,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Count(triangles, MathF.PI * ((outerRadius * outerRadius) - (innerRadius * innerRadius)) * sweep / 360f);
     }
 
-    public void Texture(ImageData image, ReadOnlySpan<Vector2> quad, Color tint)
+    public void Texture(ImageData image, ReadOnlySpan<Vector2> quad, Color tint) => Texture(image, quad, Vector2.Zero, tint);
+
+    public void Texture(ImageData image, ReadOnlySpan<Vector2> quad, Vector2 uvOffset, Color tint)
     {
         ArgumentNullException.ThrowIfNull(image);
         if (quad.Length < 4 || tint.A <= 0f)
@@ -171,16 +173,18 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
         var texture = Upload(image);
         var (r, g, b, a) = tint.ToBytes();
+        float u = uvOffset.X;
+        float v = uvOffset.Y;
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(r, g, b, a);
-        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(quad[0].X, quad[0].Y);
-        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.TexCoord2f(u, v + 1f);
         Rlgl.Vertex2f(quad[3].X, quad[3].Y);
-        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.TexCoord2f(u + 1f, v + 1f);
         Rlgl.Vertex2f(quad[2].X, quad[2].Y);
-        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.TexCoord2f(u + 1f, v);
         Rlgl.Vertex2f(quad[1].X, quad[1].Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -449,6 +453,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
                     cached.Texture = TextureUpload.Rgba(p, image.Width, image.Height);
                 }
 
+                Wrap(cached.Texture, image);
                 cached.Version = image.Version;
             }
 
@@ -462,8 +467,18 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             texture = TextureUpload.Rgba(p, image.Width, image.Height);
         }
 
+        Wrap(texture, image);
         _textures[image] = new CachedTexture { Texture = texture, Version = image.Version, LastUsed = _frame };
         return texture;
+    }
+
+    /// <summary>A tiling image repeats past its edges (a scrolling texture); every other one stays clamped.</summary>
+    private static void Wrap(Texture2D texture, ImageData image)
+    {
+        if (image.Tiles)
+        {
+            Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        }
     }
 
     private void UnloadIdleTextures()

@@ -47,7 +47,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.DoesNotContain("\r", run.StandardError + run.StandardOutput, StringComparison.Ordinal);
-        Assert.Contains("Simulated 1 run: level 1, 1 run each", run.StandardOutput, StringComparison.Ordinal);
+        Assert.Contains("Simulated 1 run (good bot): level 1, 1 run each", run.StandardOutput, StringComparison.Ordinal);
         Assert.Contains("hp left", run.StandardOutput, StringComparison.Ordinal);
     }
 

@@ -79,4 +79,37 @@ public sealed class BotPlayerTests
         Assert.Equal(GameState.Upgrading, h.State);
         Assert.Equal(1, h.Session.WaveIndex);
     }
+
+    [Fact]
+    public void ABeginnersFingerMovesNoFasterThanItsHand()
+    {
+        float FastestFinger(BotSkill skill)
+        {
+            using var h = new GameHarness(level: 2);
+            var bot = new BotPlayer(h.Engine, skill, seed: 5);
+            PlayUntil(h, bot, () => h.State == GameState.Fighting, 40f, "the fight");
+            float fastest = 0f;
+            float? last = null;
+            for (int i = 0; i < 600 && h.State == GameState.Fighting; i++)
+            {
+                bot.BeforeFrame();
+                float x = bot.FingerX;
+                if (last is { } previous)
+                {
+                    fastest = MathF.Max(fastest, MathF.Abs(x - previous) / GameHarness.Frame);
+                }
+
+                last = x;
+                h.Step();
+            }
+
+            return fastest;
+        }
+
+        float beginner = FastestFinger(BotSkill.Beginner);
+        float good = FastestFinger(BotSkill.Default);
+
+        Assert.InRange(beginner, 0.5f, BotSkill.Beginner.SteerSpeed * 1.01f);
+        Assert.True(good > 3f * BotSkill.Beginner.SteerSpeed, $"the good bot's finger moved at most {good} units/s");
+    }
 }

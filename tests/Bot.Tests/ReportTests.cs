@@ -4,14 +4,14 @@ namespace Bot.Tests;
 
 public sealed class ReportTests
 {
-    private static RunResult Run(int level, int run, RunEnd end, int hp = 5) => new()
+    private static RunResult Run(int level, int run, RunEnd end, int hp = 5, int cleared = 2) => new()
     {
         Level = level,
         Run = run,
         Seed = (level * 100) + run,
         End = end,
         WaveCount = 4,
-        WavesCleared = end == RunEnd.Won ? 4 : 2,
+        WavesCleared = end == RunEnd.Won ? 4 : cleared,
         HpLeft = hp,
         CoinsEarned = 60,
         CoinsSpent = 25,
@@ -70,6 +70,57 @@ public sealed class ReportTests
         Assert.Equal(4, runs.Count);
         Assert.Equal("timedOut", runs.Single(r => r.GetProperty("level").GetInt32() == 1 && r.GetProperty("run").GetInt32() == 0).GetProperty("end").GetString());
         Assert.Equal("stopped", runs.Single(r => r.GetProperty("end").GetString() == "timedOut").GetProperty("note").GetString());
+    }
+
+    [Fact]
+    public void LossesInTheFirstWaveAreCountedPerLevelAndInAll()
+    {
+        var report = new SimulationReport(
+            new SimulationOptions { Levels = [2, 7], Runs = 3, Seed = 4, Skill = BotSkill.Beginner },
+            [
+                Run(2, 0, RunEnd.ShotDown, cleared: 0), Run(2, 1, RunEnd.ReachedLine, cleared: 0), Run(2, 2, RunEnd.Won),
+                Run(7, 0, RunEnd.ShotDown, cleared: 1), Run(7, 1, RunEnd.TimedOut, cleared: 0), Run(7, 2, RunEnd.Won),
+            ]);
+
+        Assert.Equal([2, 1], report.Levels.Select(l => l.LostInFirstWave));
+        Assert.Equal((4, 3), (report.Losses, report.LostInFirstWave));
+
+        string[] lines = ReportFormatter.Table(report).Split('\n');
+        Assert.Contains("(beginner bot)", lines[0], StringComparison.Ordinal);
+        Assert.Contains("4 lost, 3 of them in the first wave (75%)", lines[0], StringComparison.Ordinal);
+        string header = Assert.Single(lines, l => l.TrimStart().StartsWith("level", StringComparison.Ordinal));
+        string two = Assert.Single(lines, l => l.TrimStart().StartsWith("2 ", StringComparison.Ordinal));
+        int column = header.IndexOf("wave 1", StringComparison.Ordinal) + "wave 1".Length - 1;
+        Assert.Equal('2', two[column]);
+
+        using var json = JsonDocument.Parse(ReportFormatter.Json(report));
+        Assert.Equal("beginner", json.RootElement.GetProperty("skill").GetProperty("name").GetString());
+        Assert.Equal([2, 1], json.RootElement.GetProperty("levels").EnumerateArray().Select(l => l.GetProperty("lostInFirstWave").GetInt32()));
+    }
+
+    [Fact]
+    public void ThePlotReadsEachReportsBotAndWinRatesAndDrawsAPng()
+    {
+        var good = BalancePlot.Read(ReportFormatter.Json(Report()), "good.json");
+        Assert.Equal("good", good.Name);
+        Assert.Equal([1, 3], good.Levels);
+        Assert.Equal([0.5, 0.5], good.WinRates);
+        Assert.Throws<InvalidDataException>(() => BalancePlot.Read("{\"seed\": 1}", "other.json"));
+        Assert.Throws<InvalidDataException>(() => BalancePlot.Read("not json", "broken.json"));
+
+        string path = Path.Combine(Path.GetTempPath(), "starhive-plot-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var beginner = good with { Name = "beginner", WinRates = [0.25, 0] };
+            BalancePlot.Save([good, beginner], path, bossLevels: [3]);
+            byte[] png = File.ReadAllBytes(path);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+            Assert.Equal(BalancePlot.Width, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16, 4)));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Theory]

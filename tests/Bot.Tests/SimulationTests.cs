@@ -74,6 +74,20 @@ public sealed class SimulationTests
     }
 
     [Fact]
+    public void TheFirstLevelsTeachABeginnerAndLaterOnesSeparateItFromTheGoodPlayer()
+    {
+        SimulationReport Play(BotSkill skill) =>
+            Simulation.Run(new SimulationOptions { Levels = [1, 16], Runs = 4, Seed = 5, Skill = skill, Parallelism = 4 });
+
+        var beginner = Play(BotSkill.Beginner);
+        var good = Play(BotSkill.Default);
+
+        Assert.True(beginner.Levels[0].Wins >= 3, $"the beginner won level 1 in {beginner.Levels[0].Wins} of 4 runs");
+        Assert.Equal(0, beginner.Levels[0].LostInFirstWave);
+        Assert.True(good.Levels[1].Wins > beginner.Levels[1].Wins, $"level 16: good {good.Levels[1].Wins}, beginner {beginner.Levels[1].Wins} of 4");
+    }
+
+    [Fact]
     public void ARunPastTheTimeCapIsALossWithANote()
     {
         var result = LevelRunner.Play(1, 0, new SimulationOptions { Seed = 1, MaxGameSeconds = 5d });

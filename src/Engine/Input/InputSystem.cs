@@ -10,8 +10,8 @@ namespace Engine.Input;
 /// may also queue the presses and releases it saw between two frames, in order, so that a click
 /// quicker than a frame is not lost; the engine then sends pointer events for each of them and for
 /// the frame's own pointer state: UI first, then world colliders under the pointer. A drag starts
-/// once the held pointer has moved past <see cref="DragThreshold"/> pixels, and a release after a
-/// drag is not a click.
+/// once the held pointer has moved past <see cref="DragThreshold"/> pixels (the object that would
+/// take it hears of the press at once, as a potential drag), and a release after a drag is not a click.
 /// </summary>
 public sealed class InputSystem
 {
@@ -143,8 +143,16 @@ public sealed class InputSystem
         if (_pressTarget is not null)
         {
             Send<IPointerDownHandler>(_pressTarget, static (h, e) => h.OnPointerDown(e));
+            var potential = FindDragTarget(_pressTarget);
+            if (potential is not null && EngineObject.IsAlive(potential))
+            {
+                Send<IInitializePotentialDragHandler>(potential, static (h, e) => h.OnInitializePotentialDrag(e));
+            }
         }
     }
+
+    private static GameObject? FindDragTarget(GameObject? pressed) =>
+        FindHandlerObject<IBeginDragHandler>(pressed) ?? FindHandlerObject<IDragHandler>(pressed);
 
     private void OnHeld()
     {
@@ -155,7 +163,7 @@ public sealed class InputSystem
                 return;
             }
 
-            _dragTarget = FindHandlerObject<IBeginDragHandler>(_pressTarget) ?? FindHandlerObject<IDragHandler>(_pressTarget);
+            _dragTarget = FindDragTarget(_pressTarget);
             if (_dragTarget is null)
             {
                 return;

@@ -18,6 +18,15 @@ public interface IPointerClickHandler
     void OnPointerClick(PointerEventData eventData);
 }
 
+/// <summary>
+/// The pointer went down on an object that could be dragged: sent at the press, before the pointer
+/// has moved, to the object that would receive the drag (a scroll view stops its content here).
+/// </summary>
+public interface IInitializePotentialDragHandler
+{
+    void OnInitializePotentialDrag(PointerEventData eventData);
+}
+
 /// <summary>A drag started on this object (the pointer moved past the drag threshold while held).</summary>
 public interface IBeginDragHandler
 {

@@ -126,6 +126,10 @@ public sealed class DeviceInfo
         ["hi"] = "Hindi",
     };
 
+    /// <summary>The English name of a two-letter language code ("de" → "German"), or null for a code it does not know.</summary>
+    public static string? LanguageOfCode(string? code) =>
+        code is not null && LanguageNames.TryGetValue(code, out var language) ? language : null;
+
     /// <summary>The language of LC_ALL, LC_MESSAGES or LANG ("de_DE.UTF-8" → "German"); English when unknown.</summary>
     public static string LanguageFromEnvironment()
     {
@@ -137,8 +141,7 @@ public sealed class DeviceInfo
                 continue;
             }
 
-            string code = value.Split('_', '.', '-', '@')[0];
-            return LanguageNames.TryGetValue(code, out var language) ? language : "English";
+            return LanguageOfCode(value.Split('_', '.', '-', '@')[0]) ?? "English";
         }
 
         return "English";

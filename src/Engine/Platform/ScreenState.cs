@@ -46,6 +46,24 @@ public sealed class ScreenState
         FocusChanged?.Invoke(hasFocus);
     }
 
+    /// <summary>Whether the game is in the background (its window minimised); false until the host says otherwise.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Raised on the main thread when the game goes to the background (true) or comes back (false).</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>The host reports whether the game is in the background; a change raises <see cref="PauseChanged"/>.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        PauseChanged?.Invoke(paused);
+    }
+
     public void Resize(int width, int height)
     {
         Width = Math.Max(1, width);

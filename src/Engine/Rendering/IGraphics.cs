@@ -33,7 +33,13 @@ public interface IGraphics
     void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color);
 
     /// <summary>Draws an image onto a quad (top-left, top-right, bottom-right, bottom-left corners).</summary>
-    void Texture(ImageData image, ReadOnlySpan<Vector2> quad, Color tint);
+    void Texture(ImageData image, ReadOnlySpan<Vector2> quad, Color tint) => Texture(image, quad, Vector2.Zero, tint);
+
+    /// <summary>
+    /// Draws an image onto a quad, read from <paramref name="uvOffset"/> on (in image sizes, x right and
+    /// y down the rows); a tiling image repeats past its edges, so any offset fills the quad.
+    /// </summary>
+    void Texture(ImageData image, ReadOnlySpan<Vector2> quad, Vector2 uvOffset, Color tint);
 
     void Line(Vector2 a, Vector2 b, float thickness, Color color);
 

@@ -20,6 +20,12 @@ public sealed class ImageData
 
     public int Version { get; set; }
 
+    /// <summary>
+    /// Whether the image repeats past its edges (a tiling texture that can scroll); otherwise its
+    /// edge pixels are stretched outwards, so a lone picture shows no seam from the opposite edge.
+    /// </summary>
+    public bool Tiles { get; init; }
+
     public void SetPixel(int x, int y, Color c)
     {
         int i = ((y * Width) + x) * 4;

@@ -1,6 +1,11 @@
+using System.Numerics;
+
 namespace Engine.Rendering;
 
-/// <summary>Named float properties of a renderer; "_Amount" blends the drawing towards white (the hit flash).</summary>
+/// <summary>
+/// Named float properties of a renderer ("_Amount" blends the drawing towards white: the hit flash)
+/// and the offset of its main texture.
+/// </summary>
 public sealed class Material
 {
     public const string FlashProperty = "_Amount";
@@ -20,9 +25,15 @@ public sealed class Material
         set => SetFloat(FlashProperty, value);
     }
 
+    /// <summary>
+    /// Where a textured sprite starts reading its image, in image sizes (y up); the image repeats,
+    /// so an offset growing in y scrolls the picture down through the sprite.
+    /// </summary>
+    public Vector2 MainTextureOffset { get; set; }
+
     public Material Copy()
     {
-        var m = new Material();
+        var m = new Material { MainTextureOffset = MainTextureOffset };
         foreach (var (k, v) in _floats)
         {
             m._floats[k] = v;

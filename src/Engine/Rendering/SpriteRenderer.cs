@@ -28,6 +28,6 @@ public sealed class SpriteRenderer : Renderer
         }
 
         var local = Matrix3x2.CreateScale(FlipX ? -Size.X : Size.X, Size.Y);
-        Sprite.Draw(ctx, local * Transform.LocalToWorld * ctx.WorldToScreen, Color, Material.Flash);
+        Sprite.Draw(ctx, local * Transform.LocalToWorld * ctx.WorldToScreen, Color, Material.Flash, Material.MainTextureOffset);
     }
 }

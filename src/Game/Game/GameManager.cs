@@ -442,6 +442,9 @@ public sealed class GameManager : Behaviour
     /// <summary>"Level " and the 1-based level number.</summary>
     public string GetLevelName() => "Level " + (_sessionData.LevelIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>The level's name as the player reads it, in the player's language ("Level 3", "Niveau 3").</summary>
+    public string GetLevelTitle() => UI.UiTexts.Level.Get(_sessionData.LevelIndex + 1);
+
     public void OnDebugPrevLevelClick()
     {
         GameData.Inst().DecCurrentLevelIndex();

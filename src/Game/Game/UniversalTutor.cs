@@ -22,9 +22,9 @@ public sealed class UniversalTutor : Behaviour
 {
     public const string KeyMergeTutorDone = "MergeTutorDone";
 
-    public const string DragCaption = "Drag the weapon to the ship";
+    public static string DragCaption => UI.UiTexts.TutorDrag.Get();
 
-    public const string MergeCaption = "Merge two items to create a stronger one";
+    public static string MergeCaption => UI.UiTexts.TutorMerge.Get();
 
     /// <summary>Seconds without a touch before the caption shows.</summary>
     public const float CaptionDelay = 2f;

@@ -4,6 +4,7 @@ using Engine.Objects;
 using Engine.Timing;
 using Engine.Tweening;
 using Engine.UI;
+using Game.UI;
 using Services.Init;
 
 namespace Loader;
@@ -26,6 +27,7 @@ public sealed class LoaderController : Behaviour
 
     private const float FillDuration = 0.2f;
 
+    private readonly List<(Label Label, UiText Text)> _fixedTexts = [];
     private float _progress;
 
     public RectTransform? Ship1 { get; set; }
@@ -35,6 +37,7 @@ public sealed class LoaderController : Behaviour
     public Image? ImgProgress { get; set; }
 
     public Label? ProgressText { get; set; }
+
 
     /// <summary>The card that explains a failed start (hidden until then).</summary>
     public GameObject? FailurePanel { get; set; }
@@ -53,6 +56,16 @@ public sealed class LoaderController : Behaviour
     /// <summary>The loader of the current engine, while its scene is up.</summary>
     public static LoaderController? Current => EngineContext.CurrentOrNull?.Services.Get<LoaderController>();
 
+    /// <summary>Shows <paramref name="text"/> on <paramref name="label"/>, written again with every step of the bar.</summary>
+    public Label Follow(Label label, UiText text)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        ArgumentNullException.ThrowIfNull(text);
+        label.Text = text.Get();
+        _fixedTexts.Add((label, text));
+        return label;
+    }
+
     /// <summary>The bar's fill tweens to <paramref name="progress"/> over 0.2 s.</summary>
     public void UpdateProgress(float progress)
     {
@@ -65,7 +78,13 @@ public sealed class LoaderController : Behaviour
         ImgProgress.DoFillAmount(progress, FillDuration).SetEase(Ease.InOutQuad).SetUpdate(unscaled: true);
         if (ProgressText is not null)
         {
-            ProgressText.Text = "LOADING " + (int)MathF.Round(MathF.Min(progress, 1f) * 100f) + "%";
+            ProgressText.Text = UiTexts.Loading.Get((int)MathF.Round(MathF.Min(progress, 1f) * 100f));
+        }
+
+        // the SDK fills the text table while the loader is up: the fixed texts follow it
+        foreach (var (label, text) in _fixedTexts)
+        {
+            label.Text = text.Get();
         }
     }
 
@@ -151,12 +170,12 @@ public sealed class LoaderController : Behaviour
 
         if (FailureLog is not null)
         {
-            FailureLog.Text = failure.LogPath.Length > 0 ? "Details in\n" + Wrap(failure.LogPath, 40, 3) : string.Empty;
+            FailureLog.Text = failure.LogPath.Length > 0 ? UiTexts.DetailsIn.Get() + "\n" + Wrap(failure.LogPath, 40, 3) : string.Empty;
         }
 
         if (ProgressText is not null)
         {
-            ProgressText.Text = "COULD NOT START";
+            ProgressText.Text = UiTexts.CouldNotStart.Get();
         }
 
         FailurePanel?.SetActive(true);

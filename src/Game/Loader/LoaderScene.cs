@@ -42,7 +42,7 @@ public static class LoaderScene
         var loader = root.GameObject.AddComponent<LoaderController>();
 
         UiKit.Text(root.Transform, "Title", "STARHIVE", 180f, Top, new Vector2(0f, -360f), new Vector2(960f, 220f), Palette.Coin);
-        UiKit.Text(root.Transform, "Subtitle", "merge · build · defend", 60f, Top, new Vector2(0f, -520f), new Vector2(960f, 90f), Palette.TextDim);
+        loader.Follow(UiKit.Text(root.Transform, "Subtitle", string.Empty, 60f, Top, new Vector2(0f, -520f), new Vector2(960f, 90f), Palette.TextDim), UiTexts.Tagline);
 
         loader.Ship1 = PlayerShip(root.Transform, new Vector2(-150f, -60f));
         loader.Ship2 = Enemy(root.Transform, new Vector2(290f, 170f));
@@ -55,17 +55,17 @@ public static class LoaderScene
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         loader.ImgProgress = fill;
-        loader.ProgressText = UiKit.Text(root.Transform, "ProgressText", "LOADING 0%", 54f, Bottom, new Vector2(0f, 430f), new Vector2(780f, 80f), Palette.Text);
-        UiKit.Text(root.Transform, "Tip", "Tip: drop a module on an equal one to merge them", 40f, Bottom, new Vector2(0f, 220f), new Vector2(940f, 60f), Palette.TextDim);
+        loader.ProgressText = UiKit.Text(root.Transform, "ProgressText", UiTexts.Loading.Get(0), 54f, Bottom, new Vector2(0f, 430f), new Vector2(780f, 80f), Palette.Text);
+        loader.Follow(UiKit.Text(root.Transform, "Tip", string.Empty, 40f, Bottom, new Vector2(0f, 220f), new Vector2(940f, 60f), Palette.TextDim), UiTexts.LoaderTip);
 
         var card = UiKit.Node(root.Transform, "FailurePanel", Middle, new Vector2(0f, -40f), new Vector2(940f, 900f));
         UiKit.Panel(card);
-        UiKit.Text(card.Transform, "FailureTitle", "The game could not start", 72f, Top, new Vector2(0f, -110f), new Vector2(860f, 110f), Palette.ButtonRed);
+        loader.Follow(UiKit.Text(card.Transform, "FailureTitle", string.Empty, 72f, Top, new Vector2(0f, -110f), new Vector2(860f, 110f), Palette.ButtonRed), UiTexts.StartFailed);
         var reason = UiKit.Text(card.Transform, "FailureReason", string.Empty, 46f, Top, new Vector2(0f, -390f), new Vector2(860f, 380f), Palette.Text);
         reason.AutoShrink = true;
         loader.FailureReason = reason;
         loader.FailureLog = UiKit.Text(card.Transform, "FailureLog", string.Empty, 34f, Top, new Vector2(0f, -680f), new Vector2(860f, 190f), Palette.TextDim);
-        UiKit.Text(card.Transform, "FailureHint", "Press Esc to quit", 44f, Bottom, new Vector2(0f, 80f), new Vector2(860f, 70f), Palette.Coin);
+        loader.Follow(UiKit.Text(card.Transform, "FailureHint", string.Empty, 44f, Bottom, new Vector2(0f, 80f), new Vector2(860f, 70f), Palette.Coin), UiTexts.PressEscToQuit);
         card.GameObject.SetActive(false);
         loader.FailurePanel = card.GameObject;
     }

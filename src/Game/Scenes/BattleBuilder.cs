@@ -122,7 +122,7 @@ public static class BattleBuilder
         var hintText = new GameObject("Text", hint.Transform);
         hintText.Transform.LocalPosition = new Vector3(0f, -0.65f, 0f);
         var label = hintText.AddComponent<TextRenderer>();
-        label.Text = "DRAG TO MOVE";
+        label.Text = UiTexts.DragToMove.Get();
         label.FontSize = 0.5f;
         label.Color = Palette.Text;
         label.OutlineColor = Palette.Shadow;

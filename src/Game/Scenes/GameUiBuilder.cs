@@ -51,7 +51,7 @@ public static class GameUiBuilder
         // under the HUD's progress bar, clear of the buttons
         var strip = UiKit.Node(node.Transform, "Strip", Top, new Vector2(0f, -462f), new Vector2(760f, 70f));
         UiKit.Box(strip, Palette.ButtonRed with { A = 0.92f }, 35f, raycast: false);
-        warning.Text = UiKit.Text(UiKit.Fill(strip.Transform, "Text"), SaveWarning.Message, 44f);
+        warning.Text = UiKit.Text(UiKit.Fill(strip.Transform, "Text"), UiTexts.SaveWarning.Get(), 44f);
         warning.Strip = strip;
         strip.GameObject.SetActive(false);
     }
@@ -70,7 +70,7 @@ public static class GameUiBuilder
         animator.BindTrigger("Hide", () => reset.DoScale(0f, 0.3f).SetEase(Ease.InBack));
         panel.ResetBtnAnimator = animator;
 
-        panel.LevelText = UiKit.Text(node.Transform, "LevelTitle", "Level 1", 92f, Top, new Vector2(0f, -100f), new Vector2(600f, 120f));
+        panel.LevelText = UiKit.Text(node.Transform, "LevelTitle", UiTexts.Level.Get(1), 92f, Top, new Vector2(0f, -100f), new Vector2(600f, 120f));
 
         // progress bar: a dark track with a bright fill, the wave above, the kill count inside
         var barNode = UiKit.Node(node.Transform, "ProgressBar", Top, new Vector2(-20f, -215f), new Vector2(520f, 60f));
@@ -87,7 +87,7 @@ public static class GameUiBuilder
         UiKit.Box(fill, Palette.ProgressFill, 24f, raycast: false);
         bar.Bar = fill;
         bar.ProgressText = UiKit.Text(UiKit.Fill(barNode.Transform, "ProgressText"), "0/0", 44f);
-        bar.WaveText = UiKit.Text(barNode.Transform, "WaveText", "wave 0 / 0", 42f, new Vector2(0.5f, 0f), new Vector2(0f, -34f), new Vector2(520f, 52f), Palette.TextDim);
+        bar.WaveText = UiKit.Text(barNode.Transform, "WaveText", UiTexts.WaveProgress.Get(0, 0), 42f, new Vector2(0.5f, 0f), new Vector2(0f, -34f), new Vector2(520f, 52f), Palette.TextDim);
         panel.ProgressBar = bar;
 
         // the level's coins, beside the progress bar under the restart button
@@ -108,8 +108,8 @@ public static class GameUiBuilder
         var win = node.GameObject.AddComponent<WinPanelNormalMode>();
         var card = UiKit.Node(node.Transform, "Card", Centre, new Vector2(0f, -260f), new Vector2(880f, 860f));
         UiKit.Panel(card);
-        UiKit.Text(card.Transform, "Banner", "LEVEL COMPLETE", 96f, Top, new Vector2(0f, -100f), new Vector2(800f, 120f), Palette.Coin);
-        win.LabelLevel = UiKit.Text(card.Transform, "LevelName", "Level 1", 64f, Top, new Vector2(0f, -200f), new Vector2(800f, 80f), Palette.TextDim);
+        UiKit.Text(card.Transform, "Banner", UiTexts.LevelComplete.Get(), 96f, Top, new Vector2(0f, -100f), new Vector2(800f, 120f), Palette.Coin);
+        win.LabelLevel = UiKit.Text(card.Transform, "LevelName", UiTexts.Level.Get(1), 64f, Top, new Vector2(0f, -200f), new Vector2(800f, 80f), Palette.TextDim);
 
         var reward = UiKit.Node(card.Transform, "Reward", Top, new Vector2(0f, -310f), new Vector2(360f, 100f));
         UiKit.Box(reward, Palette.PanelInner, 50f, raycast: false);
@@ -121,7 +121,7 @@ public static class GameUiBuilder
 
         UiKit.Node(card.Transform, "NextUnlockHost", Centre, new Vector2(0f, -95f), new Vector2(250f, 250f));
 
-        win.BtnNext = UiKit.Button(card.Transform, "BtnNext", "NEXT", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(480f, 150f), Palette.ButtonGreen, 80f);
+        win.BtnNext = UiKit.Button(card.Transform, "BtnNext", UiTexts.Next.Get(), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(480f, 150f), Palette.ButtonGreen, 80f);
 
         var animator = node.GameObject.AddComponent<Animator>();
         var cardTransform = card.Transform;
@@ -154,9 +154,9 @@ public static class GameUiBuilder
         UiKit.Box(UiKit.Fill(node.Transform, "Dim"), new Color(0f, 0f, 0f, 0.45f), 0f);
         var card = UiKit.Node(node.Transform, "Card", Centre, new Vector2(0f, 40f), new Vector2(860f, 700f));
         UiKit.Panel(card);
-        UiKit.Text(card.Transform, "Banner", "SHIP DOWN", 110f, Top, new Vector2(0f, -120f), new Vector2(800f, 140f), Palette.ButtonRed);
-        UiKit.Text(card.Transform, "Hint", "Merge more weapons and\nkeep shields up!", 54f, Top, new Vector2(0f, -300f), new Vector2(780f, 140f), Palette.TextDim);
-        fail.BtnTryAgain = UiKit.Button(card.Transform, "BtnTryAgain", "TRY AGAIN", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(560f, 150f), Palette.ButtonOrange, 76f);
+        UiKit.Text(card.Transform, "Banner", UiTexts.ShipDown.Get(), 110f, Top, new Vector2(0f, -120f), new Vector2(760f, 140f), Palette.ButtonRed);
+        UiKit.Text(card.Transform, "Hint", UiTexts.FailHint.Get(), 54f, Top, new Vector2(0f, -300f), new Vector2(780f, 140f), Palette.TextDim);
+        fail.BtnTryAgain = UiKit.Button(card.Transform, "BtnTryAgain", UiTexts.TryAgain.Get(), new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(560f, 150f), Palette.ButtonOrange, 76f);
         fail.BtnExit = UiKit.IconButton(card.Transform, "BtnExit", Icons.Close, new Vector2(1f, 1f), new Vector2(-20f, -20f), 100f, Palette.ButtonGrey);
         node.GameObject.SetActive(false);
         return fail;
@@ -168,12 +168,12 @@ public static class GameUiBuilder
         var panel = node.GameObject.AddComponent<LevelErrorPanel>();
         var card = UiKit.Node(node.Transform, "Card", Centre, Vector2.Zero, new Vector2(900f, 820f));
         UiKit.Panel(card);
-        UiKit.Text(card.Transform, "Banner", "This level is broken", 76f, Top, new Vector2(0f, -100f), new Vector2(820f, 100f), Palette.ButtonOrange);
+        UiKit.Text(card.Transform, "Banner", UiTexts.LevelBroken.Get(), 76f, Top, new Vector2(0f, -100f), new Vector2(820f, 100f), Palette.ButtonOrange);
         panel.FileText = UiKit.Text(card.Transform, "File", string.Empty, 50f, Top, new Vector2(0f, -200f), new Vector2(820f, 70f), Palette.TextDim);
         var message = UiKit.Text(card.Transform, "Message", string.Empty, 48f, Top, new Vector2(0f, -380f), new Vector2(820f, 260f));
         message.VerticalAlign = VerticalAlign.Top;
         panel.MessageText = message;
-        panel.BtnSkip = UiKit.Button(card.Transform, "BtnSkip", "NEXT LEVEL", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(560f, 150f), Palette.ButtonBlue, 72f);
+        panel.BtnSkip = UiKit.Button(card.Transform, "BtnSkip", UiTexts.NextLevel.Get(), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(560f, 150f), Palette.ButtonBlue, 72f);
         node.GameObject.SetActive(false);
         return panel;
     }

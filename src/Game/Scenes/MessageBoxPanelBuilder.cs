@@ -27,7 +27,7 @@ public static class MessageBoxPanelBuilder
         var message = UiKit.Text(card.Transform, "Message", string.Empty, 52f, Top, new Vector2(0f, -300f), new Vector2(760f, 240f), Palette.TextDim);
         message.VerticalAlign = VerticalAlign.Top;
         panel.MessageText = message;
-        panel.BtnOk = UiKit.Button(card.Transform, "BtnOk", "OK", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(420f, 140f), Palette.ButtonGreen, 76f);
+        panel.BtnOk = UiKit.Button(card.Transform, "BtnOk", UiTexts.Ok.Get(), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(420f, 140f), Palette.ButtonGreen, 76f);
         panel.BtnOk.GameObject.AddComponent<BackButtonHandler>();
 
         node.GameObject.SetActive(false);

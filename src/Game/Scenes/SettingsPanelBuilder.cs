@@ -27,12 +27,12 @@ public static class SettingsPanelBuilder
         var card = UiKit.Node(node.Transform, "Card", Centre, new Vector2(0f, 60f), new Vector2(860f, 1020f));
         UiKit.Panel(card);
         panel.Card = card;
-        UiKit.Text(card.Transform, "Title", "SETTINGS", 96f, Top, new Vector2(0f, -105f), new Vector2(700f, 120f), Palette.Coin);
+        UiKit.Text(card.Transform, "Title", UiTexts.Settings.Get(), 96f, Top, new Vector2(0f, -105f), new Vector2(700f, 120f), Palette.Coin);
 
-        panel.BtnSound = Row(card.Transform, "Sound", "Sound", SettingsIcons.Sound, 0);
-        panel.BtnMusic = Row(card.Transform, "Music", "Music", SettingsIcons.Music, 1);
-        panel.BtnHaptic = Row(card.Transform, "Haptic", "Vibration", SettingsIcons.Vibration, 2);
-        panel.BtnNotifications = Row(card.Transform, "Notifications", "Notifications", SettingsIcons.Notifications, 3);
+        panel.BtnSound = Row(card.Transform, "Sound", UiTexts.Sound.Get(), SettingsIcons.Sound, 0);
+        panel.BtnMusic = Row(card.Transform, "Music", UiTexts.Music.Get(), SettingsIcons.Music, 1);
+        panel.BtnHaptic = Row(card.Transform, "Haptic", UiTexts.Vibration.Get(), SettingsIcons.Vibration, 2);
+        panel.BtnNotifications = Row(card.Transform, "Notifications", UiTexts.Notifications.Get(), SettingsIcons.Notifications, 3);
 
         panel.BtnClose = UiKit.IconButton(card.Transform, "BtnClose", Icons.Close, new Vector2(1f, 1f), new Vector2(-20f, -20f), 110f, Palette.ButtonRed);
         panel.BtnClose.GameObject.AddComponent<BackButtonHandler>();

@@ -3,6 +3,7 @@ using Common;
 using Engine.Objects;
 using Engine.Rendering;
 using Engine.UI;
+using Game.UI;
 
 namespace Scenes;
 
@@ -34,7 +35,7 @@ public static class TitleScene
         var subtitle = new GameObject("Subtitle", canvasObject.Transform);
         subtitle.AddComponent<RectTransform>().PlaceCentered(new Vector2(0.5f, 1f), new Vector2(0f, -590f), new Vector2(960f, 90f));
         var sub = subtitle.AddComponent<Label>();
-        sub.Text = "merge · build · defend";
+        sub.Text = UiTexts.Tagline.Get();
         sub.FontSize = 64f;
         sub.Color = new Color(0.75f, 0.85f, 1f, 0.9f);
     }

@@ -16,6 +16,16 @@ public static class UpgradePanelBuilder
     /// <summary>Height of the upgrade panel above the bottom edge, in canvas units.</summary>
     public const float PanelHeight = 420f;
 
+    /// <summary>Where a stat's total ends, from the left of its group (the icon takes the first 104 units).</summary>
+    public const float StatTotalRight = 340f;
+
+    public const float StatTotalWidth = 228f;
+
+    /// <summary>Room between a total and its change.</summary>
+    public const float StatChangeGap = 12f;
+
+    public const float StatChangeWidth = 136f;
+
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 TopCentre = new(0.5f, 1f);
     private static readonly Vector2 BottomCentre = new(0.5f, 0f);
@@ -51,14 +61,14 @@ public static class UpgradePanelBuilder
         var (shield, shieldChange) = StatGroup(stats.Transform, "Shield", ShieldIcon, 252f, Palette.Shield);
 
         var reroll = UiKit.Button(root.Transform, "ButtonReroll", string.Empty, BottomCentre, new Vector2(-300f, 150f), new Vector2(380f, 200f), Palette.ButtonBlue);
-        UiKit.Text(reroll.Transform, "Caption", "REROLL", 50f, TopCentre, new Vector2(0f, -52f), new Vector2(340f, 64f));
+        UiKit.Text(reroll.Transform, "Caption", UiTexts.Reroll.Get(), 50f, TopCentre, new Vector2(0f, -52f), new Vector2(340f, 64f));
         var coin = UiKit.Node(reroll.Transform, "Coin", Centre, new Vector2(-92f, -34f), new Vector2(70f, 70f));
         var coinImage = coin.GameObject.AddComponent<Image>();
         coinImage.Sprite = Icons.Coin;
         coinImage.RaycastTarget = false;
-        var price = UiKit.Text(reroll.Transform, "RerollPriceText", UpgradePanel.FreeText, 64f, Centre, new Vector2(50f, -34f), new Vector2(180f, 80f), align: TextAlign.Left);
+        var price = UiKit.Text(reroll.Transform, "RerollPriceText", UpgradePanel.FormatPrice(0), 64f, Centre, new Vector2(50f, -34f), new Vector2(180f, 80f), align: TextAlign.Left);
 
-        var fight = UiKit.Button(root.Transform, "ButtonClose", "FIGHT", BottomCentre, new Vector2(205f, 150f), new Vector2(560f, 200f), Palette.ButtonGreen, 104f);
+        var fight = UiKit.Button(root.Transform, "ButtonClose", UiTexts.Fight.Get(), BottomCentre, new Vector2(205f, 150f), new Vector2(560f, 200f), Palette.ButtonGreen, 104f);
 
         var panel = root.GameObject.AddComponent<UpgradePanel>();
         panel.ButtonClose = fight;
@@ -82,8 +92,9 @@ public static class UpgradePanelBuilder
         var image = iconNode.GameObject.AddComponent<Image>();
         image.Sprite = icon;
         image.RaycastTarget = false;
-        var value = UiKit.Text(group.Transform, name + "Text", UpgradePanel.FormatRate(0f), 64f, new Vector2(0f, 0.5f), new Vector2(232f, 0f), new Vector2(230f, 90f), align: TextAlign.Left);
-        var change = UiKit.Text(group.Transform, name + "ChangeText", string.Empty, 50f, new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(130f, 70f), accent, TextAlign.Right);
+        // the total ends at a fixed place and its change starts just after it, inside the same group
+        var value = UiKit.Text(group.Transform, name + "Text", UpgradePanel.FormatRate(0f), 64f, new Vector2(0f, 0.5f), new Vector2(StatTotalRight - (StatTotalWidth / 2f), 0f), new Vector2(StatTotalWidth, 90f), align: TextAlign.Right);
+        var change = UiKit.Text(group.Transform, name + "ChangeText", string.Empty, 50f, new Vector2(0f, 0.5f), new Vector2(StatTotalRight + StatChangeGap + (StatChangeWidth / 2f), 0f), new Vector2(StatChangeWidth, 70f), accent, TextAlign.Left);
         return (value, change);
     }
 
@@ -112,7 +123,7 @@ public static class UpgradePanelBuilder
         var badge = UiKit.Node(card.Transform, "NewItemLabel", TopCentre, new Vector2(250f, -215f), new Vector2(230f, 96f));
         badge.Transform.LocalRotation = -12f;
         UiKit.Box(badge, Palette.ButtonOrange, 30f, raycast: false).OutlineColor = UiKit.Lighter(Palette.ButtonOrange, 0.4f);
-        UiKit.Text(UiKit.Fill(badge.Transform, "Text"), "NEW!", 60f);
+        UiKit.Text(UiKit.Fill(badge.Transform, "Text"), UiTexts.NewBadge.Get(), 60f);
 
         var lvl = UiKit.Text(card.Transform, "Lvl", string.Empty, 58f, TopCentre, new Vector2(0f, -545f), new Vector2(600f, 76f), Palette.TextDim);
         var desc = UiKit.Text(card.Transform, "Desc", string.Empty, 48f, TopCentre, new Vector2(0f, -665f), new Vector2(780f, 130f));
@@ -124,7 +135,7 @@ public static class UpgradePanelBuilder
 
         var cooldownBox = UiKit.Node(card.Transform, "CooldownBox", BottomCentre, new Vector2(200f, 175f), new Vector2(360f, 190f));
         UiKit.Box(cooldownBox, Palette.PanelInner, 30f, raycast: false);
-        UiKit.Text(cooldownBox.Transform, "CooldownLabel", "Cooldown", 44f, TopCentre, new Vector2(0f, -40f), new Vector2(330f, 60f), Palette.TextDim);
+        UiKit.Text(cooldownBox.Transform, "CooldownLabel", UiTexts.Cooldown.Get(), 44f, TopCentre, new Vector2(0f, -40f), new Vector2(330f, 60f), Palette.TextDim);
         var cooldown = UiKit.Text(cooldownBox.Transform, "Cooldown", string.Empty, 76f, BottomCentre, new Vector2(0f, 60f), new Vector2(330f, 96f), Palette.Gem);
 
         var close = UiKit.IconButton(card.Transform, "CloseButton", Icons.Close, new Vector2(1f, 1f), new Vector2(-40f, -40f), 120f, Palette.ButtonRed);

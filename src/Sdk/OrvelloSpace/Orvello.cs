@@ -87,7 +87,7 @@ public sealed class Orvello : Behaviour
     /// <summary>The window lost or gained focus (the engine's screen reports it while the component is enabled).</summary>
     public void OnApplicationFocus(bool hasFocus) => _client?.OnApplicationFocus(hasFocus);
 
-    /// <summary>The game was paused or resumed.</summary>
+    /// <summary>The game went to the background or came back (the engine's screen reports it while the component is enabled).</summary>
     public void OnApplicationPause(bool paused) => _client?.OnApplicationPause(paused);
 
     protected override void Awake() => _client = OrvelloClient.Current;
@@ -100,6 +100,7 @@ public sealed class Orvello : Behaviour
             _log = EngineLog.For(_engine);
             _log.MessageReceived += _client.Debug.LogCallback;
             _engine.Screen.FocusChanged += OnApplicationFocus;
+            _engine.Screen.PauseChanged += OnApplicationPause;
         }
     }
 
@@ -110,6 +111,7 @@ public sealed class Orvello : Behaviour
             _log.MessageReceived -= _client.Debug.LogCallback;
             _log = null;
             _engine!.Screen.FocusChanged -= OnApplicationFocus;
+            _engine.Screen.PauseChanged -= OnApplicationPause;
         }
     }
 

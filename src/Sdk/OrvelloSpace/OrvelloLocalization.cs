@@ -113,6 +113,13 @@ public sealed class OrvelloLocalization
         string text = entry.TryGetValue(CurrentLanguage, out var own) && !string.IsNullOrEmpty(own)
             ? own
             : entry.GetValueOrDefault(OrvelloLanguages.English) ?? string.Empty;
+        return FillPlaceholders(text, val1, val2, val3, val4, val5);
+    }
+
+    /// <summary>Replaces every "{1}" with <paramref name="val1"/>, ... "{5}" with <paramref name="val5"/>; a value not given leaves its placeholder.</summary>
+    public static string FillPlaceholders(string text, string? val1 = null, string? val2 = null, string? val3 = null, string? val4 = null, string? val5 = null)
+    {
+        ArgumentNullException.ThrowIfNull(text);
         text = Fill(text, "{1}", val1);
         text = Fill(text, "{2}", val2);
         text = Fill(text, "{3}", val3);

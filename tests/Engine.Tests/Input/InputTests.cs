@@ -23,6 +23,26 @@ public sealed class InputTests
         public void OnPointerDown(PointerEventData e) => Events.Add("down");
     }
 
+    /// <summary>Hears of presses that may become drags, and of drags.</summary>
+    private sealed class PotentialDragProbe : Behaviour, IInitializePotentialDragHandler, IDragHandler
+    {
+        public List<string> Events { get; } = [];
+
+        public void OnInitializePotentialDrag(PointerEventData e) => Events.Add($"potential at {e.PressPosition}");
+
+        public void OnDrag(PointerEventData e) => Events.Add("drag");
+    }
+
+    /// <summary>Takes clicks only; it would hear of a potential drag, but no drag can start on it.</summary>
+    private sealed class ClickOnlyProbe : Behaviour, IPointerClickHandler, IInitializePotentialDragHandler
+    {
+        public List<string> Events { get; } = [];
+
+        public void OnPointerClick(PointerEventData e) => Events.Add("click");
+
+        public void OnInitializePotentialDrag(PointerEventData e) => Events.Add("potential");
+    }
+
     /// <summary>A canvas on a 540 × 960 screen (half the reference size: one canvas unit is half a pixel).</summary>
     private static GameObject MakeCanvas()
     {
@@ -68,6 +88,30 @@ public sealed class InputTests
         Pointer(t, new Vector2(100, 100), true); // back over the start
         Pointer(t, new Vector2(100, 100), false);
         Assert.Equal(["down", "begin", "drag", "drag", "drag", "end"], probe.Events);
+    }
+
+    [Fact]
+    public void APressIsAPotentialDragForTheObjectThatWouldTakeTheDrag()
+    {
+        using var t = new TestEngine();
+        var canvas = MakeCanvas();
+        var list = MakeBox<PotentialDragProbe>(canvas, new Vector2(300, 300), new Vector2(400, 400), "list");
+        var row = MakeBox<ClickOnlyProbe>(list.GameObject, Vector2.Zero, new Vector2(100, 100), "row");
+        row.GetComponent<RectTransform>()!.PlaceCentered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+        var lone = MakeBox<ClickOnlyProbe>(canvas, new Vector2(900, 900), new Vector2(100, 100), "lone");
+        t.Step();
+
+        // the row is pressed, the list around it would take the drag: it hears at once, before any movement
+        Pointer(t, new Vector2(150, 150), true);
+        Assert.Equal(["potential at <150, 150>"], list.Events);
+        Pointer(t, new Vector2(150, 150), false);
+        Assert.Equal(["potential at <150, 150>"], list.Events);
+        Assert.Equal(["click"], row.Events);
+
+        // nothing can be dragged here, so there is no potential drag
+        Pointer(t, new Vector2(450, 450), true);
+        Pointer(t, new Vector2(450, 450), false);
+        Assert.Equal(["click"], lone.Events);
     }
 
     [Fact]

@@ -111,6 +111,78 @@ public sealed class GameLoopTests
     }
 
     [Fact]
+    public void NextTappedTwiceThroughThePointerReloadsOnceAndClicksOnce()
+    {
+        using var h = UI.FeelScene.Start(TestLevels.Waves(1), TestLevels.Waves(1));
+        ClearWave(h);
+        h.Seconds(2f);
+        var ui = h.Game.GetUiManager()!;
+        if (ui.ItemInfoPanel is { } info && info.GameObject.ActiveInHierarchy)
+        {
+            // the unlock card opens over the win panel; it is closed like a player would
+            h.Tap(info.CloseButton!);
+            h.Seconds(0.5f);
+        }
+
+        var win = ui.GetWinPanelNormalMode()!;
+        Assert.True(win.GameObject.ActiveInHierarchy);
+        var completed = h.Game;
+        UI.FeelScene.Audio(h).Clear();
+        h.Tap(win.BtnNext!);
+        h.Step(2);
+        h.Tap(win.BtnNext!);
+
+        int reloads = 0;
+        var seen = completed;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            h.Step();
+            if (!ReferenceEquals(GameManager.Instance, seen) && GameManager.Instance is { } now)
+            {
+                reloads++;
+                seen = now;
+            }
+        }
+
+        Assert.Equal(1, reloads);
+        Assert.Equal(1, UI.FeelScene.Plays(h, "click"));
+        Assert.Equal(1, h.Session.LevelIndex);
+        Assert.Equal(1, h.Store.GetInt("LevelIndex"));
+    }
+
+    [Fact]
+    public void HudRestartAfterAFailureReloadsAtOnceAndCountsNoLoss()
+    {
+        using var h = new GameHarness(level: 2, levels: TestLevels.Catalogue(TestLevels.Waves(2), TestLevels.Waves(2)));
+        h.WaitForUpgradePanel();
+        h.PressFight();
+        h.Game.FailGame();
+        h.Step();
+        Assert.Equal(GameState.Failed, h.State);
+        var failed = h.Game;
+
+        failed.OnHudRestart(true);
+        h.Step();
+        Assert.NotSame(failed, h.Game); // at once: no fade
+        h.WaitForUpgradePanel();
+        Assert.Equal(1, h.Session.LevelIndex);
+        Assert.Equal(GameState.Upgrading, h.State);
+        Assert.Equal(0, h.Store.GetInt("ConsecutiveLosses"));
+        Assert.Equal(1, h.Store.GetInt("LevelIndex"));
+    }
+
+    [Theory]
+    [InlineData(1, "Level 1")]
+    [InlineData(10, "Level 10")]
+    public void TheLevelNameIsOneBased(int level, string name)
+    {
+        using var h = new GameHarness(level: level, levels: TestLevels.Catalogue(TestLevels.Waves(1)));
+        h.Step();
+        Assert.Equal(level - 1, h.Session.LevelIndex);
+        Assert.Equal(name, h.Game.GetLevelName());
+    }
+
+    [Fact]
     public void ProgressSurvivesARestartOverTheSameDataDirectory()
     {
         string dir = Path.Combine(Path.GetTempPath(), "starhive-restart-" + Guid.NewGuid().ToString("N"));

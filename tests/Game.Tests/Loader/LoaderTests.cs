@@ -171,4 +171,23 @@ public sealed class LoaderTests : IDisposable
         Assert.False(global::Services.QuillonConfigWrapper.IsIapCampaign);
         Assert.Equal("FIGHT", OrvelloSpace.Orvello.GetLocalizedText("fight"));
     }
+
+    [Fact]
+    public void OnAGermanSystemTheSdksTextTableReachesTheGameScenesLabels()
+    {
+        _engine.Device.SystemLanguage = "German";
+        Platform.QuillonPlatform.Current.AppVersion = "1.0.0";
+        StarhiveGame.Install(_engine, new MemoryPreferenceStore());
+        StarhiveGame.Launch(_engine);
+        for (int frame = 0; frame < 300 && global::Game.GameManager.Instance?.GetUiManager()?.GetUpgradePanel()?.GameObject.ActiveInHierarchy != true; frame++)
+        {
+            _engine.Frame(1f / 60f);
+        }
+
+        var ui = global::Game.GameManager.Instance!.GetUiManager()!;
+        var fight = ui.GetUpgradePanel()!.ButtonClose!.Transform.Find("Caption")!.GameObject.GetComponent<Engine.UI.Label>()!;
+        Assert.Equal("KAMPF", fight.Text);
+        Assert.Equal("GRATIS", ui.GetUpgradePanel()!.RerollPriceText!.Text);
+        Assert.StartsWith("Welle ", ui.GetGamePanel()!.ProgressBar!.WaveText!.Text, StringComparison.Ordinal);
+    }
 }

@@ -86,6 +86,16 @@ public sealed class OrvelloClientTests
     }
 
     [Fact]
+    public void TheScreensPauseNotesTheTimeOfLeaving()
+    {
+        using var run = new OrvelloFixture();
+        run.Start();
+        run.Clock.Advance(TimeSpan.FromSeconds(30));
+        run.Engine.Screen.SetPaused(true);
+        Assert.Equal(run.Clock.Now.ToUnixTimeSeconds(), run.Client.TimePause);
+    }
+
+    [Fact]
     public void APauseCountsAsLeavingAndAResumeAloneDoesNothing()
     {
         using var run = new OrvelloFixture();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Input;
 using Engine.Objects;
+using Engine.Tweening;
 using Engine.UI;
 
 namespace Common.UI;
@@ -8,9 +9,11 @@ namespace Common.UI;
 /// <summary>
 /// A scroll view that can sit inside other scroll views (a vertical list in a horizontal pager).
 /// A drag that runs mostly along a way this view does not scroll is handed, start to end, to every
-/// drag handler of every ancestor instead; otherwise the view scrolls its content itself.
+/// drag handler of every ancestor instead; otherwise the view scrolls its content itself. The press
+/// that may become a drag is told to the ancestors and to the view alike, since neither knows yet
+/// which of them the drag will belong to.
 /// </summary>
-public sealed class ScrollRectNesting : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollRectNesting : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     private readonly List<Component> _handlers = [];
 
@@ -25,6 +28,17 @@ public sealed class ScrollRectNesting : Behaviour, IBeginDragHandler, IDragHandl
 
     /// <summary>Set while the current drag belongs to the ancestors; cleared when every drag ends.</summary>
     public bool RouteToParent { get; private set; }
+
+    /// <summary>
+    /// The press: every ancestor's handler hears of it, and the view holds its content still under
+    /// the finger (a running scroll animation of the content stops).
+    /// </summary>
+    public void OnInitializePotentialDrag(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        ForAncestors<IInitializePotentialDragHandler>(h => h.OnInitializePotentialDrag(eventData));
+        Content?.DoKill();
+    }
 
     public void OnBeginDrag(PointerEventData eventData)
     {

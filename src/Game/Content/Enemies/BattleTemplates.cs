@@ -1,7 +1,9 @@
 using System.Numerics;
+using Common.UI;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.UI;
 using Game;
 using Game.Art;
 using Game.Board2;
@@ -182,6 +184,15 @@ public static class BattleTemplates
         return beam;
     }
 
+    /// <summary>Seconds of one hover of an enemy's art, up and back down.</summary>
+    public const float HoverPeriod = 1.9f;
+
+    /// <summary>How far the art rises and sinks about its place while hovering (the collider stays put).</summary>
+    public const float HoverHeight = 0.07f;
+
+    private static void Hover(Animator animator, float t) =>
+        animator.Transform.LocalPosition = new Vector3(0f, HoverHeight * MathF.Sin(t * MathF.Tau), 0f);
+
     /// <summary>An enemy template: body sprite, frost overlay, hit-point bar and effects; the collider is added by the caller.</summary>
     private static Enemy Body(Transform holder, string name, VectorSprite art, Vector2 scale, Color spark, Color debris, float frostRadius, float barWidth, float barY)
     {
@@ -197,6 +208,10 @@ public static class BattleTemplates
         r.SortingOrder = 31;
 
         enemy.Visual = body.Transform;
+
+        // the art hovers gently; every copy starts at its own point of the hover, so a formation never bobs in step
+        body.AddComponent<Animator>().AddState("Hover", HoverPeriod, Hover);
+        body.AddComponent<AnimatorStartTimeRandomizer>();
         var frost = new GameObject("Frozen", body.Transform);
         var f = frost.AddComponent<SpriteRenderer>();
         f.Sprite = BattleArt.Frost(frostRadius);
@@ -270,17 +285,16 @@ public static class BattleTemplates
         enemy.DeathEffect = DeathBurst(holder, name + " Death", eye, hull, 2.6f);
 
         var boss = enemy.GameObject.AddComponent<EnemyBoss>();
-        boss.BetweenStages = hard ? 0.3f : 0.45f;
-        boss.RayCooldown = hard ? 0.9f : 1.2f;
-        boss.Stage1Cooldown = hard ? 0.24f : 0.28f;
-        boss.Stage1Interval = hard ? 0.45f : 0.7f;
+        boss.BetweenStages = hard ? 0.3f : 0.4f;
+        boss.RayCooldown = hard ? 0.9f : 1.1f;
+        boss.Stage1Cooldown = hard ? 0.24f : 0.25f;
+        boss.Stage1Interval = hard ? 0.45f : 0.6f;
         boss.Stage2Cooldowns = hard ? [0.18f, 0.18f, 0.3f, 0.18f, 0.18f, 0.5f] : [0.2f, 0.2f, 0.4f, 0.2f, 0.2f, 0.6f];
         boss.Stage2MoveDuration = hard ? 0.85f : 1.1f;
         boss.BulletDamage = 1;
         boss.RayDamage = hard ? 2 : 1;
         boss.LowHpStageThreshold = hard ? 90 : 45;
-        boss.ArrivalHeight = 6f;
-        boss.ArrivalDuration = 1.2f;
+        boss.ArrivalDuration = 0.6f;
         boss.NormalBullets = Orb(holder, name + " Shot", eye, Color.FromHex("#FFE3F6"), 0.15f, new Vector2(0f, -5.5f), aim: false);
         boss.RayBullets = Beam(holder, name + " Beam", hard ? 0.9f : 0.75f, hard ? 0.8f : 1f, 1.8f);
 

@@ -28,7 +28,7 @@ public sealed class BulletAim : Bullet
     /// <summary>The turn rate now; it only grows during a flight.</summary>
     public float AdaptedRotSpeed => _adaptedRotSpeed;
 
-    public override string GetInfoDescription() => "Focuses on enemy and always targets it";
+    public override string GetInfoDescription() => UI.UiTexts.AimDescription.Get();
 
     public override void ResetFrom(Component template)
     {

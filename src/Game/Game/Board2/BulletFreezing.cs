@@ -44,7 +44,7 @@ public sealed class BulletFreezing : Bullet
     /// <summary>Enemies this bomb has frozen.</summary>
     public IReadOnlyCollection<Enemy> HitEnemies => _hit;
 
-    public override string GetInfoDescription() => "Freezes enemies around, when hits an enemy";
+    public override string GetInfoDescription() => UI.UiTexts.FreezingDescription.Get();
 
     public override void ResetFrom(Component template)
     {

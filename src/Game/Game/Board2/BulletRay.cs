@@ -35,7 +35,7 @@ public sealed class BulletRay : Bullet
 
     public bool IsPreparing => _cycle.Preparing;
 
-    public override string GetInfoDescription() => "Deals damage to all enemies in a line";
+    public override string GetInfoDescription() => UI.UiTexts.RayDescription.Get();
 
     public override void ResetFrom(Component template)
     {

@@ -23,7 +23,7 @@ public sealed class BulletStraight : Bullet
 
     public float SinAmplitude { get; set; }
 
-    public override string GetInfoDescription() => "Deals damage to the first enemy it hits";
+    public override string GetInfoDescription() => UI.UiTexts.StraightDescription.Get();
 
     public override void ResetFrom(Component template)
     {

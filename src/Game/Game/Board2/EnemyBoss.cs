@@ -69,10 +69,14 @@ public sealed class EnemyBoss : Behaviour, IBattlePart
 
     public Transform? RaySource { get; set; }
 
-    /// <summary>How far above its place the boss starts its arrival (0: appears in place).</summary>
-    public float ArrivalHeight { get; set; }
+    /// <summary>
+    /// Length of the arrival: the boss's art grows from <see cref="ArrivalScale"/> to full size in
+    /// its place (0: appears at full size). The boss itself never moves for it.
+    /// </summary>
+    public float ArrivalDuration { get; set; }
 
-    public float ArrivalDuration { get; set; } = 1f;
+    /// <summary>Scale of the art when the arrival starts.</summary>
+    public float ArrivalScale { get; set; } = 0.2f;
 
     /// <summary>Last stage entered: 1 volleys, 0 beams, 2 low health.</summary>
     public int Stage => _stage;
@@ -83,11 +87,12 @@ public sealed class EnemyBoss : Behaviour, IBattlePart
     protected override void Start()
     {
         _enemyComponent = GetComponent<Enemy>();
-        if (ArrivalHeight > 0f)
+        if (ArrivalDuration > 0f && _enemyComponent?.Visual is { } art)
         {
-            float y = Transform.Position.Y;
-            Transform.Position += new Vector3(0f, ArrivalHeight, 0f);
-            Transform.DoMoveY(y, ArrivalDuration).SetEase(Ease.OutCubic);
+            // the hit punch leaves the art alone while it is not at full size
+            art.LocalScale = new Vector3(ArrivalScale, ArrivalScale, 1f);
+            art.DoScale(1f, ArrivalDuration).SetEase(Ease.OutBack);
+            _enemyComponent.Flash?.Flash();
         }
 
         StageSwitch();

@@ -416,7 +416,8 @@ public static class LevelInfoParser
     private static void ReadMovement(EnemyInfo enemy, string value, string row, int line)
     {
         string[] parts = value.Split(':');
-        string word = parts[0].Trim();
+        // the word is compared as written: "sin " is not "sin"
+        string word = parts[0];
         enemy.MovementType = word switch
         {
             "static" => EnemyMovementType.Static,

@@ -52,7 +52,7 @@ public sealed class GamePanel : Behaviour
 
         if (LevelText is not null)
         {
-            LevelText.Text = game?.GetLevelName() ?? string.Empty;
+            LevelText.Text = game?.GetLevelTitle() ?? string.Empty;
             var title = LevelText.Transform;
             var home = title.LocalPosition;
             ProgressBar?.Transform.DoKill();

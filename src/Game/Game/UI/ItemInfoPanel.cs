@@ -15,10 +15,10 @@ namespace Game.UI;
 /// </summary>
 public sealed class ItemInfoPanel : Behaviour
 {
-    public const string ShieldDescription = "Increases ship's shield every time";
+    public static string ShieldDescription => UiTexts.ShieldDescription.Get();
 
     /// <summary>What a coin generator does (it has no shot and no shield).</summary>
-    public const string CoinsDescription = "Adds coins to the level's purse every time";
+    public static string CoinsDescription => UiTexts.CoinsDescription.Get();
 
     /// <summary>Descriptions longer than this break onto two lines on the card.</summary>
     public const int LineLength = 30;
@@ -67,7 +67,7 @@ public sealed class ItemInfoPanel : Behaviour
             Icon.Color = Color.White;
         }
 
-        SetText(Title, item.ItemNameForInfo);
+        SetText(Title, ItemName(item));
         SetText(Lvl, LevelText(item.GetComponent<DraggableItem>()?.Level ?? 1));
         SetText(Desc, WrapLine(GetItemDesc(item), LineLength));
         var (label, power) = PowerText(item);
@@ -102,12 +102,20 @@ public sealed class ItemInfoPanel : Behaviour
         return IsCoinGenerator(item.CurrentEffect) ? CoinsDescription : ShieldDescription;
     }
 
+    /// <summary>The item's name in the player's language (its English name when the text table has none).</summary>
+    public static string ItemName(BattlingItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        return item.GetComponent<DraggableItem>()?.ItemId is { Length: > 0 } id
+            ? UiTexts.ItemName(id, item.ItemNameForInfo).Get()
+            : item.ItemNameForInfo;
+    }
+
     /// <summary>"Lvl: n" for the level clamped to 1…3, with " (Max)" at the top level.</summary>
     public static string LevelText(int level)
     {
         int n = Math.Clamp(level, 1, DraggableItem.MaxItemLevel);
-        string text = "Lvl: " + n.ToString(CultureInfo.InvariantCulture);
-        return n == DraggableItem.MaxItemLevel ? text + " (Max)" : text;
+        return (n == DraggableItem.MaxItemLevel ? UiTexts.ItemLevelMax : UiTexts.ItemLevel).Get(n);
     }
 
     /// <summary>The power caption and value of the item's current level.</summary>
@@ -119,19 +127,19 @@ public sealed class ItemInfoPanel : Behaviour
         {
             if (item.BulletTemplate is BulletFreezing)
             {
-                return ("Freeze Time", effect.Damage.ToString(CultureInfo.InvariantCulture) + "s");
+                return (UiTexts.FreezeTime.Get(), effect.Damage.ToString(CultureInfo.InvariantCulture) + "s");
             }
 
             int damage = effect.DoubleShoot ? effect.Damage * 2 : effect.Damage;
-            return ("Damage", damage.ToString(CultureInfo.InvariantCulture));
+            return (UiTexts.Damage.Get(), damage.ToString(CultureInfo.InvariantCulture));
         }
 
         if (IsCoinGenerator(effect))
         {
-            return ("Coins", effect.Coins.ToString(CultureInfo.InvariantCulture));
+            return (UiTexts.Coins.Get(), effect.Coins.ToString(CultureInfo.InvariantCulture));
         }
 
-        return ("Shield", effect.Shield.ToString(CultureInfo.InvariantCulture));
+        return (UiTexts.Shield.Get(), effect.Shield.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The first wait of the cooldown pattern, in seconds, with "s".</summary>

@@ -23,7 +23,7 @@ public sealed class LevelErrorPanel : Behaviour
         GameObject.SetActive(true);
         if (FileText is not null)
         {
-            FileText.Text = error.LineNumber > 0 ? error.FileName + ", line " + error.LineNumber.ToString(CultureInfo.InvariantCulture) : error.FileName;
+            FileText.Text = error.LineNumber > 0 ? UiTexts.LevelErrorLine.Get(error.FileName, error.LineNumber.ToString(CultureInfo.InvariantCulture)) : error.FileName;
         }
 
         if (MessageText is not null)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Objects;
 using Engine.Rendering;
+using Engine.Timing;
 using Engine.Tweening;
 using Engine.UI;
 
@@ -14,6 +15,7 @@ public sealed class LevelProgressBar : Behaviour
     private int _totalWaves;
     private bool _isBossWave;
     private float _fullWidth = -1f;
+    private float _bossTarget = -1f;
 
     public Label? WaveText { get; set; }
 
@@ -29,12 +31,12 @@ public sealed class LevelProgressBar : Behaviour
     public void Init(int waves)
     {
         _totalWaves = waves;
-        SetText(WaveText, string.Format(CultureInfo.InvariantCulture, "wave 0 / {0}", waves));
+        SetText(WaveText, UiTexts.WaveProgress.Get(0, waves));
     }
 
     public void InitWave(int enemies, int wave)
     {
-        SetText(WaveText, string.Format(CultureInfo.InvariantCulture, "wave {0} / {1}", wave, _totalWaves));
+        SetText(WaveText, UiTexts.WaveProgress.Get(wave, _totalWaves));
         _totalEnemies = enemies;
         if (Bar is not null)
         {
@@ -65,7 +67,7 @@ public sealed class LevelProgressBar : Behaviour
 
     public void InitBossWave(int wave)
     {
-        SetText(WaveText, "boss wave");
+        SetText(WaveText, UiTexts.BossWave.Get());
         _isBossWave = true;
         if (Bar is not null)
         {
@@ -79,7 +81,13 @@ public sealed class LevelProgressBar : Behaviour
         SetText(ProgressText, string.Empty);
     }
 
-    /// <summary>The boss's health, every frame of a boss fight.</summary>
+    /// <summary>
+    /// How quickly the boss bar closes on the boss's health: the gap shrinks by e every
+    /// <see cref="BossLag"/> ÷ 3 seconds, so 95% of any drop is shown after <see cref="BossLag"/>.
+    /// </summary>
+    public const float BossLag = 0.2f;
+
+    /// <summary>The boss's health, every frame of a boss fight; the bar follows it with a short lag.</summary>
     public void SetBossProgress(int hp, int maxHp)
     {
         if (!GameObject.ActiveInHierarchy || Bar is null || maxHp <= 0)
@@ -87,8 +95,34 @@ public sealed class LevelProgressBar : Behaviour
             return;
         }
 
-        Bar.DoKill();
-        Bar.DoWidth(hp / (float)maxHp * _barWidth, 0.2f).SetEase(Ease.InOutQuad);
+        float target = Math.Clamp(hp / (float)maxHp, 0f, 1f) * _barWidth;
+        if (_bossTarget < 0f)
+        {
+            // the first report takes over from the wave bar's own tween
+            Bar.DoKill();
+        }
+
+        _bossTarget = target;
+    }
+
+    protected override void Update()
+    {
+        // a tween restarted every frame would keep re-easing from a standstill and fall far behind;
+        // an exponential follow keeps the same lag however often the health changes
+        if (_bossTarget < 0f || Bar is null)
+        {
+            return;
+        }
+
+        float gap = _bossTarget - Bar.Width;
+        if (MathF.Abs(gap) < 0.01f)
+        {
+            Bar.Width = _bossTarget;
+            return;
+        }
+
+        float keep = MathF.Exp(-3f * Time.DeltaTime / BossLag);
+        Bar.Width = _bossTarget - (gap * keep);
     }
 
     // the bar's width as built: after a cleared wave the fill is back at it, and a level that

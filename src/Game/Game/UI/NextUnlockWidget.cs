@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Objects;
 using Engine.Rendering;
 using Engine.UI;
@@ -12,7 +11,7 @@ namespace Game.UI;
 /// </summary>
 public sealed class NextUnlockWidget : Behaviour
 {
-    public const string UnlockedText = "Unlocked!";
+    public static string UnlockedText => UiTexts.Unlocked.Get();
 
     /// <summary>Tint of the picture of an item that is still locked: a dark silhouette.</summary>
     public static readonly Color LockedTint = new(0f, 0f, 0f, 0.61f);
@@ -56,8 +55,7 @@ public sealed class NextUnlockWidget : Behaviour
     }
 
     /// <summary>"Unlocks after level {0}" for an item that unlocks at <paramref name="unlockLevel"/>.</summary>
-    public static string LockedText(int unlockLevel) =>
-        string.Format(CultureInfo.InvariantCulture, "Unlocks after level {0}", unlockLevel - 1);
+    public static string LockedText(int unlockLevel) => UiTexts.UnlocksAfter.Get(unlockLevel - 1);
 
     public void Show(int nextLevelNumber)
     {

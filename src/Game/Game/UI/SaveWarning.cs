@@ -15,7 +15,7 @@ public sealed class SaveWarning : Behaviour
     public const float RetryInterval = 5f;
 
     /// <summary>The strip's text.</summary>
-    public const string Message = "Progress is not being saved";
+    public static string Message => UiTexts.SaveWarning.Get();
 
     private float _sinceRetry;
 

@@ -15,7 +15,7 @@ namespace Game.UI;
 /// </summary>
 public sealed class UpgradePanel : Behaviour
 {
-    public const string FreeText = "FREE";
+    public static string FreeText => UiTexts.Free.Get();
 
     private Action<bool>? _onFinish;
     private float _oldDamage;
@@ -45,21 +45,28 @@ public sealed class UpgradePanel : Behaviour
 
     private CellsManager? Cells => Board;
 
+    private const string ZeroChange = "0.0";
+
     /// <summary>A rate as the panel shows it: one decimal and "/s".</summary>
     public static string FormatRate(float value) => value.ToString("0.0", CultureInfo.InvariantCulture) + "/s";
 
-    /// <summary>A change with an explicit sign and one decimal ("+2.5", "-1.0"); nothing for a change that rounds to zero.</summary>
+    /// <summary>
+    /// A change with an explicit sign and one decimal ("+2.5", "-1.0"), rounded exactly as the totals
+    /// are (a change of 1.05 reads "+1.1" where the total reads "1.1/s"); nothing for a change that
+    /// rounds to zero.
+    /// </summary>
     public static string FormatChange(float value)
     {
-        // written out rather than as the section pattern "+0.0;-0.0;": the runtime formats a zero with
-        // an empty zero section as "+0.0", and a small negative value as "-+0.0"
-        double rounded = Math.Round(value, 1, MidpointRounding.AwayFromZero);
-        if (rounded == 0d || double.IsNaN(rounded))
+        // the magnitude goes through the totals' own "0.0" pattern, so both round alike; the sign is
+        // written out rather than as the section pattern "+0.0;-0.0;", which formats a zero with an
+        // empty zero section as "+0.0" and a small negative value as "-+0.0"
+        string magnitude = MathF.Abs(value).ToString("0.0", CultureInfo.InvariantCulture);
+        if (float.IsNaN(value) || magnitude == ZeroChange)
         {
             return string.Empty;
         }
 
-        return (rounded > 0d ? "+" : "-") + Math.Abs(rounded).ToString("0.0", CultureInfo.InvariantCulture);
+        return (value > 0f ? "+" : "-") + magnitude;
     }
 
     /// <summary>A reroll price: "FREE" for 0, else the number.</summary>

@@ -49,7 +49,7 @@ public sealed class WinPanelNormalMode : Behaviour
         var game = GameManager.Instance;
         if (LabelLevel is not null && game is not null)
         {
-            LabelLevel.Text = game.GetLevelName();
+            LabelLevel.Text = game.GetLevelTitle();
         }
 
         if (LabelReward is not null)

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Objects;
 using Services.Data;
 
@@ -5,12 +6,14 @@ namespace Services.SessionTracker;
 
 /// <summary>
 /// Notes when the game lost focus or was paused. On return it reads the time and the session
-/// settings but starts no new session: the session of all analytics is one process run.
+/// settings but starts no new session: the session of all analytics is one process run. While
+/// enabled it hears the focus and the pauses its engine's screen reports.
 /// </summary>
 public sealed class QuillonSessionTracker : Behaviour
 {
     private float _pausedOnTime;
     private IDataService? _dataService;
+    private EngineContext? _engine;
 
     public float PausedOnTime => _pausedOnTime;
 
@@ -38,6 +41,23 @@ public sealed class QuillonSessionTracker : Behaviour
         if (paused)
         {
             _pausedOnTime = Now();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        _engine = EngineContext.Current;
+        _engine.Screen.FocusChanged += OnApplicationFocus;
+        _engine.Screen.PauseChanged += OnApplicationPause;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_engine is not null)
+        {
+            _engine.Screen.FocusChanged -= OnApplicationFocus;
+            _engine.Screen.PauseChanged -= OnApplicationPause;
+            _engine = null;
         }
     }
 

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Common;
 using Common.UI;
+using Engine;
 using Engine.Input;
 using Engine.Objects;
 using Engine.Rendering;
+using Engine.Tweening;
 using Engine.UI;
 using Starhive.Testing;
 
@@ -34,6 +36,13 @@ public sealed class WidgetTests
         public void OnDrag(PointerEventData eventData) => Calls.Add("drag");
 
         public void OnEndDrag(PointerEventData eventData) => Calls.Add("end");
+    }
+
+    private sealed class PotentialDragCounter : Behaviour, IInitializePotentialDragHandler
+    {
+        public int Count { get; private set; }
+
+        public void OnInitializePotentialDrag(PointerEventData eventData) => Count++;
     }
 
     public static TheoryData<GridConstraint, GridAxis, GridCorner, int, float[]> Grids => new()
@@ -240,5 +249,89 @@ public sealed class WidgetTests
         Assert.False(nesting.RouteToParent);
         Assert.Equal(sideways ? ["begin", "drag", "drag", "drag", "drag", "drag", "end"] : [], outer.Calls);
         Assert.Equal(new Vector2(0f, scrolled), content.AnchoredPosition);
+    }
+
+    [Fact]
+    public void APressOnANestedScrollViewReachesItsAncestorsAndStopsItsOwnContent()
+    {
+        using var f = new UiFixture();
+        var pager = f.Node("Pager", new Vector2(540f, 960f), new Vector2(1000f, 1600f));
+        var outer = pager.GameObject.AddComponent<PotentialDragCounter>();
+        var list = f.Node("List", Vector2.Zero, new Vector2(800f, 1200f), pager.Transform);
+        list.PlaceCentered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 1200f));
+        list.GameObject.AddComponent<Image>();
+        var content = f.Node("Content", Vector2.Zero, new Vector2(800f, 3000f), list.Transform);
+        var nesting = list.GameObject.AddComponent<ScrollRectNesting>();
+        nesting.Content = content;
+        f.Step();
+        content.DoAnchorPosY(600f, 1f);
+        f.Step(10);
+        float atPress = content.AnchoredPosition.Y;
+        Assert.InRange(atPress, 1f, 599f);
+
+        f.Pointer(new Vector2(540f, 960f), held: true);
+        Assert.Equal(1, outer.Count);
+        f.Step(20);
+        Assert.Equal(atPress, content.AnchoredPosition.Y);
+        f.Pointer(new Vector2(540f, 960f), held: false);
+        Assert.Equal(1, outer.Count);
+    }
+
+    [Fact]
+    public void CopiesOfOneAnimationStartAtTheirOwnRandomPoints()
+    {
+        float[] StartTimes(int seed)
+        {
+            var engine = new EngineContext(new EngineOptions { Seed = seed });
+            try
+            {
+                var template = new GameObject("Light");
+                template.SetActive(false);
+                template.AddComponent<Animator>().AddState("Blink", 1f, (_, _) => { });
+                template.AddComponent<AnimatorStartTimeRandomizer>();
+                var copies = Enumerable.Range(0, 8).Select(_ => EngineObject.Instantiate(template, null).GetComponent<Animator>()!).ToList();
+                engine.Frame(0f);
+                return [.. copies.Select(a => a.GetCurrentAnimatorStateInfo(0).NormalizedTime)];
+            }
+            finally
+            {
+                EngineContext.ClearCurrent();
+            }
+        }
+
+        var times = StartTimes(seed: 3);
+        Assert.All(times, t => Assert.InRange(t, 0f, 1f));
+        Assert.Equal(times.Length, times.Distinct().Count());
+        Assert.True(times.Max() - times.Min() > 0.3f, "the start times spread over the animation");
+        Assert.Equal(times, StartTimes(seed: 3));
+        Assert.NotEqual(times, StartTimes(seed: 4));
+    }
+
+    [Fact]
+    public void TheStartTimeRandomizerLeavesAnAnimatorWithoutStatesAlone()
+    {
+        using var f = new UiFixture();
+        var go = new GameObject("Bare");
+        var animator = go.AddComponent<Animator>();
+        go.AddComponent<AnimatorStartTimeRandomizer>();
+        f.Step(2);
+        Assert.Equal(default, animator.GetCurrentAnimatorStateInfo(0));
+    }
+
+    [Theory]
+    [InlineData(0.3f, 1f, 1f, 0.3f)]
+    [InlineData(0.7f, 2f, 1f, 0.4f)] // 1.4 image heights: the same picture as 0.4
+    [InlineData(-0.25f, 1f, 1f, 0.75f)]
+    [InlineData(0.5f, 1f, 0f, 0f)] // it scrolls on game time: a paused game holds it
+    public void TheWaterAnimatorScrollsItsSpritesTextureUpOnFrameTime(float speed, float seconds, float timeScale, float offsetY)
+    {
+        using var f = new UiFixture();
+        var renderer = new GameObject("Water").AddComponent<SpriteRenderer>();
+        renderer.Material.MainTextureOffset = new Vector2(0.2f, 0f);
+        renderer.GameObject.AddComponent<WaterAnimator>().Speed = speed;
+        global::Engine.Timing.Time.TimeScale = timeScale;
+        f.Step((int)MathF.Round(seconds * 60f));
+        Assert.Equal(0.2f, renderer.Material.MainTextureOffset.X);
+        Assert.Equal(offsetY, renderer.Material.MainTextureOffset.Y, 3);
     }
 }

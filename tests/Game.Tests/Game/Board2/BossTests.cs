@@ -31,6 +31,32 @@ public sealed class BossTests
         }
     }
 
+    [Theory]
+    [InlineData(EnemyType.Boss1Easy)]
+    [InlineData(EnemyType.Boss1Hard)]
+    public void TheBossArrivesInItsTemplatesPlaceAndOnlyItsStagesMoveItSideways(EnemyType type)
+    {
+        var (f, boss, _) = Spawn(type);
+        using (f)
+        {
+            var placed = f.Battle.EnemyTemplates[(int)type].Transform.LocalPosition;
+            Assert.Equal(placed, boss.Transform.LocalPosition);
+            float smallest = 1f;
+            bool firedAway = false;
+            for (int frame = 0; frame < 240; frame++)
+            {
+                f.Step();
+                Assert.Equal(placed.Y, boss.Transform.LocalPosition.Y);
+                smallest = MathF.Min(smallest, boss.Visual!.LocalScale.X);
+                firedAway |= FindShots(f).Any(s => s.Source == boss && s.Transform.Position.Y > boss.Transform.Position.Y);
+            }
+
+            Assert.False(firedAway, "no shot starts above the boss");
+            Assert.True(smallest < 0.5f, "the art grows in from small");
+            Assert.Equal(Vector3.One, boss.Visual!.LocalScale);
+        }
+    }
+
     [Fact]
     public void ABossSpawnedBelowItsLowHealthThresholdStartsWithTheLowHealthStage()
     {

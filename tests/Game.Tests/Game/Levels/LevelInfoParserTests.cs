@@ -44,6 +44,9 @@ public class LevelInfoParserTests
         { ["#Wave", "-Enemy", "red "], "Unknown setting: red ", 3 },
         { ["#Wave", "-Enemy", " Speed = 3"], "Unknown setting: Speed", 3 },
         { ["#Wave", "-Enemy", "Movement=zig:1:0"], "Incorrect movement type zig", 3 },
+        { ["#Wave", "-Enemy", "Movement=sin :1:0"], "Incorrect movement type sin ", 3 },
+        { ["#Wave", "-Enemy", "Movement=side\t: 1.5 : 0"], "Incorrect movement type side\\t", 3 },
+        { ["#Wave", "-Enemy", "Movement=Sin:1:0"], "Incorrect movement type Sin", 3 },
         { ["#Wave", "-Enemy", "Movement=sin:1.5"], "Missing ':' in 'Movement=sin:1.5': a movement is type:speed:downSpeed, as in Movement=sin:1.5:0.2", 3 },
         { ["#Wave", "-Enemy", "red", "", "red:2"], "Duplicate enemy type red in one entry", 5 },
         { ["#Wave", "-Enemy", "Size=3"], "Missing 'x' in 'Size=3': a size is columns x rows, as in Size=3x2", 3 },
@@ -190,7 +193,7 @@ public class LevelInfoParserTests
             "-Enemy", "red", "blue", "violet", "boss1-easy", "boss1-hard", "Movement=static:1:0",
             "-Enemy", "Movement = sin:2:0.1",
             "-Enemy", "Movement=fly:0.5:0.25",
-            "-Enemy", "Movement= side : 1.5 : 0 ").Waves);
+            "-Enemy", "Movement= side: 1.5 : 0 ").Waves);
         Assert.Equal(
             [EnemyType.Red, EnemyType.Blue, EnemyType.Violet, EnemyType.Boss1Easy, EnemyType.Boss1Hard],
             wave.Enemies[0].Types.Keys);

@@ -1,4 +1,7 @@
+using System.Numerics;
+using Engine.Objects;
 using Engine.Rendering;
+using Engine.UI;
 using Game.Board2;
 using Game.UI;
 using Starhive.Testing;
@@ -23,7 +26,54 @@ public sealed class PanelTextTests
     [InlineData(0f, "")]
     [InlineData(0.04f, "")]
     [InlineData(-0.04f, "")]
+    [InlineData(1.05f, "+1.1")]
+    [InlineData(-0.05f, "-0.1")]
+    [InlineData(float.NaN, "")]
     public void ChangesShowAnExplicitSignAndNothingForZero(float value, string text) => Assert.Equal(text, UpgradePanel.FormatChange(value));
+
+    [Theory]
+    [InlineData(1.05f)]
+    [InlineData(2.25f)]
+    [InlineData(0.15f)]
+    [InlineData(3.45f)]
+    [InlineData(10.35f)]
+    [InlineData(-1.05f)]
+    [InlineData(-0.25f)]
+    public void AChangeRoundsLikeTheTotalOfTheSameSize(float change)
+    {
+        string total = UpgradePanel.FormatRate(MathF.Abs(change));
+        Assert.Equal(total[..^"/s".Length], UpgradePanel.FormatChange(change)[1..]);
+    }
+
+    [Fact]
+    public void EachChangeSitsJustRightOfItsOwnTotal()
+    {
+        using var h = new BoardHarness("gun1\ngun1\ngun1").Open();
+        var panel = h.Ui.UpgradePanel;
+        panel.SetStatsChange(12.5f, -3f);
+        h.Step();
+
+        (float Left, float Right) Span(Component c)
+        {
+            var r = c.GetComponent<RectTransform>()!;
+            float a = Vector2.Transform(r.Rect.Min, r.Matrix).X;
+            float b = Vector2.Transform(r.Rect.Max, r.Matrix).X;
+            return (MathF.Min(a, b), MathF.Max(a, b));
+        }
+
+        var damage = Span(panel.DamageText!);
+        var damageChange = Span(panel.DamageChangeText!);
+        var shield = Span(panel.ShieldText!);
+        var shieldChange = Span(panel.ShieldChangeText!);
+        var shieldIcon = Span(panel.ShieldText!.Transform.Parent!.Find("Icon")!.GameObject.GetComponent<RectTransform>()!);
+
+        Assert.Equal(TextAlign.Right, panel.DamageText!.Align);
+        Assert.Equal(TextAlign.Left, panel.DamageChangeText!.Align);
+        Assert.InRange(damageChange.Left - damage.Right, 0f, 20f);
+        Assert.InRange(shieldChange.Left - shield.Right, 0f, 20f);
+        Assert.True(damageChange.Right < shieldIcon.Left, "the damage change ends before the shield's icon");
+        Assert.Equal(panel.DamageText.Transform.Parent, panel.DamageChangeText.Transform.Parent);
+    }
 
     [Theory]
     [InlineData(0, "FREE")]

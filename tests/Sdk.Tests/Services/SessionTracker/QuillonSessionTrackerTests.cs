@@ -23,4 +23,32 @@ public sealed class QuillonSessionTrackerTests
         Assert.Equal(0f, tracker.PausedOnTime);
         Assert.Equal(session, Quillon.Data.SessionSerialNumber);
     }
+
+    [Fact]
+    public void TheScreensFocusAndPausesReachTheTrackerWhileItIsEnabled()
+    {
+        using var game = new SdkHarness();
+        game.StartSdk();
+        var tracker = game.Host!.SessionTracker!;
+        var screen = game.Engine.Screen;
+
+        screen.SetFocus(false);
+        Assert.True(tracker.PausedOnTime > 0f);
+        screen.SetFocus(true);
+        Assert.Equal(0f, tracker.PausedOnTime);
+
+        // minimised: paused; coming back from the pause alone changes nothing, the focus clears it
+        screen.SetPaused(true);
+        Assert.True(tracker.PausedOnTime > 0f);
+        screen.SetPaused(false);
+        Assert.True(tracker.PausedOnTime > 0f);
+        screen.SetFocus(false);
+        screen.SetFocus(true);
+        Assert.Equal(0f, tracker.PausedOnTime);
+
+        tracker.Enabled = false;
+        screen.SetFocus(false);
+        screen.SetPaused(true);
+        Assert.Equal(0f, tracker.PausedOnTime);
+    }
 }

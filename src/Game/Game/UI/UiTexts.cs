@@ -1,0 +1,70 @@
+namespace Game.UI;
+
+/// <summary>
+/// The game's fixed texts with their keys in the back-end's text table (the packaged configuration
+/// document carries them in English, German, French and Spanish).
+/// </summary>
+public static class UiTexts
+{
+    // HUD
+    public static readonly UiText Level = new("level", "Level {1}");
+    public static readonly UiText WaveProgress = new("wave_progress", "wave {1} / {2}");
+    public static readonly UiText BossWave = new("boss_wave", "boss wave");
+    public static readonly UiText DragToMove = new("drag_to_move", "DRAG TO MOVE");
+    public static readonly UiText SaveWarning = new("save_warning", "Progress is not being saved");
+
+    // upgrade panel and item card
+    public static readonly UiText Fight = new("fight", "FIGHT");
+    public static readonly UiText Reroll = new("reroll", "REROLL");
+    public static readonly UiText Free = new("free", "FREE");
+    public static readonly UiText NewBadge = new("new_badge", "NEW!");
+    public static readonly UiText ItemLevel = new("item_level", "Lvl: {1}");
+    public static readonly UiText ItemLevelMax = new("item_level_max", "Lvl: {1} (Max)");
+    public static readonly UiText Cooldown = new("cooldown", "Cooldown");
+    public static readonly UiText Damage = new("damage", "Damage");
+    public static readonly UiText Shield = new("shield", "Shield");
+    public static readonly UiText Coins = new("coins", "Coins");
+    public static readonly UiText FreezeTime = new("freeze_time", "Freeze Time");
+    public static readonly UiText ShieldDescription = new("shield_description", "Increases ship's shield every time");
+    public static readonly UiText CoinsDescription = new("coins_description", "Adds coins to the level's purse every time");
+    public static readonly UiText StraightDescription = new("straight_description", "Deals damage to the first enemy it hits");
+    public static readonly UiText AimDescription = new("aim_description", "Focuses on enemy and always targets it");
+    public static readonly UiText RayDescription = new("ray_description", "Deals damage to all enemies in a line");
+    public static readonly UiText FreezingDescription = new("freezing_description", "Freezes enemies around, when hits an enemy");
+
+    // tutorial
+    public static readonly UiText TutorDrag = new("tutor_drag", "Drag the weapon to the ship");
+    public static readonly UiText TutorMerge = new("tutor_merge", "Merge two items to create a stronger one");
+
+    // win, fail and level error panels
+    public static readonly UiText LevelComplete = new("level_complete", "LEVEL COMPLETE");
+    public static readonly UiText Next = new("next", "NEXT");
+    public static readonly UiText Unlocked = new("unlocked", "Unlocked!");
+    public static readonly UiText UnlocksAfter = new("unlocks_after", "Unlocks after level {1}");
+    public static readonly UiText ShipDown = new("ship_down", "SHIP DOWN");
+    public static readonly UiText FailHint = new("fail_hint", "Merge more weapons and\nkeep shields up!");
+    public static readonly UiText TryAgain = new("try_again", "TRY AGAIN");
+    public static readonly UiText LevelBroken = new("level_broken", "This level is broken");
+    public static readonly UiText LevelErrorLine = new("level_error_line", "{1}, line {2}");
+    public static readonly UiText NextLevel = new("next_level", "NEXT LEVEL");
+
+    // settings and message box
+    public static readonly UiText Settings = new("settings", "SETTINGS");
+    public static readonly UiText Sound = new("sound", "Sound");
+    public static readonly UiText Music = new("music", "Music");
+    public static readonly UiText Vibration = new("vibration", "Vibration");
+    public static readonly UiText Notifications = new("notifications", "Notifications");
+    public static readonly UiText Ok = new("ok", "OK");
+
+    // title and loader
+    public static readonly UiText Tagline = new("tagline", "merge · build · defend");
+    public static readonly UiText Loading = new("loading", "LOADING {1}%");
+    public static readonly UiText LoaderTip = new("loader_tip", "Tip: drop a module on an equal one to merge them");
+    public static readonly UiText CouldNotStart = new("could_not_start", "COULD NOT START");
+    public static readonly UiText StartFailed = new("start_failed", "The game could not start");
+    public static readonly UiText DetailsIn = new("details_in", "Details in");
+    public static readonly UiText PressEscToQuit = new("press_esc", "Press Esc to quit");
+
+    /// <summary>The card's name of an item kind ("gun", "laser", ...); <paramref name="english"/> when the table has none.</summary>
+    public static UiText ItemName(string kindId, string english) => new("item_" + kindId, english);
+}

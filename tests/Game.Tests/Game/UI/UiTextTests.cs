@@ -1,0 +1,116 @@
+using System.Reflection;
+using Engine;
+using Engine.UI;
+using Game.UI;
+using OrvelloSpace;
+using Scenes;
+using Services.Utils;
+using Starhive.Testing;
+
+namespace Game.Tests.Game.UI;
+
+/// <summary>The game's own texts in the player's language, from the text table of the packaged configuration document.</summary>
+public sealed class UiTextTests
+{
+    private static readonly string PackagedAsset = OrvelloRemoteConfig.PackagedCopyAsset("starhive", "1.0.0");
+
+    private static LocalizationData[] PackagedRows(EngineContext engine)
+    {
+        engine.Assets.RegisterAssembly(typeof(StarhiveGame).Assembly);
+        string text = engine.Assets.TryLoadText(PackagedAsset)?.Text ?? throw new InvalidOperationException("The game has no packaged configuration document.");
+        return QuillonUtils.FromJson<OrvelloRemoteJSONConfig>(text)!.Localization;
+    }
+
+    // the table as the SDK fills it when it applies the document, for a device in this language
+    private static void UseTable(EngineContext engine, OrvelloLanguages language, LocalizationData[]? rows = null)
+    {
+        var table = new OrvelloLocalization(() => language, () => string.Empty);
+        table.Setup(rows ?? PackagedRows(engine));
+        engine.Services.Set(table);
+    }
+
+    private static IEnumerable<UiText> AllTexts() =>
+        typeof(UiTexts).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.FieldType == typeof(UiText))
+            .Select(f => (UiText)f.GetValue(null)!);
+
+    public static TheoryData<OrvelloLanguages, string, string, string, string> Labels => new()
+    {
+        { OrvelloLanguages.English, "FIGHT", "wave 2 / 5", "Unlocks after level 3", "Lvl: 3 (Max)" },
+        { OrvelloLanguages.German, "KAMPF", "Welle 2 / 5", "Frei nach Level 3", "Stufe: 3 (Max)" },
+        { OrvelloLanguages.French, "COMBAT", "vague 2 / 5", "Débloqué après le niveau 3", "Niv. : 3 (Max)" },
+        { OrvelloLanguages.Spanish, "¡LUCHA!", "oleada 2 / 5", "Se desbloquea tras el nivel 3", "Niv.: 3 (Máx.)" },
+
+        // a language the table has no column for reads English
+        { OrvelloLanguages.Italian, "FIGHT", "wave 2 / 5", "Unlocks after level 3", "Lvl: 3 (Max)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Labels))]
+    public void LabelsReadTheTableInThePlayersLanguageWithThePlaceholdersFilled(OrvelloLanguages language, string fight, string wave, string locked, string maxLevel)
+    {
+        using var engine = new TestEngine();
+        UseTable(engine.Engine, language);
+
+        Assert.Equal(fight, UiTexts.Fight.Get());
+        Assert.Equal(wave, UiTexts.WaveProgress.Get(2, 5));
+        Assert.Equal(locked, NextUnlockWidget.LockedText(4));
+        Assert.Equal(maxLevel, ItemInfoPanel.LevelText(7));
+    }
+
+    [Fact]
+    public void AKeyTheTableLacksAndAGameWithoutTheTableShowTheEnglishTextFilled()
+    {
+        using var engine = new TestEngine();
+        Assert.Equal("Level 12", UiTexts.Level.Get(12));
+        Assert.Equal("wave 1 / 3", UiTexts.WaveProgress.Get(1, 3));
+
+        UseTable(engine.Engine, OrvelloLanguages.German, [new LocalizationData { Code = "fight", En = "FIGHT", De = "KAMPF" }]);
+        Assert.Equal("KAMPF", UiTexts.Fight.Get());
+        Assert.Equal("Level 12", UiTexts.Level.Get(12));
+        Assert.Equal("Rocket Launcher", UiTexts.ItemName("rocket", "Rocket Launcher").Get());
+        Assert.Equal("a.txt, line 4", UiTexts.LevelErrorLine.Get("a.txt", "4"));
+    }
+
+    [Fact]
+    public void EveryTextIsInThePackagedTableWithTheSameEnglish()
+    {
+        using var engine = new TestEngine();
+        var english = PackagedRows(engine.Engine).ToDictionary(r => r.Code!, r => r.En, StringComparer.Ordinal);
+        var texts = AllTexts().ToList();
+        Assert.NotEmpty(texts);
+        foreach (var text in texts)
+        {
+            Assert.True(english.TryGetValue(text.Key, out var en), text.Key + " is not in the packaged table");
+            Assert.Equal(text.English, en);
+        }
+
+        foreach (var kind in global::Content.Items.ItemCatalog.Kinds)
+        {
+            var name = UiTexts.ItemName(kind.Id, kind.Name);
+            Assert.True(english.TryGetValue(name.Key, out var en), name.Key + " is not in the packaged table");
+            Assert.Equal(kind.Name, en);
+        }
+    }
+
+    [Fact]
+    public void TheGameSceneBuiltAfterTheTableIsFilledShowsGerman()
+    {
+        using var h = new GameHarness(level: 1);
+        UseTable(h.Engine, OrvelloLanguages.German);
+        h.Engine.Scenes.LoadNow(GameScene.Index);
+        h.WaitForUpgradePanel();
+
+        var ui = h.Game.GetUiManager()!;
+        Assert.Equal("Level 1", ui.GetGamePanel()!.LevelText!.Text);
+        Assert.StartsWith("Welle ", ui.GetGamePanel()!.ProgressBar!.WaveText!.Text, StringComparison.Ordinal);
+        var panel = ui.GetUpgradePanel()!;
+        Assert.Equal("KAMPF", Caption(panel.ButtonClose!));
+        Assert.Equal("GRATIS", panel.RerollPriceText!.Text);
+        Assert.Equal("EINSTELLUNGEN", ui.SettingsPanel!.Transform.Find("Card/Title")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal("WEITER", Caption(ui.GetWinPanelNormalMode()!.BtnNext!));
+        Assert.Equal("NOCHMAL", Caption(ui.FailPanel!.BtnTryAgain!));
+    }
+
+    private static string Caption(Button button) => button.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!.Text;
+}
