@@ -32,9 +32,7 @@ public sealed class BackgroundStepTests
     [Fact]
     public void AwaitThrowsTheWorksOwnExceptionOnceAndDisposeDoesNotLogItAgain()
     {
-        var heard = new List<string>();
-        var engine = new EngineContext();
-        EngineLog.For(engine).MessageReceived += (message, _, _) => heard.Add(message);
+        var heard = HeardLines();
         try
         {
             var step = new BackgroundStep("test step", () => throw new InvalidDataException("level file broken"));
@@ -53,9 +51,7 @@ public sealed class BackgroundStepTests
     [Fact]
     public void AFailureNobodyAwaitedIsLoggedWithItsReason()
     {
-        var heard = new List<string>();
-        var engine = new EngineContext();
-        EngineLog.For(engine).MessageReceived += (message, _, _) => heard.Add(message);
+        var heard = HeardLines();
         try
         {
             // the window failed to open: the host never awaits, only disposes
@@ -69,5 +65,13 @@ public sealed class BackgroundStepTests
         {
             EngineContext.ClearCurrent();
         }
+    }
+
+    /// <summary>The lines logged under a fresh engine made current on this thread.</summary>
+    private static List<string> HeardLines()
+    {
+        var heard = new List<string>();
+        EngineLog.For(new EngineContext()).MessageReceived += (message, _, _) => heard.Add(message);
+        return heard;
     }
 }
