@@ -14,8 +14,11 @@ public sealed class GameSettings
 
     public int PlayerMaxSpeed { get; set; } = 20;
 
+    /// <summary>The ship's horizontal movement limit unless the game sets another.</summary>
+    public const float DefaultPlayerMaxX = 4.35f;
+
     /// <summary>Horizontal movement limit of the player ship.</summary>
-    public float PlayerMaxX { get; set; } = 4.35f;
+    public float PlayerMaxX { get; set; } = DefaultPlayerMaxX;
 
     public int PlayerMaxHp { get; set; } = 10;
 

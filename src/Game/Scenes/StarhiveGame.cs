@@ -24,6 +24,9 @@ public static class StarhiveGame
         engine.Scenes.Register(GameScene.Index, "Game", (gameScene ?? new GameScene()).Build);
         engine.Scenes.Register(TitleScene.Index, "Title", TitleScene.Build);
 
+        // the desktop's consent dialog speaks the player's language
+        QuillonPlatform.Current.ConsentWording = UiTexts.ConsentWording;
+
         // the desktop's store review asks through the game's message box
         QuillonPlatform.Current.ReviewPresenter = static (title, message, closed) =>
         {

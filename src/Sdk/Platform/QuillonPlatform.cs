@@ -171,6 +171,9 @@ public sealed class QuillonPlatform(EngineContext engine)
     /// <summary>Forget the kept answer before the consent update (<c>--consent reset</c>).</summary>
     public bool ConsentReset { get; set; }
 
+    /// <summary>The texts of the desktop's consent dialog, asked for each time it is shown (so they follow the game's text table); null: <see cref="Consent.ConsentWording.English"/>.</summary>
+    public Func<ConsentWording>? ConsentWording { get; set; }
+
     /// <summary>The device's advertising id; a desktop has none, which reads as the all-zero id.</summary>
     public string? AdvertisingId { get; set; } = "00000000-0000-0000-0000-000000000000";
 

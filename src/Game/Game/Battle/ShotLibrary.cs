@@ -13,6 +13,9 @@ namespace Game.Battle;
 /// </summary>
 public sealed class ShotLibrary
 {
+    /// <summary>Width of the beam's hit area, the widest of the ship's shots.</summary>
+    public const float BeamWidth = 0.6f;
+
     private readonly Dictionary<ShotKind, Bullet> _templates = [];
 
     /// <summary>Builds the templates as children of <paramref name="holder"/> (or at the scene root).</summary>
@@ -104,7 +107,7 @@ public sealed class ShotLibrary
         beam.Blast.Enabled = false;
 
         var box = go.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(0.6f, Length);
+        box.Size = new Vector2(BeamWidth, Length);
         box.Offset = new Vector2(0f, Length / 2f);
         box.IsTrigger = true;
         beam.Area = box;

@@ -28,6 +28,9 @@ public sealed class EnemyMovement : Behaviour, IBattlePart
     /// <summary>Distance of the side entry points from the centre line.</summary>
     public const float FieldWidth = 10f;
 
+    /// <summary>How far a <c>Sin</c> enemy swings either side of its grid column.</summary>
+    public const float SwingAmplitude = 2f;
+
     private Enemy? _enemyComponent;
     private EnemyMovementType _movementType;
     private float _movementSpeed;
@@ -89,7 +92,7 @@ public sealed class EnemyMovement : Behaviour, IBattlePart
             var p = Transform.Position;
             if (_movementType == EnemyMovementType.Sin)
             {
-                p = new Vector3(_startPosition.X + (2f * MathF.Sin(_timeSinceStart / _movementSpeed)), p.Y, 0f);
+                p = new Vector3(_startPosition.X + (SwingAmplitude * MathF.Sin(_timeSinceStart / _movementSpeed)), p.Y, 0f);
             }
 
             if (!IsInitAnimInProgress)

@@ -1,12 +1,19 @@
 using System.Globalization;
+using System.Numerics;
 using Engine.Platform;
+using Game.Art;
+using Game.Battle;
+using Game.Board2;
+using Game.Hex;
+using Scenes;
 
 namespace Game.Levels;
 
 /// <summary>
 /// The one check that a level can be played, shared by "levels check" and the game: the text must
 /// parse, and the parsed level must have a board with a cell, at least one wave, and every number
-/// within <see cref="LevelLimits"/>. A level that fails is a <see cref="LevelParseException"/>
+/// within <see cref="LevelLimits"/>; and no formation may sit for ever where the ship's shots cannot
+/// reach it (its wave could never be cleared). A level that fails is a <see cref="LevelParseException"/>
 /// naming the file and, where one row is at fault, its line.
 /// </summary>
 public static class LevelValidation
@@ -52,13 +59,89 @@ public static class LevelValidation
             throw new LevelParseException($"The level has {level.Waves.Count} waves, more than the limit of {LevelLimits.MaxWaves}", fileName, level.Waves[LevelLimits.MaxWaves].Lines.Start);
         }
 
+        float reach = ShotReach(level.Stones);
         foreach (var wave in level.Waves)
         {
-            CheckWave(wave, fileName);
+            CheckWave(wave, reach, fileName);
         }
     }
 
-    private static void CheckWave(WaveInfo wave, string fileName)
+    /// <summary>
+    /// How far either side of the centre line a shot of the ship can hit an enemy's centre: the
+    /// ship's widest position, the board's half-width out to the edge of its outer cells (the guns
+    /// sit in them and fire straight up), the twin gun's spread, half the widest shot (the beam) and
+    /// half the widest enemy.
+    /// </summary>
+    public static float ShotReach(bool[,] stones)
+    {
+        ArgumentNullException.ThrowIfNull(stones);
+        float left = 0f;
+        float right = 0f;
+        bool any = false;
+        for (int q = 0; q < stones.GetLength(0); q++)
+        {
+            for (int r = 0; r < stones.GetLength(1); r++)
+            {
+                if (!stones[q, r])
+                {
+                    float x = HexMath.HexToWorld(q, r, BoardBuilder.HexRadius).X;
+                    left = any ? MathF.Min(left, x) : x;
+                    right = any ? MathF.Max(right, x) : x;
+                    any = true;
+                }
+            }
+        }
+
+        // the board is centred on the ship by its cells' bounds
+        float board = ((right - left) / 2f) + BoardBuilder.HexRadius + MathF.Abs(BoardBuilder.GridAnchor.X);
+        return GameSettings.DefaultPlayerMaxX + board + BattlingItem.DoubleShootOffset + (ShotLibrary.BeamWidth / 2f) + WidestEnemyHalf();
+    }
+
+    private static float WidestEnemyHalf()
+    {
+        static float Half(Vector2[] outline, float scale) => outline.Max(p => MathF.Abs(p.X)) * scale;
+        return new[]
+        {
+            Half(BattleArt.RedOutline, BattleArt.RedScale.X),
+            BattleArt.BlueRadius * BattleArt.BlueScale.X,
+            Half(BattleArt.VioletOutline, BattleArt.VioletScale.X),
+            Half(BattleArt.BossOutline, BattleArt.BossScale),
+        }.Max();
+    }
+
+    /// <summary>
+    /// How close to the centre line the formation's outer enemies ever come: a static formation
+    /// stays in its columns, a "sin" one swings <see cref="EnemyMovement.SwingAmplitude"/> towards
+    /// the middle, a "side" one slides in from <see cref="EnemyMovement.FieldWidth"/> and a "fly"
+    /// one circles through the middle on its way in.
+    /// </summary>
+    private static float ClosestApproach(EnemyInfo enemy, float outer) => enemy.MovementType switch
+    {
+        EnemyMovementType.Sin => outer - EnemyMovement.SwingAmplitude,
+        EnemyMovementType.Side => MathF.Min(outer, EnemyMovement.FieldWidth),
+        EnemyMovementType.Fly => 0f,
+        _ => outer,
+    };
+
+    private static void CheckReach(EnemyInfo enemy, float reach, string fileName)
+    {
+        if (enemy.DownSpeed > 0f)
+        {
+            // it comes down to the fail line sooner or later
+            return;
+        }
+
+        float outer = MathF.Abs(BattleBuilder.EnemySpawnPosition.X) + (MathF.Abs(enemy.OffsetX) * (enemy.Size.X - 1) / 2f);
+        if (ClosestApproach(enemy, outer) > reach)
+        {
+            throw new LevelParseException(
+                $"The formation's outer enemies sit {Short(outer)} from the middle, out of reach of the ship's shots (at most {Short(reach)} on this board), and never come down (down speed 0): the wave can never be cleared",
+                fileName,
+                enemy.Lines.Of("OffsetX"));
+        }
+    }
+
+    private static void CheckWave(WaveInfo wave, float reach, string fileName)
     {
         InRange(wave.BulletsHardLimit, LevelLimits.MinBulletsMax, LevelLimits.MaxBulletsMax, "BulletsMax", wave.Lines.Of("BulletsMax"), fileName);
         InRange(wave.LasersMax, LevelLimits.MinLasersMax, LevelLimits.MaxLasersMax, "LasersMax", wave.Lines.Of("LasersMax"), fileName);
@@ -71,6 +154,7 @@ public static class LevelValidation
         foreach (var enemy in wave.Enemies)
         {
             CheckEntry(enemy, fileName);
+            CheckReach(enemy, reach, fileName);
             total += (long)enemy.Size.X * enemy.Size.Y;
         }
 
@@ -135,6 +219,8 @@ public static class LevelValidation
     }
 
     private static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Short(float value) => value.ToString("0.##", CultureInfo.InvariantCulture);
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 

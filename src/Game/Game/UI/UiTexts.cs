@@ -1,3 +1,5 @@
+using Platform.Consent;
+
 namespace Game.UI;
 
 /// <summary>
@@ -64,6 +66,27 @@ public static class UiTexts
     public static readonly UiText StartFailed = new("start_failed", "The game could not start");
     public static readonly UiText DetailsIn = new("details_in", "Details in");
     public static readonly UiText PressEscToQuit = new("press_esc", "Press Esc to quit");
+
+    // the consent dialog over the loader
+    public static readonly UiText ConsentTitle = new("consent_title", "Your privacy, your choice");
+    public static readonly UiText ConsentBody = new("consent_body", "Starhive and its partners would like to use\ndata from this device to show you ads,\nmeasure them and make the game better.");
+    public static readonly UiText ConsentAds = new("consent_ads", "Personalised ads and ad measurement");
+    public static readonly UiText ConsentAnalytics = new("consent_analytics", "Analytics that help us tune the levels");
+    public static readonly UiText ConsentStorage = new("consent_storage", "Storing and reading data on this device");
+    public static readonly UiText ConsentNote = new("consent_note", "You can change your answer at any time:\nstart the game with --consent reset.");
+    public static readonly UiText ConsentAccept = new("consent_accept", "ACCEPT");
+    public static readonly UiText ConsentReject = new("consent_reject", "REJECT");
+
+    /// <summary>The consent dialog's texts in the player's language.</summary>
+    public static ConsentWording ConsentWording() => new()
+    {
+        Title = ConsentTitle.Get(),
+        Body = ConsentBody.Get(),
+        Purposes = [ConsentAds.Get(), ConsentAnalytics.Get(), ConsentStorage.Get()],
+        Note = ConsentNote.Get(),
+        Accept = ConsentAccept.Get(),
+        Reject = ConsentReject.Get(),
+    };
 
     /// <summary>The card's name of an item kind ("gun", "laser", ...); <paramref name="english"/> when the table has none.</summary>
     public static UiText ItemName(string kindId, string english) => new("item_" + kindId, english);

@@ -17,8 +17,6 @@ public sealed class ConsentDialog : Behaviour
 {
     public const int SortOrder = 29000;
 
-    public const string Title = "Your privacy, your choice";
-
     private static readonly Color Backdrop = new(0.01f, 0.02f, 0.05f, 0.78f);
     private static readonly Color Card = new(0.07f, 0.09f, 0.17f);
     private static readonly Color CardEdge = new(0.36f, 0.62f, 1f, 0.55f);
@@ -37,16 +35,25 @@ public sealed class ConsentDialog : Behaviour
 
     public Button? RejectButton { get; private set; }
 
-    /// <summary>Shows the dialog (main thread); <paramref name="answered"/> gets the answer once, when it closes.</summary>
+    /// <summary>The texts on screen.</summary>
+    public ConsentWording Wording { get; private set; } = ConsentWording.English;
+
+    /// <summary>
+    /// Shows the dialog (main thread) in the game's wording (<see cref="QuillonPlatform.ConsentWording"/>;
+    /// English when the game gives none or its wording fails); <paramref name="answered"/> gets the
+    /// answer once, when it closes.
+    /// </summary>
     public static ConsentDialog Show(Action<ConsentChoice> answered)
     {
         ArgumentNullException.ThrowIfNull(answered);
+        var wording = GameWording();
         Current?.Close(ConsentChoice.None);
         var go = new GameObject("ConsentDialog");
         DontDestroyOnLoad(go);
         go.AddComponent<Canvas>().SortOrder = SortOrder;
         var dialog = go.AddComponent<ConsentDialog>();
         dialog._answered = answered;
+        dialog.Wording = wording;
         dialog.Build();
         EngineContext.Current.Services.Set(dialog);
         EngineContext.Current.Input.BackCaptured = true;
@@ -95,6 +102,20 @@ public sealed class ConsentDialog : Behaviour
         }
     }
 
+    private static ConsentWording GameWording()
+    {
+        try
+        {
+            return QuillonPlatform.Current.ConsentWording?.Invoke() ?? ConsentWording.English;
+        }
+        catch (Exception ex)
+        {
+            // a fault in the game's texts must not keep the player from answering
+            Engine.Platform.Log.Error("The consent dialog's texts could not be read: " + ex.Message);
+            return ConsentWording.English;
+        }
+    }
+
     private void Build()
     {
         var root = Node(Transform, "Backdrop").Stretch();
@@ -128,11 +149,12 @@ public sealed class ConsentDialog : Behaviour
         longBar.Transform.LocalRotation = 45f;
         Box(longBar, Ink, 6f, raycast: false);
 
-        Label(card, "Title", Title, 68f, TextColor, new Vector2(0f, -320f), new Vector2(860f, 90f));
-        Label(card, "Body", "Starhive and its partners would like to use\ndata from this device to show you ads,\nmeasure them and make the game better.", 40f, TextDim, new Vector2(0f, -460f), new Vector2(840f, 170f));
+        var wording = Wording;
+        Label(card, "Title", wording.Title, 68f, TextColor, new Vector2(0f, -320f), new Vector2(860f, 90f));
+        Label(card, "Body", wording.Body, 40f, TextDim, new Vector2(0f, -460f), new Vector2(840f, 170f));
 
-        string[] uses = ["Personalised ads and ad measurement", "Analytics that help us tune the levels", "Storing and reading data on this device"];
-        for (int i = 0; i < uses.Length; i++)
+        var uses = wording.Purposes;
+        for (int i = 0; i < Math.Min(uses.Count, 3); i++)
         {
             float y = -620f - (i * 84f);
             var row = Node(card.Transform, "Use" + i, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(780f, 70f));
@@ -143,10 +165,10 @@ public sealed class ConsentDialog : Behaviour
             label.ShadowColor = Color.Clear;
         }
 
-        Label(card, "Note", "You can change your answer at any time:\nstart the game with --consent reset.", 32f, TextDim.WithAlpha(0.85f), new Vector2(0f, -935f), new Vector2(840f, 100f));
+        Label(card, "Note", wording.Note, 32f, TextDim.WithAlpha(0.85f), new Vector2(0f, -935f), new Vector2(840f, 100f));
 
-        AcceptButton = MakeButton(card, "Accept", "ACCEPT", new Vector2(0f, 240f), Accent, Ink, filled: true, () => Close(ConsentChoice.Accepted));
-        RejectButton = MakeButton(card, "Reject", "REJECT", new Vector2(0f, 100f), Accent, TextColor, filled: false, () => Close(ConsentChoice.Rejected));
+        AcceptButton = MakeButton(card, "Accept", wording.Accept, new Vector2(0f, 240f), Accent, Ink, filled: true, () => Close(ConsentChoice.Accepted));
+        RejectButton = MakeButton(card, "Reject", wording.Reject, new Vector2(0f, 100f), Accent, TextColor, filled: false, () => Close(ConsentChoice.Rejected));
     }
 
     private static Button MakeButton(RectTransform card, string name, string caption, Vector2 position, Color color, Color ink, bool filled, Action clicked)

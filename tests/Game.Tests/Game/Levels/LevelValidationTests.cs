@@ -30,8 +30,19 @@ public sealed class LevelValidationTests
         { "a formation far off screen", Board + "#Wave\n-Enemy\nred\nOffsetX=5000\n", "OffsetX is 5000; it must be from -100 to 100", 7 },
         { "too many waves", Board + string.Concat(Enumerable.Repeat("#Wave\n-Enemy\nred\n", 101)), "The level has 101 waves, more than the limit of 100", 4 + (100 * 3) },
         { "a board too wide", "#Board\n" + string.Join(',', Enumerable.Repeat("a", 33)) + "\n#Wave\n", "The board is 33 cells wide, more than the limit of 32", 2 },
+
+        // a formation that never comes down, with enemies no shot reaches (8.61 either side of the middle on this board)
+        { "static columns beyond the shots", Board + "#Wave\n-Enemy\nred\nSize=5x1\nOffsetX=5\n", OutOfReach("10", "8.61"), 8 },
+        { "columns to the left beyond the shots", Board + "#Wave\n-Enemy\nred\nOffsetX=-5\nSize=5x1\nMovement=static:1:0\n", OutOfReach("10", "8.61"), 7 },
+        { "just past the reach", Board + "#Wave\n-Enemy\nblue\nSize=2x1\nOffsetX=17.4\n", OutOfReach("8.7", "8.61"), 8 },
+        { "a swing that stops short", Board + "#Wave\n-Enemy\nred\nSize=3x1\nMovement=sin:1:0\nOffsetX=11\n", OutOfReach("11", "8.61"), 9 },
+        { "a side entry from the field's edge outwards", Board + "#Wave\n-Enemy\nred\nSize=3x1\nMovement=side:1:0\nOffsetX=20\n", OutOfReach("20", "8.61"), 9 },
+        { "a later wave", Board + "#Wave\n-Enemy\nred\n#Wave\n-Enemy\nred\nSize=5x1\nOffsetX=5\n", OutOfReach("10", "8.61"), 11 },
         { "a board too tall", "#Board\n" + string.Concat(Enumerable.Repeat("a\n", 40)) + "#Wave\n", "The board has 40 rows, more than the limit of 32", 34 },
     };
+
+    private static string OutOfReach(string outer, string reach) =>
+        $"The formation's outer enemies sit {outer} from the middle, out of reach of the ship's shots (at most {reach} on this board), and never come down (down speed 0): the wave can never be cleared";
 
     [Theory]
     [MemberData(nameof(Unplayable))]
@@ -65,6 +76,12 @@ public sealed class LevelValidationTests
         { "enemies that never come down", Board + "#Wave\n-Enemy\nred\nMovement=static:1:0\n" },
         { "a count above the formation", Board + "#Wave\n-Enemy\nred:3\nSize=2x1\n" },
         { "the largest allowed", "#Board\n" + string.Concat(Enumerable.Repeat(string.Join(',', Enumerable.Repeat("a", 32)) + "\n", 32)) + "#Wave\nBulletsMax=1000\nLasersMax=100\n" + string.Concat(Enumerable.Repeat("-Enemy\nred:100\nSize=10x10\nMovement=fly:0.05:100\nSpawnDelay=-1000000\nComplexityRate=1000\nOffsetX=-100\nOffsetY=100\n", 3)) },
+        { "wide columns that come down", Board + "#Wave\n-Enemy\nred\nSize=5x1\nOffsetX=5\nMovement=static:1:0.5\n" },
+        { "just inside the reach", Board + "#Wave\n-Enemy\nred\nSize=2x1\nOffsetX=17\n" },
+        { "a swing that comes into reach", Board + "#Wave\n-Enemy\nred\nSize=3x1\nMovement=sin:1:0\nOffsetX=9\n" },
+        { "a side entry that slides through the field", Board + "#Wave\n-Enemy\nred\nSize=3x1\nMovement=side:1:0\nOffsetX=8\n" },
+        { "a fly entry circles through the middle", Board + "#Wave\n-Enemy\nred\nSize=3x1\nMovement=fly:1:0\nOffsetX=100\n" },
+        { "a wide board's guns reach further", "#Board\n" + string.Join(',', Enumerable.Repeat("a", 32)) + "\n#Wave\n-Enemy\nred\nSize=5x1\nOffsetX=7\n" },
         { "CR-LF line ends", (Board + "#Wave\n-Enemy\nred\n").Replace("\n", "\r\n", StringComparison.Ordinal) },
     };
 

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Game.UI;
 using OrvelloSpace;
+using Platform.Consent;
 using Scenes;
 using Services.Utils;
 using Starhive.Testing;
@@ -111,6 +112,55 @@ public sealed class UiTextTests
         Assert.Equal("WEITER", Caption(ui.GetWinPanelNormalMode()!.BtnNext!));
         Assert.Equal("NOCHMAL", Caption(ui.FailPanel!.BtnTryAgain!));
     }
+
+    public static TheoryData<OrvelloLanguages?, string, string, string, string> ConsentLabels => new()
+    {
+        { OrvelloLanguages.German, "Deine Privatsphäre, deine Wahl", "Daten auf diesem Gerät speichern und lesen", "AKZEPTIEREN", "ABLEHNEN" },
+        { OrvelloLanguages.French, "Ta vie privée, ton choix", "Stocker et lire des données sur cet appareil", "ACCEPTER", "REFUSER" },
+        { OrvelloLanguages.Spanish, "Tu privacidad, tu elección", "Guardar y leer datos en este dispositivo", "ACEPTAR", "RECHAZAR" },
+
+        // a language without a column, and a start before the SDK has filled the table, read the game's English
+        { OrvelloLanguages.Italian, "Your privacy, your choice", "Storing and reading data on this device", "ACCEPT", "REJECT" },
+        { null, "Your privacy, your choice", "Storing and reading data on this device", "ACCEPT", "REJECT" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConsentLabels))]
+    public void TheConsentDialogOverTheLoaderSpeaksThePlayersLanguage(OrvelloLanguages? language, string title, string storage, string accept, string reject)
+    {
+        using var engine = new TestEngine();
+        StarhiveGame.Install(engine.Engine, engine.Store);
+        if (language is { } spoken)
+        {
+            UseTable(engine.Engine, spoken);
+        }
+
+        var dialog = ConsentDialog.Show(_ => { });
+        Assert.Equal(title, DialogText(dialog, "Backdrop/Card/Title"));
+        Assert.Equal(storage, DialogText(dialog, "Backdrop/Card/Use2/Text"));
+        Assert.Equal(accept, Caption(dialog.AcceptButton!));
+        Assert.Equal(reject, Caption(dialog.RejectButton!));
+        Assert.Contains("--consent reset", DialogText(dialog, "Backdrop/Card/Note"), StringComparison.Ordinal);
+        Assert.StartsWith("Starhive ", DialogText(dialog, "Backdrop/Card/Body"), StringComparison.Ordinal);
+        dialog.Close(ConsentChoice.None);
+    }
+
+    [Fact]
+    public void TheConsentDialogReadsAKeyTheTableLacksInEnglish()
+    {
+        using var engine = new TestEngine();
+        StarhiveGame.Install(engine.Engine, engine.Store);
+        UseTable(engine.Engine, OrvelloLanguages.German, [new LocalizationData { Code = "consent_accept", En = "ACCEPT", De = "AKZEPTIEREN" }]);
+
+        var dialog = ConsentDialog.Show(_ => { });
+        Assert.Equal("AKZEPTIEREN", Caption(dialog.AcceptButton!));
+        Assert.Equal("REJECT", Caption(dialog.RejectButton!));
+        Assert.Equal("Your privacy, your choice", DialogText(dialog, "Backdrop/Card/Title"));
+        dialog.Close(ConsentChoice.None);
+    }
+
+    private static string DialogText(ConsentDialog dialog, string path) =>
+        dialog.Transform.Find(path)!.GameObject.GetComponent<Label>()!.Text;
 
     private static string Caption(Button button) => button.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!.Text;
 }
