@@ -123,7 +123,7 @@ public static unsafe class DesktopFont
     }
 
     /// <summary>The glyphs and their atlas, with its mipmaps, in memory (any thread: no window needed).</summary>
-    private static FontPicture Rasterise(string path, bool all)
+    internal static FontPicture Rasterise(string path, bool all)
     {
         if (!File.Exists(path))
         {
@@ -154,10 +154,14 @@ public static unsafe class DesktopFont
         }
 
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codePoints.Length, BaseSize, GlyphPadding, 0);
+        var packed = Raylib.GenImageFontAtlas(glyphs, &recs, codePoints.Length, BaseSize, GlyphPadding, 0);
+        ReleaseGlyphPictures(glyphs, codePoints.Length);
+
+        // the atlas keeps coverage only (white is the texture's colour): a quarter of RGBA's bytes
+        var atlas = CoverageTexture.FromAlpha(packed);
+        Raylib.UnloadImage(packed);
 
         // mipmaps keep small text smooth where plain bilinear filtering would skip texels
-        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageMipmaps(ref atlas);
         return new FontPicture { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codePoints.Length };
     }
@@ -171,9 +175,8 @@ public static unsafe class DesktopFont
             return Raylib.GetFontDefault();
         }
 
-        var atlas = picture.Atlas;
-        var texture = TextureUpload.FromImage(ref atlas);
-        Raylib.UnloadImage(atlas);
+        var texture = CoverageTexture.Upload(picture.Atlas);
+        Raylib.UnloadImage(picture.Atlas);
         return new Font
         {
             BaseSize = BaseSize,
@@ -194,6 +197,19 @@ public static unsafe class DesktopFont
         }
     }
 
+    /// <summary>
+    /// Frees each glyph's own picture once the atlas holds it: drawing text reads the atlas and the
+    /// glyphs' metrics only. Unloading the font later skips the emptied pictures.
+    /// </summary>
+    internal static void ReleaseGlyphPictures(GlyphInfo* glyphs, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+    }
+
     private static void AddRange(List<int> list, int first, int last)
     {
         for (int c = first; c <= last; c++)
@@ -202,7 +218,8 @@ public static unsafe class DesktopFont
         }
     }
 
-    private sealed class FontPicture
+    /// <summary>A rasterised font before its atlas is uploaded: the glyphs' metrics, their places in the atlas, and the atlas's coverage.</summary>
+    internal sealed class FontPicture
     {
         public GlyphInfo* Glyphs { get; init; }
 
