@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Engine.Audio;
 using Engine.Hosting;
 using Engine.Platform;
 using Raylib_cs;
@@ -112,10 +113,9 @@ public static class DesktopHost
             // vsync may be absent (virtual displays, some drivers): never draw faster than the display
             Raylib.SetTargetFPS(options.FixedFrameDelta is null ? Math.Max(30, engine.Screen.RefreshRate) : 0);
             audio = OpenAudio();
-            if (audio is not null)
-            {
-                engine.Audio.Output = audio;
-            }
+
+            // without a device nothing is heard: a silent output, which keeps no record of a session's sounds
+            engine.Audio.Output = audio is null ? new SilentAudioOutput() : audio;
 
             options.Stats?.Mark("audio");
             if (!MouseButtonQueue.Install())
@@ -145,10 +145,10 @@ public static class DesktopHost
                 DesktopFont.Unload(font);
             }
 
+            engine.Audio.Output = previousOutput;
             if (audio is not null)
             {
                 audio.Dispose();
-                engine.Audio.Output = previousOutput;
                 Raylib.CloseAudioDevice();
             }
 

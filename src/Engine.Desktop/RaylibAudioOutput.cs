@@ -36,6 +36,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
 
         var sounds = SoundsOf(clip);
+        var sound = sounds.SoundFor(clip);
         Sound alias = default;
         bool found = false;
         for (int i = 0; i < sounds.OneShots.Count; i++)
@@ -59,7 +60,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             }
             else
             {
-                alias = Raylib.LoadSoundAlias(sounds.Sound);
+                alias = Raylib.LoadSoundAlias(sound);
             }
         }
 
@@ -83,10 +84,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Voice voice;
         if (loop)
         {
+            var (wav, length) = sounds.WavFor(clip);
             Music music;
             fixed (byte* type = ".wav\0"u8)
             {
-                music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)sounds.Wav, sounds.WavLength);
+                music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)wav, length);
             }
 
             if (!Raylib.IsMusicValid(music))
@@ -100,7 +102,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         else
         {
-            voice = new Voice { Sound = Raylib.LoadSoundAlias(sounds.Sound) };
+            voice = new Voice { Sound = Raylib.LoadSoundAlias(sounds.SoundFor(clip)) };
         }
 
         _voices[id] = voice;
@@ -197,8 +199,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
                 Raylib.UnloadSoundAlias(alias);
             }
 
-            Raylib.UnloadSound(s.Sound);
-            NativeMemory.Free(s.Wav);
+            s.Dispose();
         }
 
         _clips.Clear();
@@ -208,9 +209,17 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     internal static byte[] EncodeWav(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        var bytes = new byte[WavLength(clip)];
+        WriteWav(clip, bytes);
+        return bytes;
+    }
+
+    private static int WavLength(AudioClip clip) => 44 + (clip.Samples.Length * 2);
+
+    /// <summary>Writes <see cref="EncodeWav"/>'s bytes into <paramref name="span"/>, <see cref="WavLength"/> long.</summary>
+    private static void WriteWav(AudioClip clip, Span<byte> span)
+    {
         int dataBytes = clip.Samples.Length * 2;
-        var bytes = new byte[44 + dataBytes];
-        var span = bytes.AsSpan();
         "RIFF"u8.CopyTo(span);
         WriteInt(span[4..], 36 + dataBytes);
         "WAVEfmt "u8.CopyTo(span[8..]);
@@ -229,8 +238,6 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             short v = float.IsNaN(s) ? (short)0 : (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
             WriteShort(span[(44 + (i * 2))..], v);
         }
-
-        return bytes;
     }
 
     private static void WriteInt(Span<byte> to, int v) => System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(to, v);
@@ -256,46 +263,79 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private ClipSounds SoundsOf(AudioClip clip)
     {
-        if (_clips.TryGetValue(clip, out var sounds))
+        if (!_clips.TryGetValue(clip, out var sounds))
         {
-            return sounds;
+            sounds = new ClipSounds();
+            _clips[clip] = sounds;
         }
 
-        var wavBytes = EncodeWav(clip);
-        var wav = NativeMemory.Alloc((nuint)wavBytes.Length);
-        wavBytes.CopyTo(new Span<byte>(wav, wavBytes.Length));
-
-        Sound sound;
-        fixed (float* samples = clip.Samples)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.Samples.Length,
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 32,
-                Channels = 1,
-                Data = samples,
-            };
-
-            // Raylib converts the samples to the device's format and keeps its own copy
-            sound = Raylib.LoadSoundFromWave(wave);
-        }
-
-        sounds = new ClipSounds(sound, wav, wavBytes.Length);
-        _clips[clip] = sounds;
         return sounds;
     }
 
-    private sealed class ClipSounds(Sound sound, void* wav, int wavLength)
+    /// <summary>
+    /// What Raylib plays a clip from, each made the first time it is needed: a sound (converted to the
+    /// device's format, by default stereo floats, several times the WAV's size) for one-shots and
+    /// voices, a WAV file for loops. The music only loops, so it never takes a sound.
+    /// </summary>
+    private sealed class ClipSounds : IDisposable
     {
-        public Sound Sound { get; } = sound;
-
-        /// <summary>The clip as a WAV file in native memory, which music streams read while they play.</summary>
-        public void* Wav { get; } = wav;
-
-        public int WavLength { get; } = wavLength;
+        private Sound? _sound;
+        private void* _wav;
+        private int _wavLength;
 
         public List<Sound> OneShots { get; } = [];
+
+        public Sound SoundFor(AudioClip clip)
+        {
+            if (_sound is { } made)
+            {
+                return made;
+            }
+
+            fixed (float* samples = clip.Samples)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)clip.Samples.Length,
+                    SampleRate = (uint)clip.SampleRate,
+                    SampleSize = 32,
+                    Channels = 1,
+                    Data = samples,
+                };
+
+                // Raylib converts the samples to the device's format and keeps its own copy
+                _sound = Raylib.LoadSoundFromWave(wave);
+            }
+
+            return _sound.Value;
+        }
+
+        /// <summary>The clip as a WAV file in native memory, which music streams read while they play.</summary>
+        public (nint Wav, int Length) WavFor(AudioClip clip)
+        {
+            if (_wav is null)
+            {
+                int length = WavLength(clip);
+                var wav = NativeMemory.Alloc((nuint)length);
+                WriteWav(clip, new Span<byte>(wav, length));
+                _wav = wav;
+                _wavLength = length;
+            }
+
+            return ((nint)_wav, _wavLength);
+        }
+
+        public void Dispose()
+        {
+            if (_sound is { } sound)
+            {
+                Raylib.UnloadSound(sound);
+                _sound = null;
+            }
+
+            NativeMemory.Free(_wav);
+            _wav = null;
+        }
     }
 
     private sealed class Voice

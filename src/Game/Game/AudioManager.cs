@@ -26,6 +26,7 @@ public sealed class AudioManager : Behaviour
     private EngineContext? _engine;
     private float _lastTimeSpawnEnemiesPlayed = float.NegativeInfinity;
     private bool _musicWanted;
+    private bool _musicAsked;
 
     /// <summary>The live manager of the current engine, if any.</summary>
     public static AudioManager? Instance => EngineContext.CurrentOrNull?.Services.Get<AudioManager>() is { } manager && IsAlive(manager) ? manager : null;
@@ -62,6 +63,12 @@ public sealed class AudioManager : Behaviour
     /// <summary>Where the music comes from when none is set: null while it is still being built (the synthesized loop by default).</summary>
     public Func<AudioClip?> MusicLoader { get; set; } = static () => GameSounds.IsMusicReady ? GameSounds.Music : null;
 
+    /// <summary>
+    /// Starts building the music in the background (the synthesized loop by default): on the first
+    /// frame, when no music was set and the output can be heard.
+    /// </summary>
+    public Action MusicBuilder { get; set; } = static () => _ = GameSounds.PrepareMusic();
+
     /// <summary>Least real time between two enemy-spawn sounds, in seconds.</summary>
     public float SpawnEnemiesInterval { get; set; } = 0.1f;
 
@@ -95,6 +102,17 @@ public sealed class AudioManager : Behaviour
 
     protected override void Update()
     {
+        // the synthesized music is built once the output is known: never for a window without a
+        // sound device, where nobody would hear it (half a minute of samples kept all session)
+        if (!_musicAsked)
+        {
+            _musicAsked = true;
+            if (Music is null && MusicSource?.Clip is null && _engine?.Audio.Output is not SilentAudioOutput)
+            {
+                MusicBuilder();
+            }
+        }
+
         // the music may still be in the making when it is first asked for: start it once it is there
         if (_musicWanted && MusicSource is { } source && !source.IsPlaying && source.Clip is null && ReadyMusic() is { } clip)
         {
@@ -237,11 +255,6 @@ public sealed class AudioManager : Behaviour
         if (EnemyDeath.Length == 0)
         {
             EnemyDeath = GameSounds.EnemyDeath;
-        }
-
-        if (Music is null && MusicSource?.Clip is null)
-        {
-            _ = GameSounds.PrepareMusic();
         }
     }
 }

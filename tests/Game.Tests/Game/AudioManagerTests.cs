@@ -166,6 +166,32 @@ public sealed class AudioManagerTests
         Assert.False(h.Sound().AllowGameplayMusic);
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)] // a window without a sound device: nobody would hear it
+    public void TheMusicIsBuiltOnceOnTheFirstFrameUnlessTheOutputIsSilent(bool silent, int builds)
+    {
+        using var h = new GameHarness(levels: TestLevels.Catalogue([TestLevels.Waves(2)]));
+        if (silent)
+        {
+            h.Engine.Audio.Output = new Engine.Audio.SilentAudioOutput();
+        }
+
+        var audio = h.Sound();
+
+        // as before the synthesized loop is ready: nothing to play yet
+        audio.Music = null;
+        audio.MusicSource!.Clip = null;
+        audio.MusicLoader = () => null;
+        int asked = 0;
+        audio.MusicBuilder = () => asked++;
+        h.Step(3);
+        h.Game.ReloadLevel();
+        h.Step(3);
+
+        Assert.Equal(builds, asked);
+    }
+
     [Fact]
     public void MusicThatIsStillBeingBuiltStartsOnceItIsReady()
     {
