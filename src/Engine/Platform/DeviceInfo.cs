@@ -1,5 +1,4 @@
 using System.Net.NetworkInformation;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine.Platform;
@@ -71,7 +70,7 @@ public sealed class DeviceInfo
                 raw = Environment.MachineName;
             }
 
-            _uniqueId = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(raw)))[..32];
+            _uniqueId = Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(raw)))[..32];
             return _uniqueId;
         }
     }

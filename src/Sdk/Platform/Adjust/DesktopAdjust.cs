@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Platform.Attribution;
@@ -155,7 +154,7 @@ public sealed class DesktopAdjust : IAdjustPlatform
 
     private static string MakeAdid(string deviceId)
     {
-        byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes("adid:" + deviceId));
+        byte[] hash = Engine.Platform.Sha256.HashData(Encoding.UTF8.GetBytes("adid:" + deviceId));
         return Convert.ToHexStringLower(hash.AsSpan(0, 16));
     }
 }
