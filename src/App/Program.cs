@@ -159,6 +159,8 @@ namespace App
 
             if (!options.Headless)
             {
+                NativeHeap.FixThresholds();
+
                 // the glyphs rasterise on a worker while the game and the window get ready
                 DesktopFont.Prefetch();
             }
