@@ -22,6 +22,9 @@ public static class DesktopHost
     private const float FirstFrameDelta = HeadlessRunner.DefaultFrameDelta;
     private const float MaxFrameDelta = 0.1f;
 
+    /// <summary>The frame after which the start-up's garbage is collected once (about a second in).</summary>
+    private const int StartupCollectionFrame = 60;
+
     /// <summary>Audio sub-buffer length in frames; long enough that a slow frame does not starve the music.</summary>
     private const int StreamBufferFrames = 4096;
 
@@ -256,6 +259,14 @@ public static class DesktopHost
                 {
                     stats.Add(updated - started, submitted - updated, presented - submitted, graphics.Counts, (float)Raylib.GetRenderWidth() * Raylib.GetRenderHeight());
                 }
+            }
+
+            if (frame == StartupCollectionFrame)
+            {
+                // the scene build, the SDK's start and the first frames leave their garbage in a heap
+                // that the game's light allocation would not collect for a long while: one full,
+                // compacting collection hands the emptied regions back (on a worker, beside the frames)
+                ThreadPool.UnsafeQueueUserWorkItem(static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), null);
             }
 
             if (last)
