@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Config;
 using Engine.Objects;
+using Engine.Platform;
 using Engine.Timing;
 using Firebase;
 using OrvelloSpace;
@@ -142,6 +143,42 @@ public sealed class Quillon : Behaviour
         var host = Instance;
         AdsFacade.EnableAdsService();
         host.StartRoutine(GuardedRoutine.Run(host.HookUpAds(host._baseServices!), ex => Logger.LogError(LoggerOrigin, "Failure while enabling ads", ex)));
+    }
+
+    /// <summary>
+    /// Starts, on a pool thread, the parsing the SDK's start does later on the engine's thread (its
+    /// packaged settings, a configuration document, the back-end client's saved settings) on
+    /// throwaway copies, so that the serializer's first use of each is paid there. For a host with
+    /// a core idle while its window opens: it reads the two texts from <paramref name="assets"/> at
+    /// once (on the caller's thread), changes no state, and drops its failures (the start itself
+    /// reports them).
+    /// </summary>
+    public static Task WarmUpInBackground(AssetLibrary assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        string? settings = assets.TryLoadText(AppRegistrySettingsResolver.ResourcePath)?.Text;
+        string? config = assets.TryLoadText(OfflineConfigDocument.ResourcePath)?.Text;
+        return Task.Run(() =>
+        {
+            try
+            {
+                if (settings is not null)
+                {
+                    _ = QuillonUtils.FromJson<AppRegistrySettings>(settings);
+                }
+
+                if (config is not null)
+                {
+                    _ = ConfigDocumentReader.Read(config);
+                }
+
+                _ = QuillonUtils.ToJson(new OrvelloSavedSettings());
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // the start parses the same texts and says what is wrong with them
+            }
+        });
     }
 
     protected override void Awake()
