@@ -215,7 +215,7 @@ namespace App
                     if (!options.Headless)
                     {
                         // the SDK's start parses a few documents; a spare core meets the serializer first
-                        _ = Quillon.WarmUpInBackground(engine.Assets);
+                        _ = Quillon.WarmUpInBackground();
                     }
 
                     stats?.Mark("install");

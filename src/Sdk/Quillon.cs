@@ -3,8 +3,8 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Config;
+using Engine;
 using Engine.Objects;
-using Engine.Platform;
 using Engine.Timing;
 using Firebase;
 using OrvelloSpace;
@@ -147,29 +147,25 @@ public sealed class Quillon : Behaviour
 
     /// <summary>
     /// Starts, on a pool thread, the parsing the SDK's start does later on the engine's thread (its
-    /// packaged settings, a configuration document, the back-end client's saved settings) on
-    /// throwaway copies, so that the serializer's first use of each is paid there. For a host with
-    /// a core idle while its window opens: it reads the two texts from <paramref name="assets"/> at
-    /// once (on the caller's thread), changes no state, and drops its failures (the start itself
-    /// reports them).
+    /// packaged settings, the configuration copy the back-end client starts from, the client's saved
+    /// settings) on throwaway copies, so that the serializer's first use of each is paid there. For
+    /// a host with a core idle while its window opens. It reads the current engine's packaged assets
+    /// (which nothing changes once the game is installed) and nothing else of it, changes no state,
+    /// and drops its failures (the start itself reports them).
     /// </summary>
-    public static Task WarmUpInBackground(AssetLibrary assets)
+    public static Task WarmUpInBackground()
     {
-        ArgumentNullException.ThrowIfNull(assets);
-        string? settings = assets.TryLoadText(AppRegistrySettingsResolver.ResourcePath)?.Text;
-        string? config = assets.TryLoadText(OfflineConfigDocument.ResourcePath)?.Text;
+        var assets = EngineContext.Current.Assets;
+        string version = State.Platform.AppVersion;
         return Task.Run(() =>
         {
             try
             {
-                if (settings is not null)
+                var settings = assets.TryLoadText(AppRegistrySettingsResolver.ResourcePath) is { } text ? QuillonUtils.FromJson<AppRegistrySettings>(text.Text) : null;
+                string gameId = settings?.Config.Android.GooglePlay.OrvelloGameId ?? string.Empty;
+                if ((assets.TryLoadText(OrvelloRemoteConfig.PackagedCopyAsset(gameId, version)) ?? assets.TryLoadText(OfflineConfigDocument.ResourcePath)) is { } config)
                 {
-                    _ = QuillonUtils.FromJson<AppRegistrySettings>(settings);
-                }
-
-                if (config is not null)
-                {
-                    _ = ConfigDocumentReader.Read(config);
+                    _ = ConfigDocumentReader.Read(config.Text);
                 }
 
                 _ = QuillonUtils.ToJson(new OrvelloSavedSettings());

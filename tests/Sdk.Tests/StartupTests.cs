@@ -45,20 +45,19 @@ public sealed class StartupTests
     [InlineData("""{ "Version": "not a number" }""", """{ "game_config": 7 }""")]
     public async Task WarmingUpTheParsersNeverFailsAndChangesNothing(string? settings, string? config)
     {
+        using (var broken = new SdkHarness(settings))
+        {
+            if (config is not null)
+            {
+                broken.Engine.Assets.Add(OfflineConfigDocument.ResourcePath, config);
+            }
+
+            await Quillon.WarmUpInBackground();
+            broken.Engine.MakeCurrent();
+        }
+
         using var game = new SdkHarness();
-        var assets = new AssetLibrary();
-        if (settings is not null)
-        {
-            assets.Add(global::Config.AppRegistrySettingsResolver.ResourcePath, settings);
-        }
-
-        if (config is not null)
-        {
-            assets.Add(OfflineConfigDocument.ResourcePath, config);
-        }
-
-        await Quillon.WarmUpInBackground(assets);
-        await Quillon.WarmUpInBackground(game.Engine.Assets);
+        await Quillon.WarmUpInBackground();
 
         // the test goes on on a pool thread: its engine comes along
         game.Engine.MakeCurrent();
