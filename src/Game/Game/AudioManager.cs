@@ -64,8 +64,8 @@ public sealed class AudioManager : Behaviour
     public Func<AudioClip?> MusicLoader { get; set; } = static () => GameSounds.IsMusicReady ? GameSounds.Music : null;
 
     /// <summary>
-    /// Starts building the music in the background (the synthesized loop by default): on the first
-    /// frame, when no music was set and the output can be heard.
+    /// Starts building the music in the background (the synthesized loop by default): once, on the
+    /// first frame the output can be heard, when no music was set.
     /// </summary>
     public Action MusicBuilder { get; set; } = static () => _ = GameSounds.PrepareMusic();
 
@@ -102,12 +102,12 @@ public sealed class AudioManager : Behaviour
 
     protected override void Update()
     {
-        // the synthesized music is built once the output is known: never for a window without a
-        // sound device, where nobody would hear it (half a minute of samples kept all session)
-        if (!_musicAsked)
+        // the synthesized music is built on the first frame its output can be heard: never in a
+        // window without a sound device (half a minute of samples kept all session for nobody)
+        if (!_musicAsked && _engine?.Audio.Output is not SilentAudioOutput)
         {
             _musicAsked = true;
-            if (Music is null && MusicSource?.Clip is null && _engine?.Audio.Output is not SilentAudioOutput)
+            if (Music is null && MusicSource?.Clip is null)
             {
                 MusicBuilder();
             }

@@ -167,11 +167,13 @@ public sealed class AudioManagerTests
     }
 
     [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 0)] // a window without a sound device: nobody would hear it
-    public void TheMusicIsBuiltOnceOnTheFirstFrameUnlessTheOutputIsSilent(bool silent, int builds)
+    [InlineData(false, false, 1)]
+    [InlineData(true, false, 0)] // a window without a sound device: nobody would hear it
+    [InlineData(true, true, 1)] // silent for the first frames, until the device opens
+    public void TheMusicIsBuiltOnceOnTheFirstFrameItCanBeHeard(bool silent, bool deviceLater, int builds)
     {
         using var h = new GameHarness(levels: TestLevels.Catalogue([TestLevels.Waves(2)]));
+        var recording = h.Engine.Audio.Output;
         if (silent)
         {
             h.Engine.Audio.Output = new Engine.Audio.SilentAudioOutput();
@@ -186,6 +188,11 @@ public sealed class AudioManagerTests
         int asked = 0;
         audio.MusicBuilder = () => asked++;
         h.Step(3);
+        if (deviceLater)
+        {
+            h.Engine.Audio.Output = recording;
+        }
+
         h.Game.ReloadLevel();
         h.Step(3);
 
