@@ -62,6 +62,12 @@ namespace App
 
             if (command == cli.SimulateCommand)
             {
+                // the runs need runtime settings of their own, read only at a process's start
+                if (!SimulateRuntime.InEffect(Environment.GetEnvironmentVariable) && SimulateRuntime.RunWithSettings(args) is { } exitCode)
+                {
+                    return exitCode;
+                }
+
                 return Simulate.Run(cli, result, output, errors);
             }
 

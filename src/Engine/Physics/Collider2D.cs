@@ -44,6 +44,9 @@ public abstract class Collider2D : Component
 
     internal int ProxyId { get; set; } = -1;
 
+    /// <summary>The layer tree of <see cref="World"/> that holds the collider's proxy (its layer when it last synced).</summary>
+    internal int TreeIndex { get; set; } = -1;
+
     /// <summary>Centre of the shape in the object's local frame (scaled with the object).</summary>
     public NVector2 Offset
     {
@@ -220,6 +223,7 @@ public abstract class Collider2D : Component
         Serial = 0;
         WorldIndex = -1;
         ProxyId = -1;
+        TreeIndex = -1;
         _posed = false;
         _shapeDirty = true;
         _inert = true;

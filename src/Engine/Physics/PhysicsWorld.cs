@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Objects;
 using Engine.Platform;
 using nkast.Aether.Physics2D.Collision;
@@ -29,12 +30,25 @@ namespace Engine.Physics;
 /// are destroyed, or whose object is, drop out of queries and contacts at once. Nothing allocates
 /// once the internal buffers have grown to the largest crowd seen.
 /// </para>
+/// <para>
+/// Each layer keeps its own tree (and objects on no layer one more), so a trigger looks only among
+/// the layers it can touch and a query only among the layers of its mask: a crowd of shots that
+/// ignore each other never walks the other shots' boxes.
+/// </para>
 /// </summary>
 public sealed class PhysicsWorld
 {
     private const float DegreesToRadians = MathF.PI / 180f;
 
-    private readonly DynamicTree<Collider2D> _tree = new();
+    // index Layers.MaxLayers: objects whose layer is outside 0 to 31 (they touch every layer, no query finds them)
+    private const int NoLayerTree = Layers.MaxLayers;
+    private const long NoLayerTreeBit = 1L << NoLayerTree;
+
+    private readonly DynamicTree<Collider2D>?[] _trees = new DynamicTree<Collider2D>?[Layers.MaxLayers + 1];
+
+    // bit i: _trees[i] exists
+    private long _treeMask;
+    private DynamicTree<Collider2D>? _queryTree;
     private readonly List<Collider2D> _colliders = [];
     private readonly List<Rigidbody2D> _bodies = [];
 
@@ -119,7 +133,7 @@ public sealed class PhysicsWorld
         SyncColliders();
         var p = new AVector2(point.X, point.Y);
         var box = new AABB(p, p);
-        Gather(ref box);
+        Gather(ref box, TreesOfMask(layerMask));
         for (int i = 0; i < _candidateCount; i++)
         {
             var c = _candidates[i]!;
@@ -210,7 +224,7 @@ public sealed class PhysicsWorld
             return 0;
         }
 
-        Gather(ref collider.Box);
+        Gather(ref collider.Box, TreesOfMask(filter.LayerMask));
         for (int i = 0; i < _candidateCount; i++)
         {
             var c = _candidates[i]!;
@@ -236,8 +250,7 @@ public sealed class PhysicsWorld
         _colliders.Add(collider);
         collider.World = this;
         collider.Sync();
-        collider.ProxyId = _tree.AddProxy(ref collider.Box);
-        _tree.SetUserData(collider.ProxyId, collider);
+        AddProxy(collider, TreeOf(collider.GameObject.Layer));
     }
 
     internal void Unregister(Collider2D collider)
@@ -247,7 +260,7 @@ public sealed class PhysicsWorld
             return;
         }
 
-        _tree.RemoveProxy(collider.ProxyId);
+        _trees[collider.TreeIndex]!.RemoveProxy(collider.ProxyId);
         int index = collider.WorldIndex;
         var last = _colliders[^1];
         _colliders[index] = last;
@@ -256,6 +269,7 @@ public sealed class PhysicsWorld
         collider.World = null;
         collider.WorldIndex = -1;
         collider.ProxyId = -1;
+        collider.TreeIndex = -1;
         collider.Serial = 0;
     }
 
@@ -299,18 +313,48 @@ public sealed class PhysicsWorld
         }
 
         var displacement = collider.Box.Center - previous.Center;
-        _tree.MoveProxy(collider.ProxyId, ref collider.Box, displacement);
+        _trees[collider.TreeIndex]!.MoveProxy(collider.ProxyId, ref collider.Box, displacement);
     }
 
-    /// <summary>Brings every collider whose object moved (or whose shape changed) up to date.</summary>
+    /// <summary>Brings every collider whose object moved, changed layer (or whose shape changed) up to date.</summary>
     internal void SyncColliders()
     {
         var colliders = _colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
-            colliders[i].Sync();
+            var collider = colliders[i];
+            collider.Sync();
+            int tree = TreeOf(collider.GameObject.Layer);
+            if (tree != collider.TreeIndex)
+            {
+                _trees[collider.TreeIndex]!.RemoveProxy(collider.ProxyId);
+                AddProxy(collider, tree);
+            }
         }
     }
+
+    private static int TreeOf(int layer) => (uint)layer < Layers.MaxLayers ? layer : NoLayerTree;
+
+    /// <summary>The trees a query on the layers of <paramref name="layerMask"/> looks in.</summary>
+    private static long TreesOfMask(int layerMask) => (uint)layerMask;
+
+    private void AddProxy(Collider2D collider, int tree)
+    {
+        var target = _trees[tree];
+        if (target is null)
+        {
+            target = _trees[tree] = new DynamicTree<Collider2D>();
+            _treeMask |= 1L << tree;
+        }
+
+        collider.ProxyId = target.AddProxy(ref collider.Box);
+        collider.TreeIndex = tree;
+        target.SetUserData(collider.ProxyId, collider);
+    }
+
+    /// <summary>The trees holding the colliders that one on <paramref name="layer"/> can touch.</summary>
+    private long TouchableTrees(int layer) =>
+        (uint)layer < Layers.MaxLayers ? (uint)~_ignoredLayers[layer] | NoLayerTreeBit : -1L;
 
     private static void CheckLayer(int layer, string paramName)
     {
@@ -363,7 +407,7 @@ public sealed class PhysicsWorld
 
     private int QueryShape(ShapePiece query, ref ATransform pose, ref AABB box, int layerMask, bool includeTriggers, Collider2D[] results)
     {
-        Gather(ref box);
+        Gather(ref box, TreesOfMask(layerMask));
         for (int i = 0; i < _candidateCount; i++)
         {
             var c = _candidates[i]!;
@@ -385,11 +429,19 @@ public sealed class PhysicsWorld
         return TakeHits(results);
     }
 
-    /// <summary>Fills the candidate buffer with the colliders whose tree boxes overlap <paramref name="box"/>.</summary>
-    private void Gather(ref AABB box)
+    /// <summary>Fills the candidate buffer with the colliders of the trees in <paramref name="trees"/> whose tree boxes overlap <paramref name="box"/>.</summary>
+    private void Gather(ref AABB box, long trees)
     {
         ClearCandidates();
-        _tree.Query(_collect, ref box);
+        trees &= _treeMask;
+        while (trees != 0)
+        {
+            _queryTree = _trees[BitOperations.TrailingZeroCount(trees)];
+            trees &= trees - 1;
+            _queryTree!.Query(_collect, ref box);
+        }
+
+        _queryTree = null;
     }
 
     private bool Collect(int proxyId)
@@ -399,7 +451,7 @@ public sealed class PhysicsWorld
             Array.Resize(ref _candidates, _candidates.Length * 2);
         }
 
-        _candidates[_candidateCount++] = _tree.GetUserData(proxyId);
+        _candidates[_candidateCount++] = _queryTree!.GetUserData(proxyId);
         return true;
     }
 
@@ -454,7 +506,7 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            Gather(ref a.Box);
+            Gather(ref a.Box, TouchableTrees(a.GameObject.Layer));
             for (int k = 0; k < _candidateCount; k++)
             {
                 var b = _candidates[k]!;

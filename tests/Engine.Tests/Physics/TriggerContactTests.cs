@@ -310,6 +310,51 @@ public sealed class TriggerContactTests : IDisposable
     }
 
     [Fact]
+    public void ACollidersNewLayerDecidesWhatItTouchesFromTheNextStep()
+    {
+        var item = Box("Item", 0f, 0f, 1f, 1f, layer: Layers.Items);
+        var itemLog = item.AddComponent<TriggerRecorder>();
+        var shot = Circle("Shot", 0f, 0f, trigger: true, layer: Layers.Shots);
+        Physics2D.IgnoreLayerCollision(Layers.Shots, Layers.Items);
+        Physics2D.IgnoreLayerCollision(Layers.Shots, Layers.Default);
+
+        // the trigger's layer, the other side's layer, and the enters the item has heard after a step
+        (int Shot, int Item, int Enters)[] steps =
+        [
+            (Layers.Shots, Layers.Items, 0),
+            (Layers.Characters, Layers.Items, 1),
+            (Layers.Shots, Layers.Items, 1),
+            (Layers.Shots, Layers.Characters, 2),
+            (Layers.Shots, Layers.Default, 2),
+            (Layers.Shots, 40, 3),
+            (Layers.Shots, Layers.Items, 3),
+            (-1, Layers.Items, 4),
+        ];
+        foreach (var (shotLayer, itemLayer, enters) in steps)
+        {
+            shot.GameObject.Layer = shotLayer;
+            item.GameObject.Layer = itemLayer;
+            _scene.Step();
+            Assert.True(enters == itemLog.Entered.Count, $"shot on {shotLayer}, item on {itemLayer}: {itemLog.Entered.Count} enters, expected {enters}");
+        }
+    }
+
+    [Fact]
+    public void AnObjectOnNoLayerTouchesEveryLayerButNoQueryFindsIt()
+    {
+        var enemy = Box("Enemy", 0f, 0f, 1f, 1f, layer: Layers.Characters);
+        var enemyLog = enemy.AddComponent<TriggerRecorder>();
+        var odd = Circle("Odd", 0f, 0f, trigger: true, layer: 33);
+        var results = new Collider2D[4];
+
+        _scene.Step();
+
+        Assert.Same(odd, Assert.Single(enemyLog.Entered));
+        Assert.Equal(1, _scene.Physics.OverlapPoint(Vector2.Zero, Layers.AllLayers, results));
+        Assert.Same(enemy, results[0]);
+    }
+
+    [Fact]
     public void ThrowingCallbackIsLoggedAndTheOtherListenersStillHear()
     {
         var enemy = Box("Enemy", 0f, 0f, 1f, 1f);
