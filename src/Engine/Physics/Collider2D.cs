@@ -42,10 +42,6 @@ public abstract class Collider2D : Component
 
     internal int WorldIndex { get; set; } = -1;
 
-    internal int ProxyId { get; set; } = -1;
-
-    /// <summary>The layer tree of <see cref="World"/> that holds the collider's proxy (its layer when it last synced).</summary>
-    internal int TreeIndex { get; set; } = -1;
 
     /// <summary>Centre of the shape in the object's local frame (scaled with the object).</summary>
     public NVector2 Offset
@@ -197,9 +193,7 @@ public abstract class Collider2D : Component
         _syncedVersion = version;
         _posed = true;
 
-        var previous = Box;
         ComputeBox(center);
-        World?.OnColliderMoved(this, previous);
     }
 
     /// <summary>Marks the shape for a rebuild at the next sync (a size, radius, offset or outline changed).</summary>
@@ -222,8 +216,6 @@ public abstract class Collider2D : Component
         World = null;
         Serial = 0;
         WorldIndex = -1;
-        ProxyId = -1;
-        TreeIndex = -1;
         _posed = false;
         _shapeDirty = true;
         _inert = true;

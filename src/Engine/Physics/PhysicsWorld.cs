@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Objects;
 using Engine.Platform;
 using nkast.Aether.Physics2D.Collision;
@@ -9,7 +8,7 @@ using NVector2 = System.Numerics.Vector2;
 namespace Engine.Physics;
 
 /// <summary>
-/// The 2D physics of an engine instance: the active colliders in a dynamic AABB tree, the bodies,
+/// The 2D physics of an engine instance: the active colliders in a sweep order along x, the bodies,
 /// trigger contacts and overlap queries.
 /// <para>
 /// Every physics step moves the kinematic bodies, brings every moved collider up to date, finds the
@@ -31,30 +30,22 @@ namespace Engine.Physics;
 /// once the internal buffers have grown to the largest crowd seen.
 /// </para>
 /// <para>
-/// Each layer keeps its own tree (and objects on no layer one more), so a trigger looks only among
-/// the layers it can touch and a query only among the layers of its mask: a crowd of shots that
-/// ignore each other never walks the other shots' boxes.
+/// Contacts are found by sweeping the colliders' boxes in order along x (the order of the previous
+/// step, brought up to date by insertion: objects move little between steps), so a step costs one
+/// pass over the colliders and a look at the pairs whose boxes share some x; nothing is kept per
+/// collider between steps but its place in that order. Queries, far fewer than steps, look at every
+/// collider's box.
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld
 {
     private const float DegreesToRadians = MathF.PI / 180f;
 
-    // index Layers.MaxLayers: objects whose layer is outside 0 to 31 (they touch every layer, no query finds them)
-    private const int NoLayerTree = Layers.MaxLayers;
-    private const long NoLayerTreeBit = 1L << NoLayerTree;
-
-    private readonly DynamicTree<Collider2D>?[] _trees = new DynamicTree<Collider2D>?[Layers.MaxLayers + 1];
-
-    // bit i: _trees[i] exists
-    private long _treeMask;
-    private DynamicTree<Collider2D>? _queryTree;
     private readonly List<Collider2D> _colliders = [];
     private readonly List<Rigidbody2D> _bodies = [];
 
     // bit j of entry i: layers i and j never touch
     private readonly int[] _ignoredLayers = new int[Layers.MaxLayers];
-    private readonly BroadPhaseQueryCallback _collect;
     private readonly ShapePiece _queryCircle = ShapePiece.CreateCircle();
     private readonly ShapePiece _queryBox = ShapePiece.CreatePolygon(4);
     private NVector2 _queryBoxSize = new(float.NaN);
@@ -71,9 +62,14 @@ public sealed class PhysicsWorld
     private int _begunCount;
     private int _nextSerial;
 
+    // the colliders in order of their boxes' left edges at the last step, and those registered since
+    private SweepEntry[] _sweep = new SweepEntry[64];
+    private int _sweepCount;
+    private SweepEntry[] _joined = new SweepEntry[16];
+    private int _joinedCount;
+
     internal PhysicsWorld()
     {
-        _collect = Collect;
     }
 
     /// <summary>Active and enabled colliders.</summary>
@@ -133,7 +129,7 @@ public sealed class PhysicsWorld
         SyncColliders();
         var p = new AVector2(point.X, point.Y);
         var box = new AABB(p, p);
-        Gather(ref box, TreesOfMask(layerMask));
+        Gather(ref box, layerMask);
         for (int i = 0; i < _candidateCount; i++)
         {
             var c = _candidates[i]!;
@@ -224,7 +220,7 @@ public sealed class PhysicsWorld
             return 0;
         }
 
-        Gather(ref collider.Box, TreesOfMask(filter.LayerMask));
+        Gather(ref collider.Box, filter.LayerMask);
         for (int i = 0; i < _candidateCount; i++)
         {
             var c = _candidates[i]!;
@@ -250,7 +246,12 @@ public sealed class PhysicsWorld
         _colliders.Add(collider);
         collider.World = this;
         collider.Sync();
-        AddProxy(collider, TreeOf(collider.GameObject.Layer));
+        if (_joinedCount == _joined.Length)
+        {
+            Array.Resize(ref _joined, _joined.Length * 2);
+        }
+
+        _joined[_joinedCount++] = new SweepEntry { Collider = collider, Serial = collider.Serial };
     }
 
     internal void Unregister(Collider2D collider)
@@ -260,7 +261,6 @@ public sealed class PhysicsWorld
             return;
         }
 
-        _trees[collider.TreeIndex]!.RemoveProxy(collider.ProxyId);
         int index = collider.WorldIndex;
         var last = _colliders[^1];
         _colliders[index] = last;
@@ -268,8 +268,6 @@ public sealed class PhysicsWorld
         _colliders.RemoveAt(_colliders.Count - 1);
         collider.World = null;
         collider.WorldIndex = -1;
-        collider.ProxyId = -1;
-        collider.TreeIndex = -1;
         collider.Serial = 0;
     }
 
@@ -304,57 +302,15 @@ public sealed class PhysicsWorld
         BodyEpoch++;
     }
 
-    /// <summary>Moves a collider's tree entry after its box changed.</summary>
-    internal void OnColliderMoved(Collider2D collider, AABB previous)
-    {
-        if (collider.ProxyId < 0)
-        {
-            return;
-        }
-
-        var displacement = collider.Box.Center - previous.Center;
-        _trees[collider.TreeIndex]!.MoveProxy(collider.ProxyId, ref collider.Box, displacement);
-    }
-
-    /// <summary>Brings every collider whose object moved, changed layer (or whose shape changed) up to date.</summary>
+    /// <summary>Brings every collider whose object moved (or whose shape changed) up to date.</summary>
     internal void SyncColliders()
     {
         var colliders = _colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
-            var collider = colliders[i];
-            collider.Sync();
-            int tree = TreeOf(collider.GameObject.Layer);
-            if (tree != collider.TreeIndex)
-            {
-                _trees[collider.TreeIndex]!.RemoveProxy(collider.ProxyId);
-                AddProxy(collider, tree);
-            }
+            colliders[i].Sync();
         }
     }
-
-    private static int TreeOf(int layer) => (uint)layer < Layers.MaxLayers ? layer : NoLayerTree;
-
-    /// <summary>The trees a query on the layers of <paramref name="layerMask"/> looks in.</summary>
-    private static long TreesOfMask(int layerMask) => (uint)layerMask;
-
-    private void AddProxy(Collider2D collider, int tree)
-    {
-        var target = _trees[tree];
-        if (target is null)
-        {
-            target = _trees[tree] = new DynamicTree<Collider2D>();
-            _treeMask |= 1L << tree;
-        }
-
-        collider.ProxyId = target.AddProxy(ref collider.Box);
-        collider.TreeIndex = tree;
-        target.SetUserData(collider.ProxyId, collider);
-    }
-
-    /// <summary>The trees holding the colliders that one on <paramref name="layer"/> can touch.</summary>
-    private long TouchableTrees(int layer) =>
-        (uint)layer < Layers.MaxLayers ? (uint)~_ignoredLayers[layer] | NoLayerTreeBit : -1L;
 
     private static void CheckLayer(int layer, string paramName)
     {
@@ -407,7 +363,7 @@ public sealed class PhysicsWorld
 
     private int QueryShape(ShapePiece query, ref ATransform pose, ref AABB box, int layerMask, bool includeTriggers, Collider2D[] results)
     {
-        Gather(ref box, TreesOfMask(layerMask));
+        Gather(ref box, layerMask);
         for (int i = 0; i < _candidateCount; i++)
         {
             var c = _candidates[i]!;
@@ -429,30 +385,26 @@ public sealed class PhysicsWorld
         return TakeHits(results);
     }
 
-    /// <summary>Fills the candidate buffer with the colliders of the trees in <paramref name="trees"/> whose tree boxes overlap <paramref name="box"/>.</summary>
-    private void Gather(ref AABB box, long trees)
+    /// <summary>Fills the candidate buffer with the colliders on the layers of <paramref name="layerMask"/> whose boxes overlap <paramref name="box"/>.</summary>
+    private void Gather(ref AABB box, int layerMask)
     {
         ClearCandidates();
-        trees &= _treeMask;
-        while (trees != 0)
+        var colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
         {
-            _queryTree = _trees[BitOperations.TrailingZeroCount(trees)];
-            trees &= trees - 1;
-            _queryTree!.Query(_collect, ref box);
+            var c = colliders[i];
+            if ((Layers.MaskOf(c.GameObject.Layer) & layerMask) == 0 || !AABB.TestOverlap(ref box, ref c.Box))
+            {
+                continue;
+            }
+
+            if (_candidateCount == _candidates.Length)
+            {
+                Array.Resize(ref _candidates, _candidates.Length * 2);
+            }
+
+            _candidates[_candidateCount++] = c;
         }
-
-        _queryTree = null;
-    }
-
-    private bool Collect(int proxyId)
-    {
-        if (_candidateCount == _candidates.Length)
-        {
-            Array.Resize(ref _candidates, _candidates.Length * 2);
-        }
-
-        _candidates[_candidateCount++] = _queryTree!.GetUserData(proxyId);
-        return true;
     }
 
     private void ClearCandidates()
@@ -497,26 +449,26 @@ public sealed class PhysicsWorld
     private void FindContacts()
     {
         _touchingNext.Clear();
-        var colliders = _colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        int count = RefreshSweep();
+        var sweep = _sweep;
+        for (int i = 0; i < count; i++)
         {
-            var a = colliders[i];
-            if (!a.IsTrigger || a.IsInert || a.IsGone)
+            ref var left = ref sweep[i];
+            if (left.Skip)
             {
                 continue;
             }
 
-            Gather(ref a.Box, TouchableTrees(a.GameObject.Layer));
-            for (int k = 0; k < _candidateCount; k++)
+            for (int k = i + 1; k < count && sweep[k].MinX <= left.MaxX; k++)
             {
-                var b = _candidates[k]!;
-
-                // a pair of triggers is looked at from its older side only
-                if (b == a || (b.IsTrigger && b.Serial < a.Serial) || b.IsInert || b.IsGone)
+                ref var right = ref sweep[k];
+                if (right.Skip || !(left.Trigger || right.Trigger) || right.MinY > left.MaxY || right.MaxY < left.MinY)
                 {
                     continue;
                 }
 
+                // a trigger looks at its other side; of two triggers, the older one
+                var (a, b) = left.Trigger && (!right.Trigger || left.Serial < right.Serial) ? (left.Collider, right.Collider) : (right.Collider, left.Collider);
                 if (!LayersTouch(a.GameObject.Layer, b.GameObject.Layer) || SameBody(a, b) || !Touching(a, b))
                 {
                     continue;
@@ -530,8 +482,78 @@ public sealed class PhysicsWorld
             }
         }
 
-        ClearCandidates();
         (_touching, _touchingNext) = (_touchingNext, _touching);
+    }
+
+    /// <summary>
+    /// Drops the colliders that left the world from the sweep order, adds those that joined, reads
+    /// every box and sorts the order by the boxes' left edges; returns how many entries there are.
+    /// </summary>
+    private int RefreshSweep()
+    {
+        int count = 0;
+        var sweep = _sweep;
+        for (int i = 0; i < _sweepCount; i++)
+        {
+            var entry = sweep[i];
+            if (entry.Collider.World == this && entry.Collider.Serial == entry.Serial)
+            {
+                sweep[count++] = entry;
+            }
+        }
+
+        Array.Clear(sweep, count, _sweepCount - count);
+        if (count + _joinedCount > sweep.Length)
+        {
+            Array.Resize(ref _sweep, Math.Max(sweep.Length * 2, count + _joinedCount));
+            sweep = _sweep;
+        }
+
+        for (int i = 0; i < _joinedCount; i++)
+        {
+            var entry = _joined[i];
+            if (entry.Collider.World == this && entry.Collider.Serial == entry.Serial)
+            {
+                sweep[count++] = entry;
+            }
+        }
+
+        Array.Clear(_joined, 0, _joinedCount);
+        _joinedCount = 0;
+        _sweepCount = count;
+
+        for (int i = 0; i < count; i++)
+        {
+            ref var entry = ref sweep[i];
+            var c = entry.Collider;
+            entry.MinX = c.Box.LowerBound.X;
+            entry.MaxX = c.Box.UpperBound.X;
+            entry.MinY = c.Box.LowerBound.Y;
+            entry.MaxY = c.Box.UpperBound.Y;
+            entry.Trigger = c.IsTrigger;
+            entry.Skip = c.IsInert || c.IsGone;
+        }
+
+        // insertion sort: the order of the last step is nearly right
+        for (int i = 1; i < count; i++)
+        {
+            if (sweep[i].MinX >= sweep[i - 1].MinX)
+            {
+                continue;
+            }
+
+            var entry = sweep[i];
+            int k = i - 1;
+            while (k >= 0 && sweep[k].MinX > entry.MinX)
+            {
+                sweep[k + 1] = sweep[k];
+                k--;
+            }
+
+            sweep[k + 1] = entry;
+        }
+
+        return count;
     }
 
     private void AddBegun(long key, Collider2D a, Collider2D b)
@@ -630,4 +652,17 @@ public sealed class PhysicsWorld
     }
 
     private readonly record struct BegunContact(Collider2D A, int SerialA, Collider2D B, int SerialB);
+
+    /// <summary>A collider's place in the sweep, with its box and flags as read at the step.</summary>
+    private struct SweepEntry
+    {
+        public Collider2D Collider;
+        public int Serial;
+        public float MinX;
+        public float MaxX;
+        public float MinY;
+        public float MaxY;
+        public bool Trigger;
+        public bool Skip;
+    }
 }
