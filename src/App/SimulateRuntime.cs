@@ -18,7 +18,10 @@ namespace App;
 /// <item>no call-counting delay: the runtime waits until no new method has been compiled for
 /// 0.1 s before it starts counting calls towards optimised code, and fifteen threads starting their
 /// first runs keep compiling new methods, so they stayed on the unoptimised code most of a short
-/// simulation.</item>
+/// simulation;</item>
+/// <item>a method is recompiled optimised after 200 calls instead of 30: one background thread does
+/// all that compiling, and with 30 it had some 2,600 methods queued, the lukewarm among the hot,
+/// for most of a short simulation.</item>
 /// </list>
 /// </summary>
 internal static class SimulateRuntime
@@ -28,6 +31,7 @@ internal static class SimulateRuntime
     [
         new("DOTNET_GCDynamicAdaptationMode", "0"),
         new("DOTNET_TC_CallCountingDelayMs", "0"),
+        new("DOTNET_TC_CallCountThreshold", "200"),
     ];
 
     /// <summary>True when this process was started with every setting named (with any value: one set by hand is kept).</summary>
