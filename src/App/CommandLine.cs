@@ -296,7 +296,7 @@ public sealed class CommandLine
     private static BackendSettings ParseBackend(ArgumentResult result)
     {
         string[] args = [.. result.Tokens.SelectMany(token => new[] { BackendSettings.AddressOption, token.Value })];
-        if (BackendSettings.TryParse(args, Environment.GetEnvironmentVariable, BackendSettings.PackagedToken(), out var settings, out string error))
+        if (BackendSettings.TryParse(args, Environment.GetEnvironmentVariable, BackendSettings.PackagedToken, out var settings, out string error))
         {
             return settings;
         }

@@ -206,60 +206,68 @@ namespace App
                     Log.Warning($"Data directory \"{data.FullPath}\" cannot be written ({data.ReadOnlyReason}): progress is not being saved.");
                 }
 
-                var engine = new EngineContext(new EngineOptions
+                // in a window this runs on the host's worker while the window opens
+                EngineContext? made = null;
+                Bot.BotPlayer? bot = null;
+                EngineContext Prepare()
                 {
-                    Seed = options.Seed,
-                    DataDirectory = data.FullPath,
-                });
-                engine.MakeCurrent();
-                if (options.Language is { } language)
-                {
-                    engine.Device.SystemLanguage = language;
-                }
-
-                engine.Services.Set(data);
-                stats?.Mark("engine");
-                StarhiveGame.Install(engine, store);
-                stats?.Mark("install");
-                Services.DebugDevice.IsDebugDevice = options.DebugDevice;
-                if (options.Level is int level)
-                {
-                    StarhiveGame.SetStartLevel(level);
-                }
-
-                var platform = QuillonPlatform.Current;
-                platform.DesktopAttributionRecord = AttributionRecord.Parse(options.Attribution);
-                platform.DebugDevice = options.DebugDevice;
-                platform.Backend = options.Backend;
-
-                // a run on the fixed clock replays frame for frame: the back-end client's two small
-                // start files are read at once there, so its start never depends on a thread's timing
-                platform.ReadBackendFilesInline = options.Headless || options.Frames > 0;
-
-                // and its stand-ins' answers arrive in a fixed frame; a live window never waits for them
-                platform.SyncStandInAnswers = options.Headless || options.Frames > 0;
-
-                // a window has somebody to ask for consent; a headless run uses the given or kept answer
-                platform.ConsentInteractive = !options.Headless;
-                platform.ConsentReset = options.Consent == "reset";
-                platform.ConsentPreset = options.Consent is { } answer and not "reset" ? ConsentStore.Parse(answer) : null;
-                if (options.SlowStartSeconds > 0)
-                {
-                    float seconds = options.SlowStartSeconds;
-                    platform.BackendClientFactory = () => new SlowStartBackendClient(platform.CreateDefaultBackendClient(), () => engine.Time.UnscaledTime, seconds);
-                }
-
-                if (options.Ads is true)
-                {
-                    // the stored switch goes before the SDK starts, so its ads start-up runs as usual
-                    store.DeleteKey(Services.Ads.AdsService.DisabledAdsKey);
-                    store.Save();
-                }
-
-                void Launch()
-                {
-                    // in a window this runs on the host's worker while the window opens
+                    var engine = new EngineContext(new EngineOptions
+                    {
+                        Seed = options.Seed,
+                        DataDirectory = data.FullPath,
+                    });
+                    made = engine;
                     engine.MakeCurrent();
+                    if (options.Language is { } language)
+                    {
+                        engine.Device.SystemLanguage = language;
+                    }
+
+                    engine.Services.Set(data);
+                    stats?.Mark("engine");
+                    StarhiveGame.Install(engine, store);
+                    if (!options.Headless)
+                    {
+                        // the SDK's start parses a few documents; a spare core meets the serializer first
+                        _ = Quillon.WarmUpInBackground();
+                    }
+
+                    stats?.Mark("install");
+                    Services.DebugDevice.IsDebugDevice = options.DebugDevice;
+                    if (options.Level is int level)
+                    {
+                        StarhiveGame.SetStartLevel(level);
+                    }
+
+                    var platform = QuillonPlatform.Current;
+                    platform.DesktopAttributionRecord = AttributionRecord.Parse(options.Attribution);
+                    platform.DebugDevice = options.DebugDevice;
+                    platform.Backend = options.Backend;
+
+                    // a run on the fixed clock replays frame for frame: the back-end client's two small
+                    // start files are read at once there, so its start never depends on a thread's timing
+                    platform.ReadBackendFilesInline = options.Headless || options.Frames > 0;
+
+                    // and its stand-ins' answers arrive in a fixed frame; a live window never waits for them
+                    platform.SyncStandInAnswers = options.Headless || options.Frames > 0;
+
+                    // a window has somebody to ask for consent; a headless run uses the given or kept answer
+                    platform.ConsentInteractive = !options.Headless;
+                    platform.ConsentReset = options.Consent == "reset";
+                    platform.ConsentPreset = options.Consent is { } answer and not "reset" ? ConsentStore.Parse(answer) : null;
+                    if (options.SlowStartSeconds > 0)
+                    {
+                        float seconds = options.SlowStartSeconds;
+                        platform.BackendClientFactory = () => new SlowStartBackendClient(platform.CreateDefaultBackendClient(), () => engine.Time.UnscaledTime, seconds);
+                    }
+
+                    if (options.Ads is true)
+                    {
+                        // the stored switch goes before the SDK starts, so its ads start-up runs as usual
+                        store.DeleteKey(Services.Ads.AdsService.DisabledAdsKey);
+                        store.Save();
+                    }
+
                     StarhiveGame.Launch(engine);
                     if (options.Ads is false)
                     {
@@ -267,17 +275,15 @@ namespace App
                     }
 
                     stats?.Mark("scene");
+                    bot = options.Bot ? new Bot.BotPlayer(engine, Bot.BotSkill.Default, options.Seed) : null;
+                    return engine;
                 }
-
-                if (options.Headless)
-                {
-                    Launch();
-                }
-                var bot = options.Bot ? new Bot.BotPlayer(engine, Bot.BotSkill.Default, options.Seed) : null;
 
                 int exit;
                 if (options.Headless)
                 {
+                    var engine = Prepare();
+
                     // an unbounded headless run goes on until Ctrl-C, which ends it between two frames
                     var interrupted = new InterruptFlag();
                     ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -318,18 +324,15 @@ namespace App
                 }
                 else
                 {
-                    exit = ToExitCode(DesktopHost.Run(engine, new DesktopHostOptions
+                    exit = ToExitCode(DesktopHost.Run(Prepare, new DesktopHostOptions
                     {
                         Frames = options.Frames,
                         ScreenshotPath = options.ScreenshotPath,
 
                         // a bounded run is a scripted one: the same moment on every machine
                         FixedFrameDelta = options.Frames > 0 ? HeadlessRunner.DefaultFrameDelta : null,
-                        BeforeFrame = bot is null ? null : (_, _) => bot.BeforeFrame(),
+                        BeforeFrame = options.Bot ? (_, _) => bot?.BeforeFrame() : null,
                         Stats = stats,
-
-                        // the loader scene and the SDK's start are built while the window opens
-                        PrepareWhileOpening = Launch,
                     }));
                     if (stats is not null)
                     {
@@ -337,10 +340,24 @@ namespace App
                     }
                 }
 
-                platform.Writer.Flush(TimeSpan.FromSeconds(2));
+                // the engine may have been made on the window's worker
+                if (made is null)
+                {
+                    return exit;
+                }
+
+                made.MakeCurrent();
+                // the engine may have been made on the window's worker
+                if (made is null)
+                {
+                    return exit;
+                }
+
+                made.MakeCurrent();
+                QuillonPlatform.Current.Writer.Flush(TimeSpan.FromSeconds(2));
 
                 // the back-end events still queued are stored in the outbox; the next run sends them
-                engine.Services.Get<Platform.Orvello.OrvelloTransport>()?.Dispose();
+                made.Services.Get<Platform.Orvello.OrvelloTransport>()?.Dispose();
                 if (Quillon.StartupFailure is { } failure && (options.Headless || options.Frames > 0) && exit == ExitCodes.Ok)
                 {
                     Console.Error.WriteLine("Starhive: the game could not start: " + failure.Reason + (failure.LogPath.Length > 0 ? " (details in " + failure.LogPath + ")" : string.Empty));

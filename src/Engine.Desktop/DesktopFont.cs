@@ -87,7 +87,14 @@ public static unsafe class DesktopFont
     }
 
     /// <summary>The font with its common characters (see <see cref="IsCommon"/>): the prefetched one, else loaded now. Needs an open window.</summary>
-    public static Font LoadCommon(string? path = null)
+    public static Font LoadCommon(string? path = null) => BeginCommon(path).Upload();
+
+    /// <summary>
+    /// The font with its common characters in two steps: its glyphs at once (the prefetched ones,
+    /// else rasterised now), so that text can be measured, and its texture when
+    /// <see cref="PendingFont.Upload"/> is called on the window's thread. Needs an open window.
+    /// </summary>
+    public static PendingFont BeginCommon(string? path = null)
     {
         path ??= DefaultPath;
         Task<FontPicture>? pending = null;
@@ -100,7 +107,7 @@ public static unsafe class DesktopFont
             }
         }
 
-        return Finish(pending?.GetAwaiter().GetResult() ?? Rasterise(path, all: false));
+        return new PendingFont(pending?.GetAwaiter().GetResult() ?? Rasterise(path, all: false));
     }
 
     /// <summary>
@@ -202,7 +209,61 @@ public static unsafe class DesktopFont
         }
     }
 
-    private sealed class FontPicture
+    /// <summary>
+    /// A font whose glyphs are rasterised but whose texture is not made yet: <see cref="Metrics"/>
+    /// measures text (and draws nothing: its texture is none), <see cref="Upload"/> makes the texture
+    /// and gives the whole font, which owns the glyphs from then on. A font that could not be read
+    /// is Raylib's built-in one from the start.
+    /// </summary>
+    public sealed class PendingFont : IDisposable
+    {
+        private FontPicture? _picture;
+        private Font? _uploaded;
+
+        internal PendingFont(FontPicture picture)
+        {
+            _picture = picture;
+            Metrics = picture.Problem is null
+                ? new Font { BaseSize = BaseSize, GlyphCount = picture.Count, GlyphPadding = GlyphPadding, Recs = picture.Recs, Glyphs = picture.Glyphs }
+                : Raylib.GetFontDefault();
+        }
+
+        /// <summary>The glyphs without a texture (Raylib's built-in font when the file could not be read).</summary>
+        public Font Metrics { get; }
+
+        /// <summary>Whether <see cref="Upload"/> has made the texture.</summary>
+        public bool IsUploaded => _uploaded is not null;
+
+        /// <summary>Uploads the atlas (once; on the window's thread) and gives the font.</summary>
+        public Font Upload()
+        {
+            if (_uploaded is { } font)
+            {
+                return font;
+            }
+
+            var picture = _picture ?? throw new ObjectDisposedException(nameof(PendingFont));
+            _picture = null;
+            font = Finish(picture);
+            _uploaded = font;
+            return font;
+        }
+
+        /// <summary>Frees the glyphs and the atlas picture if they were never uploaded (the uploaded font owns them).</summary>
+        public void Dispose()
+        {
+            if (_picture is { Problem: null } picture)
+            {
+                Raylib.UnloadImage(picture.Atlas);
+                Raylib.UnloadFontData(picture.Glyphs, picture.Count);
+                Raylib.MemFree(picture.Recs);
+            }
+
+            _picture = null;
+        }
+    }
+
+    internal sealed class FontPicture
     {
         public GlyphInfo* Glyphs { get; init; }
 

@@ -12,7 +12,7 @@ namespace Engine.Desktop;
 /// size is the screen's, sound plays on the default device (or is off when there is none). Edges are
 /// smoothed by a fading one-pixel fringe around every shape (see <see cref="RaylibGraphics.SmoothEdges"/>),
 /// the same on every driver and without multisampling, which some drivers accept and then ignore. See <see cref="DesktopOutcome"/> for what
-/// <see cref="Run"/> returns.
+/// <see cref="Run(EngineContext, DesktopHostOptions)"/> returns.
 /// </summary>
 public static class DesktopHost
 {
@@ -38,22 +38,51 @@ public static class DesktopHost
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
+        return Start(options, null, engine);
+    }
+
+    /// <summary>
+    /// As <see cref="Run(EngineContext, DesktopHostOptions)"/> for an engine that <paramref name="prepare"/>
+    /// makes (with its first scene) on a worker thread while the window opens: the two take about as
+    /// long as each other. The window waits for it before it touches the engine, and an exception it
+    /// throws comes back out of here. Without a display it runs on this thread before the message.
+    /// </summary>
+    public static DesktopOutcome Run(Func<EngineContext> prepare, DesktopHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(prepare);
+        ArgumentNullException.ThrowIfNull(options);
+        return Start(options, prepare, null);
+    }
+
+    private static DesktopOutcome Start(DesktopHostOptions options, Func<EngineContext>? prepare, EngineContext? engine)
+    {
         if (!HasDisplay())
         {
-            options.PrepareWhileOpening?.Invoke();
+            prepare?.Invoke();
             Console.Error.WriteLine(NoDisplayMessage);
             return DesktopOutcome.NoDisplay;
         }
 
-        // the scene is built while Raylib opens the window; nothing below touches the engine before it is done
-        using var preparing = options.PrepareWhileOpening is { } prepare ? new BackgroundStep("Building the first scene", prepare) : null;
-        return Open(engine, options, () => preparing?.Await());
+        bool x11 = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+        if (x11)
+        {
+            X11Check.SkipComposeTable();
+        }
+
+        // the display check runs beside the scene's build; nothing below touches the engine before the build is done
+        using var display = x11 ? X11Check.Start() : null;
+        EngineContext? prepared = engine;
+        using var preparing = prepare is null ? null : new BackgroundStep("Building the first scene", () => prepared = prepare());
+        return Open(options, display, () =>
+        {
+            preparing?.Await();
+            return prepared!;
+        });
     }
 
-    private static DesktopOutcome Open(EngineContext engine, DesktopHostOptions options, Action awaitPrepared)
+    private static DesktopOutcome Open(DesktopHostOptions options, X11Check? display, Func<EngineContext> awaitEngine)
     {
-        IDisposable? display = null;
-        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && X11Check.Problem(out display) is { } problem)
+        if (display?.Problem() is { } problem)
         {
             Log.Error(problem);
             return DesktopOutcome.WindowFailed;
@@ -97,12 +126,12 @@ public static class DesktopHost
             stats.Mark("window");
         }
 
-        awaitPrepared();
+        var engine = awaitEngine();
         options.Stats?.Mark("prepared");
         var previousOutput = engine.Audio.Output;
-        RaylibAudioOutput? audio = null;
-        var font = default(Font);
+        DesktopFont.PendingFont? font = null;
         RaylibGraphics? graphics = null;
+        AfterFirstFrame? later = null;
         try
         {
             Raylib.SetWindowMinSize(Math.Max(1, options.MinWidth), Math.Max(1, options.MinHeight));
@@ -111,41 +140,30 @@ public static class DesktopHost
 
             // vsync may be absent (virtual displays, some drivers): never draw faster than the display
             Raylib.SetTargetFPS(options.FixedFrameDelta is null ? Math.Max(30, engine.Screen.RefreshRate) : 0);
-            audio = OpenAudio();
-            if (audio is not null)
-            {
-                engine.Audio.Output = audio;
-            }
-
-            options.Stats?.Mark("audio");
-            if (!MouseButtonQueue.Install())
-            {
-                Log.Info("Mouse buttons are read once a frame here: a click quicker than a frame may be missed.");
-            }
-
-            font = DesktopFont.LoadCommon(options.FontPath);
-            options.Stats?.Mark("font");
-            graphics = new RaylibGraphics(font, fullFont: () => DesktopFont.Load(options.FontPath));
+            font = DesktopFont.BeginCommon(options.FontPath);
+            graphics = new RaylibGraphics(font.Metrics, fullFont: () => DesktopFont.Load(options.FontPath));
             graphics.SmoothEdges = options.Antialiasing;
             options.Stats?.Mark("graphics");
-            return Loop(engine, options, graphics, audio);
+            later = new AfterFirstFrame(engine, graphics, font, options.Stats);
+            return Loop(engine, options, graphics, later);
         }
         finally
         {
             MouseButtonQueue.Uninstall();
             graphics?.Dispose();
-            if (graphics?.ReplacedFont is { } first && Raylib.IsFontValid(first))
+            // a font without its texture is the pending one's: it frees its glyphs itself
+            if (graphics?.ReplacedFont is { Texture.Id: > 0 } first && Raylib.IsFontValid(first))
             {
                 DesktopFont.Unload(first);
             }
 
-            font = graphics?.Font ?? font;
-            if (Raylib.IsFontValid(font))
+            if (graphics?.Font is { Texture.Id: > 0 } last && Raylib.IsFontValid(last))
             {
-                DesktopFont.Unload(font);
+                DesktopFont.Unload(last);
             }
 
-            if (audio is not null)
+            font?.Dispose();
+            if (later?.Audio is { } audio)
             {
                 audio.Dispose();
                 engine.Audio.Output = previousOutput;
@@ -168,7 +186,7 @@ public static class DesktopHost
     internal static float FrameDelta(int frame, float measured) =>
         frame <= 1 || float.IsNaN(measured) ? FirstFrameDelta : Math.Clamp(measured, 0f, MaxFrameDelta);
 
-    private static DesktopOutcome Loop(EngineContext engine, DesktopHostOptions options, RaylibGraphics graphics, RaylibAudioOutput? audio)
+    private static DesktopOutcome Loop(EngineContext engine, DesktopHostOptions options, RaylibGraphics graphics, AfterFirstFrame later)
     {
         var exit = DesktopOutcome.Ok;
         bool lastSaved = false;
@@ -232,13 +250,19 @@ public static class DesktopHost
                 return DesktopOutcome.GameFailed;
             }
 
-            audio?.Update();
+            later.Audio?.Update();
 
             bool last = options.Frames > 0 && frame >= options.Frames;
             string? shot = options.ScreenshotsAt is { } shots && shots.TryGetValue(frame, out var at) ? at : null;
             string? lastShot = last ? options.ScreenshotPath : null;
             lastSaved |= lastShot is not null;
             long updated = Stopwatch.GetTimestamp();
+            if (shot is not null || lastShot is not null)
+            {
+                // a saved frame shows its text, whichever it is
+                later.Run();
+            }
+
             if (!DrawFrame(engine, graphics, shot, lastShot, out long submitted))
             {
                 exit = DesktopOutcome.ScreenshotFailed;
@@ -262,16 +286,24 @@ public static class DesktopHost
             {
                 break;
             }
+
+            later.Run();
         }
 
         if (!lastSaved && options.ScreenshotPath is { } finalPath && frame > 0
-            && !DrawFrame(engine, graphics, finalPath, null, out _))
+            && !DrawFrameWith(later, engine, graphics, finalPath))
         {
             // the window closed or the game quit: the last state, drawn once more, is what gets kept
             exit = DesktopOutcome.ScreenshotFailed;
         }
 
         return exit;
+    }
+
+    private static bool DrawFrameWith(AfterFirstFrame later, EngineContext engine, RaylibGraphics graphics, string path)
+    {
+        later.Run();
+        return DrawFrame(engine, graphics, path, null, out _);
     }
 
     /// <summary>
@@ -339,6 +371,44 @@ public static class DesktopHost
         {
             Log.Error($"Could not write the screenshot {path}: {ex.Message}");
             return false;
+        }
+    }
+
+    /// <summary>
+    /// What the first frame does without, made right after it is on screen (before it, when that
+    /// frame is saved): the sound device (the loader's first frame plays nothing), the quick-click
+    /// queue and the texture of the font (that frame measures its text but draws none).
+    /// </summary>
+    private sealed class AfterFirstFrame(EngineContext engine, RaylibGraphics graphics, DesktopFont.PendingFont font, FrameStats? stats)
+    {
+        private bool _done;
+
+        /// <summary>The sound device's output, once opened (null: none, or not yet).</summary>
+        public RaylibAudioOutput? Audio { get; private set; }
+
+        /// <summary>Makes all three, once.</summary>
+        public void Run()
+        {
+            if (_done)
+            {
+                return;
+            }
+
+            _done = true;
+            Audio = OpenAudio();
+            if (Audio is not null)
+            {
+                engine.Audio.Output = Audio;
+            }
+
+            stats?.Mark("audio");
+            if (!MouseButtonQueue.Install())
+            {
+                Log.Info("Mouse buttons are read once a frame here: a click quicker than a frame may be missed.");
+            }
+
+            graphics.UseUploaded(font.Upload());
+            stats?.Mark("font");
         }
     }
 

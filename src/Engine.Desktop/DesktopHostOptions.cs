@@ -49,13 +49,6 @@ public sealed class DesktopHostOptions
     /// <summary>The TTF font for all text; null uses the one shipped next to the program (Fonts/Comfortaa-Bold.ttf).</summary>
     public string? FontPath { get; init; }
 
-    /// <summary>
-    /// Work that builds the first scene, run on a worker thread while the window opens (the two take
-    /// about as long as each other); the host waits for it before it touches the engine, and an
-    /// exception it throws comes back out of <see cref="DesktopHost.Run"/>. Null: nothing to wait for.
-    /// </summary>
-    public Action? PrepareWhileOpening { get; init; }
-
     /// <summary>When set, the host times every frame into it (update, draw submission, present) and notes the start-up.</summary>
     public FrameStats? Stats { get; init; }
 }

@@ -1,6 +1,6 @@
 namespace Engine.Desktop;
 
-/// <summary>How <see cref="DesktopHost.Run"/> ended; the executable turns each into its exit code.</summary>
+/// <summary>How <see cref="DesktopHost.Run(EngineContext, DesktopHostOptions)"/> ended; the executable turns each into its exit code.</summary>
 public enum DesktopOutcome
 {
     /// <summary>The loop ended normally: the window was closed, the game quit, or the frame count was reached.</summary>

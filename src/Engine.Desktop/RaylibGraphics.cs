@@ -50,6 +50,22 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     /// <summary>The first font, when a text needed the full one instead (to unload as well).</summary>
     public Font? ReplacedFont { get; private set; }
 
+    /// <summary>
+    /// Gives the common font its texture once it is made (<see cref="DesktopFont.PendingFont"/>):
+    /// until then text is measured but not drawn. A full font that took over meanwhile stays.
+    /// </summary>
+    public void UseUploaded(Font font)
+    {
+        if (_font.Texture.Id == 0)
+        {
+            _font = font;
+        }
+        else if (ReplacedFont is { Texture.Id: 0 })
+        {
+            ReplacedFont = font;
+        }
+    }
+
     public int Width => Raylib.GetRenderWidth();
 
     public int Height => Raylib.GetRenderHeight();
@@ -215,7 +231,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void Text(string text, Vector2 position, float size, Color color, TextAlign align)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0f || color.A <= 0f)
+        // the font's texture is not made yet (the first frame): the text comes with the next
+        if (string.IsNullOrEmpty(text) || size <= 0f || color.A <= 0f || (_font.Texture.Id == 0 && DesktopFont.IsCommon(text)))
         {
             return;
         }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Config;
+using Engine;
 using Engine.Objects;
 using Engine.Timing;
 using Firebase;
@@ -142,6 +143,38 @@ public sealed class Quillon : Behaviour
         var host = Instance;
         AdsFacade.EnableAdsService();
         host.StartRoutine(GuardedRoutine.Run(host.HookUpAds(host._baseServices!), ex => Logger.LogError(LoggerOrigin, "Failure while enabling ads", ex)));
+    }
+
+    /// <summary>
+    /// Starts, on a pool thread, the parsing the SDK's start does later on the engine's thread (its
+    /// packaged settings, the configuration copy the back-end client starts from, the client's saved
+    /// settings) on throwaway copies, so that the serializer's first use of each is paid there. For
+    /// a host with a core idle while its window opens. It reads the current engine's packaged assets
+    /// (which nothing changes once the game is installed) and nothing else of it, changes no state,
+    /// and drops its failures (the start itself reports them).
+    /// </summary>
+    public static Task WarmUpInBackground()
+    {
+        var assets = EngineContext.Current.Assets;
+        string version = State.Platform.AppVersion;
+        return Task.Run(() =>
+        {
+            try
+            {
+                var settings = assets.TryLoadText(AppRegistrySettingsResolver.ResourcePath) is { } text ? QuillonUtils.FromJson<AppRegistrySettings>(text.Text) : null;
+                string gameId = settings?.Config.Android.GooglePlay.OrvelloGameId ?? string.Empty;
+                if ((assets.TryLoadText(OrvelloRemoteConfig.PackagedCopyAsset(gameId, version)) ?? assets.TryLoadText(OfflineConfigDocument.ResourcePath)) is { } config)
+                {
+                    _ = ConfigDocumentReader.Read(config.Text);
+                }
+
+                _ = QuillonUtils.ToJson(new OrvelloSavedSettings());
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // the start parses the same texts and says what is wrong with them
+            }
+        });
     }
 
     protected override void Awake()

@@ -29,25 +29,20 @@ public sealed class DesktopWindowTests : IDisposable
 
     private static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Starhive.dll");
 
-    [Fact]
-    public void DrawsTheFirstScreenInAWindowAndSavesIt()
+    // the first frame makes the font's texture only after it is shown, unless that frame is the one saved
+    [Theory]
+    [InlineData(1)]
+    [InlineData(120)]
+    public void DrawsTheFirstScreenInAWindowAndSavesIt(int frames)
     {
-        if (_display.Name is null)
+        if (WindowEnvironment() is not { } env)
         {
-            // continuous integration installs Xvfb: there, a missing display is a failure, not a skip
-            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "No X display for the window test: " + _display.Problem);
-            _output.WriteLine("SKIPPED: no X display for the window test (" + _display.Problem + "); install Xvfb to run it.");
             return;
         }
 
         string shot = Path.Combine(_dir, "shots", "shot.png");
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Name, ["WAYLAND_DISPLAY"] = null };
-        if (_display.StartedHere)
-        {
-            env["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        }
 
-        var run = RunProgram(env, "--frames", "120", "--screenshot", shot, "--seed", "7", "--data-dir", Path.Combine(_dir, "data"));
+        var run = RunProgram(env, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--seed", "7", "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(run.ExitCode == 0 && !run.TimedOut, "The program failed: " + run.Describe());
         Assert.True(File.Exists(shot), "No screenshot was written: " + run.Describe());
@@ -87,6 +82,44 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.False(File.Exists(shot), "A screenshot appeared without a display.");
     }
 
+    [Fact]
+    public void OpensTheSoundAndTheFontRightAfterTheFirstFrame()
+    {
+        if (WindowEnvironment() is not { } env)
+        {
+            return;
+        }
+
+        // no frame is saved here, so nothing asks for the font early: the steps after the first frame must still run
+        var run = RunProgram(env, "--frames", "3", "--frame-stats", "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, "The program failed: " + run.Describe());
+        string steps = run.StandardError.Split('\n').Single(line => line.StartsWith("start-up:", StringComparison.Ordinal));
+        var names = steps["start-up:".Length..steps.IndexOf('(', StringComparison.Ordinal)].Split(' ', StringSplitOptions.RemoveEmptyEntries).Where((_, i) => i % 2 == 0).ToList();
+        Assert.Contains("audio", names);
+        Assert.Contains("font", names);
+        Assert.True(names.IndexOf("graphics") < names.IndexOf("font"), steps);
+    }
+
+    [Fact]
+    public void WithADisplayThatDoesNotAnswerExitsWithTheWindowCode()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            _output.WriteLine("SKIPPED: only X11 systems name their display in DISPLAY.");
+            return;
+        }
+
+        // a display number no server listens on: the check says so before Raylib could crash on it
+        int number = Enumerable.Range(900, 90).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = ":" + number, ["WAYLAND_DISPLAY"] = null };
+        var run = RunProgram(env, "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.False(run.TimedOut, run.Describe());
+        Assert.Equal(ExitCodes.WindowFailed, run.ExitCode);
+        Assert.Contains($"Could not connect to the X display ':{number}'", run.StandardError, StringComparison.Ordinal);
+    }
+
     public void Dispose()
     {
         try
@@ -97,6 +130,26 @@ public sealed class DesktopWindowTests : IDisposable
         {
             // left for the system's temp cleaning
         }
+    }
+
+    /// <summary>The environment of a run in the test's X display, or null (the test skipped) when there is none.</summary>
+    private Dictionary<string, string?>? WindowEnvironment()
+    {
+        if (_display.Name is null)
+        {
+            // continuous integration installs Xvfb: there, a missing display is a failure, not a skip
+            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "No X display for the window test: " + _display.Problem);
+            _output.WriteLine("SKIPPED: no X display for the window test (" + _display.Problem + "); install Xvfb to run it.");
+            return null;
+        }
+
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Name, ["WAYLAND_DISPLAY"] = null };
+        if (_display.StartedHere)
+        {
+            env["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        }
+
+        return env;
     }
 
     private ChildResult RunProgram(IReadOnlyDictionary<string, string?> env, params string[] args)

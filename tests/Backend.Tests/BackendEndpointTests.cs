@@ -152,7 +152,7 @@ public sealed class BackendEndpointTests
         Assert.Contains("app_start <b>2</b>", page, StringComparison.Ordinal);
         Assert.DoesNotContain("<script>", page, StringComparison.Ordinal);
         Assert.Contains("&lt;script&gt;", page, StringComparison.Ordinal);
-        Assert.Contains("2026-12-24", page, StringComparison.Ordinal); // the events' own time, 1766600000000 ms
+        Assert.Contains("<td class=\"time\">2025-12-24 18:13:20.000</td>", page, StringComparison.Ordinal); // the events' own time, 1766600000000 ms
         Assert.DoesNotContain("&lt;script&gt;alert(1)&lt;/script&gt;</td>", filtered, StringComparison.Ordinal);
     }
 

@@ -37,6 +37,37 @@ public sealed class StartupTests
         Assert.Same(game.Host, Quillon.Instance);
     }
 
+    // a window warms the parsers up on a spare core: whatever the documents hold, that never throws and leaves the start as it was
+    [Theory]
+    [InlineData(SdkHarness.Settings, """{ "game_config": { } }""")]
+    [InlineData(null, null)]
+    [InlineData("{ not json", "[1, 2")]
+    [InlineData("""{ "Version": "not a number" }""", """{ "game_config": 7 }""")]
+    public async Task WarmingUpTheParsersNeverFailsAndChangesNothing(string? settings, string? config)
+    {
+        using (var broken = new SdkHarness(settings))
+        {
+            if (config is not null)
+            {
+                broken.Engine.Assets.Add(OfflineConfigDocument.ResourcePath, config);
+            }
+
+            await Quillon.WarmUpInBackground();
+            broken.Engine.MakeCurrent();
+        }
+
+        using var game = new SdkHarness();
+        await Quillon.WarmUpInBackground();
+
+        // the test goes on on a pool thread: its engine comes along
+        game.Engine.MakeCurrent();
+        game.CreateHost();
+        game.Step(6);
+        Assert.False(Quillon.Initialized);
+        game.Step();
+        Assert.True(Quillon.Initialized);
+    }
+
     [Fact]
     public void EventsTrackedBeforeAnyHostAreDispatchedAfterStartUpInTrackingOrder()
     {

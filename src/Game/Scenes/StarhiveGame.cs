@@ -27,12 +27,13 @@ public static class StarhiveGame
         // the desktop's consent dialog speaks the player's language
         QuillonPlatform.Current.ConsentWording = UiTexts.ConsentWording;
 
-        // the desktop's store review asks through the game's message box
-        QuillonPlatform.Current.ReviewPresenter = static (title, message, closed) =>
+        // the desktop's store review asks through the game's message box, in the player's language
+        // (the stand-in's own English where the table has no text)
+        QuillonPlatform.Current.ReviewPresenter = static (_, _, closed) =>
         {
             if (MessageBoxPanel.Instance is { } box)
             {
-                box.Show(title, message, closed);
+                box.Show(UiTexts.ReviewTitle.Get(), UiTexts.ReviewMessage.Get(), closed);
             }
             else
             {

@@ -1,4 +1,5 @@
 using Platform.Consent;
+using Platform.StoreReview;
 
 namespace Game.UI;
 
@@ -48,6 +49,10 @@ public static class UiTexts
     public static readonly UiText TryAgain = new("try_again", "TRY AGAIN");
     public static readonly UiText LevelBroken = new("level_broken", "This level is broken");
     public static readonly UiText LevelErrorLine = new("level_error_line", "{1}, line {2}");
+
+    // the desktop's store review, asked through the game's message box
+    public static readonly UiText ReviewTitle = new("review_title", DesktopStoreReview.Title);
+    public static readonly UiText ReviewMessage = new("review_message", DesktopStoreReview.Message);
     public static readonly UiText NextLevel = new("next_level", "NEXT LEVEL");
 
     // settings and message box

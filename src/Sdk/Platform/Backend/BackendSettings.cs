@@ -62,9 +62,23 @@ public sealed class BackendSettings
         Func<string, string?> environment,
         string? packagedToken,
         out BackendSettings settings,
+        out string error) =>
+        TryParse(args, environment, () => packagedToken, out settings, out error);
+
+    /// <summary>
+    /// As <see cref="TryParse(IReadOnlyList{string}, Func{string, string?}, string?, out BackendSettings, out string)"/>,
+    /// reading the packaged token only when an address is given and the environment holds no token
+    /// (the offline start, the usual one, reads no resource).
+    /// </summary>
+    public static bool TryParse(
+        IReadOnlyList<string> args,
+        Func<string, string?> environment,
+        Func<string?> readPackagedToken,
+        out BackendSettings settings,
         out string error)
     {
         ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(readPackagedToken);
         ArgumentNullException.ThrowIfNull(environment);
         settings = Offline;
         string? address = null;
@@ -121,7 +135,7 @@ public sealed class BackendSettings
         }
         else
         {
-            token = packagedToken ?? string.Empty;
+            token = readPackagedToken() ?? string.Empty;
             source = "the packaged settings";
         }
 

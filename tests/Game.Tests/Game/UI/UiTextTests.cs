@@ -3,7 +3,9 @@ using Engine;
 using Engine.UI;
 using Game.UI;
 using OrvelloSpace;
+using Platform;
 using Platform.Consent;
+using Platform.StoreReview;
 using Scenes;
 using Services.Utils;
 using Starhive.Testing;
@@ -157,6 +159,26 @@ public sealed class UiTextTests
         Assert.Equal("REJECT", Caption(dialog.RejectButton!));
         Assert.Equal("Your privacy, your choice", DialogText(dialog, "Backdrop/Card/Title"));
         dialog.Close(ConsentChoice.None);
+    }
+
+    [Theory]
+    [InlineData(OrvelloLanguages.German, "Gefällt dir Starhive?", "Danke fürs Spielen!")]
+    [InlineData(OrvelloLanguages.Spanish, "¿Te gusta Starhive?", "¡Gracias por jugar!")]
+    [InlineData(OrvelloLanguages.Italian, "Enjoying Starhive?", "Thank you for playing!")]
+    public void TheStoreReviewQuestionInTheMessageBoxSpeaksThePlayersLanguage(OrvelloLanguages language, string title, string messageStart)
+    {
+        using var h = new GameHarness(level: 1);
+        UseTable(h.Engine, language);
+        h.WaitForUpgradePanel();
+        int closed = 0;
+
+        QuillonPlatform.Current.ReviewPresenter!(DesktopStoreReview.Title, DesktopStoreReview.Message, () => closed++);
+
+        var box = MessageBoxPanel.Instance!;
+        Assert.True(box.IsShown);
+        Assert.Equal(title, box.TitleText!.Text);
+        Assert.StartsWith(messageStart, box.MessageText!.Text, StringComparison.Ordinal);
+        Assert.Equal(0, closed);
     }
 
     private static string DialogText(ConsentDialog dialog, string path) =>

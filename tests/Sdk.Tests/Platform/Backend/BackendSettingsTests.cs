@@ -97,6 +97,25 @@ public sealed class BackendSettingsTests
     }
 
     [Theory]
+    [InlineData(new string[0], null, null, false)]
+    [InlineData(new[] { "--headless" }, null, "from.environment", false)]
+    [InlineData(new[] { "--backend", "http://localhost:1" }, null, "from.environment", false)]
+    [InlineData(new[] { "--backend", "http://localhost:1" }, null, null, true)]
+    [InlineData(new string[0], "https://cfg.example.org", null, true)]
+    public void PackagedTokenIsReadOnlyWhenAnAddressNeedsIt(string[] args, string? address, string? token, bool read)
+    {
+        bool wasRead = false;
+        Assert.True(BackendSettings.TryParse(args, Environment(address, token), () =>
+        {
+            wasRead = true;
+            return Packaged;
+        }, out var settings, out string error), error);
+
+        Assert.Equal(read, wasRead);
+        Assert.Equal(address is not null || args.Length > 1, settings.IsOnline);
+    }
+
+    [Theory]
     [InlineData("two words")]
     [InlineData("line\r\nX-Injected: 1")]
     public void TokenThatCouldBreakTheHeaderIsRefusedWithoutShowingIt(string token)
