@@ -279,7 +279,7 @@ public static class BattleTemplates
         var enemy = Body(holder, name, art, scale, eye, hull, 2.3f, 3.2f, -1.95f);
         enemy.Transform.LocalPosition = BossPosition;
         enemy.GameObject.AddComponent<PolygonCollider2D>().Points = BattleArt.Scaled(BattleArt.BossOutline, scale);
-        enemy.MaxHealth = hard ? 420 : 220;
+        enemy.MaxHealth = hard ? 420 : 300;
         enemy.AttackDamage = hard ? 2 : 1;
         enemy.BulletTemplate = null;
         enemy.DeathEffect = DeathBurst(holder, name + " Death", eye, hull, 2.6f);
@@ -287,15 +287,17 @@ public static class BattleTemplates
         var boss = enemy.GameObject.AddComponent<EnemyBoss>();
         boss.BetweenStages = hard ? 0.3f : 0.4f;
         boss.RayCooldown = hard ? 0.9f : 1.1f;
-        boss.Stage1Cooldown = hard ? 0.24f : 0.25f;
+        boss.Stage1Cooldown = hard ? 0.24f : 0.35f;
         boss.Stage1Interval = hard ? 0.45f : 0.6f;
         boss.Stage2Cooldowns = hard ? [0.18f, 0.18f, 0.3f, 0.18f, 0.18f, 0.5f] : [0.2f, 0.2f, 0.4f, 0.2f, 0.2f, 0.6f];
         boss.Stage2MoveDuration = hard ? 0.85f : 1.1f;
-        boss.BulletDamage = 1;
+        // the easy boss's volleys come slower than the hard one's but aimed at the ship and heavy:
+        // a ship that sits under its shields still loses hit points, one that dodges takes nothing
+        boss.BulletDamage = hard ? 1 : 2;
         boss.RayDamage = hard ? 2 : 1;
         boss.LowHpStageThreshold = hard ? 90 : 45;
         boss.ArrivalDuration = 0.6f;
-        boss.NormalBullets = Orb(holder, name + " Shot", eye, Color.FromHex("#FFE3F6"), 0.15f, new Vector2(0f, -5.5f), aim: false);
+        boss.NormalBullets = Orb(holder, name + " Shot", eye, Color.FromHex("#FFE3F6"), 0.15f, new Vector2(0f, -5.5f), aim: !hard);
         boss.RayBullets = Beam(holder, name + " Beam", hard ? 0.9f : 0.75f, hard ? 0.8f : 1f, 1.8f);
 
         var sources = new List<Transform>();

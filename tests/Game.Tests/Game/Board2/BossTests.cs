@@ -133,6 +133,36 @@ public sealed class BossTests
         }
     }
 
+    [Theory]
+    [InlineData(EnemyType.Boss1Easy, true)]
+    [InlineData(EnemyType.Boss1Hard, false)]
+    public void TheEasyBossAimsItsVolleysAtTheShipWhileTheHardOnesFallStraight(EnemyType type, bool aimed)
+    {
+        var (f, boss, _) = Spawn(type);
+        using (f)
+        {
+            PlaceShip(f, 2f);
+            f.RunUntil(() => FindShots(f).Count(s => s.Source == boss) >= 2, 3f, "the first volley");
+            f.Seconds(0.2f);
+            var ship = new Vector2(2f, SpaceshipControl.PosY);
+            var live = FindShots(f).Where(s => s.Source == boss).ToList();
+            Assert.All(live, s =>
+            {
+                var at = new Vector2(s.Transform.Position.X, s.Transform.Position.Y);
+                if (aimed)
+                {
+                    // each muzzle sits beside the ship's column, so only a shot turned towards the ship is on its line
+                    Assert.True(MathF.Abs(at.X - 2f) > 0.3f, $"shot at {at}");
+                    Assert.True(Vector2.Dot(Vector2.Normalize(s.Velocity), Vector2.Normalize(ship - at)) > 0.999f, $"shot at {at} flies {s.Velocity}");
+                }
+                else
+                {
+                    Assert.Equal(0f, s.Velocity.X);
+                }
+            });
+        }
+    }
+
     /// <summary>Parks the ship at a column (its steering off, so that it stays there).</summary>
     private static void PlaceShip(BattleFixture f, float x)
     {
