@@ -41,7 +41,7 @@ public class EngineFrameBenchmark
             go.Transform.DoMove(start + new Vector3(0f, 1.5f, 0f), 1f + (i % 7) * 0.1f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
         }
 
-        // warm up: pools, caches and the physics tree reach their steady size
+        // warm up: pools, caches and the physics sweep reach their steady size
         for (int i = 0; i < 120; i++)
         {
             _engine.Frame(TestEngine.Frame);

@@ -43,7 +43,7 @@ public class FightFrameBenchmark
         _engine = new TestEngine(seed: 11);
         _scene = FightScene.Build(Level);
 
-        // warm up: pools, caches, the physics tree and the lists reach their steady size
+        // warm up: pools, caches, the physics sweep and the lists reach their steady size
         _engine.Step(3600);
     }
 

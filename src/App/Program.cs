@@ -20,6 +20,14 @@ namespace App
         public static int Run(string[] args)
         {
             ArgumentNullException.ThrowIfNull(args);
+
+            // the runs need runtime settings of their own, read only at a process's start: at once,
+            // before this process does anything else (the new one reads the command line itself)
+            if (args is ["simulate", ..] && !SimulateRuntime.InEffect(Environment.GetEnvironmentVariable) && SimulateRuntime.RunWithSettings(args) is { } simulated)
+            {
+                return simulated;
+            }
+
             var cli = new CommandLine();
             var result = cli.Root.Parse(args);
             var output = Console.Out;
@@ -62,6 +70,12 @@ namespace App
 
             if (command == cli.SimulateCommand)
             {
+                // the runs need runtime settings of their own, read only at a process's start
+                if (!SimulateRuntime.InEffect(Environment.GetEnvironmentVariable) && SimulateRuntime.RunWithSettings(args) is { } exitCode)
+                {
+                    return exitCode;
+                }
+
                 return Simulate.Run(cli, result, output, errors);
             }
 

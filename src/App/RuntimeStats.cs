@@ -32,6 +32,12 @@ public readonly record struct RuntimeStats(
             Monitor.LockContentionCount);
     }
 
+    /// <summary>Whether the server collector adapts its heap count to the load (read from the runtime's settings).</summary>
+    private static string Adaptation() =>
+        !GCSettings.IsServerGC ? string.Empty
+        : GC.GetConfigurationVariables().TryGetValue("GCDynamicAdaptationMode", out object? mode) && Convert.ToInt64(mode, CultureInfo.InvariantCulture) == 0 ? " (fixed heap count)"
+        : " (adapting heap count)";
+
     /// <summary>One line comparing now with <paramref name="start"/>, per run where it says so.</summary>
     public string Since(RuntimeStats start, int runs)
     {
@@ -39,7 +45,7 @@ public readonly record struct RuntimeStats(
         double cpu = (Cpu - start.Cpu).TotalSeconds;
         long allocated = Allocated - start.Allocated;
         return string.Create(CultureInfo.InvariantCulture, $"""
-            runtime: {wall:0.00} s wall, {cpu:0.00} s CPU ({cpu / Math.Max(wall, 1e-9):0.0} cores busy); GC {(GCSettings.IsServerGC ? "server" : "workstation")}, {GCSettings.LatencyMode}
+            runtime: {wall:0.00} s wall, {cpu:0.00} s CPU ({cpu / Math.Max(wall, 1e-9):0.0} cores busy); GC {(GCSettings.IsServerGC ? "server" : "workstation")}{Adaptation()}, {GCSettings.LatencyMode}
               allocated {allocated / 1048576.0:0.0} MB ({allocated / 1048576.0 / Math.Max(1, runs):0.00} MB a run); collections gen0 {Gen0 - start.Gen0}, gen1 {Gen1 - start.Gen1}, gen2 {Gen2 - start.Gen2}; paused {(GcPause - start.GcPause).TotalMilliseconds:0} ms
               JIT {JitMethods - start.JitMethods} methods in {(JitTime - start.JitTime).TotalMilliseconds:0} ms; lock contentions {LockContentions - start.LockContentions}
             """);

@@ -42,7 +42,6 @@ public abstract class Collider2D : Component
 
     internal int WorldIndex { get; set; } = -1;
 
-    internal int ProxyId { get; set; } = -1;
 
     /// <summary>Centre of the shape in the object's local frame (scaled with the object).</summary>
     public NVector2 Offset
@@ -194,9 +193,7 @@ public abstract class Collider2D : Component
         _syncedVersion = version;
         _posed = true;
 
-        var previous = Box;
         ComputeBox(center);
-        World?.OnColliderMoved(this, previous);
     }
 
     /// <summary>Marks the shape for a rebuild at the next sync (a size, radius, offset or outline changed).</summary>
@@ -219,7 +216,6 @@ public abstract class Collider2D : Component
         World = null;
         Serial = 0;
         WorldIndex = -1;
-        ProxyId = -1;
         _posed = false;
         _shapeDirty = true;
         _inert = true;

@@ -8,7 +8,7 @@ using NVector2 = System.Numerics.Vector2;
 namespace Engine.Physics;
 
 /// <summary>
-/// The 2D physics of an engine instance: the active colliders in a dynamic AABB tree, the bodies,
+/// The 2D physics of an engine instance: the active colliders in a sweep order along x, the bodies,
 /// trigger contacts and overlap queries.
 /// <para>
 /// Every physics step moves the kinematic bodies, brings every moved collider up to date, finds the
@@ -29,18 +29,23 @@ namespace Engine.Physics;
 /// are destroyed, or whose object is, drop out of queries and contacts at once. Nothing allocates
 /// once the internal buffers have grown to the largest crowd seen.
 /// </para>
+/// <para>
+/// Contacts are found by sweeping the colliders' boxes in order along x (the order of the previous
+/// step, brought up to date by insertion: objects move little between steps), so a step costs one
+/// pass over the colliders and a look at the pairs whose boxes share some x; nothing is kept per
+/// collider between steps but its place in that order. Queries, far fewer than steps, look at every
+/// collider's box.
+/// </para>
 /// </summary>
 public sealed class PhysicsWorld
 {
     private const float DegreesToRadians = MathF.PI / 180f;
 
-    private readonly DynamicTree<Collider2D> _tree = new();
     private readonly List<Collider2D> _colliders = [];
     private readonly List<Rigidbody2D> _bodies = [];
 
     // bit j of entry i: layers i and j never touch
     private readonly int[] _ignoredLayers = new int[Layers.MaxLayers];
-    private readonly BroadPhaseQueryCallback _collect;
     private readonly ShapePiece _queryCircle = ShapePiece.CreateCircle();
     private readonly ShapePiece _queryBox = ShapePiece.CreatePolygon(4);
     private NVector2 _queryBoxSize = new(float.NaN);
@@ -57,9 +62,14 @@ public sealed class PhysicsWorld
     private int _begunCount;
     private int _nextSerial;
 
+    // the colliders in order of their boxes' left edges at the last step, and those registered since
+    private SweepEntry[] _sweep = new SweepEntry[64];
+    private int _sweepCount;
+    private SweepEntry[] _joined = new SweepEntry[16];
+    private int _joinedCount;
+
     internal PhysicsWorld()
     {
-        _collect = Collect;
     }
 
     /// <summary>Active and enabled colliders.</summary>
@@ -119,7 +129,7 @@ public sealed class PhysicsWorld
         SyncColliders();
         var p = new AVector2(point.X, point.Y);
         var box = new AABB(p, p);
-        Gather(ref box);
+        Gather(ref box, layerMask);
         for (int i = 0; i < _candidateCount; i++)
         {
             var c = _candidates[i]!;
@@ -210,7 +220,7 @@ public sealed class PhysicsWorld
             return 0;
         }
 
-        Gather(ref collider.Box);
+        Gather(ref collider.Box, filter.LayerMask);
         for (int i = 0; i < _candidateCount; i++)
         {
             var c = _candidates[i]!;
@@ -236,8 +246,12 @@ public sealed class PhysicsWorld
         _colliders.Add(collider);
         collider.World = this;
         collider.Sync();
-        collider.ProxyId = _tree.AddProxy(ref collider.Box);
-        _tree.SetUserData(collider.ProxyId, collider);
+        if (_joinedCount == _joined.Length)
+        {
+            Array.Resize(ref _joined, _joined.Length * 2);
+        }
+
+        _joined[_joinedCount++] = new SweepEntry { Collider = collider, Serial = collider.Serial };
     }
 
     internal void Unregister(Collider2D collider)
@@ -247,7 +261,6 @@ public sealed class PhysicsWorld
             return;
         }
 
-        _tree.RemoveProxy(collider.ProxyId);
         int index = collider.WorldIndex;
         var last = _colliders[^1];
         _colliders[index] = last;
@@ -255,7 +268,6 @@ public sealed class PhysicsWorld
         _colliders.RemoveAt(_colliders.Count - 1);
         collider.World = null;
         collider.WorldIndex = -1;
-        collider.ProxyId = -1;
         collider.Serial = 0;
     }
 
@@ -288,18 +300,6 @@ public sealed class PhysicsWorld
         body.World = null;
         body.WorldIndex = -1;
         BodyEpoch++;
-    }
-
-    /// <summary>Moves a collider's tree entry after its box changed.</summary>
-    internal void OnColliderMoved(Collider2D collider, AABB previous)
-    {
-        if (collider.ProxyId < 0)
-        {
-            return;
-        }
-
-        var displacement = collider.Box.Center - previous.Center;
-        _tree.MoveProxy(collider.ProxyId, ref collider.Box, displacement);
     }
 
     /// <summary>Brings every collider whose object moved (or whose shape changed) up to date.</summary>
@@ -363,7 +363,7 @@ public sealed class PhysicsWorld
 
     private int QueryShape(ShapePiece query, ref ATransform pose, ref AABB box, int layerMask, bool includeTriggers, Collider2D[] results)
     {
-        Gather(ref box);
+        Gather(ref box, layerMask);
         for (int i = 0; i < _candidateCount; i++)
         {
             var c = _candidates[i]!;
@@ -385,22 +385,26 @@ public sealed class PhysicsWorld
         return TakeHits(results);
     }
 
-    /// <summary>Fills the candidate buffer with the colliders whose tree boxes overlap <paramref name="box"/>.</summary>
-    private void Gather(ref AABB box)
+    /// <summary>Fills the candidate buffer with the colliders on the layers of <paramref name="layerMask"/> whose boxes overlap <paramref name="box"/>.</summary>
+    private void Gather(ref AABB box, int layerMask)
     {
         ClearCandidates();
-        _tree.Query(_collect, ref box);
-    }
-
-    private bool Collect(int proxyId)
-    {
-        if (_candidateCount == _candidates.Length)
+        var colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
         {
-            Array.Resize(ref _candidates, _candidates.Length * 2);
-        }
+            var c = colliders[i];
+            if ((Layers.MaskOf(c.GameObject.Layer) & layerMask) == 0 || !AABB.TestOverlap(ref box, ref c.Box))
+            {
+                continue;
+            }
 
-        _candidates[_candidateCount++] = _tree.GetUserData(proxyId);
-        return true;
+            if (_candidateCount == _candidates.Length)
+            {
+                Array.Resize(ref _candidates, _candidates.Length * 2);
+            }
+
+            _candidates[_candidateCount++] = c;
+        }
     }
 
     private void ClearCandidates()
@@ -445,26 +449,26 @@ public sealed class PhysicsWorld
     private void FindContacts()
     {
         _touchingNext.Clear();
-        var colliders = _colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        int count = RefreshSweep();
+        var sweep = _sweep;
+        for (int i = 0; i < count; i++)
         {
-            var a = colliders[i];
-            if (!a.IsTrigger || a.IsInert || a.IsGone)
+            ref var left = ref sweep[i];
+            if (left.Skip)
             {
                 continue;
             }
 
-            Gather(ref a.Box);
-            for (int k = 0; k < _candidateCount; k++)
+            for (int k = i + 1; k < count && sweep[k].MinX <= left.MaxX; k++)
             {
-                var b = _candidates[k]!;
-
-                // a pair of triggers is looked at from its older side only
-                if (b == a || (b.IsTrigger && b.Serial < a.Serial) || b.IsInert || b.IsGone)
+                ref var right = ref sweep[k];
+                if (right.Skip || !(left.Trigger || right.Trigger) || right.MinY > left.MaxY || right.MaxY < left.MinY)
                 {
                     continue;
                 }
 
+                // a trigger looks at its other side; of two triggers, the older one
+                var (a, b) = left.Trigger && (!right.Trigger || left.Serial < right.Serial) ? (left.Collider, right.Collider) : (right.Collider, left.Collider);
                 if (!LayersTouch(a.GameObject.Layer, b.GameObject.Layer) || SameBody(a, b) || !Touching(a, b))
                 {
                     continue;
@@ -478,8 +482,78 @@ public sealed class PhysicsWorld
             }
         }
 
-        ClearCandidates();
         (_touching, _touchingNext) = (_touchingNext, _touching);
+    }
+
+    /// <summary>
+    /// Drops the colliders that left the world from the sweep order, adds those that joined, reads
+    /// every box and sorts the order by the boxes' left edges; returns how many entries there are.
+    /// </summary>
+    private int RefreshSweep()
+    {
+        int count = 0;
+        var sweep = _sweep;
+        for (int i = 0; i < _sweepCount; i++)
+        {
+            var entry = sweep[i];
+            if (entry.Collider.World == this && entry.Collider.Serial == entry.Serial)
+            {
+                sweep[count++] = entry;
+            }
+        }
+
+        Array.Clear(sweep, count, _sweepCount - count);
+        if (count + _joinedCount > sweep.Length)
+        {
+            Array.Resize(ref _sweep, Math.Max(sweep.Length * 2, count + _joinedCount));
+            sweep = _sweep;
+        }
+
+        for (int i = 0; i < _joinedCount; i++)
+        {
+            var entry = _joined[i];
+            if (entry.Collider.World == this && entry.Collider.Serial == entry.Serial)
+            {
+                sweep[count++] = entry;
+            }
+        }
+
+        Array.Clear(_joined, 0, _joinedCount);
+        _joinedCount = 0;
+        _sweepCount = count;
+
+        for (int i = 0; i < count; i++)
+        {
+            ref var entry = ref sweep[i];
+            var c = entry.Collider;
+            entry.MinX = c.Box.LowerBound.X;
+            entry.MaxX = c.Box.UpperBound.X;
+            entry.MinY = c.Box.LowerBound.Y;
+            entry.MaxY = c.Box.UpperBound.Y;
+            entry.Trigger = c.IsTrigger;
+            entry.Skip = c.IsInert || c.IsGone;
+        }
+
+        // insertion sort: the order of the last step is nearly right
+        for (int i = 1; i < count; i++)
+        {
+            if (sweep[i].MinX >= sweep[i - 1].MinX)
+            {
+                continue;
+            }
+
+            var entry = sweep[i];
+            int k = i - 1;
+            while (k >= 0 && sweep[k].MinX > entry.MinX)
+            {
+                sweep[k + 1] = sweep[k];
+                k--;
+            }
+
+            sweep[k + 1] = entry;
+        }
+
+        return count;
     }
 
     private void AddBegun(long key, Collider2D a, Collider2D b)
@@ -578,4 +652,17 @@ public sealed class PhysicsWorld
     }
 
     private readonly record struct BegunContact(Collider2D A, int SerialA, Collider2D B, int SerialB);
+
+    /// <summary>A collider's place in the sweep, with its box and flags as read at the step.</summary>
+    private struct SweepEntry
+    {
+        public Collider2D Collider;
+        public int Serial;
+        public float MinX;
+        public float MaxX;
+        public float MinY;
+        public float MaxY;
+        public bool Trigger;
+        public bool Skip;
+    }
 }

@@ -310,6 +310,152 @@ public sealed class TriggerContactTests : IDisposable
     }
 
     [Fact]
+    public void ACollidersNewLayerDecidesWhatItTouchesFromTheNextStep()
+    {
+        var item = Box("Item", 0f, 0f, 1f, 1f, layer: Layers.Items);
+        var itemLog = item.AddComponent<TriggerRecorder>();
+        var shot = Circle("Shot", 0f, 0f, trigger: true, layer: Layers.Shots);
+        Physics2D.IgnoreLayerCollision(Layers.Shots, Layers.Items);
+        Physics2D.IgnoreLayerCollision(Layers.Shots, Layers.Default);
+
+        // the trigger's layer, the other side's layer, and the enters the item has heard after a step
+        (int Shot, int Item, int Enters)[] steps =
+        [
+            (Layers.Shots, Layers.Items, 0),
+            (Layers.Characters, Layers.Items, 1),
+            (Layers.Shots, Layers.Items, 1),
+            (Layers.Shots, Layers.Characters, 2),
+            (Layers.Shots, Layers.Default, 2),
+            (Layers.Shots, 40, 3),
+            (Layers.Shots, Layers.Items, 3),
+            (-1, Layers.Items, 4),
+        ];
+        foreach (var (shotLayer, itemLayer, enters) in steps)
+        {
+            shot.GameObject.Layer = shotLayer;
+            item.GameObject.Layer = itemLayer;
+            _scene.Step();
+            Assert.True(enters == itemLog.Entered.Count, $"shot on {shotLayer}, item on {itemLayer}: {itemLog.Entered.Count} enters, expected {enters}");
+        }
+    }
+
+    [Fact]
+    public void CrowdsThatOvertakeEachOtherHearEveryBeginOfContactOnce()
+    {
+        // shots sweep across a row of targets at different speeds, wrapping around, so the order
+        // along x changes at every step; trigger pairs among the shots count as well
+        const int Shots = 24;
+        const int Targets = 16;
+        const float ShotRadius = 0.2f;
+        const float TargetRadius = 0.35f;
+        var shots = new CircleCollider2D[Shots];
+        var logs = new TriggerRecorder[Shots];
+        var targets = new CircleCollider2D[Targets];
+        for (int i = 0; i < Targets; i++)
+        {
+            targets[i] = Circle("Target" + i, i * 0.9f - 7f, (i % 3) * 0.5f, radius: TargetRadius, layer: Layers.Characters);
+        }
+
+        for (int i = 0; i < Shots; i++)
+        {
+            shots[i] = Circle("Shot" + i, 0f, 50f, radius: ShotRadius, trigger: true, layer: Layers.Shots);
+            logs[i] = shots[i].AddComponent<TriggerRecorder>();
+        }
+
+        var all = shots.Concat(targets).ToArray();
+        var touching = new HashSet<(int, int)>();
+        var unsurePairs = new HashSet<(int, int)>();
+        var expected = new int[Shots];
+        for (int step = 0; step < 120; step++)
+        {
+            for (int i = 0; i < Shots; i++)
+            {
+                float x = ((i * 1.37f) + (step * (0.05f + (i % 5) * 0.11f))) % 16f - 8f;
+                float y = (i % 4) * 0.33f;
+                shots[i].Transform.Position = new Vector3(x, y, 0f);
+            }
+
+            _scene.Step();
+
+            // the same contacts worked out from the circles; a pair within a hair of touching may go either way
+            var now = new HashSet<(int, int)>();
+            var unsureNow = new HashSet<(int, int)>();
+            var unsure = new HashSet<int>();
+            for (int i = 0; i < Shots; i++)
+            {
+                for (int j = 0; j < all.Length; j++)
+                {
+                    if (j == i || (j < Shots && j < i))
+                    {
+                        continue;
+                    }
+
+                    float reach = ShotRadius + (j < Shots ? ShotRadius : TargetRadius);
+                    float distance = Vector2.Distance(Flat(shots[i]), Flat(all[j]));
+                    if (MathF.Abs(distance - reach) < 1e-3f)
+                    {
+                        unsureNow.Add((i, j));
+                    }
+                    else if (distance < reach)
+                    {
+                        now.Add((i, j));
+                    }
+                }
+            }
+
+            // whether a pair that was unsure at the last step began touching now is unsure as well
+            foreach (var pair in unsureNow.Concat(now.Where(unsurePairs.Contains)))
+            {
+                unsure.Add(pair.Item1);
+                unsure.Add(pair.Item2);
+            }
+
+            foreach (var (i, j) in now)
+            {
+                if (!touching.Contains((i, j)) && !unsurePairs.Contains((i, j)))
+                {
+                    expected[i]++;
+                    if (j < Shots)
+                    {
+                        expected[j]++;
+                    }
+                }
+            }
+
+            touching = now;
+            unsurePairs = unsureNow;
+            for (int i = 0; i < Shots; i++)
+            {
+                if (unsure.Contains(i))
+                {
+                    expected[i] = logs[i].Entered.Count;
+                }
+
+                Assert.True(expected[i] == logs[i].Entered.Count, $"step {step}: shot {i} heard {logs[i].Entered.Count} enters, expected {expected[i]}");
+            }
+        }
+
+        Assert.True(logs.Sum(l => l.Entered.Count) > 100, "the crowds must meet often");
+    }
+
+    private static Vector2 Flat(Collider2D c) => new(c.Transform.Position.X, c.Transform.Position.Y);
+
+    [Fact]
+    public void AnObjectOnNoLayerTouchesEveryLayerButNoQueryFindsIt()
+    {
+        var enemy = Box("Enemy", 0f, 0f, 1f, 1f, layer: Layers.Characters);
+        var enemyLog = enemy.AddComponent<TriggerRecorder>();
+        var odd = Circle("Odd", 0f, 0f, trigger: true, layer: 33);
+        var results = new Collider2D[4];
+
+        _scene.Step();
+
+        Assert.Same(odd, Assert.Single(enemyLog.Entered));
+        Assert.Equal(1, _scene.Physics.OverlapPoint(Vector2.Zero, Layers.AllLayers, results));
+        Assert.Same(enemy, results[0]);
+    }
+
+    [Fact]
     public void ThrowingCallbackIsLoggedAndTheOtherListenersStillHear()
     {
         var enemy = Box("Enemy", 0f, 0f, 1f, 1f);

@@ -1,0 +1,107 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Reflection;
+
+namespace App;
+
+/// <summary>
+/// The runtime settings under which "simulate" keeps every core busy, and which the window game
+/// must not have. Both are read only when the runtime starts, so the command starts itself again
+/// with them (about 0.05 s) unless its environment already names them:
+/// <list type="bullet">
+/// <item>the server collector's dynamic adaptation off: it starts with one heap and a small
+/// allocation budget, so fifteen threads building a scene per run collected 150 times in the long
+/// report, each collection stopping every thread and waiting for the slowest one to arrive (a
+/// thread the machine's other work preempts stretches it to seconds); with one heap per core from
+/// the start the same report collects about 15 times. The window keeps the adaptation, which holds
+/// its heap small;</item>
+/// <item>no call-counting delay: the runtime waits until no new method has been compiled for
+/// 0.1 s before it starts counting calls towards optimised code, and fifteen threads starting their
+/// first runs keep compiling new methods, so they stayed on the unoptimised code most of a short
+/// simulation;</item>
+/// <item>a method is recompiled optimised after 200 calls instead of 30: one background thread does
+/// all that compiling, and with 30 it had some 2,600 methods queued, the lukewarm among the hot,
+/// for most of a short simulation.</item>
+/// </list>
+/// </summary>
+internal static class SimulateRuntime
+{
+    /// <summary>The environment variables of the settings and their values.</summary>
+    internal static readonly IReadOnlyList<KeyValuePair<string, string>> Settings =
+    [
+        new("DOTNET_GCDynamicAdaptationMode", "0"),
+        new("DOTNET_TC_CallCountingDelayMs", "0"),
+        new("DOTNET_TC_CallCountThreshold", "200"),
+    ];
+
+    /// <summary>True when this process was started with every setting named (with any value: one set by hand is kept).</summary>
+    internal static bool InEffect(Func<string, string?> environment) => Settings.All(s => environment(s.Key) is not null);
+
+    /// <summary>
+    /// The program and arguments that start this executable again with <paramref name="args"/>;
+    /// null when the executable cannot be found.
+    /// </summary>
+    internal static (string Program, string[] Arguments)? SelfCommand(string? processPath, string? entryAssembly, IReadOnlyList<string> args)
+    {
+        if (string.IsNullOrEmpty(processPath))
+        {
+            return null;
+        }
+
+        // "dotnet Starhive.dll ...": the host needs the assembly again; the app host is the program itself
+        string name = processPath[(processPath.LastIndexOfAny(['/', '\\']) + 1)..];
+        if (name.Equals("dotnet", StringComparison.OrdinalIgnoreCase) || name.Equals("dotnet.exe", StringComparison.OrdinalIgnoreCase))
+        {
+            return string.IsNullOrEmpty(entryAssembly) ? null : (processPath, [entryAssembly, .. args]);
+        }
+
+        return (processPath, [.. args]);
+    }
+
+    /// <summary>
+    /// Runs "simulate" with <paramref name="args"/> in a new process of this executable with the
+    /// settings added to the environment, sharing this one's console streams, and returns its exit
+    /// code; null when no such process could be started (the caller then runs the command itself).
+    /// </summary>
+    internal static int? RunWithSettings(IReadOnlyList<string> args)
+    {
+        if (SelfCommand(Environment.ProcessPath, Assembly.GetEntryAssembly()?.Location, args) is not { } self)
+        {
+            return null;
+        }
+
+        var start = new ProcessStartInfo(self.Program) { UseShellExecute = false };
+        foreach (string arg in self.Arguments)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach (var setting in Settings)
+        {
+            start.Environment.TryAdd(setting.Key, setting.Value);
+        }
+
+        // Ctrl+C reaches the child as well, which stops its runs; this process only waits for it
+        ConsoleCancelEventHandler keepWaiting = (_, e) => e.Cancel = true;
+        Console.CancelKeyPress += keepWaiting;
+        try
+        {
+            using var child = Process.Start(start);
+            if (child is null)
+            {
+                return null;
+            }
+
+            child.WaitForExit();
+            return child.ExitCode;
+        }
+        catch (Win32Exception)
+        {
+            return null;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= keepWaiting;
+        }
+    }
+}

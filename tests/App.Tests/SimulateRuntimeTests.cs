@@ -1,0 +1,76 @@
+namespace App.Tests;
+
+/// <summary>"simulate" runs under the runtime settings of its own, in a process it starts for them.</summary>
+public sealed class SimulateRuntimeTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    private static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Starhive.dll");
+
+    public static TheoryData<string?, string?, string?, string[]?> SelfCommands => new()
+    {
+        // the host runs the assembly: it is named again
+        { "/usr/share/dotnet/dotnet", "/opt/starhive/Starhive.dll", "/usr/share/dotnet/dotnet", ["/opt/starhive/Starhive.dll", "simulate", "--runs", "2"] },
+        { @"C:\Program Files\dotnet\dotnet.exe", @"C:\starhive\Starhive.dll", @"C:\Program Files\dotnet\dotnet.exe", [@"C:\starhive\Starhive.dll", "simulate", "--runs", "2"] },
+
+        // the app host is the program itself
+        { "/opt/starhive/Starhive", "/opt/starhive/Starhive.dll", "/opt/starhive/Starhive", ["simulate", "--runs", "2"] },
+
+        // nothing to start: the command runs in this process
+        { null, "/opt/starhive/Starhive.dll", null, null },
+        { "/usr/share/dotnet/dotnet", null, null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(SelfCommands))]
+    public void TheCommandStartsThisExecutableAgainWithTheSameArguments(string? processPath, string? entryAssembly, string? program, string[]? arguments)
+    {
+        var self = SimulateRuntime.SelfCommand(processPath, entryAssembly, ["simulate", "--runs", "2"]);
+
+        Assert.Equal(program, self?.Program);
+        Assert.Equal(arguments, self?.Arguments);
+    }
+
+    [Fact]
+    public void TheSettingsCountAsInEffectOnlyWhenEveryOneIsNamed()
+    {
+        var all = SimulateRuntime.Settings.ToDictionary(s => s.Key, s => s.Value);
+        Assert.True(SimulateRuntime.InEffect(all.GetValueOrDefault));
+        Assert.True(SimulateRuntime.InEffect(name => all.ContainsKey(name) ? "1" : null));
+        Assert.False(SimulateRuntime.InEffect(name => name == SimulateRuntime.Settings[0].Key ? "0" : null));
+        Assert.False(SimulateRuntime.InEffect(_ => null));
+    }
+
+    [Fact]
+    public void ASimulationRunsWithAFixedHeapCountAndTheSameReport()
+    {
+        string[] args = [ProgramPath, "simulate", "--levels", "1", "--runs", "2", "--threads", "2", "--runtime-stats"];
+        var unset = SimulateRuntime.Settings.ToDictionary(s => s.Key, string? (_) => null);
+        var byHand = SimulateRuntime.Settings.ToDictionary(s => s.Key, string? (s) => s.Key == "DOTNET_GCDynamicAdaptationMode" ? "1" : s.Value);
+
+        var relaunched = ChildProcess.Run(ChildProcess.DotnetHost(), args, unset, Limit);
+        var kept = ChildProcess.Run(ChildProcess.DotnetHost(), args, byHand, Limit);
+
+        Assert.True(relaunched.ExitCode == 0, relaunched.Describe());
+        Assert.True(kept.ExitCode == 0, kept.Describe());
+        Assert.Contains("GC server (fixed heap count)", relaunched.StandardError, StringComparison.Ordinal);
+
+        // a setting given by hand is kept
+        Assert.Contains("GC server (adapting heap count)", kept.StandardError, StringComparison.Ordinal);
+        Assert.Contains("Simulated 2 runs (good bot): level 1", relaunched.StandardOutput, StringComparison.Ordinal);
+        Assert.Equal(kept.StandardOutput, relaunched.StandardOutput);
+    }
+
+    [Fact]
+    public void TheCommandsErrorAndExitCodeComeOnceFromTheStartedProcess()
+    {
+        var unset = SimulateRuntime.Settings.ToDictionary(s => s.Key, string? (_) => null);
+
+        var run = ChildProcess.Run(ChildProcess.DotnetHost(), [ProgramPath, "simulate", "--levels", "3-x", "--runs", "1"], unset, Limit);
+
+        Assert.True(run.ExitCode == ExitCodes.Usage, run.Describe());
+        var errors = run.StandardError.Split('\n').Where(l => l.StartsWith("Starhive: simulate: --levels", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 1, run.Describe());
+        Assert.Empty(run.StandardOutput);
+    }
+}
