@@ -5,7 +5,7 @@
 # game ships (ReadyToRun) and started the same way (dotnet NAME.dll).
 # Usage: tools/perf-compare.sh [ROUNDS] (default 7); STARHIVE_TREE=DIR measures the game of another
 # checkout (an older commit, for a before-and-after table) against the same probe. Needs Debian's xvfb when there is no DISPLAY
-# (glxinfo from mesa-utils, when present, names the GL driver; GNU time measures the memory).
+# (glxinfo from mesa-utils, when present, or else the probe names the GL driver; GNU time measures the memory).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds="${1:-7}"
@@ -69,8 +69,12 @@ run_game() {
   if [[ -f "$work/rss" ]]; then tail -1 "$work/rss" >>"$work/game.rss"; fi
 }
 
-# one untimed run of each, so that both start from a warm disk cache
-"${probe[@]}" 60 >/dev/null 2>&1 || true
+# one untimed run of each, so that both start from a warm disk cache; the probe names the GL driver
+"${probe[@]}" 60 >"$work/probe.warm" 2>&1 || true
+if [[ $driver == unknown || -z $driver ]]; then
+  driver="$(sed -n 's/^renderer=//p' "$work/probe.warm" | head -1)"
+  driver="${driver:-unknown}"
+fi
 for ((i = 1; i <= rounds; i++)); do
   if ((i % 2)); then run_probe; run_game; else run_game; run_probe; fi
   printf 'round %d: probe %s ms / game %s ms a frame, start-up probe %s ms / game %s ms\n' "$i" \

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Probe;
@@ -96,12 +97,31 @@ public static class Program
 
         process.Refresh();
         double cpu = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, times.Count);
+        string renderer = Renderer();
         Raylib.CloseWindow();
         times.Sort();
         double median = times.Count > 0 ? times[times.Count / 2] : double.NaN;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup_ms={startup:0.0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame_ms={median:0.000} frames={times.Count} cpu_ms={cpu:0.000}"));
+        Console.WriteLine("renderer=" + renderer);
         return 0;
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr GlGetString(uint name);
+
+    /// <summary>The GL driver's name for the report (asked after the measured frames, with the window's context current).</summary>
+    private static string Renderer()
+    {
+        const uint GlRenderer = 0x1F01;
+        try
+        {
+            return Marshal.PtrToStringAnsi(GlGetString(GlRenderer)) ?? "unknown";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "unknown";
+        }
     }
 
     /// <summary>Milliseconds since the launch time a script put in STARHIVE_LAUNCH_NS, else since the process started.</summary>
