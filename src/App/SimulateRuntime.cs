@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace App;
 
@@ -81,9 +82,22 @@ internal static class SimulateRuntime
             start.Environment.TryAdd(setting.Key, setting.Value);
         }
 
-        // Ctrl+C reaches the child as well, which stops its runs; this process only waits for it
-        ConsoleCancelEventHandler keepWaiting = (_, e) => e.Cancel = true;
+        // Ctrl+C from the terminal reaches the child as well, which stops its runs; this process
+        // waits for it, and ends it only if it is still running a few seconds later (the signal
+        // was then sent to this process alone). A request to terminate ends the child at once:
+        // nothing of a simulation is kept until its report.
+        Process? running = null;
+        ConsoleCancelEventHandler keepWaiting = (_, e) =>
+        {
+            e.Cancel = true;
+            _ = Task.Delay(InterruptGrace).ContinueWith(_ => End(running), TaskScheduler.Default);
+        };
         Console.CancelKeyPress += keepWaiting;
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            End(running);
+        });
         try
         {
             using var child = Process.Start(start);
@@ -92,6 +106,7 @@ internal static class SimulateRuntime
                 return null;
             }
 
+            running = child;
             child.WaitForExit();
             return child.ExitCode;
         }
@@ -102,6 +117,23 @@ internal static class SimulateRuntime
         finally
         {
             Console.CancelKeyPress -= keepWaiting;
+        }
+    }
+
+    private static readonly TimeSpan InterruptGrace = TimeSpan.FromSeconds(5);
+
+    private static void End(Process? child)
+    {
+        try
+        {
+            if (child is { HasExited: false })
+            {
+                child.Kill(entireProcessTree: true);
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or Win32Exception)
+        {
+            // it ended on its own meanwhile
         }
     }
 }

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace App.Tests;
 
 /// <summary>"simulate" runs under the runtime settings of its own, in a process it starts for them.</summary>
@@ -72,5 +75,61 @@ public sealed class SimulateRuntimeTests
         var errors = run.StandardError.Split('\n').Where(l => l.StartsWith("Starhive: simulate: --levels", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 1, run.Describe());
         Assert.Empty(run.StandardOutput);
+    }
+
+    [Fact]
+    public void ATerminateSentToTheCommandAloneEndsTheSimulationItStarted()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var unset = SimulateRuntime.Settings.ToDictionary(s => s.Key, string? (_) => null);
+        using var parent = ChildProcess.Start(ChildProcess.DotnetHost(),
+            [ProgramPath, "simulate", "--levels", "1-30", "--runs", "1000", "--threads", "2", "--no-progress"], unset, _ => { }, _ => { });
+        try
+        {
+            int child = WaitFor(() => ChildrenOf(parent.Id).FirstOrDefault(), "the simulation's own process");
+
+            using (var kill = Process.Start("kill", ["-TERM", parent.Id.ToString(CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(parent.WaitForExit(TimeSpan.FromSeconds(20)), "the command kept running after a terminate");
+            WaitFor(() => Directory.Exists("/proc/" + child) ? 0 : 1, "the simulation's process to end");
+        }
+        finally
+        {
+            if (!parent.HasExited)
+            {
+                parent.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    private static IEnumerable<int> ChildrenOf(int pid) =>
+        Directory.EnumerateDirectories("/proc/" + pid + "/task")
+            .Select(task => Path.Combine(task, "children"))
+            .Where(File.Exists)
+            .SelectMany(file => File.ReadAllText(file).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Select(id => int.Parse(id, CultureInfo.InvariantCulture));
+
+    private static int WaitFor(Func<int> probe, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            int value = probe();
+            if (value != 0)
+            {
+                return value;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        throw new TimeoutException("Timed out waiting for " + what + ".");
     }
 }
