@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Plays the game in a real window with the X server's own mouse and keyboard (xdotool), the way a
-# player does: picks a two-cell and a three-cell item up by its glyph and merges each with its twin,
+# player does: answers the first start's consent question with a click, picks a two-cell and a three-cell item up by its glyph and merges each with its twin,
 # opens an item's card and the settings with quick clicks (press and release between two frames)
 # and closes each with a quick tap of Escape. Each step waits for the game's log to confirm it.
 #
@@ -58,8 +58,19 @@ start() {
   step=0
   dotnet "$game_dll" --level "$1" --seed "$2" --data-dir "$work/data$1" >"$log" 2>&1 &
   game_pid=$!
-  wait_for "Shop row:" 60
+  # a first start asks for consent over the loader: answer it as a new player would, with a click
+  for _ in $(seq 600); do
+    if grep -q "Shop row:" "$log" || grep -q "CMP consent status : Required" "$log"; then break; fi
+    if ! kill -0 "$game_pid" 2>/dev/null; then break; fi
+    sleep 0.1
+  done
   window=$(xdotool search --sync --onlyvisible --pid "$game_pid" | head -n 1)
+  if ! grep -q "Shop row:" "$log" && grep -q "CMP consent status : Required" "$log"; then
+    sleep 1
+    quick_click "270,769" # REJECT, under ACCEPT at the dialog's foot
+    wait_for "CMP consent rejected"
+  fi
+  wait_for "Shop row:" 60
   sleep 0.5
 }
 
