@@ -22,8 +22,21 @@ namespace App
             ArgumentNullException.ThrowIfNull(args);
 
             // the runs need runtime settings of their own, read only at a process's start: at once,
-            // before this process does anything else (the new one reads the command line itself)
-            if (args is ["simulate", ..] && !SimulateRuntime.InEffect(Environment.GetEnvironmentVariable) && SimulateRuntime.RunWithSettings(args) is { } simulated)
+            // before this process does anything else (the new one reads the command line itself);
+            // tried once, so a start that cannot be made is not tried again after the parse
+            bool relaunchTried = false;
+            int? RunSimulateWithSettings()
+            {
+                if (relaunchTried || SimulateRuntime.InEffect(Environment.GetEnvironmentVariable))
+                {
+                    return null;
+                }
+
+                relaunchTried = true;
+                return SimulateRuntime.RunWithSettings(args);
+            }
+
+            if (args is ["simulate", ..] && RunSimulateWithSettings() is { } simulated)
             {
                 return simulated;
             }
@@ -70,8 +83,8 @@ namespace App
 
             if (command == cli.SimulateCommand)
             {
-                // the runs need runtime settings of their own, read only at a process's start
-                if (!SimulateRuntime.InEffect(Environment.GetEnvironmentVariable) && SimulateRuntime.RunWithSettings(args) is { } exitCode)
+                // the command named after options that come first
+                if (RunSimulateWithSettings() is { } exitCode)
                 {
                     return exitCode;
                 }

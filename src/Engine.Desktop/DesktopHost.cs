@@ -294,7 +294,8 @@ public static class DesktopHost
             {
                 // the scene build, the SDK's start and the first frames leave their garbage in a heap
                 // that the game's light allocation would not collect for a long while: one full,
-                // compacting collection hands the emptied regions back (on a worker, beside the frames)
+                // compacting collection hands the emptied regions back (asked for from a worker; its
+                // pause of a few milliseconds stops this thread too, once)
                 ThreadPool.UnsafeQueueUserWorkItem(static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), null);
             }
 

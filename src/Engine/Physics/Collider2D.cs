@@ -42,7 +42,6 @@ public abstract class Collider2D : Component
 
     internal int WorldIndex { get; set; } = -1;
 
-
     /// <summary>Centre of the shape in the object's local frame (scaled with the object).</summary>
     public NVector2 Offset
     {
