@@ -36,7 +36,7 @@ internal static unsafe partial class CoverageTexture
             var texture = Raylib.LoadTextureFromImage(image);
             if (texture.Id != 0 && ReadRedAsAlpha(texture.Id))
             {
-                Finish(texture);
+                TextureUpload.SetSampling(texture);
                 return texture;
             }
 
@@ -107,12 +107,6 @@ internal static unsafe partial class CoverageTexture
         }
 
         return new Image { Data = pixels, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-    }
-
-    private static void Finish(Texture2D texture)
-    {
-        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
     }
 
     /// <summary>Has the bound texture sample as (1, 1, 1, red); false where the GL library cannot be reached.</summary>

@@ -40,8 +40,14 @@ internal static unsafe class TextureUpload
         }
 
         var texture = Raylib.LoadTextureFromImage(image);
+        SetSampling(texture);
+        return texture;
+    }
+
+    /// <summary>Trilinear filtering where the texture has mipmaps (bilinear otherwise), clamped edges.</summary>
+    internal static void SetSampling(Texture2D texture)
+    {
         Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
     }
 }
