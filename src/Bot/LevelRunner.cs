@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Game;
 using Starhive.Testing;
 
@@ -8,7 +9,10 @@ namespace Bot;
 /// Plays one run: a fresh game on its own engine, with an in-memory preference store, started at
 /// the run's level, played by a <see cref="BotPlayer"/> frame by frame on the fixed clock until the
 /// level is completed or failed (or the game-time cap is hit). Everything runs on the calling
-/// thread, which must not be running another engine at the same time.
+/// thread, which must not be running another engine at the same time. The bot hears nothing: the
+/// run plays through a silent output, for which the game builds no music (half a minute of samples
+/// rendered on a worker and a full collection after it, for every simulation) while its sounds keep
+/// their lengths, as on a device.
 /// </summary>
 public static class LevelRunner
 {
@@ -21,7 +25,7 @@ public static class LevelRunner
         GameHarness? game = null;
         try
         {
-            game = new GameHarness(level, options.Catalogue, seed: seed, settings: options.Settings, dataDirectory: Path.Combine(Path.GetTempPath(), "starhive-bot"));
+            game = new GameHarness(level, options.Catalogue, seed: seed, settings: options.Settings, dataDirectory: Path.Combine(Path.GetTempPath(), "starhive-bot"), audioOutput: new SilentAudioOutput());
             return PlayInstalled(game.Engine, result, options);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
