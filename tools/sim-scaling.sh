@@ -3,7 +3,8 @@
 # command sees it (a fresh process each time, JIT included); prints the medians and the speed-up.
 # Usage: tools/sim-scaling.sh [ROUNDS] [THREADS] [SIMULATE OPTIONS...]
 #        (default: 3 rounds, 15 threads, --levels 1-10 --runs 16); STARHIVE_TREE=DIR times the
-#        command of another checkout (an older commit, for a before-and-after table).
+#        command of another checkout (an older commit, for a before-and-after table); SIMULATOR=0
+#        times the game without its simulator (the command then runs compiled just in time).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds="${1:-3}"
@@ -12,7 +13,12 @@ shift $(($# > 2 ? 2 : $#))
 args=("$@")
 if [[ ${#args[@]} -eq 0 ]]; then args=(--levels 1-10 --runs 16); fi
 work="$(mktemp -d)"
-dotnet publish "${STARHIVE_TREE:-.}/src/App" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$work/app" -v q -nologo >/dev/null
+tree="${STARHIVE_TREE:-.}"
+dotnet publish "$tree/src/App" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$work/app" -v q -nologo >/dev/null
+if [[ "${SIMULATOR:-1}" != 0 ]] && grep -q "'\$(Simulator)'" "$tree/src/App/App.csproj"; then
+  echo "compiling the simulator ahead of time (half a minute)..." >&2
+  dotnet publish "$tree/src/App" -c Release -r linux-x64 -p:Simulator=true -o "$work/app/simulator" -v q -nologo >/dev/null
+fi
 trap 'rm -rf "$work"' EXIT
 
 run() {

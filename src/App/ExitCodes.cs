@@ -32,4 +32,7 @@ public static class ExitCodes
 
     /// <summary>A bounded or headless run in which the SDK could not start (the reason and the log's path on standard error).</summary>
     public const int SdkFailed = 8;
+
+    /// <summary>The simulator was started by a game of another build (the game then simulates without it).</summary>
+    public const int SimulatorFromAnotherBuild = 9;
 }

@@ -20,6 +20,13 @@ namespace App
         public static int Run(string[] args)
         {
             ArgumentNullException.ThrowIfNull(args);
+#if SIMULATOR
+            if (Environment.GetEnvironmentVariable(SimulateRuntime.BuildVariable) is { } build && build != SimulateRuntime.BuildId())
+            {
+                Console.Error.WriteLine("Starhive: simulate: the simulator in " + AppContext.BaseDirectory + " is from another build of the game; simulating without it (publish it again with -p:Simulator=true)");
+                return ExitCodes.SimulatorFromAnotherBuild;
+            }
+#endif
 
             // the runs need runtime settings of their own, read only at a process's start: at once,
             // before this process does anything else (the new one reads the command line itself);
@@ -58,6 +65,13 @@ namespace App
                 errors.Write(cli.HelpText(command));
                 return ExitCodes.Usage;
             }
+#if SIMULATOR
+            if (command != cli.SimulateCommand)
+            {
+                errors.WriteLine("Starhive: this is the simulator, which runs \"simulate\" only; the game is the Starhive one folder up");
+                return ExitCodes.Usage;
+            }
+#endif
 
             if (command == cli.Check)
             {

@@ -59,20 +59,63 @@ internal static class SimulateRuntime
         return (processPath, [.. args]);
     }
 
+    /// <summary>Names, to the simulator, the build of the game that starts it (see <see cref="BuildId"/>).</summary>
+    internal const string BuildVariable = "STARHIVE_SIMULATOR_BUILD";
+
     /// <summary>
-    /// Runs "simulate" with <paramref name="args"/> in a new process of this executable with the
-    /// settings added to the environment, sharing this one's console streams, and returns its exit
-    /// code; null when no such process could be started (the caller then runs the command itself).
+    /// What the game's own code was compiled from: the module version ids of the engine, the game and
+    /// the bot, which a deterministic compilation derives from their contents. A simulator published
+    /// from other sources would play other games, so it is used only when its ids are the same.
+    /// </summary>
+    internal static string BuildId() =>
+        string.Join(',', new[] { typeof(Engine.EngineContext), typeof(Game.GameManager), typeof(Bot.LevelRunner) }
+            .Select(type => type.Assembly.ManifestModule.ModuleVersionId.ToString("N")));
+
+    /// <summary>Names the simulator to use instead of the one published with the game; empty to use none.</summary>
+    internal const string SimulatorVariable = "STARHIVE_SIMULATOR";
+
+    /// <summary>The simulator to run: the one <see cref="SimulatorVariable"/> names, else the one published with the game, if any.</summary>
+    internal static string? ChosenSimulator(Func<string, string?> environment, string baseDirectory) =>
+        environment(SimulatorVariable) is { } chosen ? (chosen.Length == 0 ? null : chosen) : SimulatorPath(baseDirectory);
+
+    /// <summary>The simulator published into <paramref name="baseDirectory"/>'s "simulator" folder; null when there is none.</summary>
+    internal static string? SimulatorPath(string baseDirectory)
+    {
+        string path = Path.Combine(baseDirectory, "simulator", OperatingSystem.IsWindows() ? "Starhive.exe" : "Starhive");
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>
+    /// Runs "simulate" with <paramref name="args"/> in a new process with the settings added to the
+    /// environment, sharing this one's console streams, and returns its exit code: in the simulator
+    /// (this program compiled ahead of time) when one of this build was published with it, otherwise
+    /// in this executable started again; null when no such process could be started (the caller then
+    /// runs the command itself).
     /// </summary>
     internal static int? RunWithSettings(IReadOnlyList<string> args)
     {
-        if (SelfCommand(Environment.ProcessPath, Assembly.GetEntryAssembly()?.Location, args) is not { } self)
+        if (ChosenSimulator(Environment.GetEnvironmentVariable, AppContext.BaseDirectory) is { } simulator)
         {
-            return null;
+            int? code = RunChild(simulator, args, new(BuildVariable, BuildId()));
+            if (code is null)
+            {
+                Console.Error.WriteLine($"Starhive: simulate: cannot start the simulator {simulator}; simulating without it");
+            }
+            else if (code != ExitCodes.SimulatorFromAnotherBuild)
+            {
+                return code;
+            }
         }
 
-        var start = new ProcessStartInfo(self.Program) { UseShellExecute = false };
-        foreach (string arg in self.Arguments)
+        return SelfCommand(Environment.ProcessPath, Assembly.GetEntryAssembly()?.Location, args) is { } self
+            ? RunChild(self.Program, self.Arguments, null)
+            : null;
+    }
+
+    private static int? RunChild(string program, IReadOnlyList<string> arguments, KeyValuePair<string, string>? extra)
+    {
+        var start = new ProcessStartInfo(program) { UseShellExecute = false };
+        foreach (string arg in arguments)
         {
             start.ArgumentList.Add(arg);
         }
@@ -80,6 +123,11 @@ internal static class SimulateRuntime
         foreach (var setting in Settings)
         {
             start.Environment.TryAdd(setting.Key, setting.Value);
+        }
+
+        if (extra is { } variable)
+        {
+            start.Environment[variable.Key] = variable.Value;
         }
 
         // Ctrl+C from the terminal reaches the child as well, which stops its runs; this process

@@ -109,6 +109,59 @@ public sealed class SimulateRuntimeTests
         }
     }
 
+    [Fact]
+    public void TheSimulatorIsTheOneNamedElseTheOnePublishedWithTheGame()
+    {
+        string folder = Directory.CreateTempSubdirectory("starhive-simulator-").FullName;
+        try
+        {
+            Assert.Null(SimulateRuntime.ChosenSimulator(_ => null, folder));
+            Directory.CreateDirectory(Path.Combine(folder, "simulator"));
+            string published = Path.Combine(folder, "simulator", OperatingSystem.IsWindows() ? "Starhive.exe" : "Starhive");
+            File.WriteAllText(published, string.Empty);
+
+            Assert.Equal(published, SimulateRuntime.ChosenSimulator(_ => null, folder));
+            Assert.Equal("/opt/other", SimulateRuntime.ChosenSimulator(name => name == SimulateRuntime.SimulatorVariable ? "/opt/other" : null, folder));
+            Assert.Null(SimulateRuntime.ChosenSimulator(name => name == SimulateRuntime.SimulatorVariable ? string.Empty : null, folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(ExitCodes.SimulatorFromAnotherBuild, true)]
+    public void TheSimulatorGetsTheCommandTheSettingsAndTheBuildAndOneOfAnotherBuildIsPassedBy(int simulatorExit, bool simulatedHere)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // a stand-in simulator that tells what it was given
+        string folder = Directory.CreateTempSubdirectory("starhive-simulator-").FullName;
+        try
+        {
+            string script = Path.Combine(folder, "simulator.sh");
+            File.WriteAllText(script, $"#!/bin/sh\necho \"simulator: $* build=$STARHIVE_SIMULATOR_BUILD heaps=$DOTNET_GCDynamicAdaptationMode\"\nexit {simulatorExit}\n");
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var environment = SimulateRuntime.Settings.ToDictionary(s => s.Key, string? (_) => null);
+            environment[SimulateRuntime.SimulatorVariable] = script;
+
+            var run = ChildProcess.Run(ChildProcess.DotnetHost(), [ProgramPath, "simulate", "--levels", "1", "--runs", "1", "--threads", "1"], environment, Limit);
+
+            Assert.True(run.ExitCode == 0, run.Describe());
+            Assert.Contains($"simulator: simulate --levels 1 --runs 1 --threads 1 build={SimulateRuntime.BuildId()} heaps=0", run.StandardOutput, StringComparison.Ordinal);
+            Assert.Equal(simulatedHere, run.StandardOutput.Contains("Simulated 1 run (good bot): level 1", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static IEnumerable<int> ChildrenOf(int pid) =>
         Directory.EnumerateDirectories("/proc/" + pid + "/task")
             .Select(task => Path.Combine(task, "children"))
