@@ -13,6 +13,12 @@ public sealed class Transform
     private float _localRotation;
     private Vector3 _localScale = Vector3.One;
 
+    // the world matrix as of Version: a transform is asked for it many times between its changes
+    // (every point it maps, every child's own), and each build takes a sine and a cosine per ancestor
+    private Matrix3x2 _world;
+    private int _worldVersion;
+    private bool _hasWorld;
+
     internal Transform(GameObject gameObject)
     {
         GameObject = gameObject;
@@ -116,10 +122,17 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
-                * Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f))
-                * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
-            return Parent is null ? local : local * Parent.LocalToWorld;
+            if (!_hasWorld || _worldVersion != Version)
+            {
+                var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+                    * Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f))
+                    * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+                _world = Parent is null ? local : local * Parent.LocalToWorld;
+                _worldVersion = Version;
+                _hasWorld = true;
+            }
+
+            return _world;
         }
     }
 
@@ -231,6 +244,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Touch();
     }
 
     private void Touch()

@@ -30,9 +30,16 @@ public sealed class StarField : Renderer
     private Star[] _stars = [];
     private CameraDrift _drift;
 
+    // how far the layers have moved, per unit of depth, and the time the stars have twinkled: a
+    // star's place and phase follow from its start and these, so a frame that is not drawn (a
+    // headless run) updates three sums instead of every star
+    private double _fall;
+    private double _slide;
+    private double _clock;
+
     private struct Star
     {
-        public Vector2 Position; // fractions of the screen: x 0..1 left to right, y 0..1 top to bottom
+        public Vector2 Position; // where it started, in fractions of the screen: x 0..1 left to right, y 0..1 top to bottom
         public float Size;
         public float Depth;
         public float Phase;
@@ -69,16 +76,9 @@ public sealed class StarField : Renderer
         float dt = Time.UnscaledDeltaTime;
         // a camera move of one view height moves the far stars a tenth of the screen
         var cameraShift = _drift.Next(0.1f);
-
-        for (int i = 0; i < _stars.Length; i++)
-        {
-            ref var s = ref _stars[i];
-            s.Position.Y += (Speed * s.Depth * dt) + (cameraShift.Y * s.Depth);
-            s.Position.X -= cameraShift.X * s.Depth;
-            s.Position.X -= MathF.Floor(s.Position.X);
-            s.Position.Y -= MathF.Floor(s.Position.Y);
-            s.Phase += dt * (1.5f + s.Depth);
-        }
+        _fall += (Speed * dt) + cameraShift.Y;
+        _slide += cameraShift.X;
+        _clock += dt;
     }
 
     protected override void Draw(DrawContext ctx)
@@ -99,11 +99,14 @@ public sealed class StarField : Renderer
         for (int i = 0; i < _stars.Length; i++)
         {
             ref var s = ref _stars[i];
-            float twinkle = 0.7f + (0.3f * MathF.Sin(s.Phase));
-            var p = new Vector2(s.Position.X * g.Width, s.Position.Y * g.Height);
+            float twinkle = 0.7f + (0.3f * (float)Math.Sin(s.Phase + (_clock * (1.5 + s.Depth))));
+            var p = new Vector2(Wrap(s.Position.X - (s.Depth * _slide)) * g.Width, Wrap(s.Position.Y + (s.Depth * _fall)) * g.Height);
             g.FillCircle(p, s.Size * unit, s.Color with { A = s.Color.A * twinkle });
         }
     }
+
+    /// <summary>The fraction of a screen a star has moved to: 0 to 1, its way round past an edge.</summary>
+    private static float Wrap(double position) => (float)(position - Math.Floor(position));
 
     /// <summary>
     /// The glows laid over each other on a transparent picture, so that drawing it once over the
