@@ -1,18 +1,13 @@
 using Engine;
-using Engine.Audio;
 using Game;
-using Starhive.Testing;
 
 namespace Bot;
 
 /// <summary>
-/// Plays one run: a fresh game on its own engine, with an in-memory preference store, started at
-/// the run's level, played by a <see cref="BotPlayer"/> frame by frame on the fixed clock until the
-/// level is completed or failed (or the game-time cap is hit). Everything runs on the calling
-/// thread, which must not be running another engine at the same time. The bot hears nothing: the
-/// run plays through a silent output, for which the game builds no music (half a minute of samples
-/// rendered on a worker and a full collection after it, for every simulation) while its sounds keep
-/// their lengths, as on a device.
+/// Plays one run: a fresh <see cref="HeadlessGame"/> started at the run's level, played by a
+/// <see cref="BotPlayer"/> frame by frame on the fixed clock until the level is completed or failed
+/// (or the game-time cap is hit). Everything runs on the calling thread, which must not be running
+/// another engine at the same time.
 /// </summary>
 public static class LevelRunner
 {
@@ -22,10 +17,10 @@ public static class LevelRunner
         ArgumentOutOfRangeException.ThrowIfLessThan(level, 1);
         int seed = RunSeed.For(options.Seed, level, run);
         var result = new RunResult { Level = level, Run = run, Seed = seed };
-        GameHarness? game = null;
+        HeadlessGame? game = null;
         try
         {
-            game = new GameHarness(level, options.Catalogue, seed: seed, settings: options.Settings, dataDirectory: Path.Combine(Path.GetTempPath(), "starhive-bot"), audioOutput: new SilentAudioOutput());
+            game = new HeadlessGame(level, options.Catalogue, seed, options.Settings, Path.Combine(Path.GetTempPath(), "starhive-bot"));
             return PlayInstalled(game.Engine, result, options);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)

@@ -1,4 +1,3 @@
-using Engine.Audio;
 using Engine.Storage;
 using Game;
 using Scenes;
@@ -19,15 +18,9 @@ public sealed class GameHarness : TestEngine
     /// <param name="settings">The game settings; the scene's own when null.</param>
     /// <param name="dataDirectory">The engine's data directory.</param>
     /// <param name="debugDevice">Whether the game runs on a tester's device (the scene then has the debug panel).</param>
-    /// <param name="audioOutput">The engine's sound output; the recording one of headless runs when null.</param>
-    public GameHarness(int? level = null, Func<LevelsConfig>? levels = null, IPreferenceStore? store = null, int seed = 1, Func<GameSettings>? settings = null, string? dataDirectory = null, bool debugDevice = false, IAudioOutput? audioOutput = null)
+    public GameHarness(int? level = null, Func<LevelsConfig>? levels = null, IPreferenceStore? store = null, int seed = 1, Func<GameSettings>? settings = null, string? dataDirectory = null, bool debugDevice = false)
         : base(seed, store, dataDirectory)
     {
-        if (audioOutput is not null)
-        {
-            Engine.Audio.Output = audioOutput;
-        }
-
         StarhiveGame.Install(Engine, Store, new GameScene(levels, settings));
         DebugDevice.IsDebugDevice = debugDevice;
         if (level is int n)
