@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace App;
 
@@ -78,6 +79,15 @@ internal static class SimulateRuntime
     internal static string? ChosenSimulator(Func<string, string?> environment, string baseDirectory) =>
         environment(SimulatorVariable) is { } chosen ? (chosen.Length == 0 ? null : chosen) : SimulatorPath(baseDirectory);
 
+    /// <summary>
+    /// Whether this processor runs the simulator's code: on x64 it is compiled for AVX2, FMA and the
+    /// bit-manipulation instructions that come with them, and an older processor would only be told
+    /// so by the simulator as it failed; the game then simulates without it.
+    /// </summary>
+    internal static bool ProcessorRunsSimulator() =>
+        RuntimeInformation.ProcessArchitecture != Architecture.X64
+        || (Avx2.IsSupported && Fma.IsSupported && Bmi1.IsSupported && Bmi2.IsSupported && Lzcnt.IsSupported);
+
     /// <summary>The simulator published into <paramref name="baseDirectory"/>'s "simulator" folder; null when there is none.</summary>
     internal static string? SimulatorPath(string baseDirectory)
     {
@@ -94,7 +104,7 @@ internal static class SimulateRuntime
     /// </summary>
     internal static int? RunWithSettings(IReadOnlyList<string> args)
     {
-        if (ChosenSimulator(Environment.GetEnvironmentVariable, AppContext.BaseDirectory) is { } simulator)
+        if (ChosenSimulator(Environment.GetEnvironmentVariable, AppContext.BaseDirectory) is { } simulator && ProcessorRunsSimulator())
         {
             int? code = RunChild(simulator, args, new(BuildVariable, BuildId()));
             if (code is null)

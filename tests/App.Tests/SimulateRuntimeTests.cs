@@ -135,7 +135,7 @@ public sealed class SimulateRuntimeTests
     [InlineData(ExitCodes.SimulatorFromAnotherBuild, true)]
     public void TheSimulatorGetsTheCommandTheSettingsAndTheBuildAndOneOfAnotherBuildIsPassedBy(int simulatorExit, bool simulatedHere)
     {
-        if (!OperatingSystem.IsLinux())
+        if (!OperatingSystem.IsLinux() || !SimulateRuntime.ProcessorRunsSimulator())
         {
             return;
         }
