@@ -211,6 +211,10 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         {
             return;
         }
+        catch (InvalidDataException ex)
+        {
+            throw new DataDirectoryException(FilePath, "the preference file " + ex.Message, innerException: ex);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new DataDirectoryException(FilePath, "the preference file cannot be read: " + ex.Message, innerException: ex);
@@ -244,10 +248,13 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         }
     }
 
-    /// <summary>The whole file, or null when it holds more than <see cref="MaxFileBytes"/> (a device such as /dev/zero never ends).</summary>
+    /// <summary>
+    /// The whole file, or null when it holds more than <see cref="MaxFileBytes"/> (a device such as
+    /// /dev/zero never ends where <see cref="RegularFile"/> cannot refuse it up front).
+    /// </summary>
     private static byte[]? ReadCapped(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using var stream = RegularFile.OpenRead(path);
         using var buffer = new MemoryStream();
         var chunk = new byte[81920];
         int read;

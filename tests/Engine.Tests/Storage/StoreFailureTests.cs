@@ -62,7 +62,20 @@ public sealed class StoreFailureTests : IDisposable
 
         var error = Assert.Throws<DataDirectoryException>(() => new JsonPreferenceStore(_directory.Path));
 
-        Assert.Contains("larger than 64 MB or not a regular file", error.Reason, StringComparison.Ordinal);
+        Assert.Contains("not a regular file", error.Reason, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void ANamedPipeAsThePreferenceFileIsRefusedWithoutWaitingForAWriter()
+    {
+        Skip.IfNot(NamedPipe.TryCreate(_directory.File("prefs.json")), "needs mkfifo");
+
+        var error = NamedPipe.Within(
+            TimeSpan.FromSeconds(20),
+            () => Assert.Throws<DataDirectoryException>(() => new JsonPreferenceStore(_directory.Path)));
+
+        Assert.Equal("the preference file is not a regular file", error.Reason);
+        Assert.Equal(DataDirectoryProblem.Unusable, error.Problem);
     }
 
     [Fact]

@@ -16,6 +16,12 @@ public sealed class ShotLibrary
     /// <summary>Width of the beam's hit area, the widest of the ship's shots.</summary>
     public const float BeamWidth = 0.6f;
 
+    /// <summary>Length of the beam's hit area, straight up from the muzzle.</summary>
+    public const float BeamLength = 30f;
+
+    /// <summary>Size of the straight bullet's hit area.</summary>
+    public static readonly Vector2 BulletSize = new(0.14f, 0.4f);
+
     private readonly Dictionary<ShotKind, Bullet> _templates = [];
 
     /// <summary>Builds the templates as children of <paramref name="holder"/> (or at the scene root).</summary>
@@ -65,7 +71,7 @@ public sealed class ShotLibrary
         bullet.Velocity = new Vector2(0f, 12f);
         Sprite(go, BattleArt.PlayerBullet(), 41);
         var box = go.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(0.14f, 0.4f);
+        box.Size = BulletSize;
         box.IsTrigger = true;
         return bullet;
     }
@@ -86,19 +92,18 @@ public sealed class ShotLibrary
 
     private static Bullet BuildBeam(Transform? holder)
     {
-        const float Length = 30f;
         var go = Root("Shot Beam", holder);
         var beam = go.AddComponent<BulletRay>();
         beam.Timeout = 0.6f;
 
         // one object with two sprites: a pooled shot without children deactivates for free
-        beam.Visuals = Sprite(go, BattleArt.Beam("shot-beam-charge", Length, downwards: false,
+        beam.Visuals = Sprite(go, BattleArt.Beam("shot-beam-charge", BeamLength, downwards: false,
         [
             (Color.White with { A = 0.35f }, 0.34f),
             (Color.White, 0.08f),
         ]), 40);
 
-        beam.Blast = Sprite(go, BattleArt.Beam("shot-beam-blast", Length, downwards: false,
+        beam.Blast = Sprite(go, BattleArt.Beam("shot-beam-blast", BeamLength, downwards: false,
         [
             (Color.FromHex("#5CFF6A") with { A = 0.3f }, 0.9f),
             (Color.FromHex("#8CFF96") with { A = 0.65f }, 0.5f),
@@ -107,8 +112,8 @@ public sealed class ShotLibrary
         beam.Blast.Enabled = false;
 
         var box = go.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(BeamWidth, Length);
-        box.Offset = new Vector2(0f, Length / 2f);
+        box.Size = new Vector2(BeamWidth, BeamLength);
+        box.Offset = new Vector2(0f, BeamLength / 2f);
         box.IsTrigger = true;
         beam.Area = box;
         return beam;

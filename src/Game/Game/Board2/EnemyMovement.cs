@@ -31,6 +31,12 @@ public sealed class EnemyMovement : Behaviour, IBattlePart
     /// <summary>How far a <c>Sin</c> enemy swings either side of its grid column.</summary>
     public const float SwingAmplitude = 2f;
 
+    /// <summary>
+    /// Radius of the circle a <c>Fly</c> enemy sweeps on its way in, centred on the middle line one
+    /// radius below its grid position: its lowest point is two radii below that position.
+    /// </summary>
+    public const float FlyCircleRadius = 3f;
+
     private Enemy? _enemyComponent;
     private EnemyMovementType _movementType;
     private float _movementSpeed;
@@ -113,7 +119,7 @@ public sealed class EnemyMovement : Behaviour, IBattlePart
         IsInitAnimInProgress = true;
         float v = _movementSpeed * 10f;
         var end = _startPosition;
-        var center = new Vector3(0f, end.Y - 3f, 0f);
+        var center = new Vector3(0f, end.Y - FlyCircleRadius, 0f);
         Transform.Position = center + new Vector3(-10f, 0f, 0f);
 
         float wait = (end.X + 8f) / v;
@@ -123,10 +129,10 @@ public sealed class EnemyMovement : Behaviour, IBattlePart
         }
 
         float toBottom = (center.X - Transform.Position.X) / v;
-        _currentInitTween = Transform.DoMove(center + new Vector3(0f, -3f, 0f), toBottom).SetEase(Ease.InQuad);
+        _currentInitTween = Transform.DoMove(center + new Vector3(0f, -FlyCircleRadius, 0f), toBottom).SetEase(Ease.InQuad);
         yield return WaitFor(_currentInitTween);
 
-        float half = 3f * MathF.PI / v;
+        float half = FlyCircleRadius * MathF.PI / v;
         float p = 0f;
         while (p < 1f)
         {
@@ -138,7 +144,7 @@ public sealed class EnemyMovement : Behaviour, IBattlePart
             float angle = 477f * Math.Clamp(p, 0f, 1f) * (MathF.PI / 180f);
 
             // "down" turned counter-clockwise: from the bottom of the circle through its right side
-            var offset = new Vector3(MathF.Sin(angle), -MathF.Cos(angle), 0f) * 3f;
+            var offset = new Vector3(MathF.Sin(angle), -MathF.Cos(angle), 0f) * FlyCircleRadius;
             Transform.Position = center + offset;
             yield return null;
         }

@@ -1,4 +1,5 @@
 using Engine.Platform;
+using Engine.Storage;
 
 namespace Game.Levels;
 
@@ -92,13 +93,14 @@ public static class LevelChecker
 
     /// <summary>
     /// The file's text, or null with the reason when it is larger than <see cref="LevelLimits.MaxFileBytes"/>
-    /// or not a regular file (a device such as /dev/zero gives bytes for ever while its size reads 0).
+    /// or not a regular file (a pipe would wait for a writer, a device such as /dev/zero gives bytes for
+    /// ever while its size reads 0).
     /// </summary>
     private static string? ReadCapped(string path, out string? problem)
     {
         problem = null;
         long size = new FileInfo(path).Length;
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using var stream = RegularFile.OpenRead(path);
         var bytes = new byte[LevelLimits.MaxFileBytes + 1];
         int total = 0;
         int read;

@@ -13,11 +13,15 @@ namespace Game.Levels;
 /// The one check that a level can be played, shared by "levels check" and the game: the text must
 /// parse, and the parsed level must have a board with a cell, at least one wave, and every number
 /// within <see cref="LevelLimits"/>; and no formation may sit for ever where the ship's shots cannot
-/// reach it (its wave could never be cleared). A level that fails is a <see cref="LevelParseException"/>
-/// naming the file and, where one row is at fault, its line.
+/// reach it, too far to a side or too far above the field (its wave could never be cleared). A level
+/// that fails is a <see cref="LevelParseException"/> naming the file and, where one row is at fault,
+/// its line.
 /// </summary>
 public static class LevelValidation
 {
+    /// <summary>Where the ship's shots can hit an enemy's centre on one board: sideways, and how high the beam strikes.</summary>
+    private readonly record struct Reach(float Side, float BeamTop);
+
     /// <summary>Parses a level text and checks it.</summary>
     /// <exception cref="LevelParseException">The text does not parse, or the level cannot be played.</exception>
     public static LevelInfo Load(TextAsset desc)
@@ -59,7 +63,7 @@ public static class LevelValidation
             throw new LevelParseException($"The level has {level.Waves.Count} waves, more than the limit of {LevelLimits.MaxWaves}", fileName, level.Waves[LevelLimits.MaxWaves].Lines.Start);
         }
 
-        float reach = ShotReach(level.Stones);
+        var reach = new Reach(ShotReach(level.Stones), BeamTop(level.Stones));
         foreach (var wave in level.Waves)
         {
             CheckWave(wave, reach, fileName);
@@ -75,8 +79,35 @@ public static class LevelValidation
     public static float ShotReach(bool[,] stones)
     {
         ArgumentNullException.ThrowIfNull(stones);
-        float left = 0f;
-        float right = 0f;
+        var (left, right, _, _) = CellCentreBounds(stones);
+
+        // the board is centred on the ship by its cells' bounds
+        float board = ((right - left) / 2f) + BoardBuilder.HexRadius + MathF.Abs(BoardBuilder.GridAnchor.X);
+        return GameSettings.DefaultPlayerMaxX + board + BattlingItem.DoubleShootOffset + (ShotLibrary.BeamWidth / 2f) + WidestEnemyHalf();
+    }
+
+    /// <summary>
+    /// How high the beam strikes: <see cref="ShotLibrary.BeamLength"/> above a muzzle in the board's
+    /// top cells (the board's cells are centred on the grid anchor above the ship, which stays at
+    /// <see cref="SpaceshipControl.PosY"/>).
+    /// </summary>
+    private static float BeamTop(bool[,] stones)
+    {
+        var (_, _, bottom, top) = CellCentreBounds(stones);
+        return SpaceshipControl.PosY + BoardBuilder.GridAnchor.Y + ((top - bottom) / 2f) + BoardBuilder.HexRadius + ShotLibrary.BeamLength;
+    }
+
+    /// <summary>
+    /// How far from the middle of the field (the world's origin) a straight bullet can hit an
+    /// enemy's centre: bullets are removed past <see cref="BulletStraight.MaxDistance"/>, their hit
+    /// area reaches half its diagonal further, and an enemy's outline reaches out from its centre.
+    /// </summary>
+    private static float BulletReach => BulletStraight.MaxDistance + (ShotLibrary.BulletSize.Length() / 2f) + FarthestEnemyPoint();
+
+    /// <summary>The bounds of the board's cell centres: left, right, bottom, top.</summary>
+    private static (float Left, float Right, float Bottom, float Top) CellCentreBounds(bool[,] stones)
+    {
+        var bounds = (Left: 0f, Right: 0f, Bottom: 0f, Top: 0f);
         bool any = false;
         for (int q = 0; q < stones.GetLength(0); q++)
         {
@@ -84,17 +115,28 @@ public static class LevelValidation
             {
                 if (!stones[q, r])
                 {
-                    float x = HexMath.HexToWorld(q, r, BoardBuilder.HexRadius).X;
-                    left = any ? MathF.Min(left, x) : x;
-                    right = any ? MathF.Max(right, x) : x;
+                    var centre = HexMath.HexToWorld(q, r, BoardBuilder.HexRadius);
+                    bounds = any
+                        ? (MathF.Min(bounds.Left, centre.X), MathF.Max(bounds.Right, centre.X), MathF.Min(bounds.Bottom, centre.Y), MathF.Max(bounds.Top, centre.Y))
+                        : (centre.X, centre.X, centre.Y, centre.Y);
                     any = true;
                 }
             }
         }
 
-        // the board is centred on the ship by its cells' bounds
-        float board = ((right - left) / 2f) + BoardBuilder.HexRadius + MathF.Abs(BoardBuilder.GridAnchor.X);
-        return GameSettings.DefaultPlayerMaxX + board + BattlingItem.DoubleShootOffset + (ShotLibrary.BeamWidth / 2f) + WidestEnemyHalf();
+        return bounds;
+    }
+
+    /// <summary>
+    /// How far the outline of a formation's enemy reaches from its centre, the largest of the kinds
+    /// that take the formation's places (a boss keeps a place of its own).
+    /// </summary>
+    private static float FarthestEnemyPoint()
+    {
+        static float Farthest(Vector2[] outline, Vector2 scale) => outline.Max(p => (p * scale).Length());
+        return MathF.Max(
+            MathF.Max(Farthest(BattleArt.RedOutline, BattleArt.RedScale), Farthest(BattleArt.VioletOutline, BattleArt.VioletScale)),
+            BattleArt.BlueRadius * BattleArt.BlueScale.X);
     }
 
     private static float WidestEnemyHalf()
@@ -123,25 +165,61 @@ public static class LevelValidation
         _ => outer,
     };
 
-    private static void CheckReach(EnemyInfo enemy, float reach, string fileName)
+    /// <summary>
+    /// How low the formation's top row ever comes: it stays at its height, but a "fly" one dips two
+    /// circle radii below it on its way in.
+    /// </summary>
+    private static float LowestTop(EnemyInfo enemy, float top) =>
+        enemy.MovementType == EnemyMovementType.Fly ? top - (2f * EnemyMovement.FlyCircleRadius) : top;
+
+    private static void CheckReach(EnemyInfo enemy, Reach reach, string fileName)
     {
-        if (enemy.DownSpeed > 0f)
+        if (enemy.DownSpeed > 0f || OnlyBosses(enemy))
         {
-            // it comes down to the fail line sooner or later
+            // it comes down to the fail line sooner or later; a boss keeps its own place in the field
             return;
         }
 
         float outer = MathF.Abs(BattleBuilder.EnemySpawnPosition.X) + (MathF.Abs(enemy.OffsetX) * (enemy.Size.X - 1) / 2f);
-        if (ClosestApproach(enemy, outer) > reach)
+        float closest = ClosestApproach(enemy, outer);
+        if (closest > reach.Side)
         {
             throw new LevelParseException(
-                $"The formation's outer enemies sit {Short(outer)} from the middle, out of reach of the ship's shots (at most {Short(reach)} on this board), and never come down (down speed 0): the wave can never be cleared",
+                $"The formation's outer enemies sit {Short(outer)} from the middle, out of reach of the ship's shots (at most {Short(reach.Side)} on this board), and never come down (down speed 0): the wave can never be cleared",
                 fileName,
                 enemy.Lines.Of("OffsetX"));
         }
+
+        // the top row (rows go down from the spawn point) at its outer columns is the farthest up
+        float lowest = LowestTop(enemy, BattleBuilder.EnemySpawnPosition.Y - enemy.OffsetY);
+        float side = MathF.Max(0f, closest);
+        float bullets = BulletReach;
+        float up = MathF.Max(MathF.Sqrt(MathF.Max(0f, (bullets * bullets) - (side * side))), reach.BeamTop + FarthestEnemyPoint());
+        if (lowest > up)
+        {
+            throw new LevelParseException(
+                $"The formation's top enemies stay {Short(lowest)} above the middle of the field, out of reach of the ship's shots (at most {Short(up)} up at {Short(side)} from the middle on this board), and never come down (down speed 0): the wave can never be cleared",
+                fileName,
+                enemy.Lines.Of("OffsetY"));
+        }
     }
 
-    private static void CheckWave(WaveInfo wave, float reach, string fileName)
+    /// <summary>
+    /// True when every place of the formation is taken by a boss: every type is a boss, and the
+    /// counts fill the formation or a boss without a count fills the rest (else red enemies do).
+    /// </summary>
+    private static bool OnlyBosses(EnemyInfo enemy)
+    {
+        if (enemy.Types.Count == 0 || enemy.Types.Keys.Any(t => t is not (EnemyType.Boss1Easy or EnemyType.Boss1Hard)))
+        {
+            return false;
+        }
+
+        long counted = enemy.Types.Values.Where(n => n >= 1).Sum(n => (long)n);
+        return enemy.Types.Values.Any(n => n < 1) || counted >= (long)enemy.Size.X * enemy.Size.Y;
+    }
+
+    private static void CheckWave(WaveInfo wave, Reach reach, string fileName)
     {
         InRange(wave.BulletsHardLimit, LevelLimits.MinBulletsMax, LevelLimits.MaxBulletsMax, "BulletsMax", wave.Lines.Of("BulletsMax"), fileName);
         InRange(wave.LasersMax, LevelLimits.MinLasersMax, LevelLimits.MaxLasersMax, "LasersMax", wave.Lines.Of("LasersMax"), fileName);

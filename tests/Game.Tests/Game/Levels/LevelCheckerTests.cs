@@ -1,4 +1,5 @@
 using Game.Levels;
+using TestSupport;
 
 namespace Game.Tests.Game.Levels;
 
@@ -65,6 +66,20 @@ public sealed class LevelCheckerTests : IDisposable
         Assert.Equal(
             [big + $": is larger than the limit of {LevelLimits.MaxFileBytes} bytes for a level file", "/dev/zero: is not a regular file", "2 of 2 level files failed"],
             lines);
+    }
+
+    [SkippableFact]
+    public void ANamedPipeIsRefusedWithoutWaitingForAWriter()
+    {
+        string pipe = Path.Combine(_folder, "Pipe.txt");
+        Skip.IfNot(NamedPipe.TryCreate(pipe), "needs mkfifo");
+        string good = Write("Good.txt", Good);
+
+        // opening a pipe for reading waits until something opens it for writing: nothing here does
+        var (code, lines) = NamedPipe.Within(TimeSpan.FromSeconds(20), () => Check(pipe, good));
+
+        Assert.Equal(LevelChecker.Failed, code);
+        Assert.Equal([pipe + ": is not a regular file", "1 of 2 level files failed"], lines);
     }
 
     [Fact]

@@ -38,8 +38,16 @@ public sealed class LevelValidationTests
         { "a swing that stops short", Board + "#Wave\n-Enemy\nred\nSize=3x1\nMovement=sin:1:0\nOffsetX=11\n", OutOfReach("11", "8.61"), 9 },
         { "a side entry from the field's edge outwards", Board + "#Wave\n-Enemy\nred\nSize=3x1\nMovement=side:1:0\nOffsetX=20\n", OutOfReach("20", "8.61"), 9 },
         { "a later wave", Board + "#Wave\n-Enemy\nred\n#Wave\n-Enemy\nred\nSize=5x1\nOffsetX=5\n", OutOfReach("10", "8.61"), 11 },
+
+        // ... or far above the field, past where the bullets are removed (51.04 from the middle, the beam strikes lower)
+        { "a formation parked above the bullets", Board + "#Wave\n-Enemy\nred\nMovement=static:1:0\nOffsetY=-42\n", AboveReach("51.2", "51.04", "0"), 8 },
+        { "a fly entry whose dip stops short", Board + "#Wave\n-Enemy\nred\nMovement=fly:1:0\nOffsetY=-48\n", AboveReach("51.2", "51.04", "0"), 8 },
+        { "outer columns beyond the bullets' circle", Board + "#Wave\n-Enemy\nblue\nSize=5x1\nOffsetX=2\nOffsetY=-41.8\nMovement=static:1:0\n", AboveReach("51", "50.88", "4"), 9 },
         { "a board too tall", "#Board\n" + string.Concat(Enumerable.Repeat("a\n", 40)) + "#Wave\n", "The board has 40 rows, more than the limit of 32", 34 },
     };
+
+    private static string AboveReach(string height, string reach, string side) =>
+        $"The formation's top enemies stay {height} above the middle of the field, out of reach of the ship's shots (at most {reach} up at {side} from the middle on this board), and never come down (down speed 0): the wave can never be cleared";
 
     private static string OutOfReach(string outer, string reach) =>
         $"The formation's outer enemies sit {outer} from the middle, out of reach of the ship's shots (at most {reach} on this board), and never come down (down speed 0): the wave can never be cleared";
@@ -82,6 +90,9 @@ public sealed class LevelValidationTests
         { "a side entry that slides through the field", Board + "#Wave\n-Enemy\nred\nSize=3x1\nMovement=side:1:0\nOffsetX=8\n" },
         { "a fly entry circles through the middle", Board + "#Wave\n-Enemy\nred\nSize=3x1\nMovement=fly:1:0\nOffsetX=100\n" },
         { "a wide board's guns reach further", "#Board\n" + string.Join(',', Enumerable.Repeat("a", 32)) + "\n#Wave\n-Enemy\nred\nSize=5x1\nOffsetX=7\n" },
+        { "just under the bullets' reach", Board + "#Wave\n-Enemy\nred\nMovement=static:1:0\nOffsetY=-41.8\n" },
+        { "a fly entry that dips into reach", Board + "#Wave\n-Enemy\nred\nMovement=fly:1:0\nOffsetY=-47.8\n" },
+        { "bosses keep their own place", Board + "#Wave\n-Enemy\nboss1-easy\nSize=2x1\nOffsetX=100\nOffsetY=-90\nMovement=static:1:0\n" },
         { "CR-LF line ends", (Board + "#Wave\n-Enemy\nred\n").Replace("\n", "\r\n", StringComparison.Ordinal) },
     };
 
