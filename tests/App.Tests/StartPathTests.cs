@@ -75,7 +75,7 @@ public sealed class StartPathTests : IDisposable
 
         // what the run could not deliver before it ended waits in its outbox; a second run sends it
         var names = Names();
-        if (!names.Contains("level_start"))
+        if (!names.Contains("level_start") || !names.Contains("app_start"))
         {
             Assert.True(Play().ExitCode == 0);
             names = Names();
