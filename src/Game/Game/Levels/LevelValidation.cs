@@ -19,6 +19,16 @@ namespace Game.Levels;
 /// </summary>
 public static class LevelValidation
 {
+    // how far an enemy's outline reaches from its centre, worked out once (before the bullets' reach, which adds it)
+    private static readonly float EnemyOutlineReach = FarthestEnemyPoint();
+
+    /// <summary>
+    /// How far from the middle of the field (the world's origin) a straight bullet can hit an
+    /// enemy's centre: bullets are removed past <see cref="BulletStraight.MaxDistance"/>, their hit
+    /// area reaches half its diagonal further, and an enemy's outline reaches out from its centre.
+    /// </summary>
+    private static readonly float BulletReach = BulletStraight.MaxDistance + (ShotLibrary.BulletSize.Length() / 2f) + EnemyOutlineReach;
+
     /// <summary>Where the ship's shots can hit an enemy's centre on one board: sideways, and how high the beam strikes.</summary>
     private readonly record struct Reach(float Side, float BeamTop);
 
@@ -97,12 +107,6 @@ public static class LevelValidation
         return SpaceshipControl.PosY + BoardBuilder.GridAnchor.Y + ((top - bottom) / 2f) + BoardBuilder.HexRadius + ShotLibrary.BeamLength;
     }
 
-    /// <summary>
-    /// How far from the middle of the field (the world's origin) a straight bullet can hit an
-    /// enemy's centre: bullets are removed past <see cref="BulletStraight.MaxDistance"/>, their hit
-    /// area reaches half its diagonal further, and an enemy's outline reaches out from its centre.
-    /// </summary>
-    private static float BulletReach => BulletStraight.MaxDistance + (ShotLibrary.BulletSize.Length() / 2f) + FarthestEnemyPoint();
 
     /// <summary>The bounds of the board's cell centres: left, right, bottom, top.</summary>
     private static (float Left, float Right, float Bottom, float Top) CellCentreBounds(bool[,] stones)
@@ -194,7 +198,7 @@ public static class LevelValidation
         float lowest = LowestTop(enemy, BattleBuilder.EnemySpawnPosition.Y - enemy.OffsetY);
         float side = MathF.Max(0f, closest);
         float bullets = BulletReach;
-        float up = MathF.Max(MathF.Sqrt(MathF.Max(0f, (bullets * bullets) - (side * side))), reach.BeamTop + FarthestEnemyPoint());
+        float up = MathF.Max(MathF.Sqrt(MathF.Max(0f, (bullets * bullets) - (side * side))), reach.BeamTop + EnemyOutlineReach);
         if (lowest > up)
         {
             throw new LevelParseException(
