@@ -72,6 +72,7 @@ public static class ChildProcess
             info.ArgumentList.Add(a);
         }
 
+        TestSupport.ChildEnvironment.Scrub(info);
         foreach (var (key, value) in environment)
         {
             if (value is null)

@@ -200,6 +200,7 @@ public sealed class DataDirectoryTests : IDisposable
     private static Process Start(string dir)
     {
         var info = new ProcessStartInfo(ChildProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        TestSupport.ChildEnvironment.Scrub(info);
         foreach (string a in new[] { ProgramPath, "--headless", "--frames", "100000000", "--data-dir", dir })
         {
             info.ArgumentList.Add(a);

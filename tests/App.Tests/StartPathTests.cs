@@ -68,7 +68,9 @@ public sealed class StartPathTests : IDisposable
             [Path.Combine(AppContext.BaseDirectory, "Starhive.dll"), "--headless", "--frames", "3000", "--data-dir", _dir, "--backend", backend.BaseAddress.ToString()],
             new Dictionary<string, string?> { ["STARHIVE_BACKEND_TOKEN"] = LocalBackend.TestToken },
             TimeSpan.FromSeconds(120));
-        List<string> Names() => [.. backend.Server.Store.LatestEvents(null, 100).Select(e => e.Name)];
+        // asked by name: the newest rows of all kinds may be pings alone
+        string[] wanted = ["app_start", "level_start"];
+        List<string> Names() => [.. wanted.Where(name => backend.Server.Store.LatestEvents(name, 1).Count > 0)];
 
         var run = Play();
         Assert.True(run.ExitCode == 0, run.Describe());

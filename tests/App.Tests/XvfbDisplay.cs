@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace App.Tests;
 
 /// <summary>
-/// An X display for window tests: the one in DISPLAY when set, otherwise a private Xvfb server
-/// started for the test run (and stopped after it). <see cref="Name"/> is null when neither exists.
+/// An X display for window tests: a private Xvfb server started for the test run (and stopped
+/// after it), or the one in DISPLAY where Xvfb is not installed. <see cref="Name"/> is null when
+/// neither exists.
 /// </summary>
 public sealed partial class XvfbDisplay : IDisposable
 {
@@ -17,16 +18,17 @@ public sealed partial class XvfbDisplay : IDisposable
 
     public XvfbDisplay()
     {
-        string? existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrWhiteSpace(existing))
-        {
-            Name = existing;
-            return;
-        }
-
+        // a private server first: the caller's own display may be any size, busy or gone
         string? xvfb = FindOnPath("Xvfb");
         if (xvfb is null)
         {
+            string? existing = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrWhiteSpace(existing))
+            {
+                Name = existing;
+                return;
+            }
+
             Problem = "Xvfb is not installed and DISPLAY is not set";
             return;
         }

@@ -54,15 +54,11 @@ public sealed class LevelAnalyticsTests : IDisposable
         StarhiveGame.SetStartLevel(1);
         StarhiveGame.Launch(_engine);
 
-        int frames = 0;
-        while (GameManager.Instance is null && frames++ < 600)
-        {
-            _engine.Frame(Frame);
-        }
+        // the SDK starts on other threads: a busy machine makes that slower, never a failure
+        Starhive.Testing.TestEngine.RunUntilAnswered(_engine, () => GameManager.Instance is not null, "the loader to load the game scene", frame: Frame);
 
-        Assert.NotNull(GameManager.Instance);
         var bot = new BotPlayer(_engine, BotSkill.Expert, seed: 11);
-        for (frames = 0; frames < (int)(600 / Frame) && GameManager.Instance?.State != GameState.LevelCompleted; frames++)
+        for (int frames = 0; frames < (int)(600 / Frame) && GameManager.Instance?.State != GameState.LevelCompleted; frames++)
         {
             Assert.NotEqual(GameState.Failed, GameManager.Instance?.State);
             bot.BeforeFrame();

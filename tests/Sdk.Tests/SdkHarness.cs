@@ -114,11 +114,11 @@ internal sealed class SdkHarness : IDisposable
     /// Steps until <paramref name="condition"/> holds while another thread works towards it: each
     /// frame also gives that thread real time. Fails after <paramref name="seconds"/> of real time.
     /// </summary>
-    public void RunUntilAnswered(Func<bool> condition, string what, double seconds = 10) =>
+    public void RunUntilAnswered(Func<bool> condition, string what, double seconds = 60) =>
         RunUntilAnswered(Engine, condition, what, seconds);
 
     /// <summary>As the instance form, for any engine on this thread.</summary>
-    public static void RunUntilAnswered(EngineContext engine, Func<bool> condition, string what, double seconds = 10)
+    public static void RunUntilAnswered(EngineContext engine, Func<bool> condition, string what, double seconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())

@@ -77,6 +77,42 @@ public class TestEngine : IDisposable
         throw new TimeoutException($"Timed out after {maxSeconds} s waiting for: {what}");
     }
 
+    /// <summary>
+    /// Steps until the condition holds while another thread works towards it (the SDK's start, a
+    /// file written in the background): each frame also gives that thread real time. Fails after
+    /// <paramref name="seconds"/> of wall time, never after a count of frames, so a busy machine
+    /// only makes it slower.
+    /// </summary>
+    /// <returns>The frames stepped.</returns>
+    public int RunUntilAnswered(Func<bool> condition, string what, double seconds = AnsweredWait) =>
+        RunUntilAnswered(Engine, condition, what, seconds);
+
+    /// <summary>The generous wall-clock bound of <see cref="RunUntilAnswered(Func{bool}, string, double)"/>.</summary>
+    public const double AnsweredWait = 60;
+
+    /// <summary>As the instance form, for any engine made current on this thread.</summary>
+    /// <exception cref="TimeoutException">The condition did not hold in time.</exception>
+    public static int RunUntilAnswered(EngineContext engine, Func<bool> condition, string what, double seconds = AnsweredWait, float frame = Frame)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(condition);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException($"Gave up after {seconds} s ({frames} frames) waiting for: {what}");
+            }
+
+            engine.Frame(frame);
+            frames++;
+            Thread.Sleep(1);
+        }
+
+        return frames;
+    }
+
     /// <summary>The screen point of a world point, seen by the main camera.</summary>
     public Vector2 ScreenOf(Vector3 world) => Camera.Main!.WorldToScreen(world);
 

@@ -33,6 +33,7 @@ public abstract class ReportingChild : IDisposable
             start.ArgumentList.Add(arg);
         }
 
+        ChildEnvironment.Scrub(start);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;

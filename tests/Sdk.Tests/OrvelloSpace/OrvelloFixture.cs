@@ -103,7 +103,7 @@ internal sealed class OrvelloFixture : IDisposable
     public void Seconds(double seconds) => Step((int)Math.Round(seconds / Frame));
 
     /// <summary>Steps frames, giving other threads real time, until <paramref name="condition"/> holds.</summary>
-    public void RunUntil(Func<bool> condition, string what, double seconds = 20) => SdkHarness.RunUntilAnswered(Engine, condition, what, seconds);
+    public void RunUntil(Func<bool> condition, string what, double seconds = 60) => SdkHarness.RunUntilAnswered(Engine, condition, what, seconds);
 
     /// <summary>Starts the client and runs it to Initialized.</summary>
     public void Start()

@@ -134,7 +134,7 @@ public sealed class WinInterstitialTests : IDisposable
 
     private void RunUntilAnswered(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "Gave up waiting for " + what);

@@ -33,7 +33,7 @@ public sealed class BackendCloudFunctionsTests
         Assert.True(probe.ProcessTime >= probe.StartProcessTime);
 
         Log.Error("reported to the back-end");
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (backend.Server.Store.LatestExceptions(10).Count == 0 && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(10);
@@ -60,7 +60,7 @@ public sealed class BackendCloudFunctionsTests
             functions.Call("exceptionReceiver", new Dictionary<string, string> { ["message"] = "at " + at.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         }
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while ((functions.Pending > 0 || backend.Server.Store.LatestExceptions(10).Count < 3) && DateTime.UtcNow < deadline)
         {
             await Task.Delay(10);

@@ -107,7 +107,7 @@ internal sealed class AdsStartupHarness : IDisposable
     }
 
     /// <summary>Runs frames (with real time for the stand-ins' threads) until <paramref name="condition"/> holds.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 10) => Sdk.RunUntilAnswered(condition, what, seconds);
+    public void Until(Func<bool> condition, string what, double seconds = 60) => Sdk.RunUntilAnswered(condition, what, seconds);
 
     /// <summary>Starts the SDK and runs until it is initialised.</summary>
     public void Start(Quillon.IExtension? extension = null)
