@@ -144,17 +144,21 @@ internal static class SimulateRuntime
         // waits for it, and ends it only if it is still running a few seconds later (the signal
         // was then sent to this process alone). A request to terminate ends the child at once:
         // nothing of a simulation is kept until its report.
+        // A request that comes while the child is being started (it may exist before Start
+        // returns) is kept, and carried out as soon as the child is known.
         Process? running = null;
+        bool terminated = false;
         ConsoleCancelEventHandler keepWaiting = (_, e) =>
         {
             e.Cancel = true;
-            _ = Task.Delay(InterruptGrace).ContinueWith(_ => End(running), TaskScheduler.Default);
+            _ = Task.Delay(InterruptGrace).ContinueWith(_ => End(Volatile.Read(ref running)), TaskScheduler.Default);
         };
         Console.CancelKeyPress += keepWaiting;
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
         {
             context.Cancel = true;
-            End(running);
+            Interlocked.Exchange(ref terminated, true);
+            End(Volatile.Read(ref running));
         });
         try
         {
@@ -164,7 +168,12 @@ internal static class SimulateRuntime
                 return null;
             }
 
-            running = child;
+            Interlocked.Exchange(ref running, child);
+            if (Volatile.Read(ref terminated))
+            {
+                End(child);
+            }
+
             child.WaitForExit();
             return child.ExitCode;
         }

@@ -107,6 +107,9 @@ public sealed class EngineContext
 
     public AssetLibrary Assets { get; }
 
+    /// <summary>What the loop runs now; readable from any thread (a watchdog names a stuck frame with it).</summary>
+    public FrameActivity Activity { get; } = new();
+
     /// <summary>Set when the game asked to quit; the host ends its loop.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -131,7 +134,21 @@ public sealed class EngineContext
         }
 
         Time.BeginFrame(unscaledDelta);
+        var activity = Activity;
+        activity.BeginFrame(Time.FrameCount);
+        try
+        {
+            RunFrame(activity);
+        }
+        finally
+        {
+            activity.EndFrame();
+        }
+    }
 
+    private void RunFrame(FrameActivity activity)
+    {
+        activity.Enter(FramePhase.Input);
         Input.BeginFrame();
         Input.Dispatch();
 
@@ -150,7 +167,9 @@ public sealed class EngineContext
             Time.FixedTime += TimeState.FixedStep;
             try
             {
+                activity.Enter(FramePhase.FixedUpdate);
                 Objects.RunFixedUpdates();
+                activity.Enter(FramePhase.Physics);
                 Physics.Step(TimeState.FixedStep);
             }
             finally
@@ -159,15 +178,23 @@ public sealed class EngineContext
             }
         }
 
+        activity.Enter(FramePhase.Start);
         Objects.RunStarts();
+        activity.Enter(FramePhase.Update);
         Objects.RunUpdates();
+        activity.Enter(FramePhase.Routines);
         Routines.Tick();
+        activity.Enter(FramePhase.Tweens);
         Tweens.Update(Time.FrameDelta, Time.UnscaledDeltaTime);
+        activity.Enter(FramePhase.LateUpdate);
         Objects.RunLateUpdates();
+        activity.Enter(FramePhase.Interface);
         Ui.LateFrame();
 
+        activity.Enter(FramePhase.Destroy);
         Tweens.KillDestroyedTargets();
         Objects.FlushDestroyed();
+        activity.Enter(FramePhase.SceneLoad);
         Scenes.ProcessPendingLoad();
     }
 }

@@ -28,16 +28,17 @@ public sealed class CommandLineTests : IDisposable
     {
         string blocker = Path.Combine(_dir, "a-file");
         File.WriteAllText(blocker, "x");
-        var before = Directory.GetDirectories(Path.GetTempPath(), "starhive-screens-*").ToHashSet();
+        // the child's temporary folder is the test's own: another suite's screens never show up in it
+        string temp = Directory.CreateDirectory(Path.Combine(_dir, "tmp")).FullName;
 
-        var run = Run("screens", Path.Combine(blocker, "shots"));
+        var run = ChildProcess.Run(ChildProcess.DotnetHost(), [ProgramPath, "screens", Path.Combine(blocker, "shots")], new Dictionary<string, string?> { ["TMPDIR"] = temp }, Limit);
 
         Assert.Equal(ExitCodes.ScreenshotFailed, run.ExitCode);
         var lines = run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith("Starhive: screens: cannot make the folder " + Path.Combine(blocker, "shots"), lines[0], StringComparison.Ordinal);
-        var after = Directory.GetDirectories(Path.GetTempPath(), "starhive-screens-*");
-        Assert.True(after.All(before.Contains), "temporary data was left: " + string.Join(", ", after.Except(before)));
+        var left = Directory.GetFileSystemEntries(temp);
+        Assert.True(left.Length == 0, "temporary data was left: " + string.Join(", ", left));
     }
 
     [Fact]

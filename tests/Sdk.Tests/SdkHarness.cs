@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Hosting;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Storage;
@@ -56,6 +57,7 @@ internal sealed class SdkHarness : IDisposable
         Platform.AdsInitializerFactory = new OfflineAdsServiceInitializerFactory();
         platform?.Invoke(Platform);
         MainThread = Environment.CurrentManagedThreadId;
+        FrameWatchdog.Default.Watch(Engine);
     }
 
     public EngineContext Engine { get; }
@@ -90,6 +92,8 @@ internal sealed class SdkHarness : IDisposable
         {
             Engine.Frame(Frame);
         }
+
+        FrameWatchdog.Default.ThrowIfSlow(Engine);
     }
 
     public void Seconds(float seconds) => Step((int)MathF.Ceiling((seconds / Frame) - 1e-3f));
@@ -101,11 +105,14 @@ internal sealed class SdkHarness : IDisposable
         {
             if (condition())
             {
+                FrameWatchdog.Default.ThrowIfSlow(Engine);
                 return i;
             }
 
             Engine.Frame(Frame);
         }
+
+        FrameWatchdog.Default.ThrowIfSlow(Engine);
 
         return condition() ? maxFrames : throw new Xunit.Sdk.XunitException("Gave up after " + maxFrames + " frames waiting for " + what);
     }
@@ -131,6 +138,8 @@ internal sealed class SdkHarness : IDisposable
             engine.Frame(Frame);
             Thread.Sleep(1);
         }
+
+        FrameWatchdog.Default.ThrowIfSlow(engine);
     }
 
     /// <summary>Starts the SDK and runs it to <see cref="Quillon.Initialized"/>.</summary>
@@ -157,6 +166,7 @@ internal sealed class SdkHarness : IDisposable
 
     public void Dispose()
     {
+        FrameWatchdog.Default.Forget(Engine);
         Platform.Writer.Dispose();
         Prefs.Store = null;
         EngineContext.ClearCurrent();

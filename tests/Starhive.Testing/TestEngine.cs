@@ -11,29 +11,33 @@ namespace Starhive.Testing;
 /// <summary>
 /// A fresh engine made current on the calling thread, stepped on the fixed clock of headless runs,
 /// with its own in-memory preference store, a capture of its log, and a pointer driven through the
-/// engine's input like a player's mouse. The game harnesses build their scenes on it.
+/// engine's input like a player's mouse. The game harnesses build their scenes on it. A frame over
+/// 2 s of wall time fails the next step that checks, naming what it was stuck in.
 /// </summary>
 public class TestEngine : IDisposable
 {
     /// <summary>The fixed frame time of headless runs.</summary>
     public const float Frame = HeadlessRunner.DefaultFrameDelta;
 
+    private readonly string? _ownDirectory;
+
     private bool _disposed;
 
     /// <param name="seed">Seed of the engine's random generator.</param>
     /// <param name="store">The engine's preference store; a fresh in-memory one when not given.</param>
-    /// <param name="dataDirectory">The engine's data directory; a shared temporary folder when not given.</param>
+    /// <param name="dataDirectory">The engine's data directory; a temporary folder of its own (removed with it) when not given.</param>
     public TestEngine(int seed = 1, IPreferenceStore? store = null, string? dataDirectory = null)
     {
         Engine = new EngineContext(new EngineOptions
         {
             Seed = seed,
-            DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "starhive-tests"),
+            DataDirectory = dataDirectory ?? (_ownDirectory = Path.Combine(Path.GetTempPath(), "starhive-tests-" + Guid.NewGuid().ToString("N"))),
         });
         Engine.MakeCurrent();
         Store = store ?? new MemoryPreferenceStore();
         Prefs.Store = Store;
         Log = new LogCapture(Engine);
+        FrameWatchdog.Default.Watch(Engine);
     }
 
     public EngineContext Engine { get; }
@@ -50,6 +54,8 @@ public class TestEngine : IDisposable
         {
             Engine.Frame(delta);
         }
+
+        FrameWatchdog.Default.ThrowIfSlow(Engine);
     }
 
     /// <summary>Steps the frames that <paramref name="seconds"/> of game time take (rounded up).</summary>
@@ -68,12 +74,14 @@ public class TestEngine : IDisposable
         {
             if (condition())
             {
+                FrameWatchdog.Default.ThrowIfSlow(Engine);
                 return i;
             }
 
             Engine.Frame(Frame);
         }
 
+        FrameWatchdog.Default.ThrowIfSlow(Engine);
         throw new TimeoutException($"Timed out after {maxSeconds} s waiting for: {what}");
     }
 
@@ -110,6 +118,7 @@ public class TestEngine : IDisposable
             Thread.Sleep(1);
         }
 
+        FrameWatchdog.Default.ThrowIfSlow(engine);
         return frames;
     }
 
@@ -176,12 +185,25 @@ public class TestEngine : IDisposable
         }
 
         _disposed = true;
+        FrameWatchdog.Default.Forget(Engine);
         Log.Dispose();
 
         // the engine's services (game record, settings, store, singletons) go with it
         if (ReferenceEquals(EngineContext.CurrentOrNull, Engine))
         {
             EngineContext.ClearCurrent();
+        }
+
+        if (_ownDirectory is not null)
+        {
+            try
+            {
+                Directory.Delete(_ownDirectory, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // absent, or a background writer still holds it: the temporary folder is the system's to clear
+            }
         }
     }
 }

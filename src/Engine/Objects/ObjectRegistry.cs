@@ -213,6 +213,7 @@ public sealed class ObjectRegistry
             }
 
             b.Started = true;
+            _context.Activity.Run(b);
             Guard(b, static x => ((Behaviour)x).Start());
         }
 
@@ -222,12 +223,14 @@ public sealed class ObjectRegistry
 
     internal void RunUpdates()
     {
+        var activity = _context.Activity;
         var list = _updates;
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
             if (b.Started && b.LifecycleEnabled && !b.IsDestroyed)
             {
+                activity.Run(b);
                 try
                 {
                     b.Update();
@@ -242,12 +245,14 @@ public sealed class ObjectRegistry
 
     internal void RunFixedUpdates()
     {
+        var activity = _context.Activity;
         var list = _fixedUpdates;
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
             if (b.Started && b.LifecycleEnabled && !b.IsDestroyed)
             {
+                activity.Run(b);
                 try
                 {
                     b.FixedUpdate();
@@ -262,12 +267,14 @@ public sealed class ObjectRegistry
 
     internal void RunLateUpdates()
     {
+        var activity = _context.Activity;
         var list = _lateUpdates;
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
             if (b.Started && b.LifecycleEnabled && !b.IsDestroyed)
             {
+                activity.Run(b);
                 try
                 {
                     b.LateUpdate();

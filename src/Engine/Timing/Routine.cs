@@ -11,9 +11,12 @@ public sealed class Routine
 {
     private readonly Stack<IEnumerator> _stack = new();
 
+    private readonly IEnumerator _body;
+
     internal Routine(Behaviour? owner, IEnumerator body)
     {
         Owner = owner;
+        _body = body;
         _stack.Push(body);
     }
 
@@ -47,4 +50,22 @@ public sealed class Routine
     internal int Depth => _stack.Count;
 
     internal void Finish() => IsRunning = false;
+
+    /// <summary>The routine's method and owner in words, e.g. "Load of LoaderScene" (safe from any thread).</summary>
+    public string Describe()
+    {
+        // an iterator method compiles to a class named "<Load>d__5", a local one to "<<Outer>g__Load|3_0>d"
+        string name = _body.GetType().Name;
+        int local = name.IndexOf("g__", StringComparison.Ordinal);
+        if (local > 0 && name.IndexOf('|', local) is int bar and > 0)
+        {
+            name = name[(local + 3)..bar];
+        }
+        else if (name.StartsWith('<') && name.IndexOf('>', StringComparison.Ordinal) is int end and > 1)
+        {
+            name = name[1..end];
+        }
+
+        return Owner is null ? name : name + " of " + Owner.GetType().Name;
+    }
 }

@@ -45,6 +45,7 @@ public sealed class RoutineRunner
             var r = list[i];
             if (r.IsRunning && Ready(r))
             {
+                _context.Activity.Run(r);
                 Advance(r);
             }
 

@@ -76,7 +76,7 @@ public sealed class ItemCatalogTests
     [Fact]
     public void TemplatesAreInactiveLevelOneItemsWithOneColliderPerSubCellOnTheItemsLayer()
     {
-        var engine = new Engine.EngineContext(new Engine.EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "starhive-tests") });
+        var engine = new Engine.EngineContext(new Engine.EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "starhive-tests-" + Guid.NewGuid().ToString("N")) });
         engine.MakeCurrent();
         try
         {
