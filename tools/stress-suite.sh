@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs the whole test suite the way a busy machine would: ROUNDS times in a row on CORES cores
-# while a busy loop holds each of them, then two clean clones' suites at once on the same cores.
+# while a busy loop holds each of them, then two clones' suites at once on the same cores. It
+# tests the last commit, in clean clones of its own, so the work tree stays free to change.
 # Every run must be green; the script prints one line per run and exits 1 on the first failure.
 #
 #   tools/stress-suite.sh [ROUNDS=5] [CORES=4]
@@ -24,14 +25,13 @@ run() { # name folder
   fi
 }
 
-dotnet build Starhive.slnx -v q >/dev/null
-busy
-for i in $(seq 1 "$rounds"); do run "round-$i" . || exit 1; done
-
 for c in a b; do
   git clone -q . "$work/$c"
   (cd "$work/$c" && dotnet build Starhive.slnx -v q >/dev/null)
 done
+busy
+for i in $(seq 1 "$rounds"); do run "round-$i" "$work/a" || exit 1; done
+
 run clone-a "$work/a" & a=$!
 run clone-b "$work/b" & b=$!
 wait $a && wait $b
