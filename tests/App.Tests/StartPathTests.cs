@@ -63,29 +63,44 @@ public sealed class StartPathTests : IDisposable
     public async Task WithABackEndTheGamesEventsArrive()
     {
         await using var backend = await LocalBackend.StartAsync();
-        ChildResult Play() => ChildProcess.Run(
-            ChildProcess.DotnetHost(),
-            [Path.Combine(AppContext.BaseDirectory, "Starhive.dll"), "--headless", "--frames", "3000", "--data-dir", _dir, "--backend", backend.BaseAddress.ToString()],
-            new Dictionary<string, string?> { ["STARHIVE_BACKEND_TOKEN"] = LocalBackend.TestToken },
-            TimeSpan.FromSeconds(120));
-        // asked by name: the newest rows of all kinds may be pings alone
         string[] wanted = ["app_start", "level_start"];
-        List<string> Names() => [.. wanted.Where(name => backend.Server.Store.LatestEvents(name, 1).Count > 0)];
 
-        var run = Play();
-        Assert.True(run.ExitCode == 0, run.Describe());
+        // asked by name: the newest rows of all kinds may be pings alone
+        bool Arrived() => wanted.All(name => backend.Server.Store.LatestEvents(name, 1).Count > 0);
 
-        // what the run could not deliver before it ended waits in its outbox; a second run sends it
-        var names = Names();
-        if (!names.Contains("level_start") || !names.Contains("app_start"))
+        // the game plays on until its events are in; a run of a fixed count of frames may end
+        // before a busy machine has sent anything (what is left then waits in the outbox)
+        var errors = new System.Text.StringBuilder();
+        using (var game = ChildProcess.Start(
+            ChildProcess.DotnetHost(),
+            [Path.Combine(AppContext.BaseDirectory, "Starhive.dll"), "--headless", "--frames", "100000000", "--data-dir", _dir, "--backend", backend.BaseAddress.ToString()],
+            new Dictionary<string, string?> { ["STARHIVE_BACKEND_TOKEN"] = LocalBackend.TestToken },
+            _ => { },
+            line =>
+            {
+                lock (errors)
+                {
+                    errors.AppendLine(line);
+                }
+            }))
         {
-            Assert.True(Play().ExitCode == 0);
-            names = Names();
+            try
+            {
+                Assert.True(SpinWait.SpinUntil(() => Arrived() || game.HasExited, TimeSpan.FromMinutes(2)), "no events after two minutes");
+                Assert.False(game.HasExited, "the game ended early: " + errors);
+            }
+            finally
+            {
+                game.Kill(entireProcessTree: true);
+                game.WaitForExit();
+            }
         }
 
-        Assert.Contains("app_start", names);
-        Assert.Contains("level_start", names);
+        Assert.True(Arrived());
         Assert.Contains(backend.Log.Lines, l => l.Contains("Configuration requested for game starhive", StringComparison.Ordinal));
-        Assert.DoesNotContain(LocalBackend.TestToken, run.StandardError + File.ReadAllText(Path.Combine(_dir, "OrvelloSettings.json")), StringComparison.Ordinal);
+        lock (errors)
+        {
+            Assert.DoesNotContain(LocalBackend.TestToken, errors + File.ReadAllText(Path.Combine(_dir, "OrvelloSettings.json")), StringComparison.Ordinal);
+        }
     }
 }
