@@ -73,7 +73,12 @@ public sealed partial class DocumentationTests
     [Fact]
     public void TheBackEndPageNamesEveryOptionOfTheBackEndsUsage()
     {
-        var printed = OptionNames().Matches(BackendOptions.Usage).Select(m => m.Value).ToHashSet(StringComparer.Ordinal);
+        // the usage's own lines, one an option: "  --port N          port to listen on ..."
+        var printed = BackendOptions.Usage.Split('\n')
+            .Select(l => l.TrimStart())
+            .Where(l => l.StartsWith("--", StringComparison.Ordinal))
+            .Select(l => OptionNames().Match(l).Value)
+            .ToHashSet(StringComparer.Ordinal);
         Assert.NotEmpty(printed);
 
         AssertTableMatches("docs/backend.md", printed);
