@@ -65,7 +65,9 @@ public sealed partial class DocumentationTests
     {
         var line = new CommandLine();
         Command parsed = command.Length == 0 ? line.Root : line.Root.Subcommands.Single(c => c.Name == command);
-        var printed = parsed.Options.Where(o => !o.Hidden).Select(o => o.Name).ToHashSet(StringComparer.Ordinal);
+        // a sub-command's help also prints the root's recursive options (--help)
+        var inherited = parsed == line.Root ? [] : line.Root.Options.Where(o => o.Recursive);
+        var printed = parsed.Options.Concat(inherited).Where(o => !o.Hidden).Select(o => o.Name).ToHashSet(StringComparer.Ordinal);
 
         AssertTableMatches(document, printed);
     }
