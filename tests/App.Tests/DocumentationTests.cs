@@ -168,6 +168,7 @@ public sealed partial class DocumentationTests
 
     private static IEnumerable<string> DocumentPaths()
     {
+        // the topic pages only: notes waiting in folders below docs/ (docs/_incoming) are not yet documents
         string docs = Path.Combine(Root, "docs");
         var pages = Directory.Exists(docs) ? Directory.GetFiles(docs, "*.md", SearchOption.TopDirectoryOnly) : [];
         return new[] { Path.Combine(Root, "README.md"), Path.Combine(Root, "CONTRIBUTING.md") }
