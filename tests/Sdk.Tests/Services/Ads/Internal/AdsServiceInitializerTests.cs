@@ -85,6 +85,22 @@ public sealed class AdsServiceInitializerTests
         Assert.False(game.AdsUp);
     }
 
+    [Fact]
+    public void AMediationStartThatSucceedsAfterItsBoundStillMakesTheAdUnits()
+    {
+        var network = AdsStartupHarness.Quick();
+        network.InitDelay = 12;
+        using var game = new AdsStartupHarness(NoConsent + "}", network);
+        game.Start();
+        game.Until(() => game.Lines.Contains("error [AdsService] MaxSdk initialization failure | MaxSdk did not answer within 10 s"), "the slow start to be reported", 60);
+        Assert.False(game.AdsUp);
+
+        game.Until(() => game.AdsUp, "the late start to make the ads", 60);
+        Assert.Contains(game.Lines, l => l.StartsWith("warning [AdsService] MaxSdk answered after 1", StringComparison.Ordinal) && l.EndsWith("(more than 10 s); the ad units are made now", StringComparison.Ordinal));
+        Assert.Contains("LoadInterstitial " + AdsStartupHarness.InterUnit, game.Network.Calls.ToList());
+        Assert.Contains(game.Lines, l => l.StartsWith("log [Quillon] AppLovin MAX initialized @", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(2, true)]
     [InlineData(3, false)]
