@@ -162,6 +162,30 @@ public sealed class AdsServiceInitializerTests
     }
 
     [Fact]
+    public void SwitchingAdsOffStopsTheLoadersTheBannerRefreshAndTheWatchdog()
+    {
+        var network = AdsStartupHarness.Quick();
+        network.FillRate = 0;
+        network.TimeoutShare = 0;
+        using var game = new AdsStartupHarness(
+            NoConsent + """, "adConfig": { "adLoadWatchdog": { "enabled": true, "cooldown": 2 }, "appHarbr": { "enabled": true, "apiKey": "k", "bannerMonitoringEnabled": true, "bannerRefreshRate": 1 } } }""",
+            network);
+        game.StartAds();
+        Quillon.Ads.ShowBanner();
+        game.Settle();
+        var stack = AdsStack.Current!;
+        Assert.True(stack.Watchdog!.IsRunning);
+
+        Quillon.DisableAds();
+        int calls = game.Network.Calls.ToList().Count;
+        game.Sdk.Seconds(40f);
+
+        Assert.True(stack.Stopped);
+        Assert.False(stack.Watchdog.IsRunning);
+        Assert.DoesNotContain(game.Network.Calls.ToList().Skip(calls), c => c.StartsWith("Load", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SwitchingAdsOffAndOnBuildsOneWorkingChainAndStopsTheOldOne()
     {
         var network = AdsStartupHarness.Quick();
