@@ -337,11 +337,4 @@ public sealed class OrvelloClientTests
         Assert.Same(run.Client, Orvello.Client);
         Assert.Equal(BackendClientState.Initialized, Orvello.CurrentState);
     }
-
-    /// <summary>Holds every request until the test answers.</summary>
-    private sealed class HeldHandler(Task<HttpResponseMessage> answer) : HttpMessageHandler
-    {
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
-            answer.WaitAsync(cancellationToken);
-    }
 }

@@ -124,6 +124,27 @@ public sealed class ConsentFlowTests
     }
 
     [Fact]
+    public void WhileTheConsentStepsRunTheStartSaysWhichOneItWaitsFor()
+    {
+        var network = AdsStartupHarness.Quick();
+        network.Consent.UpdateDelay = 2;
+        network.Consent.FormDelay = 2;
+        using var game = new AdsStartupHarness(AskForEmptyId, network, platform: p => p.ConsentInteractive = true);
+        game.CreateHost();
+        game.Until(() => Quillon.StartupWaitingFor == "the consent information update", "the consent update to start");
+        game.Until(() => Quillon.StartupWaitingFor == "the consent form to load", "the form to load");
+        game.Until(() => ConsentDialog.Current is not null, "the consent dialog");
+        Assert.Equal("the player's answer to the consent form", Quillon.StartupWaitingFor);
+
+        // the player's own time with the form has no bound
+        game.Sdk.Seconds(30f);
+        Assert.False(Quillon.Initialized);
+        ConsentDialog.Current!.AcceptButton!.Click();
+        game.Until(() => Quillon.Initialized, "the start to end");
+        Assert.Null(Quillon.StartupWaitingFor);
+    }
+
+    [Fact]
     public void TheGamesOwnDialogRunsBeforeTheAdsWhenTheGameHasOne()
     {
         using var game = new AdsStartupHarness(Disabled);
