@@ -42,6 +42,9 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
     private Task<StartFiles>? _files;
     private IThreadingService? _threading;
 
+    // the monotonic time stamp (Options.Clock) of the last leaving; null before
+    private long? _leftAt;
+
     public OrvelloClient(OrvelloClientOptions options, ILoggerService logger)
     {
         Options = options ?? throw new ArgumentNullException(nameof(options));
@@ -338,14 +341,15 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
 
     public void OnApplicationFocus(bool hasFocus)
     {
-        long now = UnixNow();
         if (!hasFocus)
         {
-            TimePause = now;
+            NoteLeaving();
             return;
         }
 
-        if (TimePause > 0 && now - TimePause >= BackgroundRestartSeconds && CurrentState == BackendClientState.Initialized)
+        // the time away is a duration: measured on the monotonic clock, so a wall clock moved while
+        // away neither makes a new start nor hides a real absence
+        if (_leftAt is long leftAt && Options.Clock.GetElapsedTime(leftAt).TotalSeconds >= BackgroundRestartSeconds && CurrentState == BackendClientState.Initialized)
         {
             Bridge.Init(Options.Backend.Token, GameId);
             SendEvent("app_start", string.Empty);
@@ -356,8 +360,14 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
     {
         if (paused)
         {
-            TimePause = UnixNow();
+            NoteLeaving();
         }
+    }
+
+    private void NoteLeaving()
+    {
+        TimePause = UnixNow();
+        _leftAt = Options.Clock.GetTimestamp();
     }
 
     internal void CountFrame() => FramesCountFPS++;
@@ -377,7 +387,8 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
 
     private long UnixNow() => Options.Clock.GetUtcNow().ToUnixTimeSeconds();
 
-    private double Unscaled => _engine.Time.UnscaledTime;
+    /// <summary>The engine's unscaled time, the clock of the client's bounds.</summary>
+    internal double Unscaled => _engine.Time.UnscaledTime;
 
     private void StartWhenHosted(IEnumerator routine)
     {

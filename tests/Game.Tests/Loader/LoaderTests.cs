@@ -131,6 +131,24 @@ public sealed class LoaderTests : IDisposable
         Assert.True(_engine.QuitRequested);
     }
 
+    [Fact]
+    public void AStartStillRunningAfterTwentySecondsSaysWhatItIsWaitingFor()
+    {
+        Platform.QuillonPlatform.Current.BackendClientFactory = () => new SilentBackendClient();
+        StarhiveGame.Install(_engine, new MemoryPreferenceStore());
+        StarhiveGame.Launch(_engine);
+        var loader = LoaderController.Current!;
+        Step(19f);
+        Assert.False(Quillon.Initialized);
+        Assert.Equal("the back-end client (Orvello) to start", Quillon.StartupWaitingFor);
+        Assert.Equal(string.Empty, loader.WaitingText!.Text);
+
+        Step(1.5f);
+        Assert.Equal("Still starting: waiting for the back-end client\n(Orvello) to start", loader.WaitingText.Text);
+        Assert.True(loader.WaitingText.GameObject.ActiveInHierarchy);
+        Assert.Equal(LoaderScene.Index, _engine.Scenes.ActiveScene.Index);
+    }
+
     [Theory]
     [InlineData("short", 20, "short")]
     [InlineData("Failed to load App Registry Settings : not found", 20, "Failed to load App\nRegistry Settings :\nnot found")]
@@ -189,5 +207,29 @@ public sealed class LoaderTests : IDisposable
         Assert.Equal("KAMPF", fight.Text);
         Assert.Equal("GRATIS", ui.GetUpgradePanel()!.RerollPriceText!.Text);
         Assert.StartsWith("Welle ", ui.GetGamePanel()!.ProgressBar!.WaveText!.Text, StringComparison.Ordinal);
+    }
+
+    /// <summary>A back-end client whose start never ends (a back-end that never answers).</summary>
+    private sealed class SilentBackendClient : OrvelloSpace.IBackendClient
+    {
+        public OrvelloSpace.BackendClientState State => OrvelloSpace.BackendClientState.Initializing;
+
+        public OrvelloSpace.RemoteGameConfig RemoteGameConfig { get; } = new();
+
+        public string? GameConfigJson => null;
+
+        public string RemoteConfigVersion => string.Empty;
+
+        public bool IsLocalConfig => true;
+
+        public bool IsDebugDevice => false;
+
+        public string AppVersion => "1.0.0";
+
+        public string DeviceId => "silent";
+
+        public void Init()
+        {
+        }
     }
 }

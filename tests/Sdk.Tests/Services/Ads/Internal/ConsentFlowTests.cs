@@ -54,6 +54,8 @@ public sealed class ConsentFlowTests
         new("required, rejected", AskForEmptyId, null, true, null, ConsentChoice.None, null, Answer.Reject, [Status, Show, ActionEvent], "reject", ["log [AdsService] CMP consent rejected"], false, false, ConsentChoice.Rejected),
         new("required, closed unanswered", AskForEmptyId, null, true, null, ConsentChoice.None, null, Answer.CloseUnanswered, [Status, Show, ActionEvent], "reject", ["log [AdsService] CMP consent rejected"], false, false, ConsentChoice.None),
         new("required, form error", AskForEmptyId, c => c.FormErrorCode = 5, true, null, ConsentChoice.None, null, Answer.None, [Status, Show, Error], null, ["warning [AdsService] CMP form error [5/Consent form could not be loaded]"], false, false, ConsentChoice.None),
+        new("update never answers", AskForEmptyId, c => c.UpdateDelay = 1e6, true, null, ConsentChoice.None, null, Answer.None, [Error], null, ["warning [AdsService] CMP error [-1/Consent information update did not answer within 10 s]"], false, false, ConsentChoice.None),
+        new("form never loads", AskForEmptyId, c => c.FormDelay = 1e6, true, null, ConsentChoice.None, null, Answer.None, [Status, Show, Error], null, ["warning [AdsService] CMP form error [-1/Consent form did not load within 10 s]"], false, false, ConsentChoice.None),
         new("obtained earlier, accepted", AskForEmptyId, null, true, null, ConsentChoice.Accepted, null, Answer.None, [Status], null, ["log [AdsService] CMP consent status : Obtained"], null, true, ConsentChoice.Accepted),
         new("obtained earlier, rejected", AskForEmptyId, null, true, null, ConsentChoice.Rejected, null, Answer.None, [Status], null, ["log [AdsService] CMP consent status : Obtained"], null, false, ConsentChoice.Rejected),
         new("answered in advance, headless", AskForEmptyId, null, false, null, ConsentChoice.Accepted, ConsentChoice.Rejected, Answer.None, [Status], null, ["log [AdsService] CMP consent status : Obtained"], null, false, ConsentChoice.Rejected),
@@ -96,7 +98,7 @@ public sealed class ConsentFlowTests
             }
         }
 
-        game.Until(() => Quillon.Initialized && game.AdsUp, "the SDK and its ads to come up");
+        game.Until(() => Quillon.Initialized && game.AdsUp, "the SDK and its ads to come up", 60);
         game.Settle();
 
         Assert.Null(ConsentDialog.Current);
@@ -119,6 +121,48 @@ public sealed class ConsentFlowTests
         Assert.Single(game.Lines, l => l.Contains("AppLovin MAX initialized", StringComparison.Ordinal));
         Assert.DoesNotContain(game.Lines, l => l.Contains("already initialized", StringComparison.Ordinal));
         Assert.Equal(c.KeptAfter, game.Store.Read());
+    }
+
+    [Fact]
+    public void WhileTheConsentStepsRunTheStartSaysWhichOneItWaitsFor()
+    {
+        var network = AdsStartupHarness.Quick();
+        network.Consent.UpdateDelay = 2;
+        network.Consent.FormDelay = 2;
+        using var game = new AdsStartupHarness(AskForEmptyId, network, platform: p => p.ConsentInteractive = true);
+        game.CreateHost();
+        game.Until(() => Quillon.StartupWaitingFor == "the consent information update", "the consent update to start");
+        game.Until(() => Quillon.StartupWaitingFor == "the consent form to load", "the form to load");
+        game.Until(() => ConsentDialog.Current is not null, "the consent dialog");
+        Assert.Equal("the player's answer to the consent form", Quillon.StartupWaitingFor);
+
+        // the player's own time with the form has no bound
+        game.Sdk.Seconds(30f);
+        Assert.False(Quillon.Initialized);
+        ConsentDialog.Current!.AcceptButton!.Click();
+        game.Until(() => Quillon.Initialized, "the start to end");
+        Assert.Null(Quillon.StartupWaitingFor);
+    }
+
+    [Fact]
+    public void AnAnswerOnAFormThatAppearsAfterItsBoundStillReachesTheNetworksAndIsKept()
+    {
+        var network = AdsStartupHarness.Quick();
+        network.Consent.FormDelay = 12;
+        using var game = new AdsStartupHarness(AskForEmptyId, network, platform: p => p.ConsentInteractive = true);
+        game.CreateHost();
+        game.Until(() => Quillon.Initialized && game.AdsUp, "the ads to start without waiting for the form", 60);
+        Assert.Contains("warning [AdsService] CMP form error [-1/Consent form did not load within 10 s]", game.Lines);
+        Assert.False(game.Network.HasUserConsent);
+
+        game.Until(() => ConsentDialog.Current is not null, "the late consent dialog", 60);
+        ConsentDialog.Current!.AcceptButton!.Click();
+        game.Until(() => game.Network.HasUserConsent, "the late answer to reach the networks", 60);
+        game.Until(() => game.Firebase.ConsentCalls.ToList().Count == 2, "the late answer to reach analytics", 60);
+
+        Assert.Equal([ConsentFlags.All(false), ConsentFlags.All(true)], game.Firebase.ConsentCalls.ToList());
+        Assert.Contains("log [AdsService] CMP consent granted on a form that loaded after 10 s", game.Lines);
+        Assert.Equal(ConsentChoice.Accepted, game.Store.Read());
     }
 
     [Fact]
