@@ -21,7 +21,8 @@ run() { # name folder
   if (cd "$2" && taskset -c "0-$last" dotnet test Starhive.slnx --no-build) >"$work/$1.log" 2>&1; then
     echo "$1: green ($(grep -c '^Passed!' "$work/$1.log") test projects)"
   else
-    echo "$1: FAILED"; grep -E '^\s+Failed |Error Message' -A3 "$work/$1.log" | head -40; return 1
+    mkdir -p /tmp/stress-logs; cp "$work/$1.log" /tmp/stress-logs/
+    echo "$1: FAILED (log: /tmp/stress-logs/$1.log)"; grep -E "^\s+Failed |Error Message" -A3 "$work/$1.log" | head -40; return 1
   fi
 }
 

@@ -66,11 +66,12 @@ public sealed class LevelAnalyticsTests : IDisposable
         }
 
         Assert.Equal(GameState.LevelCompleted, GameManager.Instance?.State);
-        _engine.Frame(Frame);
-        _engine.Frame(Frame);
 
+        // the analytics back-end becomes ready on a thread of its own: the events wait for it
         var firebase = (DesktopFirebaseAnalytics)platform.FirebaseAnalytics;
-        var levelEvents = firebase.Logged.ToList().Where(e => e.Name.StartsWith("level_", StringComparison.Ordinal)).ToList();
+        List<LoggedFirebaseEvent> LevelEvents() => [.. firebase.Logged.ToList().Where(e => e.Name.StartsWith("level_", StringComparison.Ordinal))];
+        Starhive.Testing.TestEngine.RunUntilAnswered(_engine, () => LevelEvents().Count >= 2, "the level events to reach the analytics back-end", frame: Frame);
+        var levelEvents = LevelEvents();
         Assert.Equal(["level_start", "level_complete"], levelEvents.Select(e => e.Name));
         Assert.All(levelEvents, e => Assert.Equal(1L, e["level_number"]));
         Assert.InRange((double)levelEvents[1]["duration"]!, 5, 600);
