@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+using TestSupport;
+
+namespace Backend.Tests;
+
+/// <summary>The back-end's executable: what it says and how it exits on the command lines that must not start it.</summary>
+public sealed partial class BackendProgramTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    public static TheoryData<string[], bool, int, string> Refused => new()
+    {
+        // arguments ({data} is a fresh folder), STARHIVE_BACKEND_TOKEN set, exit code, what standard error says
+        { ["--host", "::ffff:zz"], false, 2, "--host must be an IP address written in full" },
+        { ["--urls", "http://127.0.0.1:0", "--port", "0"], false, 2, "give either --urls or --host and --port" },
+        { ["--host", "0.0.0.0", "--port", "0"], false, 3, "with the packaged development token" },
+        { ["--host", "0.0.0.0", "--port", "0"], true, 3, "needs a certificate" },
+        { ["--urls", "http://0.0.0.0:0"], true, 3, "pass --insecure-http" },
+
+        // 192.0.2.1 is kept for documentation: no machine has it, so binding fails without any traffic
+        { ["--host", "192.0.2.1", "--port", "0", "--insecure-http"], true, 1, "could not listen on http://192.0.2.1:0: " },
+        { ["--port", "0", "--config", "{data}"], false, 1, "is a directory, not a regular file" },
+        { ["--urls", "https://127.0.0.1:0", "--cert", "{data}/server.pfx"], false, 1, "certificate not found" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task RefusedCommandLineExitsWithItsCodeAndReasonAndNoStackTrace(string[] args, bool token, int exitCode, string reason)
+    {
+        using var data = new TempDirectory();
+        using var run = Start(args.Select(a => a.Replace("{data}", data.Path, StringComparison.Ordinal)).Append("--data").Append(data.Path), token);
+        using var limit = new CancellationTokenSource(Limit);
+        await run.Process.WaitForExitAsync(limit.Token);
+
+        string errors = run.Errors();
+        Assert.True(exitCode == run.Process.ExitCode, "exit " + run.Process.ExitCode + ", not " + exitCode + ": " + errors);
+        Assert.Contains(reason, errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", errors, StringComparison.Ordinal);
+        Assert.DoesNotMatch(StackFrame(), errors + run.Output());
+    }
+
+    [Fact]
+    public async Task BannerGivesTheAddressActuallyBound()
+    {
+        using var data = new TempDirectory();
+        using var run = Start(["--host", "::ffff:127.0.0.1", "--port", "0", "--data", data.Path], token: false);
+        using var limit = new CancellationTokenSource(Limit);
+        Match banner;
+        while (!(banner = Banner().Match(run.Output())).Success)
+        {
+            Assert.False(run.Process.HasExited, "the back-end exited: " + run.Errors());
+            await Task.Delay(50, limit.Token);
+        }
+
+        Assert.NotEqual("0", banner.Groups["port"].Value);
+        Assert.Contains("open http://127.0.0.1:" + banner.Groups["port"].Value + "/ in a browser", run.Output(), StringComparison.Ordinal);
+    }
+
+    private static ChildRun Start(IEnumerable<string> args, bool token)
+    {
+        var start = new ProcessStartInfo(ChildProgram.DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Starhive.Backend.dll"));
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        // nothing of the caller's settings reaches the child
+        foreach (string name in start.Environment.Keys.ToList())
+        {
+            if (name.StartsWith("STARHIVE_", StringComparison.OrdinalIgnoreCase) || name.StartsWith("Kestrel__", StringComparison.OrdinalIgnoreCase)
+                || name.StartsWith("ASPNETCORE_", StringComparison.OrdinalIgnoreCase) || name.StartsWith("XDG_", StringComparison.OrdinalIgnoreCase))
+            {
+                start.Environment.Remove(name);
+            }
+        }
+
+        if (token)
+        {
+            start.Environment[BackendOptions.TokenVariable] = "own-token-of-this-machine";
+        }
+
+        return new ChildRun(Process.Start(start) ?? throw new InvalidOperationException("the back-end did not start"));
+    }
+
+    [GeneratedRegex(@"^\s+at \S+\(", RegexOptions.Multiline)]
+    private static partial Regex StackFrame();
+
+    [GeneratedRegex(@"Starhive back-end on http://127\.0\.0\.1:(?<port>\d+) ")]
+    private static partial Regex Banner();
+
+    private sealed class ChildRun : IDisposable
+    {
+        private readonly StringBuilder _output = new();
+        private readonly StringBuilder _errors = new();
+
+        public ChildRun(Process process)
+        {
+            Process = process;
+            process.OutputDataReceived += (_, e) => Append(_output, e.Data);
+            process.ErrorDataReceived += (_, e) => Append(_errors, e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public Process Process { get; }
+
+        public string Output()
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+
+        public string Errors()
+        {
+            // the exit is seen before the last lines of a redirected stream are read: wait for its end
+            if (Process.HasExited)
+            {
+                Process.WaitForExit();
+            }
+
+            lock (_errors)
+            {
+                return _errors.ToString();
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited)
+            {
+                Process.Kill(entireProcessTree: true);
+                Process.WaitForExit(Limit);
+            }
+
+            Process.Dispose();
+        }
+
+        private static void Append(StringBuilder text, string? line)
+        {
+            if (line is not null)
+            {
+                lock (text)
+                {
+                    text.AppendLine(line);
+                }
+            }
+        }
+    }
+}
