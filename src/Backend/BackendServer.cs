@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
 
 namespace Backend;
 
@@ -106,7 +107,7 @@ public sealed class BackendServer : IAsyncDisposable
         try
         {
             var config = new ConfigDocument(options.ConfigPath, message => log.LogWarning("{Message}", message));
-            store = new BackendStore(options.DataDirectory);
+            store = OpenStore(options.DataDirectory);
             pipeline?.Invoke(app);
             var access = new Access(
                 new BearerToken(options.Token),
@@ -127,6 +128,19 @@ public sealed class BackendServer : IAsyncDisposable
             await app.DisposeAsync();
             certificate?.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>The store in <paramref name="directory"/>; one that cannot be opened is an error naming it and the reason.</summary>
+    private static BackendStore OpenStore(string directory)
+    {
+        try
+        {
+            return new BackendStore(directory);
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException(Path.Combine(directory, "backend.db") + ": the store cannot be opened: " + ex.Message, ex);
         }
     }
 

@@ -32,7 +32,13 @@ public sealed class BearerToken
             return "not a bearer token";
         }
 
-        byte[] given = SHA256.HashData(Encoding.UTF8.GetBytes(authorization.AsSpan(Scheme.Length).Trim().ToString()));
-        return CryptographicOperations.FixedTimeEquals(given, _expected) ? null : "wrong bearer token";
+        return Matches(authorization.AsSpan(Scheme.Length).Trim().ToString()) ? null : "wrong bearer token";
+    }
+
+    /// <summary>Whether <paramref name="candidate"/> is the token.</summary>
+    public bool Matches(string candidate)
+    {
+        ArgumentNullException.ThrowIfNull(candidate);
+        return CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(candidate)), _expected);
     }
 }

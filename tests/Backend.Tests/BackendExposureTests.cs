@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Headers;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Backend.Testing;
@@ -58,12 +59,41 @@ public sealed class BackendExposureTests
             Assert.True(expected == response.StatusCode, method + " /" + path + " with " + (token ?? "no token") + ": " + response.StatusCode + ", not " + expected);
             if (response.StatusCode == HttpStatusCode.Unauthorized)
             {
-                Assert.Equal("Bearer", response.Headers.WwwAuthenticate.Single().Scheme);
+                Assert.Equal("Bearer", response.Headers.WwwAuthenticate.First().Scheme);
                 Assert.DoesNotContain("device", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
             }
         }
 
         Assert.DoesNotContain(backend.Log.Lines, l => l.Contains(ReadToken, StringComparison.Ordinal) || l.Contains(LocalBackend.TestToken, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ABrowserReadsThePageWithEitherTokenAsItsPasswordAndNothingElse()
+    {
+        await using var backend = await LocalBackend.StartAsync(data => Exposed(data));
+        static AuthenticationHeaderValue Basic(string password) =>
+            new("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes("anyone:" + password)));
+        var cases = new (string Path, AuthenticationHeaderValue Authorization, HttpStatusCode Expected)[]
+        {
+            ("", Basic(ReadToken), HttpStatusCode.OK),
+            ("events", Basic(LocalBackend.TestToken), HttpStatusCode.OK),
+            ("", Basic("wrong"), HttpStatusCode.Unauthorized),
+            ("", new("Basic", "not base64!"), HttpStatusCode.Unauthorized),
+            ("", new("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(ReadToken))), HttpStatusCode.Unauthorized), // no user name part
+            ("info", Basic(LocalBackend.TestToken), HttpStatusCode.Unauthorized), // the game's paths take only the bearer token
+        };
+        foreach (var (path, authorization, expected) in cases)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, path);
+            request.Headers.Authorization = authorization;
+            using var response = await backend.Client.SendAsync(request);
+            Assert.True(expected == response.StatusCode, "/" + path + " with " + authorization + ": " + response.StatusCode);
+            if (response.StatusCode == HttpStatusCode.Unauthorized && path.Length == 0)
+            {
+                // the challenge that makes a browser ask
+                Assert.Contains(response.Headers.WwwAuthenticate, c => c.Scheme == "Basic");
+            }
+        }
     }
 
     [Fact]

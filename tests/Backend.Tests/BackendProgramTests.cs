@@ -12,7 +12,7 @@ public sealed partial class BackendProgramTests
 
     public static TheoryData<string[], bool, int, string> Refused => new()
     {
-        // arguments ({data} is a fresh folder), STARHIVE_BACKEND_TOKEN set, exit code, what standard error says
+        // arguments ({data} is a fresh folder, with a file named a-file), STARHIVE_BACKEND_TOKEN set, exit code, what standard error says
         { ["--host", "::ffff:zz"], false, 2, "--host must be an IP address written in full" },
         { ["--urls", "http://127.0.0.1:0", "--port", "0"], false, 2, "give either --urls or --host and --port" },
         { ["--host", "0.0.0.0", "--port", "0"], false, 3, "with the packaged development token" },
@@ -23,6 +23,7 @@ public sealed partial class BackendProgramTests
         { ["--host", "192.0.2.1", "--port", "0", "--insecure-http"], true, 1, "could not listen on http://192.0.2.1:0: " },
         { ["--port", "0", "--config", "{data}"], false, 1, "is a directory, not a regular file" },
         { ["--urls", "https://127.0.0.1:0", "--cert", "{data}/server.pfx"], false, 1, "certificate not found" },
+        { ["--port", "0", "--data", "{data}/a-file"], false, 1, "the store cannot be opened" },
     };
 
     [Theory]
@@ -30,7 +31,8 @@ public sealed partial class BackendProgramTests
     public async Task RefusedCommandLineExitsWithItsCodeAndReasonAndNoStackTrace(string[] args, bool token, int exitCode, string reason)
     {
         using var data = new TempDirectory();
-        using var run = Start(args.Select(a => a.Replace("{data}", data.Path, StringComparison.Ordinal)).Append("--data").Append(data.Path), token);
+        File.WriteAllText(data.File("a-file"), "not a folder");
+        using var run = Start(new[] { "--data", data.Path }.Concat(args.Select(a => a.Replace("{data}", data.Path, StringComparison.Ordinal))), token);
         using var limit = new CancellationTokenSource(Limit);
         await run.Process.WaitForExitAsync(limit.Token);
 
