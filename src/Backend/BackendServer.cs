@@ -79,6 +79,8 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
+            // only the addresses of the options: endpoints from Kestrel's settings would bypass the loopback rules
+            kestrel.Configure(new ConfigurationBuilder().Build(), reloadOnChange: false);
             kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
             foreach (var address in listen)
             {
@@ -118,6 +120,11 @@ public sealed class BackendServer : IAsyncDisposable
             await app.StartAsync(cancellation);
 
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
+            if (!options.BeyondLoopback && bound.FirstOrDefault(a => !IsLoopback(a)) is { } exposed)
+            {
+                throw new InvalidDataException("the server bound " + exposed + ", beyond loopback, without being asked to; refusing to serve it without a token");
+            }
+
             var first = new Uri(bound[0]);
             var baseAddress = new UriBuilder(first) { Host = first.Host == "[::1]" ? "[::1]" : "127.0.0.1", Path = "/" }.Uri;
             return new BackendServer(app, store, config, baseAddress, bound, certificate);
@@ -130,6 +137,11 @@ public sealed class BackendServer : IAsyncDisposable
             throw;
         }
     }
+
+    private static bool IsLoopback(string boundAddress) =>
+        Uri.TryCreate(boundAddress, UriKind.Absolute, out var uri)
+        && IPAddress.TryParse(uri.Host.Trim('[', ']'), out var address)
+        && IPAddress.IsLoopback(address);
 
     /// <summary>The store in <paramref name="directory"/>; one that cannot be opened is an error naming it and the reason.</summary>
     private static BackendStore OpenStore(string directory)

@@ -47,7 +47,8 @@ public sealed partial class BackendProgramTests
     public async Task BannerGivesTheAddressActuallyBound()
     {
         using var data = new TempDirectory();
-        using var run = Start(["--host", "::ffff:127.0.0.1", "--port", "0", "--data", data.Path], token: false);
+        // an endpoint in Kestrel's own settings would bind beyond loopback behind the back-end's rules: it is not used
+        using var run = Start(["--host", "::ffff:127.0.0.1", "--port", "0", "--data", data.Path], token: false, ("Kestrel__Endpoints__Extra__Url", "http://0.0.0.0:0"));
         using var limit = new CancellationTokenSource(Limit);
         Match banner;
         while (!(banner = Banner().Match(run.Output())).Success)
@@ -60,7 +61,7 @@ public sealed partial class BackendProgramTests
         Assert.Contains("open http://127.0.0.1:" + banner.Groups["port"].Value + "/ in a browser", run.Output(), StringComparison.Ordinal);
     }
 
-    private static ChildRun Start(IEnumerable<string> args, bool token)
+    private static ChildRun Start(IEnumerable<string> args, bool token, params (string Name, string Value)[] environment)
     {
         var start = new ProcessStartInfo(ChildProgram.DotnetHost())
         {
@@ -90,13 +91,18 @@ public sealed partial class BackendProgramTests
             start.Environment[BackendOptions.TokenVariable] = "own-token-of-this-machine";
         }
 
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         return new ChildRun(Process.Start(start) ?? throw new InvalidOperationException("the back-end did not start"));
     }
 
     [GeneratedRegex(@"^\s+at \S+\(", RegexOptions.Multiline)]
     private static partial Regex StackFrame();
 
-    [GeneratedRegex(@"Starhive back-end on http://127\.0\.0\.1:(?<port>\d+) ")]
+    [GeneratedRegex(@"Starhive back-end on http://127\.0\.0\.1:(?<port>\d+) \(open")]
     private static partial Regex Banner();
 
     private sealed class ChildRun : IDisposable
