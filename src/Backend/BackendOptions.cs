@@ -46,7 +46,7 @@ public sealed class BackendOptions
         + "  --cert-password-file PATH  file holding the certificate's password; else " + CertificatePasswordVariable + "\n"
         + "  --insecure-http   serve plain HTTP on an address beyond loopback (which otherwise gets HTTPS)\n"
         + "Beyond loopback every path but the start-up probe needs a bearer token.\n"
-        + "Exit codes: 0 stopped; 1 could not start; " + "2 bad command line; 3 a token or certificate the addresses need is missing.";
+        + "Exit codes: 0 stopped; 1 could not start; 2 bad command line; 3 a token or certificate the addresses need is missing.";
 
     private static readonly string[] ValueOptions =
         ["--port", "--host", "--urls", "--config", "--data", "--token-file", "--read-token-file", "--cert", "--cert-key", "--cert-password-file"];
@@ -325,6 +325,14 @@ public sealed class BackendOptions
             return false;
         }
 
+        if (beyondLoopback && PackagedTokenOrNull() is { } packaged && (token == packaged || readToken == packaged))
+        {
+            error = "refusing to listen beyond loopback with the packaged development token, which every copy of the game holds, as the "
+                + (token == packaged ? "bearer token (" + source + ")" : "read token (" + readSource + ")") + ": choose a token of this machine's own";
+            exitCode = ExitRefused;
+            return false;
+        }
+
         foreach (var address in listen.Where(a => a.Https))
         {
             if (certificate is null)
@@ -365,6 +373,18 @@ public sealed class BackendOptions
         error = string.Empty;
         exitCode = 0;
         return true;
+    }
+
+    private static string? PackagedTokenOrNull()
+    {
+        try
+        {
+            return PackagedToken(DefaultTokenPath);
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A token from its file, else from the environment; null (without an error) when neither is set.</summary>

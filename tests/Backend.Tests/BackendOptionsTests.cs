@@ -104,6 +104,21 @@ public sealed class BackendOptionsTests
         Assert.Equal(beyondLoopback, options.BeyondLoopback);
     }
 
+    [Theory]
+    [InlineData(BackendOptions.TokenVariable)]
+    [InlineData(BackendOptions.ReadTokenVariable)]
+    public void ThePackagedTokenSetByHandIsRefusedBeyondLoopback(string variable)
+    {
+        string packaged = BackendOptions.PackagedToken(BackendOptions.DefaultTokenPath)!;
+        Func<string, string?> environment = name => name == variable ? packaged : name == BackendOptions.TokenVariable ? OwnToken : null;
+
+        Assert.False(BackendOptions.TryParse(["--host", "0.0.0.0", "--insecure-http"], environment, out _, out string error, out int code));
+        Assert.Equal(3, code);
+        Assert.Contains("with the packaged development token", error, StringComparison.Ordinal);
+        Assert.DoesNotContain(packaged, error, StringComparison.Ordinal);
+        Assert.True(BackendOptions.TryParse([], environment, out _, out error), error); // on loopback it is the development token
+    }
+
     [Fact]
     public void AnOverlongValueIsCutInTheMessage()
     {
