@@ -160,11 +160,12 @@ public sealed record ListenAddress
     public static bool TryParsePort(string text, out int port) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535 && text.Length <= 5;
 
-    /// <summary>A value for an error message, in quotes, cut when it is long.</summary>
+    /// <summary>A value for an error message, in quotes, cut when it is long, control characters (a terminal's escapes) shown as "?".</summary>
     public static string Quote(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        return "\"" + (value.Length <= QuotedChars ? value : value[..QuotedChars] + "... (" + value.Length.ToString(CultureInfo.InvariantCulture) + " characters)") + "\"";
+        string shown = new([.. value.Take(QuotedChars).Select(c => char.IsControl(c) ? '?' : c)]);
+        return "\"" + shown + "\"" + (value.Length <= QuotedChars ? string.Empty : "... (" + value.Length.ToString(CultureInfo.InvariantCulture) + " characters)");
     }
 
     /// <summary>

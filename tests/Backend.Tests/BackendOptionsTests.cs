@@ -120,12 +120,14 @@ public sealed class BackendOptionsTests
     }
 
     [Fact]
-    public void AnOverlongValueIsCutInTheMessage()
+    public void AnOverlongOrEscapingValueIsCutAndDefusedInTheMessage()
     {
-        string value = new('9', 10_000);
-        Assert.False(BackendOptions.TryParse(["--host", value], NoEnvironment, out _, out string error));
+        Assert.False(BackendOptions.TryParse(["--host", new string('9', 10_000)], NoEnvironment, out _, out string error));
         Assert.InRange(error.Length, 1, 400);
         Assert.Contains("10000 characters", error, StringComparison.Ordinal);
+
+        Assert.False(BackendOptions.TryParse(["--urls", "http://\u001b[31mred\u0007x"], NoEnvironment, out _, out error));
+        Assert.Contains("\"http://?[31mred?x\"", error, StringComparison.Ordinal);
     }
 
     [Fact]
