@@ -27,6 +27,6 @@ public static partial class JsonErrorText
         return ((error.LineNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture) + ": " + reason;
     }
 
-    [GeneratedRegex(@"\s*(Path: \S* \| )?LineNumber: \d+ \| BytePositionInLine: \d+\.?\s*$")]
+    [GeneratedRegex(@"\s*(Path: .*? \| )?LineNumber: \d+ \| BytePositionInLine: \d+\.?\s*$")]
     private static partial Regex Position();
 }
