@@ -43,22 +43,40 @@ public sealed partial class BackendProgramTests
         Assert.DoesNotMatch(StackFrame(), errors + run.Output());
     }
 
-    [Fact]
-    public async Task BannerGivesTheAddressActuallyBound()
+    public static TheoryData<string[], bool, string, string?> Started => new()
+    {
+        // arguments, STARHIVE_BACKEND_TOKEN set, the host bound, the warning on standard error
+        { ["--host", "::ffff:127.0.0.1", "--port", "0"], false, "127.0.0.1", null },
+        { ["--urls", "http://127.0.0.1:0"], false, "127.0.0.1", null },
+        { ["--host", "0.0.0.0", "--port", "0", "--insecure-http"], true, "0.0.0.0", "warning: serving plain HTTP beyond loopback (--insecure-http)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Started))]
+    public async Task BannerGivesTheAddressActuallyBound(string[] args, bool token, string host, string? warning)
     {
         using var data = new TempDirectory();
+
         // an endpoint in Kestrel's own settings would bind beyond loopback behind the back-end's rules: it is not used
-        using var run = Start(["--host", "::ffff:127.0.0.1", "--port", "0", "--data", data.Path], token: false, ("Kestrel__Endpoints__Extra__Url", "http://0.0.0.0:0"));
+        using var run = Start([.. args, "--data", data.Path], token, ("Kestrel__Endpoints__Extra__Url", "http://0.0.0.0:0"));
         using var limit = new CancellationTokenSource(Limit);
-        Match banner;
-        while (!(banner = Banner().Match(run.Output())).Success)
+        // the banner's last line, and the warning (standard error is read apart from standard output)
+        while (!run.Output().Contains("  the game:", StringComparison.Ordinal)
+            || (warning is not null && !run.ErrorsSoFar().Contains(warning, StringComparison.Ordinal)))
         {
             Assert.False(run.Process.HasExited, "the back-end exited: " + run.Errors());
             await Task.Delay(50, limit.Token);
         }
 
-        Assert.NotEqual("0", banner.Groups["port"].Value);
-        Assert.Contains("open http://127.0.0.1:" + banner.Groups["port"].Value + "/ in a browser", run.Output(), StringComparison.Ordinal);
+        var banner = Banner().Match(run.Output());
+        Assert.True(banner.Success, run.Output());
+
+        string port = banner.Groups["port"].Value;
+        Assert.Equal(host, banner.Groups["host"].Value);
+        Assert.NotEqual("0", port);
+        Assert.Equal("http://127.0.0.1:" + port + "/", banner.Groups["local"].Value);
+        Assert.Equal(warning is not null, run.Output().Contains("every path but /remoteConfig needs a bearer token", StringComparison.Ordinal));
+        Assert.DoesNotContain("own-token-of-this-machine", run.Output() + run.ErrorsSoFar(), StringComparison.Ordinal);
     }
 
     private static ChildRun Start(IEnumerable<string> args, bool token, params (string Name, string Value)[] environment)
@@ -102,7 +120,7 @@ public sealed partial class BackendProgramTests
     [GeneratedRegex(@"^\s+at \S+\(", RegexOptions.Multiline)]
     private static partial Regex StackFrame();
 
-    [GeneratedRegex(@"Starhive back-end on http://127\.0\.0\.1:(?<port>\d+) \(open")]
+    [GeneratedRegex(@"Starhive back-end on http://(?<host>[0-9.]+):(?<port>\d+) \(open (?<local>\S+) in a browser\)")]
     private static partial Regex Banner();
 
     private sealed class ChildRun : IDisposable
@@ -129,6 +147,14 @@ public sealed partial class BackendProgramTests
             }
         }
 
+        public string ErrorsSoFar()
+        {
+            lock (_errors)
+            {
+                return _errors.ToString();
+            }
+        }
+
         public string Errors()
         {
             // the exit is seen before the last lines of a redirected stream are read: wait for its end
@@ -137,10 +163,7 @@ public sealed partial class BackendProgramTests
                 Process.WaitForExit();
             }
 
-            lock (_errors)
-            {
-                return _errors.ToString();
-            }
+            return ErrorsSoFar();
         }
 
         public void Dispose()
