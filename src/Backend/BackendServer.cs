@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
 
 namespace Backend;
 
@@ -15,17 +16,23 @@ public sealed class BackendServer : IAsyncDisposable
     public const long MaxBodyBytes = 4 * 1024 * 1024;
 
     private readonly WebApplication _app;
+    private readonly IDisposable? _certificate;
 
-    private BackendServer(WebApplication app, BackendStore store, ConfigDocument config, Uri baseAddress)
+    private BackendServer(WebApplication app, BackendStore store, ConfigDocument config, Uri baseAddress, IReadOnlyList<string> boundAddresses, IDisposable? certificate)
     {
         _app = app;
+        _certificate = certificate;
         Store = store;
         Config = config;
         BaseAddress = baseAddress;
+        BoundAddresses = boundAddresses;
     }
 
-    /// <summary>The address everything is served under, ending in "/".</summary>
+    /// <summary>The address this machine reaches everything under, ending in "/" (a loopback address, with the port bound).</summary>
     public Uri BaseAddress { get; }
+
+    /// <summary>The addresses the server has bound, as the server reports them (with the real port when 0 was asked for).</summary>
+    public IReadOnlyList<string> BoundAddresses { get; }
 
     public BackendStore Store { get; }
 
@@ -53,46 +60,100 @@ public sealed class BackendServer : IAsyncDisposable
         {
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+            // a failed start is reported once, by the program, without the host's stack trace
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         }
         else
         {
             logging(builder.Logging);
         }
 
+        var listen = options.ListenAddresses();
+        var certificate = listen.Any(a => a.Https)
+            ? ServerCertificate.Load(
+                options.CertificatePath ?? throw new InvalidDataException("HTTPS needs a certificate: pass --cert PATH"),
+                options.CertificateKeyPath,
+                options.CertificatePassword)
+            : null;
+        builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
+            // only the addresses of the options: endpoints from Kestrel's settings would bypass the loopback rules
+            kestrel.Configure(new ConfigurationBuilder().Build(), reloadOnChange: false);
             kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
-            if (options.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+            foreach (var address in listen)
             {
-                kestrel.Listen(IPAddress.Loopback, options.Port);
-            }
-            else
-            {
-                kestrel.Listen(IPAddress.Parse(options.Host), options.Port);
+                void Configure(Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions listenOptions)
+                {
+                    if (address.Https)
+                    {
+                        listenOptions.UseHttps(certificate!);
+                    }
+                }
+
+                if (address.IsAny)
+                {
+                    kestrel.ListenAnyIP(address.Port, Configure);
+                }
+                else
+                {
+                    kestrel.Listen(address.Address ?? IPAddress.Loopback, address.Port, Configure);
+                }
             }
         });
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
-        var config = new ConfigDocument(options.ConfigPath, message => log.LogWarning("{Message}", message));
-        var store = new BackendStore(options.DataDirectory);
-        pipeline?.Invoke(app);
-        Map(app, store, config, new BearerToken(options.Token), log);
+        BackendStore? store = null;
         try
         {
+            var config = new ConfigDocument(options.ConfigPath, message => log.LogWarning("{Message}", message));
+            store = OpenStore(options.DataDirectory);
+            pipeline?.Invoke(app);
+            var access = new Access(
+                new BearerToken(options.Token),
+                options.ReadToken is null ? null : new BearerToken(options.ReadToken),
+                options.BeyondLoopback);
+            app.Use((context, next) => access.CheckAsync(context, next, log));
+            Map(app, store, config, log);
             await app.StartAsync(cancellation);
+
+            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
+            if (!options.BeyondLoopback && bound.FirstOrDefault(a => !IsLoopback(a)) is { } exposed)
+            {
+                throw new InvalidDataException("the server bound " + exposed + ", beyond loopback, without being asked to; refusing to serve it without a token");
+            }
+
+            var first = new Uri(bound[0]);
+            var baseAddress = new UriBuilder(first) { Host = first.Host == "[::1]" ? "[::1]" : "127.0.0.1", Path = "/" }.Uri;
+            return new BackendServer(app, store, config, baseAddress, bound, certificate);
         }
         catch
         {
-            store.Dispose();
+            store?.Dispose();
             await app.DisposeAsync();
+            certificate?.Dispose();
             throw;
         }
+    }
 
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        var bound = new Uri(addresses.First());
-        var baseAddress = new UriBuilder(bound) { Host = bound.Host == "[::1]" ? "[::1]" : "127.0.0.1", Path = "/" }.Uri;
-        return new BackendServer(app, store, config, baseAddress);
+    private static bool IsLoopback(string boundAddress) =>
+        Uri.TryCreate(boundAddress, UriKind.Absolute, out var uri)
+        && IPAddress.TryParse(uri.Host.Trim('[', ']'), out var address)
+        && IPAddress.IsLoopback(address);
+
+    /// <summary>The store in <paramref name="directory"/>; one that cannot be opened is an error naming it and the reason.</summary>
+    private static BackendStore OpenStore(string directory)
+    {
+        try
+        {
+            return new BackendStore(directory);
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException(Path.Combine(directory, "backend.db") + ": the store cannot be opened: " + ex.Message, ex);
+        }
     }
 
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
@@ -102,29 +163,19 @@ public sealed class BackendServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         Store.Dispose();
+        _certificate?.Dispose();
     }
 
     private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    private static void Map(WebApplication app, BackendStore store, ConfigDocument config, BearerToken token, ILogger log)
+    private static void Map(WebApplication app, BackendStore store, ConfigDocument config, ILogger log)
     {
         // the start-up probe carries no headers: it learns only the time, so it needs no token
-        app.MapGet("/remoteConfig", () => Results.Json(new Dictionary<string, long> { ["timestamp"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds() }));
+        app.MapGet("/remoteConfig", () => Results.Json(new Dictionary<string, long> { ["timestamp"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds() }))
+            .WithMetadata(Access.Open);
 
+        // the game's paths need the bearer token (the endpoints without a mark)
         var secured = app.MapGroup("/");
-        secured.AddEndpointFilter(async (context, next) =>
-        {
-            var request = context.HttpContext.Request;
-            string? reason = token.Check(request.Headers.Authorization.ToString());
-            if (reason is not null)
-            {
-                log.LogWarning("Refused {Method} {Path}: {Reason}", request.Method, request.Path.Value, reason);
-                context.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
-                return Results.Json(new Dictionary<string, string> { ["error"] = reason }, statusCode: StatusCodes.Status401Unauthorized);
-            }
-
-            return await next(context);
-        });
 
         secured.MapGet("/mobile/configs/{gameId}/{version}", (string gameId, string version) =>
         {
@@ -198,10 +249,11 @@ public sealed class BackendServer : IAsyncDisposable
             }
         });
 
-        // what arrived, for the person at this machine
-        app.MapGet("/", (string? name) => Results.Content(StatusPage.Render(store, name, config.Path, DateTimeOffset.UtcNow), "text/html; charset=utf-8"));
-        app.MapGet("/events", (string? name, int? limit) => Results.Json(store.LatestEvents(name, Math.Clamp(limit ?? 100, 1, 10_000)), JsonOptions));
-        app.MapGet("/exceptions", (int? limit) => Results.Json(store.LatestExceptions(Math.Clamp(limit ?? 100, 1, 10_000)), JsonOptions));
+        // what arrived: open to the person at this machine, beyond loopback for the read token too
+        var readOuts = app.MapGroup("/").WithMetadata(Access.ReadOut);
+        readOuts.MapGet("/", (string? name) => Results.Content(StatusPage.Render(store, name, config.Path, DateTimeOffset.UtcNow), "text/html; charset=utf-8"));
+        readOuts.MapGet("/events", (string? name, int? limit) => Results.Json(store.LatestEvents(name, Math.Clamp(limit ?? 100, 1, 10_000)), JsonOptions));
+        readOuts.MapGet("/exceptions", (int? limit) => Results.Json(store.LatestExceptions(Math.Clamp(limit ?? 100, 1, 10_000)), JsonOptions));
     }
 
     private static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web) { PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower };
@@ -214,7 +266,7 @@ public sealed class BackendServer : IAsyncDisposable
         }
         catch (JsonException ex)
         {
-            return (null, "line " + ((ex.LineNumber ?? 0) + 1) + ": " + ex.Message);
+            return (null, "line " + JsonErrorText.Describe(ex));
         }
         catch (BadHttpRequestException ex)
         {

@@ -3,7 +3,11 @@ using System.Text;
 
 namespace Backend;
 
-/// <summary>Checks the "Authorization: Bearer ..." header against the configured token in constant time.</summary>
+/// <summary>
+/// Checks the "Authorization: Bearer ..." header against a configured token in constant time: both
+/// sides are hashed first, so neither the content nor the length of the token shows in the time
+/// a refusal takes.
+/// </summary>
 public sealed class BearerToken
 {
     private readonly byte[] _expected;
@@ -11,7 +15,7 @@ public sealed class BearerToken
     public BearerToken(string token)
     {
         ArgumentException.ThrowIfNullOrEmpty(token);
-        _expected = Encoding.UTF8.GetBytes(token);
+        _expected = SHA256.HashData(Encoding.UTF8.GetBytes(token));
     }
 
     /// <summary>Null when the header carries the token, else why not (without any part of the header).</summary>
@@ -28,7 +32,13 @@ public sealed class BearerToken
             return "not a bearer token";
         }
 
-        byte[] given = Encoding.UTF8.GetBytes(authorization.AsSpan(Scheme.Length).Trim().ToString());
-        return CryptographicOperations.FixedTimeEquals(given, _expected) ? null : "wrong bearer token";
+        return Matches(authorization.AsSpan(Scheme.Length).Trim().ToString()) ? null : "wrong bearer token";
+    }
+
+    /// <summary>Whether <paramref name="candidate"/> is the token.</summary>
+    public bool Matches(string candidate)
+    {
+        ArgumentNullException.ThrowIfNull(candidate);
+        return CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(candidate)), _expected);
     }
 }

@@ -9,6 +9,9 @@ namespace Backend;
 /// </summary>
 public sealed class ConfigDocument
 {
+    /// <summary>Largest configuration document served, in bytes.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
     private readonly Lock _gate = new();
     private readonly Action<string> _warn;
     private DateTime _readAt;
@@ -56,14 +59,10 @@ public sealed class ConfigDocument
     }
 
     /// <summary>The text of a configuration file, checked to be a JSON object.</summary>
+    /// <exception cref="InvalidDataException">The file is missing, not a regular file, too large or not a JSON object; the message names the file, the line and the reason.</exception>
     public static string Read(string path)
     {
-        if (!File.Exists(path))
-        {
-            throw new InvalidDataException(path + ": configuration document not found");
-        }
-
-        string text = File.ReadAllText(path);
+        string text = BoundedFile.ReadText(path, MaxBytes, "configuration document");
         try
         {
             using var document = JsonDocument.Parse(text);
@@ -74,7 +73,7 @@ public sealed class ConfigDocument
         }
         catch (JsonException ex)
         {
-            throw new InvalidDataException(path + ":" + ((ex.LineNumber ?? 0) + 1) + ": " + ex.Message, ex);
+            throw new InvalidDataException(path + ":" + JsonErrorText.Describe(ex), ex);
         }
 
         return text;

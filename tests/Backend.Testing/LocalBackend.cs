@@ -14,12 +14,13 @@ public sealed class LocalBackend : IAsyncDisposable
 
     private readonly TempDirectory? _ownDirectory;
 
-    private LocalBackend(BackendServer server, CapturedLog log, TempDirectory? ownDirectory)
+    private LocalBackend(BackendServer server, CapturedLog log, TempDirectory? ownDirectory, HttpMessageHandler? handler)
     {
         Server = server;
         Log = log;
         _ownDirectory = ownDirectory;
-        Client = new HttpClient { BaseAddress = server.BaseAddress };
+        Client = handler is null ? new HttpClient() : new HttpClient(handler);
+        Client.BaseAddress = server.BaseAddress;
     }
 
     public BackendServer Server { get; }
@@ -42,7 +43,6 @@ public sealed class LocalBackend : IAsyncDisposable
         string? configPath = null)
     {
         var own = dataDirectory is null ? new TempDirectory() : null;
-        var log = new CapturedLog();
         var options = new BackendOptions
         {
             Host = "127.0.0.1",
@@ -51,6 +51,33 @@ public sealed class LocalBackend : IAsyncDisposable
             Token = TestToken,
             ConfigPath = configPath ?? BackendOptions.DefaultConfigPath,
         };
+        return await StartAsync(options, own, pipeline, handler: null);
+    }
+
+    /// <summary>
+    /// Starts a back-end with the options <paramref name="options"/> makes from a fresh temp folder
+    /// (for its data), such as one bound beyond loopback; <see cref="Client"/> sends through
+    /// <paramref name="handler"/> when given (a client that trusts a test certificate).
+    /// </summary>
+    public static async Task<LocalBackend> StartAsync(Func<string, BackendOptions> options, HttpMessageHandler? handler = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var own = new TempDirectory();
+        try
+        {
+            return await StartAsync(options(own.Path), own, pipeline: null, handler);
+        }
+        catch
+        {
+            own.Dispose();
+            handler?.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<LocalBackend> StartAsync(BackendOptions options, TempDirectory? own, Action<WebApplication>? pipeline, HttpMessageHandler? handler)
+    {
+        var log = new CapturedLog();
         var server = await BackendServer.StartAsync(
             options,
             logging: builder =>
@@ -59,7 +86,7 @@ public sealed class LocalBackend : IAsyncDisposable
                 builder.AddProvider(log);
             },
             pipeline: pipeline);
-        return new LocalBackend(server, log, own);
+        return new LocalBackend(server, log, own, handler);
     }
 
     /// <summary>A loopback port that nothing listens on at the moment of the call.</summary>

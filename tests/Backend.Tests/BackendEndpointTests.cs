@@ -123,6 +123,7 @@ public sealed class BackendEndpointTests
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         using var error = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
         Assert.Contains(reason, error.RootElement.GetProperty("error").GetString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("LineNumber", error.RootElement.GetProperty("error").GetString(), StringComparison.Ordinal); // one line number, counted from 1
         Assert.Empty(backend.Server.Store.LatestEvents(null, 10));
     }
 
