@@ -603,15 +603,7 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
                 settings.RemoteConfigLoadedVersion ??= string.Empty;
             }
 
-            LocalCopyRead copy;
-            try
-            {
-                copy = new LocalCopyRead(File.Exists(localCopy) ? File.ReadAllText(localCopy) : null, null);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                copy = new LocalCopyRead(null, ex.Message);
-            }
+            var copy = LocalCopyRead.From(localCopy, DateTimeOffset.UtcNow);
 
             string id = string.Empty;
             if (settings is not { DeviceId.Length: > 0 })
