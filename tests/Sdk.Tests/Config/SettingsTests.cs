@@ -88,12 +88,20 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void MissingBuildInformationIsUnavailableAndBrokenBuildInformationThrows()
+    public void MissingBuildInformationIsUnavailableAndBrokenBuildInformationReadsAsUnknown()
     {
         Assert.False(new BuildInfoService(new AssetLibrary()).IsAvailable);
         var assets = new AssetLibrary();
         assets.Add("QuillonBuildInfo.json", "{ nope");
-        Assert.ThrowsAny<JsonException>(() => new BuildInfoService(assets));
+        var broken = new BuildInfoService(assets);
+        Assert.Equal(("unknown", "unknown"), (broken.BuildInfo!.Id, broken.BuildInfo.GitRef));
+        Assert.StartsWith("QuillonBuildInfo: line 1", Assert.Single(broken.Warnings), StringComparison.Ordinal);
+
+        var mistyped = new AssetLibrary();
+        mistyped.Add("QuillonBuildInfo.json", "{ \"ID\": 42, \"gitref\": \"abc\" }");
+        var read = new BuildInfoService(mistyped);
+        Assert.Equal((string.Empty, "abc"), (read.BuildInfo!.Id, read.BuildInfo.GitRef));
+        Assert.Equal("QuillonBuildInfo: id is 42; it must be a text, using the default \"\"", Assert.Single(read.Warnings));
     }
 
     private sealed class GameRecord : QuillonConfig

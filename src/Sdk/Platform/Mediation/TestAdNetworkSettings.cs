@@ -1,6 +1,7 @@
 using Services.Utils;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Platform.AdQuality;
 using Platform.Consent;
 using Platform.HeaderBidding;
@@ -24,6 +25,7 @@ public sealed class TestAdNetworkSettings
         AllowTrailingCommas = true,
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
     };
 
     public string CountryCode { get; set; } = "US";

@@ -105,7 +105,8 @@ public static class ConfigMembers
                 var range = property.AttributeProvider?.GetCustomAttributes(typeof(ConfigRangeAttribute), inherit: true).OfType<ConfigRangeAttribute>().FirstOrDefault();
                 string memberPath = path.Length == 0 ? property.Name : path + "." + property.Name;
                 var value = node[key];
-                var verdict = Member(value, property.PropertyType, range, memberPath, fallback, defaults is null || fallback is null, out var replacement);
+                string outcome = "using " + DefaultText(fallback, property.PropertyType);
+                var verdict = Member(value, property.PropertyType, range, memberPath, outcome, defaults is null || fallback is null, out var replacement);
                 if (verdict == Verdict.Drop)
                 {
                     node.Remove(key);
@@ -139,10 +140,9 @@ public static class ConfigMembers
         }
 
         // a member keeps its default when dropped; an entry of a list is left out
-        private Verdict Member(JsonNode? value, Type type, ConfigRangeAttribute? range, string path, object? fallback, bool nullAllowed, out JsonNode? replacement)
+        private Verdict Member(JsonNode? value, Type type, ConfigRangeAttribute? range, string path, string outcome, bool nullAllowed, out JsonNode? replacement)
         {
             replacement = null;
-            string outcome = "using " + DefaultText(fallback, type);
             var info = options.GetTypeInfo(type);
             string rule = Rule(info, type);
             if (value is null)
@@ -195,7 +195,7 @@ public static class ConfigMembers
             for (int i = list.Count - 1; i >= 0; i--)
             {
                 string entryPath = path + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
-                var verdict = Member(list[i], elementType, range, entryPath, fallback: null, nullAllowed: false, out var replacement);
+                var verdict = Member(list[i], elementType, range, entryPath, "leaving it out", nullAllowed: false, out var replacement);
                 if (verdict == Verdict.Drop)
                 {
                     list.RemoveAt(i);
@@ -280,7 +280,12 @@ public static class ConfigMembers
         {
             if (fallback is null)
             {
-                return options.GetTypeInfo(type).Kind == JsonTypeInfoKind.None ? "the default" : "leaving it out";
+                return "the default";
+            }
+
+            if (options.GetTypeInfo(type).Kind is JsonTypeInfoKind.Object or JsonTypeInfoKind.Dictionary)
+            {
+                return "the defaults";
             }
 
             string text;
