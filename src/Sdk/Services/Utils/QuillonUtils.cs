@@ -53,10 +53,13 @@ public static class QuillonUtils
     {
         ArgumentNullException.ThrowIfNull(ex);
         string reason = ex.Message;
-        int cut = reason.IndexOf(" Path:", StringComparison.Ordinal);
-        if (cut > 0)
+        foreach (string tail in (string[])[" Path:", " LineNumber:"])
         {
-            reason = reason[..cut];
+            int cut = reason.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0)
+            {
+                reason = reason[..cut];
+            }
         }
 
         return ex.LineNumber is long line
