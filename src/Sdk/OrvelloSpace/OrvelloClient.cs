@@ -425,6 +425,11 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
             Engine.Platform.Log.Error(SettingsInvalid);
         }
 
+        foreach (string warning in read.SettingsWarnings)
+        {
+            Logger.LogWarning(LoggerOrigin, warning);
+        }
+
         if (SavedSettings.DeviceId.Length == 0)
         {
             SavedSettings.DeviceId = read.UniqueIdentifier;
@@ -589,11 +594,13 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
         {
             OrvelloSavedSettings? settings = null;
             bool invalid = false;
+            var warnings = new List<string>();
             try
             {
                 if (File.Exists(settingsPath))
                 {
-                    settings = QuillonUtils.FromJson<OrvelloSavedSettings>(File.ReadAllText(settingsPath));
+                    // member by member: a hand-edited "level": "3" costs that member, not the device id
+                    settings = QuillonUtils.FromJsonChecked<OrvelloSavedSettings>(File.ReadAllText(settingsPath), SettingsFileName, warnings);
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
@@ -614,15 +621,7 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
                 settings.RemoteConfigLoadedVersion ??= string.Empty;
             }
 
-            LocalCopyRead copy;
-            try
-            {
-                copy = new LocalCopyRead(File.Exists(localCopy) ? File.ReadAllText(localCopy) : null, null);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                copy = new LocalCopyRead(null, ex.Message);
-            }
+            var copy = LocalCopyRead.From(localCopy, DateTimeOffset.UtcNow);
 
             string id = string.Empty;
             if (settings is not { DeviceId.Length: > 0 })
@@ -637,9 +636,9 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
                 }
             }
 
-            return new StartFiles(settings, invalid, copy, id);
+            return new StartFiles(settings, invalid, warnings, copy, id);
         }
     }
 
-    private sealed record StartFiles(OrvelloSavedSettings? Settings, bool SettingsInvalid, LocalCopyRead LocalCopy, string UniqueIdentifier);
+    private sealed record StartFiles(OrvelloSavedSettings? Settings, bool SettingsInvalid, IReadOnlyList<string> SettingsWarnings, LocalCopyRead LocalCopy, string UniqueIdentifier);
 }

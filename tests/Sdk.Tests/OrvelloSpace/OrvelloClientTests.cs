@@ -220,6 +220,21 @@ public sealed class OrvelloClientTests
     }
 
     [Fact]
+    public void AMistypedMemberOfTheSettingsFileCostsOnlyThatMember()
+    {
+        using var data = new TempDirectory();
+        File.WriteAllText(Path.Combine(data.Path, OrvelloClient.SettingsFileName), "{\"deviceId\":\"kept-7\",\"level\":\"3\",\"stage\":-2,\"source\":null}");
+        using var run = new OrvelloFixture(data.Path);
+        run.Start();
+
+        Assert.False(run.OnConsole(LogType.Error, OrvelloClient.SettingsInvalid));
+        Assert.Equal("kept-7", run.Client.DeviceId);
+        Assert.True(run.Logged("OrvelloSettings.json: level is \"3\"; it must be a whole number, using the default 0"));
+        Assert.True(run.Logged("OrvelloSettings.json: stage is -2; it must be at least 0, using 0"));
+        Assert.True(run.Logged("OrvelloSettings.json: source is null; it must be a text, using the default \"\""));
+    }
+
+    [Fact]
     public void ASettingsFileThatCannotBeWrittenIsReportedAndTheGameGoesOn()
     {
         using var data = new TempDirectory();
