@@ -49,21 +49,16 @@ namespace App
             }
 
             var cli = new CommandLine();
-            var result = cli.Root.Parse(args);
+            var request = cli.Read(args);
+            var result = request.Result;
+            var command = request.Command;
             var output = Console.Out;
             var errors = Console.Error;
-            if (CommandLine.IsHelp(result))
+            if (request.ExitCode is int answered)
             {
-                output.Write(cli.HelpText(result.CommandResult.Command));
-                return ExitCodes.Ok;
-            }
-
-            var command = result.CommandResult.Command;
-            if (cli.Problem(result) is { } problem)
-            {
-                errors.WriteLine("Starhive: " + (command == cli.SimulateCommand ? "simulate: " : command == cli.Plot ? "plot: " : string.Empty) + problem);
-                errors.Write(cli.HelpText(command));
-                return ExitCodes.Usage;
+                output.Write(request.Output);
+                errors.Write(request.Errors);
+                return answered;
             }
 #if SIMULATOR
             if (command != cli.SimulateCommand)
@@ -76,13 +71,6 @@ namespace App
             if (command == cli.Check)
             {
                 return Commands.CheckLevels(result.GetValue(cli.LevelFiles) ?? [], output);
-            }
-
-            if (command == cli.LevelsCommand)
-            {
-                errors.WriteLine("Starhive: levels needs a tool: levels check PATH...");
-                errors.Write(cli.HelpText(cli.LevelsCommand));
-                return ExitCodes.Usage;
             }
 
             if (command == cli.Screens)
