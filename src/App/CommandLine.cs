@@ -188,23 +188,17 @@ public sealed class CommandLine
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(errors);
-        var result = Root.Parse([tool.Name, .. args]);
+        var request = Read([tool.Name, .. args]);
+        if (request.ExitCode is int answered)
+        {
+            output.Write(request.Output);
+            errors.Write(request.Errors);
+            exitCode = answered;
+            return null;
+        }
+
         exitCode = ExitCodes.Ok;
-        if (IsHelp(result))
-        {
-            output.Write(HelpText(tool));
-            return null;
-        }
-
-        if (Problem(result) is { } problem)
-        {
-            errors.WriteLine($"Starhive: {tool.Name}: {problem}");
-            errors.Write(HelpText(tool));
-            exitCode = ExitCodes.Usage;
-            return null;
-        }
-
-        return result;
+        return request.Result;
     }
 
     /// <summary>The usage text of the game's own options and commands.</summary>
