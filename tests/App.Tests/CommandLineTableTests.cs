@@ -121,6 +121,18 @@ public sealed class CommandLineTableTests
         }
     }
 
+    [Theory]
+    [InlineData("--")]
+    [InlineData("")]
+    public void AHugeUnknownOptionOrArgumentIsCutToo(string prefix)
+    {
+        var request = Read([prefix + HugeText + "\n"]);
+
+        Assert.Equal(ExitCodes.Usage, request.ExitCode);
+        string first = request.Errors.Split(Environment.NewLine)[0];
+        Assert.Equal("Starhive: unknown " + (prefix.Length > 0 ? "option" : "command or argument") + " '" + CommandLine.Shown(prefix + HugeText) + "'", first);
+    }
+
     [Fact]
     public void HelpAfterACommandIsThatCommandsHelp()
     {
