@@ -9,6 +9,7 @@ namespace App.Tests;
 /// Ctrl-C (SIGINT) and SIGTERM sent to the real program, headless and in a window: it closes as the
 /// window's close button does (the store saved, the telemetry flushed, the frame statistics printed),
 /// at once and with exit code 0, and the next process on the same data directory goes on from the file.
+/// A window that loses the focus saves the store too.
 /// </summary>
 [Collection(DesktopWindowCollection.Name)]
 public sealed class SignalCloseTests : IDisposable
@@ -69,18 +70,9 @@ public sealed class SignalCloseTests : IDisposable
     [InlineData(Signals.Terminate)]
     public void ASignalInTheWindowClosesAsTheCloseButtonDoes(int signal)
     {
-        if (_display.Name is null)
+        if (WindowEnvironment() is not { } env)
         {
-            // continuous integration installs Xvfb: there, a missing display is a failure, not a skip
-            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "No X display for the window test: " + _display.Problem);
-            _output.WriteLine("SKIPPED: no X display for the window test (" + _display.Problem + "); install Xvfb to run it.");
             return;
-        }
-
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Name, ["WAYLAND_DISPLAY"] = null, ["STARHIVE_BACKEND"] = null };
-        if (_display.StartedHere)
-        {
-            env["LIBGL_ALWAYS_SOFTWARE"] = "1";
         }
 
         using var run = Running.Start(env, _output, "--consent", "reject", "--frame-stats", "--level", "3", "--data-dir", Data);
@@ -95,6 +87,49 @@ public sealed class SignalCloseTests : IDisposable
         Assert.Contains("\"kind\":\"start\"", File.ReadAllText(Path.Combine(Data, "telemetry", "adjust.jsonl")), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void AWindowThatLosesTheFocusSavesTheStore()
+    {
+        if (WindowEnvironment() is not { } env)
+        {
+            return;
+        }
+
+        if (XvfbDisplay.FindOnPath("xdotool") is not { } xdotool || XvfbDisplay.FindOnPath("xwininfo") is not { } xwininfo)
+        {
+            _output.WriteLine("SKIPPED: xdotool and xwininfo move the focus in this test; install them to run it.");
+            return;
+        }
+
+        using var run = Running.Start(env, _output, "--consent", "reject", "--level", "3", "--data-dir", Data);
+        run.WaitFor("Level 3 started", StartLimit);
+        string window = Tool(env, xdotool, "search", "--name", "^Starhive$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        string root = Tool(env, xwininfo, "-root").Split('\n').Single(l => l.Contains("Window id:", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
+        string prefs = Path.Combine(Data, "prefs.json");
+
+        // the file is taken away while the game has the focus; losing the focus writes it again (a
+        // focus given and taken between two frames is never seen, so the round is tried again)
+        var clock = Stopwatch.StartNew();
+        bool saved = false;
+        while (!saved)
+        {
+            Assert.True(clock.Elapsed < StartLimit, "Losing the focus never saved the store: " + run.Describe());
+            Tool(env, xdotool, "windowfocus", "--sync", window);
+            File.Delete(prefs);
+            Tool(env, xdotool, "windowfocus", root);
+            var round = Stopwatch.StartNew();
+            while (!(saved = File.Exists(prefs)) && round.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                Thread.Sleep(20);
+            }
+        }
+
+        Assert.Equal(2, new JsonPreferenceStore(Data).GetInt("LevelIndex"));
+        Signals.Send(run.Id, Signals.Terminate);
+        run.WaitForExit(CloseLimit);
+        Assert.True(run.ExitCode == ExitCodes.Ok, run.Describe());
+    }
+
     public void Dispose()
     {
         try
@@ -105,6 +140,33 @@ public sealed class SignalCloseTests : IDisposable
         {
             // left for the system's temp cleaning
         }
+    }
+
+    private static string Tool(IReadOnlyDictionary<string, string?> env, string program, params string[] args)
+    {
+        var run = ChildProcess.Run(program, args, env, TimeSpan.FromSeconds(30));
+        Assert.True(run.ExitCode == 0, program + " " + string.Join(' ', args) + ": " + run.Describe());
+        return run.StandardOutput;
+    }
+
+    /// <summary>The environment of a run in the test's X display, or null (the test skipped) when there is none.</summary>
+    private Dictionary<string, string?>? WindowEnvironment()
+    {
+        if (_display.Name is null)
+        {
+            // continuous integration installs Xvfb: there, a missing display is a failure, not a skip
+            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "No X display for the window test: " + _display.Problem);
+            _output.WriteLine("SKIPPED: no X display for the window test (" + _display.Problem + "); install Xvfb to run it.");
+            return null;
+        }
+
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Name, ["WAYLAND_DISPLAY"] = null, ["STARHIVE_BACKEND"] = null };
+        if (_display.StartedHere)
+        {
+            env["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        }
+
+        return env;
     }
 
     /// <summary>The program running, its standard error gathered as it comes.</summary>
