@@ -383,10 +383,31 @@ public sealed class CommandLine
             Attribution = result.GetValue(Attribution),
             SlowStartSeconds = result.GetValue(SlowStart),
             Backend = result.GetValue(Backend) ?? BackendSettings.Offline,
-            Ads = result.GetValue(NoAds) ? false : result.GetValue(Ads) ? true : null,
+            Ads = AdsSwitch(result),
             Language = result.GetValue(Language),
             Consent = result.GetValue(Consent),
         };
+    }
+
+    // --ads and --no-ads set one switch: the later of the two counts, as for an option given twice
+    private bool? AdsSwitch(ParseResult result)
+    {
+        int on = LastIndex(result, Ads.Name);
+        int off = LastIndex(result, NoAds.Name);
+        return on < 0 && off < 0 ? null : on > off;
+    }
+
+    private static int LastIndex(ParseResult result, string option)
+    {
+        for (int i = result.Tokens.Count - 1; i >= 0; i--)
+        {
+            if (result.Tokens[i] is { Type: TokenType.Option } token && token.Value == option)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private static Option<string?> ConsentOption() => Text(

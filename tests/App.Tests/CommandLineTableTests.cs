@@ -156,6 +156,11 @@ public sealed class CommandLineTableTests
         { ["--backend", "http://127.0.0.1:1", "--backend", "http://127.0.0.1:2"], o => o.Backend.Address?.Port, 2 },
         { ["--backend", "ftp://refused", "--backend=http://127.0.0.1:2"], o => o.Backend.Address?.Port, 2 },
         { ["--headless", "--headless"], o => o.Headless, true },
+        { ["--no-ads", "--ads"], o => o.Ads, true },
+        { ["--ads", "--no-ads"], o => o.Ads, false },
+        { ["--no-ads", "--no-ads"], o => o.Ads, false },
+        { ["--ads"], o => o.Ads, true },
+        { [], o => o.Ads, null },
 
         // the first value may be one the option refuses: only the last one is read
         { ["--frames", "abc", "--frames", "7"], o => o.Frames, 7 },
