@@ -11,6 +11,10 @@ namespace App;
 /// The executable's command line, on System.CommandLine: the game's options, and the sub-commands
 /// "levels check", "screens", "simulate" and "plot" with theirs. Parsing, the help texts and the error
 /// messages come from it; each number is checked against its range with a message that says so.
+/// An option takes one value a time and, given again, the last value counts; a value is never an
+/// option (a missing one does not swallow the next option); "--help" and "--version" answer over
+/// anything else on the line; a wrong line gets one line naming the option, its values cut short.
+/// See <see cref="Read"/>.
 /// </summary>
 public sealed class CommandLine
 {
