@@ -11,34 +11,40 @@ namespace App;
 /// The executable's command line, on System.CommandLine: the game's options, and the sub-commands
 /// "levels check", "screens", "simulate" and "plot" with theirs. Parsing, the help texts and the error
 /// messages come from it; each number is checked against its range with a message that says so.
+/// An option takes one value a time and, given again, the last value counts; a value is never an
+/// option (a missing one does not swallow the next option); "--help" and "--version" answer over
+/// anything else on the line; a wrong line gets one line naming the option, its values cut short.
+/// See <see cref="Read"/>.
 /// </summary>
 public sealed class CommandLine
 {
+    private readonly Func<string, string?> _environment;
+
     public CommandLine()
+        : this(Environment.GetEnvironmentVariable)
     {
+    }
+
+    /// <summary>A command line that reads the back-end's variables from <paramref name="environment"/> (tests pass their own).</summary>
+    public CommandLine(Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        _environment = environment;
+        Backend = new(BackendSettings.AddressOption)
+        {
+            Description = "the publisher back-end (https://, or http:// to this machine); default $" + BackendSettings.AddressVariable + ", else none: offline",
+            HelpName = "URL",
+
+            // zero or more, so a missing address gets its own message (the rules after the parse)
+            Arity = ArgumentArity.ZeroOrMore,
+            CustomParser = ParseBackend,
+            DefaultValueFactory = ParseBackend,
+        };
         Root = new RootCommand("Starhive: a portrait hex-merge space shooter. Without a command, plays the game.");
         foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Bot, FrameStats, Attribution, SlowStart, Backend, NoAds, Ads, Consent, Language])
         {
             Root.Options.Add(option);
         }
-
-        Root.Validators.Add(result =>
-        {
-            bool shot = result.GetValue(Screenshot) is not null;
-            if (shot && result.GetValue(Frames) == 0)
-            {
-                result.AddError("--screenshot needs --frames N (the frame to save)");
-            }
-            else if (shot && result.GetValue(Headless))
-            {
-                result.AddError("--screenshot needs the window: drop --headless");
-            }
-
-            if (result.GetResult(Backend) is { Implicit: false, Tokens.Count: 0 })
-            {
-                result.AddError(BackendSettings.AddressOption + " needs a value");
-            }
-        });
 
         Check.Arguments.Add(LevelFiles);
         LevelsCommand.Subcommands.Add(Check);
@@ -57,13 +63,6 @@ public sealed class CommandLine
             SimulateCommand.Options.Add(option);
         }
 
-        Json.Validators.Add(result =>
-        {
-            if (result.Tokens.Count > 0 && string.IsNullOrWhiteSpace(result.Tokens[0].Value))
-            {
-                result.AddError("--json needs a file path");
-            }
-        });
         Root.Subcommands.Add(SimulateCommand);
 
         Plot.Arguments.Add(PlotImage);
@@ -79,16 +78,19 @@ public sealed class CommandLine
 
     public RootCommand Root { get; }
 
+    /// <summary>The root's own "--version".</summary>
+    public Option VersionOption => Root.Options.OfType<VersionOption>().Single();
+
     // the game
     public Option<bool> Headless { get; } = new("--headless") { Description = "run without a window on a fixed clock of 1/60 s frames (until interrupted, unless --frames is given)" };
 
     public Option<int> Frames { get; } = Whole("--frames", "quit after N frames", 1, int.MaxValue, 0);
 
-    public Option<string?> Screenshot { get; } = new("--screenshot") { Description = "with --frames: save the last frame as PNG (needs the window)", HelpName = "PATH" };
+    public Option<string?> Screenshot { get; } = Text("--screenshot", "with --frames: save the last frame as PNG (needs the window)", "PATH", NeedsText("a file path"));
 
     public Option<int> Seed { get; } = Whole("--seed", "seed of the game's random generator", int.MinValue, int.MaxValue, 1);
 
-    public Option<string?> DataDir { get; } = new("--data-dir") { Description = "where progress and settings are kept (default: $XDG_DATA_HOME/Starhive or ~/.local/share/Starhive)", HelpName = "DIR" };
+    public Option<string?> DataDir { get; } = Text("--data-dir", "where progress and settings are kept (default: $XDG_DATA_HOME/Starhive or ~/.local/share/Starhive)", "DIR");
 
     public Option<int> Level { get; } = Whole("--level", "start at level N (1-based); stored as the current level", 1, Data.GameData.MaxLevelIndex + 1, 0);
 
@@ -98,20 +100,11 @@ public sealed class CommandLine
 
     public Option<bool> FrameStats { get; } = new("--frame-stats") { Description = "at the end, print the start-up steps and the median fight frame split into update, draw submission and present" };
 
-    public Option<string?> Attribution { get; } = new("--attribution") { Description = "the install's campaign, as \"network=...;campaign=...\" (default: organic)", HelpName = "TEXT" };
+    public Option<string?> Attribution { get; } = Text("--attribution", "the install's campaign, as \"network=...;campaign=...\" (default: organic)", "TEXT");
 
     public Option<int> SlowStart { get; } = Whole("--slow-start", "the back-end client takes N seconds to start (to watch the loader)", 0, 3600, 0);
 
-    public Option<BackendSettings> Backend { get; } = new(BackendSettings.AddressOption)
-    {
-        Description = "the publisher back-end (https://, or http:// to this machine); default $" + BackendSettings.AddressVariable + ", else none: offline",
-        HelpName = "URL",
-
-        // zero or more, so a missing or repeated address gets the back-end reader's own message
-        Arity = ArgumentArity.ZeroOrMore,
-        CustomParser = ParseBackend,
-        DefaultValueFactory = ParseBackend,
-    };
+    public Option<BackendSettings> Backend { get; }
 
     public Option<bool> NoAds { get; } = new("--no-ads") { Description = "switch ads off (kept for later runs, like the in-game switch)" };
 
@@ -119,23 +112,16 @@ public sealed class CommandLine
 
     public Option<string?> Consent { get; } = ConsentOption();
 
-    public Option<string?> Language { get; } = new("--language")
-    {
-        Description = "run as if the system's language were CODE (de, fr, es, en, ...); default: LANG / LC_ALL",
-        HelpName = "CODE",
-        Arity = ArgumentArity.OneOrMore,
-        CustomParser = result =>
-        {
-            string code = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
-            if (Engine.Platform.DeviceInfo.LanguageOfCode(code) is { } language)
-            {
-                return language;
-            }
-
-            result.AddError($"--language needs a two-letter language code such as de, fr or es, not '{code}'");
-            return null;
-        },
-    };
+    public Option<string?> Language { get; } = Text(
+        "--language",
+        "run as if the system's language were CODE (de, fr, es, en, ...); default: LANG / LC_ALL",
+        "CODE",
+        static code => code.Length == 0
+            ? "needs a language code such as de, fr or es"
+            : Engine.Platform.DeviceInfo.LanguageOfCode(code) is null
+                ? ": '" + code + "' is not a supported language; use one of " + string.Join(", ", Engine.Platform.DeviceInfo.LanguageCodes)
+                : null,
+        convert: static code => Engine.Platform.DeviceInfo.LanguageOfCode(code));
 
     // levels check
     public Command LevelsCommand { get; } = new("levels", "tools for level designers");
@@ -161,13 +147,13 @@ public sealed class CommandLine
     // simulate
     public Command SimulateCommand { get; } = new("simulate", "play seeded bot runs headless and print the balance table");
 
-    public Option<string> SimLevels { get; } = new("--levels") { Description = "levels to play, as in 1-30 or 1,3,5-7", HelpName = "LIST", DefaultValueFactory = _ => "1-30" };
+    public Option<string?> SimLevels { get; } = Text("--levels", "levels to play, as in 1-30 or 1,3,5-7", "LIST", fallback: "1-30");
 
     public Option<int> Runs { get; } = Whole("--runs", $"runs of every level (levels x runs at most {App.Simulate.MaxTotalRuns})", 1, App.Simulate.MaxRuns, 20);
 
     public Option<int> SimSeed { get; } = Whole("--seed", "seed of the simulation; each run's seed is mixed from it, the level and the run's index", int.MinValue, int.MaxValue, 1);
 
-    public Option<string?> Json { get; } = new("--json") { Description = "also write the report as JSON to PATH", HelpName = "PATH" };
+    public Option<string?> Json { get; } = Text("--json", "also write the report as JSON to PATH", "PATH", NeedsText("a file path"));
 
     public Option<int> Threads { get; } = Whole("--threads", "runs played at once (default: one per core)", 1, App.Simulate.MaxThreads, 0);
 
@@ -206,23 +192,17 @@ public sealed class CommandLine
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(errors);
-        var result = Root.Parse([tool.Name, .. args]);
+        var request = Read([tool.Name, .. args]);
+        if (request.ExitCode is int answered)
+        {
+            output.Write(request.Output);
+            errors.Write(request.Errors);
+            exitCode = answered;
+            return null;
+        }
+
         exitCode = ExitCodes.Ok;
-        if (IsHelp(result))
-        {
-            output.Write(HelpText(tool));
-            return null;
-        }
-
-        if (Problem(result) is { } problem)
-        {
-            errors.WriteLine($"Starhive: {tool.Name}: {problem}");
-            errors.Write(HelpText(tool));
-            exitCode = ExitCodes.Usage;
-            return null;
-        }
-
-        return result;
+        return request.Result;
     }
 
     /// <summary>The usage text of the game's own options and commands.</summary>
@@ -235,20 +215,158 @@ public sealed class CommandLine
         var cli = new CommandLine();
         var result = cli.Root.Parse([.. args]);
         error = cli.Problem(result);
-        return error is null ? cli.GameOptions(result) : null;
+        return error is null && result.CommandResult.Command == cli.Root ? cli.GameOptions(result) : null;
     }
 
-    /// <summary>The one-line reason a parse failed, or null when it did not.</summary>
+    /// <summary>
+    /// The one-line reason a parse failed, or null when it did not. The options' own checks come
+    /// first; the rules between the game's options are checked only on values that parsed. Every value
+    /// the line repeats is cut to <see cref="MaxShownLength"/> characters, its control characters escaped.
+    /// </summary>
     public string? Problem(ParseResult result)
     {
         ArgumentNullException.ThrowIfNull(result);
-        if (result.UnmatchedTokens.Count > 0)
+        string? problem;
+        if (result.CommandResult.Children.OfType<ArgumentResult>().SelectMany(a => a.Tokens).FirstOrDefault(t => LooksLikeOption(t.Value)) is { } option)
+        {
+            // a command's argument never is an option: one it does not know
+            problem = $"unknown option '{option.Value}'";
+        }
+        else if (result.UnmatchedTokens.Count > 0)
         {
             string token = result.UnmatchedTokens[0];
-            return token.StartsWith('-') ? $"unknown option '{token}'" : $"unknown command or argument '{token}'";
+            problem = token.StartsWith('-') ? $"unknown option '{token}'" : $"unknown command or argument '{token}'";
+        }
+        else if (result.Errors.Count > 0)
+        {
+            problem = result.Errors[0].Message;
+        }
+        else
+        {
+            problem = result.CommandResult.Command == Root ? GameRules(result) : null;
         }
 
-        return result.Errors.Count > 0 ? result.Errors[0].Message : null;
+        if (problem is null)
+        {
+            return null;
+        }
+
+        // the longest first, so a value inside a longer one is not cut twice
+        foreach (string token in result.Tokens.Select(t => t.Value).Concat(result.UnmatchedTokens).Distinct(StringComparer.Ordinal).OrderByDescending(t => t.Length))
+        {
+            if (token.Length > 0 && Shown(token) is var shown && shown != token)
+            {
+                problem = problem.Replace(token, shown, StringComparison.Ordinal);
+            }
+        }
+
+        return Escaped(problem);
+    }
+
+    /// <summary>Whether the parse asked for the version (it wins over everything else on the line, as the help does).</summary>
+    public bool IsVersion(ParseResult result) =>
+        result?.GetResult(VersionOption) is { Implicit: false };
+
+    /// <summary>The version line, as "--version" prints it.</summary>
+    public string VersionText()
+    {
+        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        Root.Parse(["--version"]).Invoke(new InvocationConfiguration { Output = text, Error = text });
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// Reads a command line up to what it asks for: the help or the version text (exit code 0), or a
+    /// usage error (exit code 2) are answered here, and nothing runs; otherwise the command to run.
+    /// </summary>
+    public CommandLineRequest Read(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var result = Root.Parse([.. args]);
+        var command = result.CommandResult.Command;
+
+        // also where an option without its value took it as the value
+        var given = args.TakeWhile(a => a != "--").ToList();
+        if (IsHelp(result) || given.Any(a => a is "--help" or "-h" or "-?"))
+        {
+            return new CommandLineRequest(result, command, ExitCodes.Ok, HelpText(command), string.Empty);
+        }
+
+        if (IsVersion(result) || (command == Root && given.Contains("--version")))
+        {
+            return new CommandLineRequest(result, command, ExitCodes.Ok, VersionText(), string.Empty);
+        }
+
+        if (Problem(result) is { } problem)
+        {
+            string prefix = command == SimulateCommand ? "simulate: " : command == Plot ? "plot: " : string.Empty;
+            return new CommandLineRequest(result, command, ExitCodes.Usage, string.Empty, "Starhive: " + prefix + problem + Environment.NewLine + HelpText(command));
+        }
+
+        if (command == LevelsCommand)
+        {
+            return new CommandLineRequest(result, command, ExitCodes.Usage, string.Empty, "Starhive: levels needs a tool: levels check PATH..." + Environment.NewLine + HelpText(LevelsCommand));
+        }
+
+        return new CommandLineRequest(result, command, null, string.Empty, string.Empty);
+    }
+
+    /// <summary>A value as a message repeats it: at most <see cref="MaxShownLength"/> characters, then "…".</summary>
+    public static string Shown(string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Length <= MaxShownLength)
+        {
+            return Escaped(value);
+        }
+
+        // never half of a surrogate pair
+        int cut = char.IsHighSurrogate(value[MaxShownLength - 1]) ? MaxShownLength - 1 : MaxShownLength;
+        return Escaped(value[..cut]) + "…";
+    }
+
+    /// <summary>The longest part of a value that a message repeats.</summary>
+    public const int MaxShownLength = 60;
+
+    // a message stays on its line: a control character is written as its escape
+    private static string Escaped(string text)
+    {
+        if (!text.Any(char.IsControl))
+        {
+            return text;
+        }
+
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        foreach (char c in text)
+        {
+            _ = c switch
+            {
+                '\n' => sb.Append("\\n"),
+                '\r' => sb.Append("\\r"),
+                '\t' => sb.Append("\\t"),
+                _ when char.IsControl(c) => sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}"),
+                _ => sb.Append(c),
+            };
+        }
+
+        return sb.ToString();
+    }
+
+    // the rules between the game's options, read only when every option parsed
+    private string? GameRules(ParseResult result)
+    {
+        bool shot = result.GetResult(Screenshot) is { Implicit: false };
+        if (shot && result.GetValue(Frames) == 0)
+        {
+            return "--screenshot needs --frames N (the frame to save)";
+        }
+
+        if (shot && result.GetValue(Headless))
+        {
+            return "--screenshot needs the window: drop --headless";
+        }
+
+        return result.GetResult(Backend) is { Implicit: false, Tokens.Count: 0 } ? BackendSettings.AddressOption + " needs a value" : null;
     }
 
     /// <summary>The game's options as parsed.</summary>
@@ -269,36 +387,58 @@ public sealed class CommandLine
             Attribution = result.GetValue(Attribution),
             SlowStartSeconds = result.GetValue(SlowStart),
             Backend = result.GetValue(Backend) ?? BackendSettings.Offline,
-            Ads = result.GetValue(NoAds) ? false : result.GetValue(Ads) ? true : null,
+            Ads = AdsSwitch(result),
             Language = result.GetValue(Language),
             Consent = result.GetValue(Consent),
         };
     }
 
-    private static Option<string?> ConsentOption()
+    // --ads and --no-ads set one switch: the later of the two counts, as for an option given twice
+    private bool? AdsSwitch(ParseResult result)
     {
-        var option = new Option<string?>("--consent")
-        {
-            Description = "accept or reject: answer the consent question in advance (kept for later runs); reset: forget the kept answer, so it is asked again",
-            HelpName = "accept|reject|reset",
-        };
-        option.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<string?>() is { } answer and not ("accept" or "reject" or "reset"))
-            {
-                result.AddError("--consent takes accept, reject or reset, not '" + answer + "'");
-            }
-        });
-        return option;
+        int on = LastIndex(result, Ads.Name);
+        int off = LastIndex(result, NoAds.Name);
+        return on < 0 && off < 0 ? null : on > off;
     }
 
-    // the back-end's own reader checks the address (the option's, else the environment's) and finds the token
-    private static BackendSettings ParseBackend(ArgumentResult result)
+    private static int LastIndex(ParseResult result, string option)
     {
-        string[] args = [.. result.Tokens.SelectMany(token => new[] { BackendSettings.AddressOption, token.Value })];
-        if (BackendSettings.TryParse(args, Environment.GetEnvironmentVariable, BackendSettings.PackagedToken, out var settings, out string error))
+        for (int i = result.Tokens.Count - 1; i >= 0; i--)
+        {
+            if (result.Tokens[i] is { Type: TokenType.Option } token && token.Value == option)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static Option<string?> ConsentOption() => Text(
+        "--consent",
+        "accept or reject: answer the consent question in advance (kept for later runs); reset: forget the kept answer, so it is asked again",
+        "accept|reject|reset",
+        static answer => answer is "accept" or "reject" or "reset" ? null : "takes accept, reject or reset, not '" + answer + "'");
+
+    // the back-end's own reader checks the address (the option's, else the environment's) and finds the token
+    private BackendSettings ParseBackend(ArgumentResult result)
+    {
+        if (TakenOption(result, BackendSettings.AddressOption))
+        {
+            return BackendSettings.Offline;
+        }
+
+        // given twice, the last address counts, as for every other option
+        string[] args = result.Tokens.Count > 0 ? [BackendSettings.AddressOption, result.Tokens[^1].Value] : [];
+        if (BackendSettings.TryParse(args, _environment, BackendSettings.PackagedToken, out var settings, out string error))
         {
             return settings;
+        }
+
+        // the environment's address is no token of the command line: it is cut here
+        if (_environment(BackendSettings.AddressVariable) is { Length: > 0 } fromEnvironment)
+        {
+            error = error.Replace(fromEnvironment.Trim(), Shown(fromEnvironment.Trim()), StringComparison.Ordinal);
         }
 
         result.AddError(error);
@@ -325,6 +465,66 @@ public sealed class CommandLine
 
     private Command? Parent(Command command) => command == Check ? LevelsCommand : Root;
 
+    /// <summary>
+    /// Whether a token looks like an option ("--headless", "-h"): an option's value or a command's
+    /// argument never is one, so a missing value does not swallow the next option.
+    /// </summary>
+    public static bool LooksLikeOption(string token) =>
+        token is not null && ((token.Length > 2 && token.StartsWith("--", StringComparison.Ordinal)) || token is "-h" or "-?");
+
+    // an option whose value is missing took the next option as its value: refused with the option's name
+    private static bool TakenOption(ArgumentResult result, string name)
+    {
+        if (result.Tokens.FirstOrDefault(t => LooksLikeOption(t.Value)) is not { } token)
+        {
+            return false;
+        }
+
+        result.AddError($"{name} needs a value before the option '{token.Value}'");
+        return true;
+    }
+
+    /// <summary>A check of a text option's value: null when it is good, else what is wrong (after the option's name).</summary>
+    private static Func<string, string?> NeedsText(string what) =>
+        value => string.IsNullOrWhiteSpace(value) ? "needs " + what : null;
+
+    /// <summary>
+    /// A text option; given twice, the last value counts. <paramref name="check"/> says what is wrong
+    /// with a value (the message starts with the option's name), <paramref name="convert"/> turns a good
+    /// one into the option's value.
+    /// </summary>
+    private static Option<string?> Text(string name, string description, string helpName, Func<string, string?>? check = null, Func<string, string?>? convert = null, string? fallback = null)
+    {
+        var option = new Option<string?>(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            Arity = ArgumentArity.OneOrMore,
+            CustomParser = result =>
+            {
+                if (TakenOption(result, name))
+                {
+                    return fallback;
+                }
+
+                string text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+                if (check?.Invoke(text) is { } problem)
+                {
+                    result.AddError(name + (problem.StartsWith(':') ? string.Empty : " ") + problem);
+                    return fallback;
+                }
+
+                return convert is null ? text : convert(text);
+            },
+        };
+        if (fallback is not null)
+        {
+            option.DefaultValueFactory = _ => fallback;
+        }
+
+        return option;
+    }
+
     /// <summary>A whole-number option within [min, max] that says so when it is not.</summary>
     private static Option<int> Whole(string name, string description, int min, int max, int fallback)
     {
@@ -349,6 +549,11 @@ public sealed class CommandLine
 
     private static int ParseWhole(ArgumentResult result, string name, int min, int max, int fallback)
     {
+        if (TakenOption(result, name))
+        {
+            return fallback;
+        }
+
         string text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value >= min && value <= max)
         {
@@ -367,9 +572,15 @@ public sealed class CommandLine
         Description = description + string.Create(CultureInfo.InvariantCulture, $", {min} to {max} (default {fallback})"),
         HelpName = "X",
         DefaultValueFactory = _ => fallback,
+        Arity = ArgumentArity.OneOrMore,
         CustomParser = result =>
         {
-            string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+            if (TakenOption(result, name))
+            {
+                return fallback;
+            }
+
+            string text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
             if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && value >= min && value <= max)
             {
                 return value;

@@ -39,4 +39,7 @@ public static class ExitCodes
 
     /// <summary>The simulator was started by a game of another build (the game then simulates without it).</summary>
     public const int SimulatorFromAnotherBuild = 9;
+
+    /// <summary>After Ctrl-C or SIGTERM the game did not close within 10 s, and the process stopped without finishing the close.</summary>
+    public const int CloseTimedOut = 10;
 }

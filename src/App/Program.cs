@@ -49,21 +49,16 @@ namespace App
             }
 
             var cli = new CommandLine();
-            var result = cli.Root.Parse(args);
+            var request = cli.Read(args);
+            var result = request.Result;
+            var command = request.Command;
             var output = Console.Out;
             var errors = Console.Error;
-            if (CommandLine.IsHelp(result))
+            if (request.ExitCode is int answered)
             {
-                output.Write(cli.HelpText(result.CommandResult.Command));
-                return ExitCodes.Ok;
-            }
-
-            var command = result.CommandResult.Command;
-            if (cli.Problem(result) is { } problem)
-            {
-                errors.WriteLine("Starhive: " + (command == cli.SimulateCommand ? "simulate: " : command == cli.Plot ? "plot: " : string.Empty) + problem);
-                errors.Write(cli.HelpText(command));
-                return ExitCodes.Usage;
+                output.Write(request.Output);
+                errors.Write(request.Errors);
+                return answered;
             }
 #if SIMULATOR
             if (command != cli.SimulateCommand)
@@ -76,13 +71,6 @@ namespace App
             if (command == cli.Check)
             {
                 return Commands.CheckLevels(result.GetValue(cli.LevelFiles) ?? [], output);
-            }
-
-            if (command == cli.LevelsCommand)
-            {
-                errors.WriteLine("Starhive: levels needs a tool: levels check PATH...");
-                errors.Write(cli.HelpText(cli.LevelsCommand));
-                return ExitCodes.Usage;
             }
 
             if (command == cli.Screens)
@@ -237,6 +225,7 @@ namespace App
 
                 // in a window this runs on the host's worker while the window opens
                 EngineContext? made = null;
+                ClosePath? close = null;
                 Bot.BotPlayer? bot = null;
                 EngineContext Prepare()
                 {
@@ -255,6 +244,13 @@ namespace App
                     engine.Services.Set(data);
                     stats?.Mark("engine");
                     StarhiveGame.Install(engine, store);
+
+                    // the store first, then the telemetry, then the back-end's transport (its queue stays in the outbox for the next run)
+                    close = new ClosePath(
+                        store,
+                        () => QuillonPlatform.Current.Writer.Flush(TimeSpan.FromSeconds(2)),
+                        () => engine.Services.Get<Platform.Orvello.OrvelloTransport>());
+                    close.SaveWhenSetAside(engine.Screen);
                     if (!options.Headless)
                     {
                         // the SDK's start parses a few documents; a spare core meets the serializer first
@@ -308,47 +304,29 @@ namespace App
                     return engine;
                 }
 
+                // Ctrl-C and SIGTERM end the run between two frames, through the same close as the window's button
+                using var signals = CloseSignals.Listen();
+                void BeforeFrame(EngineContext e)
+                {
+                    // nobody can press Esc on the failure card of a headless run: it ends there
+                    if (signals.IsSet || (options.Headless && LoaderController.Current is { FailureShown: true }))
+                    {
+                        e.Quit();
+                    }
+
+                    bot?.BeforeFrame();
+                }
+
                 int exit;
                 if (options.Headless)
                 {
                     var engine = Prepare();
-
-                    // an unbounded headless run goes on until Ctrl-C, which ends it between two frames
-                    var interrupted = new InterruptFlag();
-                    ConsoleCancelEventHandler onCancel = (_, e) =>
-                    {
-                        e.Cancel = true;
-                        interrupted.Set();
-                    };
-                    Console.CancelKeyPress += onCancel;
                     if (options.Frames == 0)
                     {
                         Console.Error.WriteLine("Starhive: running headless until interrupted (Ctrl-C ends the run).");
                     }
 
-                    try
-                    {
-                        // nobody can press Esc on the failure card of a headless run: it ends there
-                        HeadlessRunner.Run(engine, options.Frames, beforeFrame: (e, _) =>
-                        {
-                            if (interrupted.IsSet || LoaderController.Current is { FailureShown: true })
-                            {
-                                e.Quit();
-                            }
-
-                            bot?.BeforeFrame();
-                        });
-                    }
-                    finally
-                    {
-                        Console.CancelKeyPress -= onCancel;
-                    }
-
-                    if (interrupted.IsSet)
-                    {
-                        Console.Error.WriteLine("Starhive: interrupted; progress is saved.");
-                    }
-
+                    HeadlessRunner.Run(engine, options.Frames, beforeFrame: (e, _) => BeforeFrame(e));
                     exit = ExitCodes.Ok;
                 }
                 else
@@ -360,33 +338,29 @@ namespace App
 
                         // a bounded run is a scripted one: the same moment on every machine
                         FixedFrameDelta = options.Frames > 0 ? HeadlessRunner.DefaultFrameDelta : null,
-                        BeforeFrame = options.Bot ? (_, _) => bot?.BeforeFrame() : null,
+                        BeforeFrame = (e, _) => BeforeFrame(e),
                         Stats = stats,
                     }));
-                    if (stats is not null)
-                    {
-                        Console.Error.Write(stats.Summary());
-                    }
                 }
 
                 // the engine may have been made on the window's worker
-                if (made is null)
+                if (made is null || close is null)
                 {
                     return exit;
                 }
 
                 made.MakeCurrent();
-                // the engine may have been made on the window's worker
-                if (made is null)
+                string? saveProblem = close.Close();
+                if (stats is not null && !options.Headless)
                 {
-                    return exit;
+                    Console.Error.Write(stats.Summary());
                 }
 
-                made.MakeCurrent();
-                QuillonPlatform.Current.Writer.Flush(TimeSpan.FromSeconds(2));
+                if (signals.IsSet)
+                {
+                    Console.Error.WriteLine(saveProblem is null ? "Starhive: interrupted; progress is saved." : "Starhive: interrupted; progress could not be saved: " + saveProblem);
+                }
 
-                // the back-end events still queued are stored in the outbox; the next run sends them
-                made.Services.Get<Platform.Orvello.OrvelloTransport>()?.Dispose();
                 if (Quillon.StartupFailure is { } failure && (options.Headless || options.Frames > 0) && exit == ExitCodes.Ok)
                 {
                     Console.Error.WriteLine("Starhive: the game could not start: " + failure.Reason + (failure.LogPath.Length > 0 ? " (details in " + failure.LogPath + ")" : string.Empty));

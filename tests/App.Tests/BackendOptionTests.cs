@@ -32,7 +32,7 @@ public sealed class BackendOptionTests
         { ["--backend", "--headless"], "--backend needs a value" },
         { ["--backend", "http://10.0.0.5:5280"], "uses plain HTTP to another machine (10.0.0.5)" },
         { ["--backend", "ftp://127.0.0.1/"], "must be an http:// or https:// URL" },
-        { ["--backend", "http://127.0.0.1:1", "--backend=http://127.0.0.1:2"], "--backend given twice" },
+        { ["--backend", "http://127.0.0.1:1", "--backend=ftp://127.0.0.1/"], "must be an http:// or https:// URL" },
     };
 
     [Theory]

@@ -23,6 +23,59 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("Starhive [command] [options]", run.StandardError, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--frames needs a whole number of at least 1, not 'abc'", "--screenshot", "x.png", "--frames", "abc")]
+    [InlineData("--screenshot needs --frames N", "--screenshot", "a.png", "--screenshot", "b.png")]
+    [InlineData("--language: 'zz' is not a supported language", "--language", "zz")]
+    [InlineData("--data-dir needs a value before the option '--headless'", "--data-dir", "--headless")]
+    public void ABadCommandLineIsOneLineAndTheUsageWithoutAStackTrace(string message, params string[] args)
+    {
+        var run = Run(args);
+
+        Assert.True(run.ExitCode == ExitCodes.Usage, run.Describe());
+        Assert.StartsWith("Starhive: " + message, run.StandardError, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", run.StandardError, StringComparison.Ordinal);
+        Assert.DoesNotMatch(@"(?m)^\s+at [\w.<>`]+\(", run.StandardError);
+        Assert.Equal(string.Empty, run.StandardOutput);
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--screenshot", "x", "--version", "--language", "12")]
+    [InlineData("--headless", "--frames", "5", "--data-dir", "{dir}", "--version")]
+    public void TheVersionIsPrintedWhateverElseIsGivenAndNothingStarts(params string[] args)
+    {
+        string data = Path.Combine(_dir, "never-made");
+        var run = Run([.. args.Select(a => a.Replace("{dir}", data, StringComparison.Ordinal))]);
+
+        Assert.True(run.ExitCode == ExitCodes.Ok, run.Describe());
+        Assert.Matches(@"^\d+\.\d+\.\d+\S*\s*$", run.StandardOutput);
+        Assert.Equal(string.Empty, run.StandardError);
+        Assert.False(Directory.Exists(data));
+    }
+
+    [Fact]
+    public void AHugeValueIsCutInTheMessage()
+    {
+        var run = Run("--consent", new string('x', 10_000));
+
+        Assert.True(run.ExitCode == ExitCodes.Usage, run.Describe());
+        string first = run.StandardError.Split('\n')[0];
+        Assert.StartsWith("Starhive: --consent takes accept, reject or reset, not '" + new string('x', CommandLine.MaxShownLength) + "…'", first, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheLastDataDirectoryGivenIsTheOneUsed()
+    {
+        string first = Path.Combine(_dir, "first");
+        string second = Path.Combine(_dir, "second");
+        var run = Run("--headless", "--frames", "5", "--data-dir", first, "--data-dir", second, "--consent", "reject", "--consent", "accept");
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.False(Directory.Exists(first));
+        Assert.True(File.Exists(Path.Combine(second, "prefs.json")), run.Describe());
+    }
+
     [Fact]
     public void ScreensIntoAFolderThatCannotBeMadeSaysSoInOneLineAndLeavesNothingBehind()
     {

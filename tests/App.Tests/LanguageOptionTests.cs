@@ -17,11 +17,19 @@ public sealed class LanguageOptionTests
 
     [Theory]
     [InlineData("xx")]
+    [InlineData("zz")]
     [InlineData("German")]
-    [InlineData("")]
-    public void AnUnknownCodeIsRefusedWithItsName(string code)
+    public void AnUnknownCodeIsRefusedWithItsNameAndTheCodesThatAreKnown(string code)
     {
         Assert.Null(CommandLine.Parse(["--language", code], out string? error));
-        Assert.Equal($"--language needs a two-letter language code such as de, fr or es, not '{code}'", error);
+        Assert.StartsWith($"--language: '{code}' is not a supported language; use one of ", error, StringComparison.Ordinal);
+        Assert.Contains("de, el, en, es", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnEmptyCodeIsRefused()
+    {
+        Assert.Null(CommandLine.Parse(["--language", ""], out string? error));
+        Assert.Equal("--language needs a language code such as de, fr or es", error);
     }
 }

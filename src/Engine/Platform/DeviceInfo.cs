@@ -125,6 +125,9 @@ public sealed class DeviceInfo
         ["hi"] = "Hindi",
     };
 
+    /// <summary>Every language code <see cref="LanguageOfCode"/> knows, in alphabetical order.</summary>
+    public static IReadOnlyList<string> LanguageCodes { get; } = [.. LanguageNames.Keys.Order(StringComparer.Ordinal)];
+
     /// <summary>The English name of a two-letter language code ("de" → "German"), or null for a code it does not know.</summary>
     public static string? LanguageOfCode(string? code) =>
         code is not null && LanguageNames.TryGetValue(code, out var language) ? language : null;

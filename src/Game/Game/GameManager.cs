@@ -175,6 +175,11 @@ public sealed class GameManager : Behaviour
         var asset = Levels.GetLevel(_sessionData.LevelIndex);
         _levelAssetName = asset.Name;
         var level = LevelValidation.Load(asset);
+        foreach (var (line, message) in level.Warnings)
+        {
+            Log.Warning($"{asset.Path}:{line}: {message}");
+        }
+
         Levels.ModifyLevelDifficulty(_sessionData.LevelIndex, level);
         return level;
     }

@@ -5,8 +5,9 @@ namespace Game.Levels;
 
 /// <summary>
 /// Checks level files on disk with the game's own check (<see cref="LevelValidation"/>): each must
-/// parse and be playable. Prints one line per problem, "file:line: message" (or "file: message" for
-/// the whole file), and a one-line summary.
+/// parse and be playable, and its forced items must be items the shop has. Prints one line per
+/// problem, "file:line: message" (or "file: message" for the whole file), one per warning,
+/// "file:line: warning: message" (a warning does not fail the file), and a one-line summary.
 /// </summary>
 public static class LevelChecker
 {
@@ -29,11 +30,15 @@ public static class LevelChecker
         foreach (string path in paths)
         {
             total++;
-            string? problem = CheckFile(path);
-            if (problem is not null)
+            var report = new List<string>();
+            if (!CheckFile(path, report))
             {
                 failed++;
-                output.WriteLine(problem);
+            }
+
+            foreach (string line in report)
+            {
+                output.WriteLine(line);
             }
         }
 
@@ -53,16 +58,19 @@ public static class LevelChecker
         return Failed;
     }
 
-    private static string? CheckFile(string path)
+    /// <summary>Adds the file's errors and warnings to <paramref name="report"/>; false when it has an error.</summary>
+    private static bool CheckFile(string path, List<string> report)
     {
         if (Directory.Exists(path))
         {
-            return $"{path}: is a folder, not a level file";
+            report.Add($"{path}: is a folder, not a level file");
+            return false;
         }
 
         if (!File.Exists(path))
         {
-            return $"{path}: no such file";
+            report.Add($"{path}: no such file");
+            return false;
         }
 
         string text;
@@ -72,23 +80,31 @@ public static class LevelChecker
         }
         catch (InvalidDataException e)
         {
-            return $"{path}: {e.Message}";
+            report.Add($"{path}: {e.Message}");
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"{path}: cannot be read: {e.Message}";
+            report.Add($"{path}: cannot be read: {e.Message}");
+            return false;
         }
 
+        LevelInfo level;
         try
         {
-            LevelValidation.Load(new TextAsset(Path.GetFileNameWithoutExtension(path), text, path));
+            level = LevelValidation.Load(new TextAsset(Path.GetFileNameWithoutExtension(path), text, path));
         }
         catch (LevelParseException e)
         {
-            return e.Describe();
+            report.Add(e.Describe());
+            return false;
         }
 
-        return null;
+        // the game plays on past these, but a designer wants to hear of them: in the file's order
+        var errors = LevelValidation.UnknownForcedItems(level).Select(e => (e.Line, Text: $"{path}:{e.Line}: {e.Message}"));
+        var warnings = level.Warnings.Select(w => (w.Line, Text: $"{path}:{w.Line}: warning: {w.Message}"));
+        report.AddRange(errors.Concat(warnings).OrderBy(e => e.Line).Select(e => e.Text));
+        return !LevelValidation.UnknownForcedItems(level).Any();
     }
 
     /// <summary>

@@ -19,6 +19,12 @@ public sealed class LevelInfo
     /// <summary>Items the shop offers before any random choice, in order.</summary>
     public List<(string Id, int Level)> ForcedItems { get; } = [];
 
+    /// <summary>The line of each forced item as the file gave it, in the file's order (the game's later changes to <see cref="ForcedItems"/> leave it).</summary>
+    public List<int> ForcedItemLines { get; } = [];
+
+    /// <summary>What the file says that is read, but perhaps not as its writer meant: each with its line.</summary>
+    public List<(int Line, string Message)> Warnings { get; } = [];
+
     public Dictionary<(string Id, int Level), float> ItemChances { get; } = [];
 
     /// <summary>The waves in play order; the game loop removes them from the front as they are cleared.</summary>

@@ -136,6 +136,7 @@ public static class LevelInfoParser
             }
 
             levelInfo.ForcedItems.Add(ReadItemKey(row, row, firstLine + i));
+            levelInfo.ForcedItemLines.Add(firstLine + i);
         }
     }
 
@@ -253,7 +254,7 @@ public static class LevelInfoParser
 
             if (row.Contains('=', StringComparison.Ordinal))
             {
-                ReadEnemySetting(enemy, row, line);
+                ReadEnemySetting(enemy, row, line, levelInfo.Warnings);
             }
             else
             {
@@ -337,7 +338,7 @@ public static class LevelInfoParser
         return levelInfo;
     }
 
-    private static void ReadEnemySetting(EnemyInfo enemy, string row, int line)
+    private static void ReadEnemySetting(EnemyInfo enemy, string row, int line, List<(int Line, string Message)>? warnings)
     {
         var (key, value) = SplitSetting(row, line, string.Empty);
         switch (key)
@@ -361,8 +362,18 @@ public static class LevelInfoParser
                 ReadMovement(enemy, value, row, line);
                 break;
             case "Optional":
-                // the value is not read: writing the key at all makes the entry optional
+                // the value is not read: writing the key at all makes the entry optional; a value
+                // other than true says so, since "false" or "no" read as the opposite
                 enemy.Optional = true;
+                if (value.Equals("false", StringComparison.OrdinalIgnoreCase))
+                {
+                    warnings?.Add((line, "Optional=false makes the formation optional all the same (the key alone does); leave the line out for a formation that must be beaten"));
+                }
+                else if (!value.Equals("true", StringComparison.OrdinalIgnoreCase))
+                {
+                    warnings?.Add((line, $"Optional={Shown(value)} is neither true nor false; the formation is optional, as with Optional=true"));
+                }
+
                 break;
             default:
                 throw Fail("Unknown setting: " + Shown(key), line);

@@ -47,6 +47,23 @@ public static class LevelValidation
         return level;
     }
 
+    /// <summary>
+    /// The ids of the level's forced items that the shop has no item for, each with its line (the
+    /// game skips such an item with a logged error; "levels check" reports it as an error).
+    /// </summary>
+    public static IEnumerable<(int Line, string Message)> UnknownForcedItems(LevelInfo level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        for (int i = 0; i < level.ForcedItems.Count && i < level.ForcedItemLines.Count; i++)
+        {
+            string id = level.ForcedItems[i].Id;
+            if (!Content.Items.ItemCatalog.Kinds.Any(kind => string.Equals(kind.Id, id, StringComparison.Ordinal)))
+            {
+                yield return (level.ForcedItemLines[i], $"The shop has no item '{LevelInfoParser.Shown(id)}' (a forced item); its items are {string.Join(", ", Content.Items.ItemCatalog.Kinds.Select(kind => kind.Id))}");
+            }
+        }
+    }
+
     /// <summary>Checks a parsed level.</summary>
     /// <exception cref="LevelParseException">The level cannot be played.</exception>
     public static void Check(LevelInfo level, string fileName)

@@ -83,6 +83,64 @@ public sealed class LevelCheckerTests : IDisposable
     }
 
     [Fact]
+    public void ForcedItemsTheShopDoesNotHaveAreErrorsWithTheirLines()
+    {
+        string bad = Write("Forced.txt", "#Board\na,a\n#ForcedItems\ngun1\nblaster2\ntwin1\nGun1\n#Wave\n-Enemy\nred\n");
+
+        var (code, lines) = Check(bad);
+
+        Assert.Equal(LevelChecker.Failed, code);
+        Assert.True(lines.Length == 3, string.Join("\n", lines));
+        Assert.StartsWith(bad + ":5: The shop has no item 'blaster' (a forced item); its items are gun, twin, shield", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith(bad + ":7: The shop has no item 'Gun' (a forced item)", lines[1], StringComparison.Ordinal);
+        Assert.Equal("1 of 1 level files failed", lines[2]);
+    }
+
+    [Fact]
+    public void EveryItemOfTheShopIsAGoodForcedItem()
+    {
+        string good = Write("Forced.txt", "#Board\na,a\n#ForcedItems\n" + string.Join("\n", global::Content.Items.ItemCatalog.Kinds.Select(k => k.Id + "1")) + "\n#Wave\n-Enemy\nred\n");
+
+        var (code, lines) = Check(good);
+
+        Assert.Equal(LevelChecker.Ok, code);
+        Assert.Equal(["1 level ok"], lines);
+    }
+
+    [Theory]
+    [InlineData("true", true, false)]
+    [InlineData("TRUE", true, false)]
+    [InlineData("yes", true, true)]
+    [InlineData("0", true, true)]
+    [InlineData("", true, true)]
+    public void AnOptionalValueOtherThanTrueIsOptionalWithAWarning(string value, bool optional, bool warned)
+    {
+        string text = "#Board\na,a\n#Wave\n-Enemy\nred\nOptional=" + value + "\n-Enemy\nblue\n";
+        string path = Write("Optional.txt", text);
+
+        var (code, lines) = Check(path);
+
+        Assert.Equal(LevelChecker.Ok, code);
+        string[] expected = warned
+            ? [path + ":6: warning: Optional=" + value + " is neither true nor false; the formation is optional, as with Optional=true", "1 level ok"]
+            : ["1 level ok"];
+        Assert.Equal(expected, lines);
+        var level = LevelValidation.Load(new Engine.Platform.TextAsset("Optional", text, path));
+        Assert.Equal(optional, level.Waves[0].Enemies[0].Optional);
+    }
+
+    [Fact]
+    public void OptionalFalseKeepsItsMeaningAndSaysWhatItIs()
+    {
+        string path = Write("False.txt", "#Board\na,a\n#Wave\n-Enemy\nred\nOptional=false\n-Enemy\nblue\n");
+
+        var (code, lines) = Check(path);
+
+        Assert.Equal(LevelChecker.Ok, code);
+        Assert.Equal([path + ":6: warning: Optional=false makes the formation optional all the same (the key alone does); leave the line out for a formation that must be beaten", "1 level ok"], lines);
+    }
+
+    [Fact]
     public void NoFilesIsAUsageError()
     {
         var (code, lines) = Check();
