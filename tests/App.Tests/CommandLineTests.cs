@@ -69,7 +69,7 @@ public sealed class CommandLineTests : IDisposable
     {
         string first = Path.Combine(_dir, "first");
         string second = Path.Combine(_dir, "second");
-        var run = Run("--headless", "--frames", "5", "--data-dir", first, "--data-dir", second, "--consent", "reject", "--consent", "accept");
+        var run = Run("--headless", "--frames", "30", "--data-dir", first, "--data-dir", second, "--consent", "reject", "--consent", "accept");
 
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.False(Directory.Exists(first));
