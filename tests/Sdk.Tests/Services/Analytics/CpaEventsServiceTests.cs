@@ -72,18 +72,21 @@ public sealed class CpaEventsServiceTests : IDisposable
             ("AdjustCpaTracker.Events.sh_lvl05", 1),
             ("AdjustCpaTracker.Events.sh_int02", 1),
         ];
+        using var copy = new TestSupport.TempDirectory();
         JsonPreferenceStore? fromDisk = null;
         Assert.True(
             SpinWait.SpinUntil(
                 () =>
                 {
-                    fromDisk = new JsonPreferenceStore(folder.Path);
-                    return expected.All(e => fromDisk.GetInt(e.Key) == e.Value);
+                    // read from a copy: a store opened on the folder itself would clear the
+                    // temporary file of a save still under way
+                    fromDisk = ReadCopy(folder.Path, copy.Path);
+                    return expected.All(e => fromDisk?.GetInt(e.Key) == e.Value);
                 },
                 TimeSpan.FromSeconds(30)),
             "the file holds " + string.Join(", ", expected.Select(e => e.Key + "=" + fromDisk?.GetInt(e.Key))));
 
-        Prefs.Store = fromDisk;
+        Prefs.Store = new JsonPreferenceStore(folder.Path);
         var restarted = new Tracked();
         var again = new CpaEventsService(restarted, definitions);
         again.TrackLevelComplete(5);
@@ -208,5 +211,17 @@ public sealed class CpaEventsServiceTests : IDisposable
                 Keys.Add(cpa.EventKey);
             }
         }
+    }
+
+    private static JsonPreferenceStore? ReadCopy(string folder, string copy)
+    {
+        string file = Path.Combine(folder, "prefs.json");
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        File.Copy(file, Path.Combine(copy, "prefs.json"), overwrite: true);
+        return new JsonPreferenceStore(copy);
     }
 }
