@@ -383,10 +383,11 @@ namespace App
                 }
 
                 made.MakeCurrent();
-                QuillonPlatform.Current.Writer.Flush(TimeSpan.FromSeconds(2));
 
-                // the back-end events still queued are stored in the outbox; the next run sends them
+                // the back-end events still queued are stored in the outbox (the next run sends them),
+                // within a bound; what could not be stored is logged before the log is flushed
                 made.Services.Get<Platform.Orvello.OrvelloTransport>()?.Dispose();
+                QuillonPlatform.Current.Writer.Flush(TimeSpan.FromSeconds(2));
                 if (Quillon.StartupFailure is { } failure && (options.Headless || options.Frames > 0) && exit == ExitCodes.Ok)
                 {
                     Console.Error.WriteLine("Starhive: the game could not start: " + failure.Reason + (failure.LogPath.Length > 0 ? " (details in " + failure.LogPath + ")" : string.Empty));
