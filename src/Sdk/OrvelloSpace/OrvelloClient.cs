@@ -499,7 +499,7 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
         int sends = 0;
         bool previous = LevelStarted;
         var samples = new List<int>(PingSamples + 1);
-        long lastPing = Options.Clock.GetTimestamp();
+        var lastPing = Options.Clock.GetUtcNow();
         FramesCountFPS = 0;
         var second = new WaitForSecondsRealtime(1f);
         while (true)
@@ -511,13 +511,13 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
             int sample = elapsed > 0 ? (int)(FramesCountFPS / elapsed) : 0;
             remembered = now;
             FramesCountFPS = 0;
-            if (LevelStarted != previous || (sends >= PingSamples && Options.Clock.GetElapsedTime(lastPing).TotalSeconds >= MinPingWallSeconds))
+            if (LevelStarted != previous || (sends >= PingSamples && (Options.Clock.GetUtcNow() - lastPing).TotalSeconds >= MinPingWallSeconds))
             {
                 string fps = "[" + string.Join(",", samples) + "]";
                 SendFPSEvent("ping", previous ? SavedSettings.Level : 0, previous ? SavedSettings.Stage : 0, fps);
                 samples.Clear();
                 sends = 0;
-                lastPing = Options.Clock.GetTimestamp();
+                lastPing = Options.Clock.GetUtcNow();
             }
 
             if (LevelStarted == previous)

@@ -102,6 +102,16 @@ internal sealed class OrvelloFixture : IDisposable
 
     public void Seconds(double seconds) => Step((int)Math.Round(seconds / Frame));
 
+    /// <summary>As <see cref="Seconds"/>, with the wall clock moving along with every frame, as in a window.</summary>
+    public void WallSeconds(double seconds)
+    {
+        for (int i = 0; i < (int)Math.Round(seconds / Frame); i++)
+        {
+            Clock.Advance(TimeSpan.FromSeconds(Frame));
+            Step();
+        }
+    }
+
     /// <summary>Steps frames, giving other threads real time, until <paramref name="condition"/> holds.</summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 20) => SdkHarness.RunUntilAnswered(Engine, condition, what, seconds);
 

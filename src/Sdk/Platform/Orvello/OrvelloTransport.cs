@@ -519,6 +519,9 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
         using var owned = outbox;
         failures = 0;
 
+        // failed attempts since the last delivery, across resets of the back-off: one warning for them all
+        int undelivered = 0;
+
         // after a refused batch its events go one at a time, to find the one the back-end will not take
         int singlesLeft = 0;
         while (!stop.IsCancellationRequested)
@@ -551,12 +554,13 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
                     outbox.DeleteThrough(batch[^1].Seq);
                     Interlocked.Add(ref _delivered, batch.Count);
                     singlesLeft = Math.Max(0, singlesLeft - 1);
-                    if (failures > 0)
+                    if (undelivered > 0)
                     {
-                        Log(TransportLogLevel.Info, "Events delivered again after " + failures + " failed attempts");
+                        Log(TransportLogLevel.Info, "Events delivered again after " + undelivered + " failed attempts");
                     }
 
                     failures = 0;
+                    undelivered = 0;
                     continue;
                 }
 
@@ -576,7 +580,7 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
                 }
 
                 failures++;
-                if (failures == 1)
+                if (++undelivered == 1)
                 {
                     Log(TransportLogLevel.Warning, "Events not delivered (" + fault + "); they stay in the outbox and are retried with back-off");
                 }
