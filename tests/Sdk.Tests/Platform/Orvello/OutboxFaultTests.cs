@@ -35,6 +35,13 @@ public sealed class OutboxFaultTests
         return path;
     }
 
+    private static string FileInPlaceOfTheDataDirectory(TempDirectory folder)
+    {
+        string path = folder.File("taken");
+        File.WriteAllText(path, "a file where the data directory should be");
+        return path;
+    }
+
     public static TheoryData<string> Damages => ["header", "truncated", "page", "directory", "pipe", "log is a directory"];
 
     [SkippableTheory]
@@ -179,8 +186,7 @@ public sealed class OutboxFaultTests
     public async Task AnUnusableDataDirectoryIsReportedOnceAndClosingCountsTheEvents()
     {
         using var folder = new TempDirectory();
-        string notADirectory = folder.File("taken");
-        File.WriteAllText(notADirectory, "a file where the data directory should be");
+        string notADirectory = FileInPlaceOfTheDataDirectory(folder);
 
         await using var run = new TransportFixture(dataDirectory: notADirectory);
         run.SendNumbered(1, 5);
@@ -196,8 +202,7 @@ public sealed class OutboxFaultTests
     public async Task TheQueueInMemoryIsBoundedWhileTheOutboxCannotBeOpened()
     {
         using var folder = new TempDirectory();
-        string notADirectory = folder.File("taken");
-        File.WriteAllText(notADirectory, "a file where the data directory should be");
+        string notADirectory = FileInPlaceOfTheDataDirectory(folder);
 
         await using var run = new TransportFixture(dataDirectory: notADirectory, tune: o => o with { MaxQueuedEvents = 100 });
         for (int i = 0; i < 150; i++)
