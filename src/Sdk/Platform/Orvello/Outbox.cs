@@ -109,7 +109,16 @@ internal sealed class Outbox : IDisposable
             }
         }
 
-        string movedTo = MoveAside(path, clock);
+        string movedTo;
+        try
+        {
+            movedTo = MoveAside(path, clock);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException("it cannot be used (" + damage + ") and cannot be moved aside: " + ex.Message, ex);
+        }
+
         warn("The outbox " + path + " cannot be used (" + damage + "); it was moved to " + movedTo + " and a new outbox is started");
         return OpenChecked(directory, maxPageCount, readOnly);
     }
