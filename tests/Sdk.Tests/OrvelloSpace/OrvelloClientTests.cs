@@ -2,6 +2,8 @@ using System.Net;
 using System.Text.Json;
 using Backend.Testing;
 using Engine.Platform;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using OrvelloSpace;
 using Platform.Orvello;
 using TestSupport;
@@ -110,6 +112,39 @@ public sealed class OrvelloClientTests
 
         Assert.Equal(appStarts, run.Sent("app_start").Count);
         Assert.Equal(run.Clock.Now.ToUnixTimeSeconds() - seconds, run.Client.TimePause);
+    }
+
+    [Fact]
+    public async Task ARegainedFocusEndsTheTransportsBackOff()
+    {
+        int posts = 0;
+        await using var backend = await LocalBackend.StartAsync(pipeline: app => app.Use(async (context, next) =>
+        {
+            if (context.Request.Path != "/events")
+            {
+                await next(context);
+                return;
+            }
+
+            Interlocked.Increment(ref posts);
+            context.Response.StatusCode = 503;
+            await context.Response.WriteAsync(string.Empty);
+        }));
+
+        // the retry clock never moves: only the focus can bring the next attempt
+        var retryClock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        using var run = new OrvelloFixture(transport: o => o with
+        {
+            Backend = OrvelloFixture.Online(backend.BaseAddress),
+            Clock = retryClock,
+            FirstRetryDelay = TimeSpan.FromMinutes(1),
+        });
+        run.Start();
+        run.RunUntil(() => Volatile.Read(ref posts) == 1, "the first attempt");
+
+        run.Engine.Screen.SetFocus(false);
+        run.Engine.Screen.SetFocus(true);
+        run.RunUntil(() => Volatile.Read(ref posts) == 2, "an attempt on the regained focus");
     }
 
     [Fact]

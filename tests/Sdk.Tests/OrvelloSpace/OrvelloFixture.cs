@@ -30,7 +30,8 @@ internal sealed class OrvelloFixture : IDisposable
         string? packagedCopy = null,
         TimeSpan? configTimeout = null,
         bool inlineFiles = true,
-        string gameId = GameId)
+        string gameId = GameId,
+        Func<OrvelloTransportOptions, OrvelloTransportOptions>? transport = null)
     {
         _ownData = dataDirectory is null ? new TempDirectory() : null;
         DataDirectory = dataDirectory ?? _ownData!.Path;
@@ -51,7 +52,8 @@ internal sealed class OrvelloFixture : IDisposable
         }
 
         // events stay in this outbox, so the test reads exactly what the client sent
-        _transport = new OrvelloTransport(new OrvelloTransportOptions { DataDirectory = DataDirectory });
+        var transportOptions = new OrvelloTransportOptions { DataDirectory = DataDirectory };
+        _transport = new OrvelloTransport(transport is null ? transportOptions : transport(transportOptions));
         Engine.Services.Set(_transport);
         Client = new OrvelloClient(
             new OrvelloClientOptions
