@@ -6,8 +6,8 @@ namespace App;
 /// <summary>
 /// The one way a run of the game ends, whatever ended it (the window's close button, the game
 /// quitting, the last of <c>--frames</c>, Ctrl-C or SIGTERM): the preference store is saved first,
-/// then the telemetry files are flushed, then the back-end's transport is stopped (its queued events
-/// stay in the outbox for the next run). The store is also saved whenever the game is set aside (its
+/// then the back-end's transport is stopped within its bound (its queued events stay in the outbox
+/// for the next run), then the telemetry files are flushed, with the transport's closing line. The store is also saved whenever the game is set aside (its
 /// window loses the focus or is minimised), since a player may never come back to close it.
 /// </summary>
 public sealed class ClosePath
@@ -19,7 +19,7 @@ public sealed class ClosePath
 
     /// <param name="store">The preference store to save.</param>
     /// <param name="flushTelemetry">Writes the telemetry still queued (bounded by itself).</param>
-    /// <param name="transport">The back-end's transport to stop last, or null when there is none.</param>
+    /// <param name="transport">The back-end's transport to stop after the save, or null when there is none.</param>
     public ClosePath(IPreferenceStore store, Action flushTelemetry, Func<IDisposable?> transport)
     {
         ArgumentNullException.ThrowIfNull(store);
@@ -51,7 +51,7 @@ public sealed class ClosePath
     }
 
     /// <summary>
-    /// Saves the store, flushes the telemetry and stops the transport, in that order; only the first
+    /// Saves the store, stops the transport and flushes the telemetry, in that order; only the first
     /// call does anything. Gives why the save failed (the file on disk is then the last one saved), or null.
     /// </summary>
     public string? Close()
@@ -64,20 +64,21 @@ public sealed class ClosePath
         string? problem = Save("the game closes");
         try
         {
-            _flushTelemetry();
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            Log.Warning("The telemetry could not be flushed at the close: " + ex.Message);
-        }
-
-        try
-        {
             _transport()?.Dispose();
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Log.Warning("The back-end's transport did not stop cleanly: " + ex.Message);
+        }
+
+        // last, so the transport's own closing line (how many events stayed unsent) is written too
+        try
+        {
+            _flushTelemetry();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Warning("The telemetry could not be flushed at the close: " + ex.Message);
         }
 
         return problem;

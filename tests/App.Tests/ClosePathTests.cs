@@ -11,7 +11,7 @@ public sealed class ClosePathTests : IDisposable
     public ClosePathTests() => Directory.CreateDirectory(_dir);
 
     [Fact]
-    public void TheStoreIsSavedBeforeTheTelemetryIsFlushedAndTheTransportStoppedOnceOnly()
+    public void TheStoreIsSavedBeforeTheTransportIsStoppedAndTheTelemetryFlushedOnceOnly()
     {
         var store = new JsonPreferenceStore(_dir);
         store.SetInt("CpaEventsService.MaxCompletedLevel", 5);
@@ -25,7 +25,7 @@ public sealed class ClosePathTests : IDisposable
         store.SetInt("CpaEventsService.MaxCompletedLevel", 6);
         close.Close();
 
-        Assert.Equal(["flush, saved 5", "transport, saved 5"], steps);
+        Assert.Equal(["transport, saved 5", "flush, saved 5"], steps);
     }
 
     [Fact]

@@ -36,6 +36,12 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
     /// <summary>Pings carry at most this many samples, one per second.</summary>
     public const int PingSamples = 20;
 
+    /// <summary>
+    /// Wall-clock seconds that must have passed since the last ping before the next periodic one
+    /// (20 s, less a margin for the engine's first frame, whose time is nominal).
+    /// </summary>
+    public const double MinPingWallSeconds = PingSamples - 0.5;
+
     private readonly List<IEnumerator> _waitingRoutines = [];
     private readonly EngineContext _engine;
     private string? _gameId;
@@ -183,21 +189,23 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
         _threading = Quillon.Threading;
         if (_engine.Services.Get<OrvelloTransport>() is null)
         {
+            int mainThread = Environment.CurrentManagedThreadId;
             var transport = new OrvelloTransport(new OrvelloTransportOptions
             {
                 DataDirectory = Options.DataDirectory,
                 Backend = Options.Backend,
-                Log = (level, message) => OnMainThread(() =>
+                // the closing summary comes on the main thread while no frame runs any more: it is written at once
+                Log = (level, message) =>
                 {
-                    if (level == TransportLogLevel.Info)
+                    if (Environment.CurrentManagedThreadId == mainThread)
                     {
-                        Logger.Log(LoggerOrigin, message);
+                        TransportLog(level, message);
                     }
                     else
                     {
-                        Logger.LogWarning(LoggerOrigin, message);
+                        OnMainThread(() => TransportLog(level, message));
                     }
-                }),
+                },
             });
             _engine.Services.Set(transport);
             Quillon.LifecycleManager.AddDisposable(transport);
@@ -347,6 +355,9 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
             return;
         }
 
+        // a regained focus ends the transport's back-off: the player may be back online
+        _engine.Services.Get<OrvelloTransport>()?.RetryNow();
+
         // the time away is a duration: measured on the monotonic clock, so a wall clock moved while
         // away neither makes a new start nor hides a real absence
         if (_leftAt is long leftAt && Options.Clock.GetElapsedTime(leftAt).TotalSeconds >= BackgroundRestartSeconds && CurrentState == BackendClientState.Initialized)
@@ -371,6 +382,18 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
     }
 
     internal void CountFrame() => FramesCountFPS++;
+
+    private void TransportLog(TransportLogLevel level, string message)
+    {
+        if (level == TransportLogLevel.Info)
+        {
+            Logger.Log(LoggerOrigin, message);
+        }
+        else
+        {
+            Logger.LogWarning(LoggerOrigin, message);
+        }
+    }
 
     // the ads facade exists once the SDK host does; without it the call is logged, never thrown
     private void OnAds(string what, Action<Services.Ads.IAdsService> call)
@@ -480,12 +503,20 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
         Instance.StartRoutine(PingRoutine());
     }
 
+    /// <summary>
+    /// Samples the frame rate once a second of engine time and sends a ping on a change of level
+    /// state, or after 20 samples once 20 s of wall-clock time have also passed since the last
+    /// ping. In a window both clocks agree; a run on the fixed clock may play many engine seconds
+    /// in one real second, and then the periodic ping keeps to the wall clock (the latest 20
+    /// samples), so a fast headless run sends no more pings than a window.
+    /// </summary>
     private IEnumerator PingRoutine()
     {
         double remembered = Unscaled;
         int sends = 0;
         bool previous = LevelStarted;
-        var samples = new List<int>(PingSamples);
+        var samples = new List<int>(PingSamples + 1);
+        var lastPing = Options.Clock.GetUtcNow();
         FramesCountFPS = 0;
         var second = new WaitForSecondsRealtime(1f);
         while (true)
@@ -497,17 +528,22 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
             int sample = elapsed > 0 ? (int)(FramesCountFPS / elapsed) : 0;
             remembered = now;
             FramesCountFPS = 0;
-            if (LevelStarted != previous || sends >= PingSamples)
+            if (LevelStarted != previous || (sends >= PingSamples && (Options.Clock.GetUtcNow() - lastPing).TotalSeconds >= MinPingWallSeconds))
             {
                 string fps = "[" + string.Join(",", samples) + "]";
                 SendFPSEvent("ping", previous ? SavedSettings.Level : 0, previous ? SavedSettings.Stage : 0, fps);
                 samples.Clear();
                 sends = 0;
+                lastPing = Options.Clock.GetUtcNow();
             }
 
             if (LevelStarted == previous)
             {
                 samples.Add(sample);
+                if (samples.Count > PingSamples)
+                {
+                    samples.RemoveAt(0);
+                }
             }
 
             previous = LevelStarted;

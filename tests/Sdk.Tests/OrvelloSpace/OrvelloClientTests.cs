@@ -2,6 +2,8 @@ using System.Net;
 using System.Text.Json;
 using Backend.Testing;
 using Engine.Platform;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using OrvelloSpace;
 using Platform.Orvello;
 using TestSupport;
@@ -38,12 +40,39 @@ public sealed class OrvelloClientTests
     {
         using var run = new OrvelloFixture();
         run.Start();
-        run.Seconds(40.5);
+        run.WallSeconds(40.5);
 
         var pings = run.Sent("ping");
         Assert.Equal([19, 20], pings.Select(p => p.Samples.Length));
         Assert.All(pings.SelectMany(p => p.Samples), s => Assert.InRange(s, 59, 61));
         Assert.All(pings, p => Assert.Equal((0, 0, string.Empty), (p.Level, p.Stage, p.Context)));
+    }
+
+    [Fact]
+    public void OnTheFixedClockAFastRunSendsThePeriodicPingByTheWallClockAndEveryLevelChangeAtOnce()
+    {
+        using var run = new OrvelloFixture();
+        run.Start();
+
+        // five minutes of the game in no time at all: no periodic ping
+        run.Seconds(300.5);
+        Assert.Empty(run.Sent("ping"));
+
+        // a change of level state still sends its ping at the next tick of the engine's clock
+        run.Client.LevelStart(4);
+        run.Seconds(1);
+        var change = Assert.Single(run.Sent("ping"));
+        Assert.Equal((0, 0, OrvelloClient.PingSamples), (change.Level, change.Stage, change.Samples.Length));
+
+        // once 20 s have passed on the wall as well, the next tick sends one, with the latest 20 samples
+        run.Seconds(30);
+        Assert.Single(run.Sent("ping"));
+        run.Clock.Advance(TimeSpan.FromSeconds(20));
+        run.Seconds(1);
+        var pings = run.Sent("ping");
+        Assert.Equal(2, pings.Count);
+        Assert.Equal((4, 0, OrvelloClient.PingSamples), (pings[1].Level, pings[1].Stage, pings[1].Samples.Length));
+        Assert.All(pings[1].Samples, s => Assert.InRange(s, 59, 61));
     }
 
     [Fact]
@@ -97,6 +126,39 @@ public sealed class OrvelloClientTests
         run.Clock.Now += TimeSpan.FromSeconds(wallMovedSeconds);
         run.Engine.Screen.SetFocus(true);
         Assert.Equal(appStarts, run.Sent("app_start").Count);
+    }
+
+    [Fact]
+    public async Task ARegainedFocusEndsTheTransportsBackOff()
+    {
+        int posts = 0;
+        await using var backend = await LocalBackend.StartAsync(pipeline: app => app.Use(async (context, next) =>
+        {
+            if (context.Request.Path != "/events")
+            {
+                await next(context);
+                return;
+            }
+
+            Interlocked.Increment(ref posts);
+            context.Response.StatusCode = 503;
+            await context.Response.WriteAsync(string.Empty);
+        }));
+
+        // the retry clock never moves: only the focus can bring the next attempt
+        var retryClock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        using var run = new OrvelloFixture(transport: o => o with
+        {
+            Backend = OrvelloFixture.Online(backend.BaseAddress),
+            Clock = retryClock,
+            FirstRetryDelay = TimeSpan.FromMinutes(1),
+        });
+        run.Start();
+        run.RunUntil(() => Volatile.Read(ref posts) == 1, "the first attempt");
+
+        run.Engine.Screen.SetFocus(false);
+        run.Engine.Screen.SetFocus(true);
+        run.RunUntil(() => Volatile.Read(ref posts) == 2, "an attempt on the regained focus");
     }
 
     [Fact]

@@ -30,7 +30,8 @@ internal sealed class OrvelloFixture : IDisposable
         string? packagedCopy = null,
         TimeSpan? configTimeout = null,
         bool inlineFiles = true,
-        string gameId = GameId)
+        string gameId = GameId,
+        Func<OrvelloTransportOptions, OrvelloTransportOptions>? transport = null)
     {
         _ownData = dataDirectory is null ? new TempDirectory() : null;
         DataDirectory = dataDirectory ?? _ownData!.Path;
@@ -51,7 +52,8 @@ internal sealed class OrvelloFixture : IDisposable
         }
 
         // events stay in this outbox, so the test reads exactly what the client sent
-        _transport = new OrvelloTransport(new OrvelloTransportOptions { DataDirectory = DataDirectory });
+        var transportOptions = new OrvelloTransportOptions { DataDirectory = DataDirectory };
+        _transport = new OrvelloTransport(transport is null ? transportOptions : transport(transportOptions));
         Engine.Services.Set(_transport);
         Client = new OrvelloClient(
             new OrvelloClientOptions
@@ -101,6 +103,16 @@ internal sealed class OrvelloFixture : IDisposable
     }
 
     public void Seconds(double seconds) => Step((int)Math.Round(seconds / Frame));
+
+    /// <summary>As <see cref="Seconds"/>, with the wall clock moving along with every frame, as in a window.</summary>
+    public void WallSeconds(double seconds)
+    {
+        for (int i = 0; i < (int)Math.Round(seconds / Frame); i++)
+        {
+            Clock.Advance(TimeSpan.FromSeconds(Frame));
+            Step();
+        }
+    }
 
     /// <summary>Steps frames, giving other threads real time, until <paramref name="condition"/> holds.</summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 60) => SdkHarness.RunUntilAnswered(Engine, condition, what, seconds);

@@ -20,8 +20,8 @@ internal sealed class AsyncSignal
         waiter?.TrySetResult();
     }
 
-    /// <summary>Completes when set, after <paramref name="timeout"/>, or throws when cancelled.</summary>
-    public async Task WaitAsync(TimeSpan timeout, CancellationToken cancellation)
+    /// <summary>Completes when set, after <paramref name="timeout"/> on <paramref name="clock"/>, or throws when cancelled.</summary>
+    public async Task WaitAsync(TimeSpan timeout, TimeProvider clock, CancellationToken cancellation)
     {
         TaskCompletionSource waiter;
         lock (_gate)
@@ -37,7 +37,7 @@ internal sealed class AsyncSignal
 
         try
         {
-            await waiter.Task.WaitAsync(timeout, cancellation).ConfigureAwait(false);
+            await waiter.Task.WaitAsync(timeout, clock, cancellation).ConfigureAwait(false);
         }
         catch (TimeoutException)
         {

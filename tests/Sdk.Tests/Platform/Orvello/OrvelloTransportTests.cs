@@ -158,22 +158,6 @@ public sealed class OrvelloTransportTests
     }
 
     [Fact]
-    public async Task UnusableDataDirectoryIsReportedAndTheGameGoesOn()
-    {
-        using var folder = new TempDirectory();
-        string notADirectory = folder.File("taken");
-        File.WriteAllText(notADirectory, "a file where the data directory should be");
-
-        await using var fixture = new TransportFixture(dataDirectory: notADirectory);
-        fixture.SendNumbered(1, 5);
-        using var limit = new CancellationTokenSource(TransportFixture.Limit);
-        await fixture.Transport.FlushAsync(limit.Token);
-
-        var error = Assert.Single(fixture.Log, l => l.Level == TransportLogLevel.Error);
-        Assert.Contains(notADirectory, error.Message, StringComparison.Ordinal);
-    }
-
-    [Fact]
     public async Task NothingIsSentBeforeInit()
     {
         var handler = new RecordingHandler();

@@ -18,11 +18,13 @@ internal sealed class TransportFixture : IAsyncDisposable
         int maxOutboxEvents = 10_000,
         HttpMessageHandler? handler = null,
         TimeSpan? firstRetryDelay = null,
-        string? dataDirectory = null)
+        string? dataDirectory = null,
+        Func<OrvelloTransportOptions, OrvelloTransportOptions>? tune = null)
     {
         Directory = dataDirectory is null ? new TempDirectory() : null;
         DataDirectory = dataDirectory ?? Directory!.Path;
-        Transport = Create(backend, batchSize, maxOutboxEvents, handler, firstRetryDelay);
+        var options = Options(backend, batchSize, maxOutboxEvents, handler, firstRetryDelay);
+        Transport = new OrvelloTransport(tune is null ? options : tune(options));
     }
 
     public TempDirectory? Directory { get; }
@@ -82,8 +84,25 @@ internal sealed class TransportFixture : IAsyncDisposable
         Directory?.Dispose();
     }
 
-    private OrvelloTransport Create(BackendSettings? backend, int batchSize, int maxOutboxEvents, HttpMessageHandler? handler, TimeSpan? firstRetryDelay) =>
-        new(new OrvelloTransportOptions
+    /// <summary>Every line logged so far, one per line.</summary>
+    public string LogText => string.Join("\n", Log.Select(l => l.Level + ": " + l.Message));
+
+    /// <summary>Sends one event named <paramref name="name"/> with level <paramref name="level"/>.</summary>
+    public void Send(string name, int level) =>
+        Transport.SendEvent(name, level, 0, string.Empty, "1.0.0", "desktop", "device-1", OrvelloTransport.ZeroAdvertisingId, "Linux", string.Empty, "organic", "none");
+
+    /// <summary>Closes the transport, failing when that takes longer than a generous bound; returns how long it took.</summary>
+    public async Task<TimeSpan> CloseAsync()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var closing = Transport.DisposeAsync().AsTask();
+        Assert.Same(closing, await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(10))));
+        await closing;
+        return watch.Elapsed;
+    }
+
+    private OrvelloTransportOptions Options(BackendSettings? backend, int batchSize, int maxOutboxEvents, HttpMessageHandler? handler, TimeSpan? firstRetryDelay) =>
+        new()
         {
             DataDirectory = DataDirectory,
             Backend = backend ?? BackendSettings.Offline,
@@ -100,5 +119,5 @@ internal sealed class TransportFixture : IAsyncDisposable
                     _log.Add((level, message));
                 }
             },
-        });
+        };
 }
