@@ -285,14 +285,6 @@ internal static class PreferenceFileFormat
                         return i;
                     }
 
-                    // a fraction where a whole number belongs (a hand edit): kept as the float it is, which
-                    // reads back as its whole part with a warning, rather than losing the whole file;
-                    // below 2^24 a float holds the whole part exactly
-                    if (valueToken == JsonTokenType.Number && ParseFloat(valueToken, valueText) is { } fraction && MathF.Abs(fraction) < 16_777_216f)
-                    {
-                        return fraction;
-                    }
-
                     throw new PreferenceFormatException(valueLine, "the value of \"" + key + "\" is not a whole number in the int range");
                 case TypeFloat:
                     if (ParseFloat(valueToken, valueText) is { } f)

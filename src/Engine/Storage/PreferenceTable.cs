@@ -20,28 +20,8 @@ internal sealed class PreferenceTable
         return _values.ContainsKey(key);
     }
 
-    /// <summary>
-    /// The int under <paramref name="key"/>. A float kept where an int is read (a hand-edited file,
-    /// an older build) is cut to its whole part, as a cast would, with one warning, and kept as that
-    /// int from then on: a level index of 3.5 reads as 3 rather than losing the progress. A float
-    /// that is not a number or lies outside the int range gives the default.
-    /// </summary>
-    public int GetInt(string key, int defaultValue)
-    {
-        switch (Find(key))
-        {
-            case int value:
-                return value;
-            case float number when float.IsFinite(number) && MathF.Truncate(number) >= int.MinValue && MathF.Truncate(number) < 2147483648f:
-                int whole = (int)MathF.Truncate(number);
-                Engine.Platform.Log.Warning("Preference \"" + key + "\" holds " + number.ToString("R", System.Globalization.CultureInfo.InvariantCulture)
-                    + ", not a whole number; using " + whole.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
-                _values[key] = whole;
-                return whole;
-            default:
-                return defaultValue;
-        }
-    }
+    public int GetInt(string key, int defaultValue) =>
+        Find(key) is int value ? value : defaultValue;
 
     public float GetFloat(string key, float defaultValue) =>
         Find(key) is float value ? value : defaultValue;
