@@ -37,8 +37,8 @@ public static class PrefstoreFunctions
         }
 
         int cut = (int)whole;
-        Log.Warning("Stored value under key \"" + key + "\" is " + number.ToString("R", CultureInfo.InvariantCulture)
-            + ", not a whole number; using " + cut.ToString(CultureInfo.InvariantCulture) + ".");
+        Log.Warning("Stored value under key \"" + key + "\" is the float " + number.ToString("R", CultureInfo.InvariantCulture)
+            + ", not an int; using " + cut.ToString(CultureInfo.InvariantCulture) + ".");
         store.SetInt(key, cut);
         store.Save();
         return cut;
