@@ -93,7 +93,7 @@ public static partial class RegularFile
         }
         catch (InvalidDataException ex)
         {
-            warning = Describe(path, NotRegular == ex.Message ? NotRegularReason(path) : ex.Message, consequence);
+            warning = SetAsideAndDescribe(path, NotRegular == ex.Message ? NotRegularReason(path) : ex.Message, consequence);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -104,13 +104,13 @@ public static partial class RegularFile
     }
 
     /// <summary>Moves aside a kept file whose contents are unusable (<paramref name="reason"/>, e.g. "is not JSON") and logs the one warning.</summary>
-    public static void SetAside(string path, string reason, string consequence, int? line = null) => Log.Warning(Describe(path, reason, consequence, line));
+    public static void SetAside(string path, string reason, string consequence, int? line = null) => Log.Warning(SetAsideAndDescribe(path, reason, consequence, line));
 
     /// <summary>
     /// Moves <paramref name="path"/> aside and says so in one line: "PATH[:LINE]: REASON; moved to
     /// "ASIDE"; CONSEQUENCE". When it cannot be moved, the line says why and that it is left as it is.
     /// </summary>
-    public static string Describe(string path, string reason, string consequence, int? line = null)
+    public static string SetAsideAndDescribe(string path, string reason, string consequence, int? line = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         string at = line is { } number ? path + ":" + number.ToString(CultureInfo.InvariantCulture) : path;
@@ -217,7 +217,7 @@ public static partial class RegularFile
                 RemoveQuietly(temp);
                 return;
             default:
-                Log.Warning(Describe(temp, NotRegularReason(temp), "saving makes a new temporary file."));
+                Log.Warning(SetAsideAndDescribe(temp, NotRegularReason(temp), "saving makes a new temporary file."));
                 return;
         }
     }

@@ -595,11 +595,11 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
                 }
                 catch (JsonException ex)
                 {
-                    invalid = RegularFile.Describe(settingsPath, "is not the saved settings (" + JsonProblem.Reason(ex) + ")", SettingsStartEmpty, JsonProblem.Line(ex));
+                    invalid = RegularFile.SetAsideAndDescribe(settingsPath, "is not the saved settings (" + JsonProblem.Reason(ex) + ")", SettingsStartEmpty, JsonProblem.Line(ex));
                 }
                 catch (NotSupportedException ex)
                 {
-                    invalid = RegularFile.Describe(settingsPath, "is not the saved settings (" + ex.Message + ")", SettingsStartEmpty);
+                    invalid = RegularFile.SetAsideAndDescribe(settingsPath, "is not the saved settings (" + ex.Message + ")", SettingsStartEmpty);
                 }
             }
 

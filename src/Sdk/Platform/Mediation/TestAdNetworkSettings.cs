@@ -119,7 +119,7 @@ public sealed class TestAdNetworkSettings
         catch (JsonException ex)
         {
             // a file that is not these settings at all is set aside, so the next start writes the defaults
-            error = RegularFile.Describe(path, JsonProblem.Reason(ex), UsingDefaults, JsonProblem.Line(ex) ?? 1);
+            error = RegularFile.SetAsideAndDescribe(path, JsonProblem.Reason(ex), UsingDefaults, JsonProblem.Line(ex) ?? 1);
         }
 
         return new TestAdNetworkSettings();
