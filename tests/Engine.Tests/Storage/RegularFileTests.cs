@@ -2,6 +2,7 @@ using System.Text;
 using Engine.Platform;
 using Engine.Storage;
 using TestSupport;
+using Starhive.Testing.Shared;
 
 namespace Engine.Tests.Storage;
 
@@ -139,7 +140,7 @@ public sealed class RegularFileTests : IDisposable
                 break;
         }
 
-        using var log = new PathLog(_directory.Path);
+        using var log = new FolderLog(_directory.Path);
         string? text = NamedPipe.Within(Limit, () => RegularFile.ReadKeptText(path, 64, "the defaults are used."));
 
         Assert.Null(text);

@@ -3,6 +3,7 @@ using Engine.Platform;
 using Engine.Storage;
 using Starhive.Testing;
 using TestSupport;
+using Starhive.Testing.Shared;
 
 namespace Engine.Tests.Storage;
 
@@ -153,7 +154,7 @@ public sealed class StoreFailureTests : IDisposable
             Skip.IfNot(NamedPipe.TryCreate(lockPath), "needs mkfifo");
         }
 
-        using var log = new PathLog(folder);
+        using var log = new FolderLog(folder);
         using var first = NamedPipe.Within(TimeSpan.FromSeconds(20), () => DataDirectory.Open(folder));
 
         Assert.True(first.IsLocked);

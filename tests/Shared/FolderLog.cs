@@ -1,17 +1,17 @@
 using Engine.Platform;
 
-namespace Engine.Tests.Storage;
+namespace Starhive.Testing.Shared;
 
 /// <summary>
-/// The log lines that name a folder, from any thread (a read that may block runs on a worker, whose
+/// The log lines that name a folder (compiled into each test project that needs it), from any thread (a read that may block runs on a worker, whose
 /// lines do not reach an engine's own log); tests run side by side, so each watches its own folder.
 /// </summary>
-internal sealed class PathLog : IDisposable
+internal sealed class FolderLog : IDisposable
 {
     private readonly string _folder;
     private readonly List<(string Message, LogType Type)> _lines = [];
 
-    public PathLog(string folder)
+    public FolderLog(string folder)
     {
         _folder = folder;
         Log.MessageReceived += OnMessage;
