@@ -66,13 +66,15 @@ public sealed partial class DamagedDataFileTests : IDisposable
     public void EachDamageOfAKeptFileGivesOneWarningAndTheGamePlays(string file, string outcomes)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "named pipes and file modes as on Linux");
-        Skip.If(IsRoot && !File.Exists("/usr/bin/setpriv"), "as root, the read-only case needs setpriv(1) to drop the override of file permissions");
         string[] expected = outcomes.Split(' ');
+
+        // as root, file modes hold only without the override of file permissions, which setpriv(1) drops
+        bool readOnlyHolds = !IsRoot || File.Exists("/usr/bin/setpriv");
 
         // the kinds of one file side by side: each its own folder and process
         var problems = new string[Kinds.Length];
         Parallel.For(0, Kinds.Length, new ParallelOptions { MaxDegreeOfParallelism = Kinds.Length }, i =>
-            problems[i] = Check(file, Kinds[i], expected[i]));
+            problems[i] = Kinds[i] == "read-only" && !readOnlyHolds ? string.Empty : Check(file, Kinds[i], expected[i]));
 
         var failed = problems.Where(p => p.Length > 0).ToList();
         Assert.True(failed.Count == 0, string.Join("\n\n", failed));
