@@ -3,7 +3,7 @@ namespace Engine.Storage;
 /// <summary>What a path names.</summary>
 public enum FileKind
 {
-    /// <summary>Nothing (or a link to nothing).</summary>
+    /// <summary>Nothing.</summary>
     Missing,
 
     /// <summary>A regular file.</summary>
@@ -12,6 +12,6 @@ public enum FileKind
     /// <summary>A folder.</summary>
     Folder,
 
-    /// <summary>A named pipe, a socket or a device.</summary>
+    /// <summary>A named pipe, a socket, a device, or a link to nothing.</summary>
     Other,
 }

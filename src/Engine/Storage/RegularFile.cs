@@ -37,6 +37,7 @@ public static partial class RegularFile
     private const int FileTypeRegular = 0x8000;
     private const int FileTypeFolder = 0x4000;
     private const int AtCurrentFolder = -100;
+    private const int AtNoFollow = 0x100;
 
     private const int NoSuchFile = 2;
     private const int NotPermitted = 1;
@@ -139,7 +140,7 @@ public static partial class RegularFile
         return !OperatingSystem.IsLinux() || IsRegular(stream.SafeFileHandle) != false;
     }
 
-    /// <summary>What is at <paramref name="path"/> (a link is followed): nothing, a regular file, a folder or something else.</summary>
+    /// <summary>What is at <paramref name="path"/> (a link is followed; a link to nothing is <see cref="FileKind.Other"/>): nothing, a regular file, a folder or something else.</summary>
     public static FileKind KindOf(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -169,7 +170,8 @@ public static partial class RegularFile
 
             if (result != 0 && result != -2 && Marshal.GetLastPInvokeError() is NoSuchFile or NotAFolder)
             {
-                return FileKind.Missing;
+                // a link to nothing still takes the name: a new file cannot be made there
+                return Statx(AtCurrentFolder, path, AtNoFollow, StatxType, buffer) == 0 ? FileKind.Other : FileKind.Missing;
             }
         }
 

@@ -172,6 +172,7 @@ public sealed class RegularFileTests : IDisposable
     [InlineData("a leftover file")]
     [InlineData("a folder")]
     [InlineData("a named pipe")]
+    [InlineData("a link to nothing")]
     public void AReplaceWritesThroughANewTemporaryFileWhateverHasItsName(string kind)
     {
         string path = _directory.File("saved.json");
@@ -186,6 +187,9 @@ public sealed class RegularFileTests : IDisposable
             case "a named pipe":
                 Make(kind, temp);
                 break;
+            case "a link to nothing":
+                File.CreateSymbolicLink(temp, _directory.File("nowhere"));
+                break;
         }
 
         NamedPipe.Within(Limit, () =>
@@ -197,7 +201,7 @@ public sealed class RegularFileTests : IDisposable
         Assert.Equal("new", File.ReadAllText(path));
         Assert.Equal(FileKind.Missing, RegularFile.KindOf(temp));
         int aside = Directory.GetFileSystemEntries(_directory.Path, "saved.json.tmp.corrupt-*").Length;
-        Assert.Equal(kind is "a folder" or "a named pipe" ? 1 : 0, aside);
+        Assert.Equal(kind is "a folder" or "a named pipe" or "a link to nothing" ? 1 : 0, aside);
     }
 
     private string Make(string kind, string? at = null)
