@@ -177,10 +177,11 @@ public sealed class DataDirectory : IDisposable
     /// <summary>Null when a new file can be made and removed in the folder; otherwise the reason.</summary>
     private static string? WriteProblem(string folder)
     {
-        string probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // a name of its own, made new: whatever else may lie in the folder (a pipe) is never opened
+        string probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
             }
 
