@@ -84,6 +84,7 @@ public sealed partial class DamagedDataFileTests : IDisposable
     public void ALockThatIsAFolderStillKeepsASecondInstanceOut()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "as on Linux");
+        Skip.IfNot(GameRun.CanRestoreInterrupt, "the first instance must run until it is interrupted: needs env --default-signal");
         string dir = Path.Combine(_root, "shared");
         Directory.CreateDirectory(Path.Combine(dir, ".lock", "inside"));
         using var first = new GameRun(dir, readOnlyFiles: false);
@@ -258,24 +259,34 @@ public sealed partial class DamagedDataFileTests : IDisposable
 
     /// <summary>
     /// One unbounded headless run: it plays until it is interrupted (Ctrl-C), so the test waits for
-    /// the game itself, not for a number of frames.
+    /// the game itself, not for a number of frames. (env and setpriv exec the game: the process
+    /// started is the game's.)
     /// </summary>
     private sealed class GameRun : IDisposable
     {
         private readonly Process _process;
         private readonly StringBuilder _output = new();
+        private static readonly Lazy<bool> RestoreInterrupt = new(() =>
+            ChildProcess.Run("env", ["--default-signal=INT", "true"], new Dictionary<string, string?>(), Limit).ExitCode == 0);
+
         private readonly ManualResetEventSlim _inGame = new();
 
         public GameRun(string dir, bool readOnlyFiles)
         {
-            string[] game = [ProgramPath, "--headless", "--data-dir", dir];
+            // a process started in the background of a shell (a suite run beside another) ignores
+            // Ctrl-C, and so would the game it starts: env(1) gives the game the default back. Where
+            // env cannot, the run is bounded instead, long enough for a start on a busy machine.
+            string[] game = CanRestoreInterrupt
+                ? ["env", "--default-signal=INT", ChildProcess.DotnetHost(), ProgramPath, "--headless", "--data-dir", dir]
+                : [ChildProcess.DotnetHost(), ProgramPath, "--headless", "--frames", "6000", "--data-dir", dir];
 
             // as root, file modes hold only without the override of file permissions
-            (string program, string[] args) = readOnlyFiles && IsRoot
-                ? ("/usr/bin/setpriv", ["--bounding-set", "-dac_override,-dac_read_search", ChildProcess.DotnetHost(), .. game])
-                : (ChildProcess.DotnetHost(), game);
-            _process = ChildProcess.Start(program, args, new Dictionary<string, string?>(), OnLine, OnLine);
+            string[] command = readOnlyFiles && IsRoot ? ["/usr/bin/setpriv", "--bounding-set", "-dac_override,-dac_read_search", .. game] : game;
+            _process = ChildProcess.Start(command[0], command[1..], new Dictionary<string, string?>(), OnLine, OnLine);
         }
+
+        /// <summary>Whether runs go on until interrupted (see the constructor).</summary>
+        public static bool CanRestoreInterrupt => RestoreInterrupt.Value;
 
         public int ExitCode => _process.HasExited ? _process.ExitCode : -1;
 
@@ -308,7 +319,7 @@ public sealed partial class DamagedDataFileTests : IDisposable
         /// <summary>Interrupts the run as Ctrl-C would and waits for its end; false when it does not end within the bound (it is then killed).</summary>
         public bool Stop()
         {
-            if (!_process.HasExited)
+            if (CanRestoreInterrupt && !_process.HasExited)
             {
                 kill(_process.Id, Interrupt);
             }
