@@ -7,6 +7,9 @@ namespace App;
 /// <summary>"plot OUT.png REPORT.json...": draws the win rate per level of one or more simulation reports.</summary>
 public static class PlotCommand
 {
+    /// <summary>The largest report read (a report of every level and many runs takes a few megabytes).</summary>
+    public const long MaxReportBytes = 256L * 1024 * 1024;
+
     /// <summary>Parses "plot"'s own arguments and runs it (as "Starhive plot ARGS" does).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
@@ -26,9 +29,26 @@ public static class PlotCommand
         var curves = new List<BalancePlot.Curve>();
         foreach (string report in reports)
         {
+            string text;
             try
             {
-                curves.Add(BalancePlot.Read(File.ReadAllText(report), report));
+                text = Engine.Storage.RegularFile.ReadAllText(report, MaxReportBytes);
+            }
+            catch (InvalidDataException ex)
+            {
+                // the reason names no file: "is not a regular file", "is larger than 64 MB"
+                errors.WriteLine("Starhive: plot: " + report + ": " + ex.Message);
+                return ExitCodes.Failed;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine("Starhive: plot: " + ex.Message);
+                return ExitCodes.Failed;
+            }
+
+            try
+            {
+                curves.Add(BalancePlot.Read(text, report));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
             {

@@ -238,6 +238,12 @@ public static class Simulate
                 return "it is a folder";
             }
 
+            // opening a pipe to write waits for a reader: refused before anything is opened
+            if (Engine.Storage.RegularFile.KindOf(full) == Engine.Storage.FileKind.Other)
+            {
+                return "it " + Engine.Storage.RegularFile.NotRegular;
+            }
+
             if (Path.GetDirectoryName(full) is { } folder)
             {
                 Directory.CreateDirectory(folder);

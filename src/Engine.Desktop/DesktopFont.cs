@@ -108,6 +108,9 @@ public static unsafe class DesktopFont
     }
 
     /// <summary>The glyphs and their atlas, with its mipmaps, in memory (any thread: no window needed).</summary>
+    /// <summary>The largest font file read (the packaged one is well under 1 MB).</summary>
+    internal const long MaxFontBytes = 64L * 1024 * 1024;
+
     internal static FontPicture Rasterise(string path, bool all)
     {
         if (!File.Exists(path))
@@ -118,7 +121,11 @@ public static unsafe class DesktopFont
         byte[] file;
         try
         {
-            file = File.ReadAllBytes(path);
+            file = Engine.Storage.RegularFile.ReadAllBytes(path, MaxFontBytes);
+        }
+        catch (InvalidDataException ex)
+        {
+            return new FontPicture { Problem = $"Font file {path} {ex.Message}; drawing text with the built-in font." };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -14,6 +14,9 @@ internal static class ElfSymbols
     private const int SymbolSize = 24;
     private const int SectionHeaderSize = 64;
 
+    // the windowing library is a few megabytes; a file far larger is not the one looked for
+    private const long MaxFileBytes = 512L * 1024 * 1024;
+
     /// <summary>The value of each named symbol found in the file's symbol table; names not found are left out.</summary>
     public static Dictionary<string, ulong> Find(string path, IReadOnlyCollection<string> names)
     {
@@ -22,9 +25,9 @@ internal static class ElfSymbols
         byte[] file;
         try
         {
-            file = File.ReadAllBytes(path);
+            file = Engine.Storage.RegularFile.ReadAllBytes(path, MaxFileBytes);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
         {
             return found;
         }

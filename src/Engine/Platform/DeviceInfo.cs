@@ -47,27 +47,37 @@ public sealed class DeviceInfo
                 return _uniqueId;
             }
 
-            string path = System.IO.Path.Combine(DataDirectory, "device-id");
+            string path = System.IO.Path.Combine(DataDirectory, DeviceIdFileName);
+            string? kept = Storage.RegularFile.ReadKeptText(path, MaxDeviceIdBytes, "a new device id is made.")?.Trim();
+            if (kept is { Length: > 0 } && !IsUsableId(kept))
+            {
+                Storage.RegularFile.SetAside(path, "is not a device id (visible ASCII, at most " + MaxIdLength + " characters)", "a new device id is made.");
+                kept = null;
+            }
+
             string raw;
-            try
+            if (kept is { Length: > 0 })
             {
-                raw = File.Exists(path) ? File.ReadAllText(path).Trim() : string.Empty;
-                if (raw.Length == 0)
+                raw = kept;
+            }
+            else if (kept is null && Storage.RegularFile.KindOf(path) != Storage.FileKind.Missing)
+            {
+                // a file that cannot be read (or moved aside) is left alone: the id is the machine's for this run
+                raw = Environment.MachineName;
+            }
+            else
+            {
+                raw = Guid.NewGuid().ToString("N");
+                try
                 {
-                    raw = Guid.NewGuid().ToString("N");
                     Directory.CreateDirectory(DataDirectory);
-                    File.WriteAllText(path, raw);
+                    Storage.RegularFile.WriteAtomically(path, Encoding.UTF8.GetBytes(raw));
                 }
-            }
-            catch (IOException ex)
-            {
-                Log.Warning($"Could not keep the device id in {path}: {ex.Message}");
-                raw = Environment.MachineName;
-            }
-            catch (UnauthorizedAccessException ex)
-            {
-                Log.Warning($"Could not keep the device id in {path}: {ex.Message}");
-                raw = Environment.MachineName;
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Could not keep the device id in {path}: {ex.Message}");
+                    raw = Environment.MachineName;
+                }
             }
 
             _uniqueId = Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(raw)))[..32];
@@ -76,6 +86,17 @@ public sealed class DeviceInfo
     }
 
     private string? _uniqueId;
+
+    /// <summary>The file in the data directory that keeps the raw id.</summary>
+    public const string DeviceIdFileName = "device-id";
+
+    /// <summary>The largest device-id file read (one holds 32 characters).</summary>
+    public const long MaxDeviceIdBytes = 4096;
+
+    private const int MaxIdLength = 256;
+
+    // what this program writes is 32 hex digits; a hand-made id of printable ASCII is kept as it is
+    private static bool IsUsableId(string raw) => raw.Length <= MaxIdLength && raw.All(c => c is > ' ' and < '\x7f');
 
     /// <summary>The default data directory: $XDG_DATA_HOME/Starhive, ~/.local/share/Starhive, or the platform's app-data folder.</summary>
     public static string DefaultDataDirectory()

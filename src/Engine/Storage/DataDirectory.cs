@@ -109,9 +109,26 @@ public sealed class DataDirectory : IDisposable
     {
         string path = Path.Combine(folder, LockFileName);
         problem = null;
+
+        // a folder or a pipe of the lock's name cannot be locked, and a lock that is not taken lets a
+        // second instance run: it is moved aside, or the folder is refused
+        if (RegularFile.KindOf(path) is FileKind.Folder or FileKind.Other)
+        {
+            try
+            {
+                string reason = RegularFile.NotRegularReason(path);
+                string aside = RegularFile.MoveAside(path, TimeProvider.System);
+                Log.Warning(path + ": " + reason + "; moved to \"" + aside + "\"; a new lock file is made.");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new DataDirectoryException(path, "the lock file " + RegularFile.NotRegular + " and cannot be moved aside: " + ex.Message, innerException: ex);
+            }
+        }
+
         try
         {
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return Checked(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), path);
         }
         catch (IOException ex) when (IsHeldByAnother(ex))
         {
@@ -125,7 +142,7 @@ public sealed class DataDirectory : IDisposable
         // a read-only folder may still hold the lock file of an earlier run: lock that one
         try
         {
-            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            return Checked(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None), path);
         }
         catch (IOException ex) when (IsHeldByAnother(ex))
         {
@@ -135,6 +152,18 @@ public sealed class DataDirectory : IDisposable
         {
             return null;
         }
+    }
+
+    // what was opened is checked too: the path may have been swapped since it was looked at
+    private static FileStream Checked(FileStream stream, string path)
+    {
+        if (RegularFile.IsRegular(stream))
+        {
+            return stream;
+        }
+
+        stream.Dispose();
+        throw new DataDirectoryException(path, "the lock file " + RegularFile.NotRegular);
     }
 
     private static DataDirectoryException InUse(string folder, IOException ex) =>
@@ -148,10 +177,11 @@ public sealed class DataDirectory : IDisposable
     /// <summary>Null when a new file can be made and removed in the folder; otherwise the reason.</summary>
     private static string? WriteProblem(string folder)
     {
-        string probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // a name of its own, made new: whatever else may lie in the folder (a pipe) is never opened
+        string probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
             }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Platform;
 
 namespace Engine.Storage;
@@ -20,7 +19,6 @@ public sealed class JsonPreferenceStore : IPreferenceStore
     private readonly PreferenceTable _table = new();
     private readonly TimeProvider _timeProvider;
     private readonly string _directory;
-    private readonly string _fileName;
     private readonly string _tempPath;
     private string? _saveProblem;
 
@@ -47,7 +45,6 @@ public sealed class JsonPreferenceStore : IPreferenceStore
 
         _timeProvider = timeProvider;
         _directory = Path.GetFullPath(directory);
-        _fileName = fileName;
         FilePath = Path.Combine(_directory, fileName);
         _tempPath = FilePath + ".tmp";
 
@@ -165,17 +162,10 @@ public sealed class JsonPreferenceStore : IPreferenceStore
             {
                 // the folder may have been cleared while the game runs; saving must not fail for the rest of the session
                 Directory.CreateDirectory(_directory);
-                using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(contents);
-                    stream.Flush(flushToDisk: true);
-                }
-
-                File.Move(_tempPath, FilePath, overwrite: true);
+                RegularFile.WriteAtomically(FilePath, contents);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                DeleteLeftoverTempFile();
                 string problem = ex.Message;
                 if (problem != _saveProblem)
                 {
@@ -202,10 +192,10 @@ public sealed class JsonPreferenceStore : IPreferenceStore
             throw new DataDirectoryException(FilePath, "is a folder, not the preference file");
         }
 
-        byte[]? contents;
+        byte[] contents;
         try
         {
-            contents = ReadCapped(FilePath);
+            contents = RegularFile.ReadAllBytes(FilePath, MaxFileBytes);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -220,11 +210,6 @@ public sealed class JsonPreferenceStore : IPreferenceStore
             throw new DataDirectoryException(FilePath, "the preference file cannot be read: " + ex.Message, innerException: ex);
         }
 
-        if (contents is null)
-        {
-            throw new DataDirectoryException(FilePath, $"the preference file is larger than {MaxFileBytes / (1024 * 1024)} MB or not a regular file");
-        }
-
         try
         {
             _table.ReplaceWith(PreferenceFileFormat.Read(contents));
@@ -234,7 +219,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore
             string movedTo;
             try
             {
-                movedTo = MoveAside();
+                movedTo = RegularFile.MoveAside(FilePath, _timeProvider);
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
@@ -248,84 +233,11 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         }
     }
 
-    /// <summary>
-    /// The whole file, or null when it holds more than <see cref="MaxFileBytes"/> (a device such as
-    /// /dev/zero never ends where <see cref="RegularFile"/> cannot refuse it up front).
-    /// </summary>
-    private static byte[]? ReadCapped(string path)
-    {
-        using var stream = RegularFile.OpenRead(path);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + read > MaxFileBytes)
-            {
-                return null;
-            }
-
-            buffer.Write(chunk, 0, read);
-        }
-
-        return buffer.ToArray();
-    }
-
-    private string MoveAside() => MoveAside(FilePath, _timeProvider.GetUtcNow());
-
-    /// <summary>
-    /// Renames an unreadable file to "name.corrupt-STAMP.ext" (a name no other file has) beside it,
-    /// keeping its contents for inspection; returns the new path.
-    /// </summary>
-    /// <exception cref="IOException">The file cannot be renamed.</exception>
-    /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
-    public static string MoveAside(string path, DateTimeOffset now)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        string stamp = now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string directory = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
-        string name = Path.GetFileName(path);
-        string extension = Path.GetExtension(name);
-
-        // "GameConfig_game_1.0.0" has no extension: its last dot belongs to the version
-        if (!extension.Any(char.IsLetter))
-        {
-            extension = string.Empty;
-        }
-
-        string stem = name[..^extension.Length];
-        for (int attempt = 1; ; attempt++)
-        {
-            string suffix = attempt == 1 ? string.Empty : "-" + attempt.ToString(CultureInfo.InvariantCulture);
-            string target = Path.Combine(directory, stem + ".corrupt-" + stamp + suffix + extension);
-            if (File.Exists(target))
-            {
-                continue;
-            }
-
-            try
-            {
-                File.Move(path, target, overwrite: false);
-                return target;
-            }
-            catch (IOException) when (File.Exists(target) && attempt < 10_000)
-            {
-                // another file took that name in the meantime; try the next one
-            }
-        }
-    }
-
     // A temporary file can only be left by a save that was cut off before its rename; the real file
-    // still holds the previous save, so the leftover is of no use.
+    // still holds the previous save, so the leftover is of no use. A folder or pipe of that name is
+    // moved aside, or it would block every save.
     private void DeleteLeftoverTempFile()
     {
-        try
-        {
-            File.Delete(_tempPath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // harmless: the next Save truncates it
-        }
+        RegularFile.ClearTemporary(_tempPath);
     }
 }

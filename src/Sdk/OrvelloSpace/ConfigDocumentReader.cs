@@ -24,17 +24,17 @@ internal sealed record ConfigDocument(
 /// </summary>
 internal sealed record LocalCopyRead(string? Text, string? Error, ConfigDocument? Parsed = null, string? SetAside = null)
 {
-    /// <summary>Reads and checks the stored copy at <paramref name="path"/>; one that does not parse or is incomplete is moved aside.</summary>
-    public static LocalCopyRead From(string path, DateTimeOffset now)
+    /// <summary>
+    /// Reads and checks the stored copy at <paramref name="path"/>: one that is not a regular file,
+    /// is larger than <paramref name="maxBytes"/>, is not text, does not parse or is incomplete is
+    /// moved aside (the packaged copy then serves).
+    /// </summary>
+    public static LocalCopyRead From(string path, DateTimeOffset now, long maxBytes)
     {
-        string? text;
-        try
+        string? text = RegularFile.TryReadKeptText(path, maxBytes, "the packaged copy is used.", out string? setAside);
+        if (setAside is not null)
         {
-            text = File.Exists(path) ? File.ReadAllText(path) : null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            return new LocalCopyRead(null, ex.Message);
+            return new LocalCopyRead(null, null, null, setAside);
         }
 
         if (string.IsNullOrEmpty(text))
@@ -60,7 +60,7 @@ internal sealed record LocalCopyRead(string? Text, string? Error, ConfigDocument
 
         try
         {
-            string movedTo = JsonPreferenceStore.MoveAside(path, now);
+            string movedTo = RegularFile.MoveAside(path, now);
             return new LocalCopyRead(null, null, null, "The stored configuration \"" + path + "\" cannot be used (" + problem + "); it was moved to \"" + movedTo + "\"");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

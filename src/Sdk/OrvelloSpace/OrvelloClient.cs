@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Engine.Objects;
+using Engine.Storage;
 using Engine.Timing;
 using Platform.Orvello;
 using Services.Init;
@@ -24,7 +25,15 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
     public const string LoggerOrigin = "Orvello";
     public const string SettingsFileName = "OrvelloSettings.json";
     public const string ObjectName = "[Orvello]";
-    public const string SettingsInvalid = "Orvello save file was invalid!";
+    public const string SettingsInvalid = "Orvello save file was invalid:";
+
+    /// <summary>The largest saved-settings file read (one holds under 1 KB).</summary>
+    public const long MaxSettingsBytes = 1024 * 1024;
+
+    /// <summary>The largest stored copy of the game configuration read (the real document is about 15 KB).</summary>
+    public const long MaxLocalCopyBytes = 16L * 1024 * 1024;
+
+    private const string SettingsStartEmpty = "the saved settings start from the defaults.";
     public const string SettingsSaveFailed = "Setting save exception: ";
 
     /// <summary>Seconds in the background after which a return counts as a new start.</summary>
@@ -443,9 +452,9 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
 
         var read = files.Result;
         SavedSettings = read.Settings ?? new OrvelloSavedSettings();
-        if (read.SettingsInvalid)
+        if (read.SettingsProblem is not null)
         {
-            Engine.Platform.Log.Error(SettingsInvalid);
+            Engine.Platform.Log.Warning(SettingsInvalid + " " + read.SettingsProblem);
         }
 
         foreach (string warning in read.SettingsWarnings)
@@ -629,19 +638,23 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
         StartFiles Read()
         {
             OrvelloSavedSettings? settings = null;
-            bool invalid = false;
             var warnings = new List<string>();
-            try
+            string? text = RegularFile.TryReadKeptText(settingsPath, MaxSettingsBytes, SettingsStartEmpty, out string? invalid);
+            if (text is not null)
             {
-                if (File.Exists(settingsPath))
+                try
                 {
                     // member by member: a hand-edited "level": "3" costs that member, not the device id
-                    settings = QuillonUtils.FromJsonChecked<OrvelloSavedSettings>(File.ReadAllText(settingsPath), SettingsFileName, warnings);
+                    settings = QuillonUtils.FromKeptJsonChecked<OrvelloSavedSettings>(text, SettingsFileName, warnings);
                 }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
-            {
-                invalid = true;
+                catch (JsonException ex)
+                {
+                    invalid = RegularFile.SetAsideAndDescribe(settingsPath, "is not the saved settings (" + JsonProblem.Reason(ex) + ")", SettingsStartEmpty, JsonProblem.Line(ex));
+                }
+                catch (NotSupportedException ex)
+                {
+                    invalid = RegularFile.SetAsideAndDescribe(settingsPath, "is not the saved settings (" + ex.Message + ")", SettingsStartEmpty);
+                }
             }
 
             // a hand-edited file may hold nulls: they read as the defaults
@@ -657,7 +670,7 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
                 settings.RemoteConfigLoadedVersion ??= string.Empty;
             }
 
-            var copy = LocalCopyRead.From(localCopy, DateTimeOffset.UtcNow);
+            var copy = LocalCopyRead.From(localCopy, DateTimeOffset.UtcNow, MaxLocalCopyBytes);
 
             string id = string.Empty;
             if (settings is not { DeviceId.Length: > 0 })
@@ -676,5 +689,5 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
         }
     }
 
-    private sealed record StartFiles(OrvelloSavedSettings? Settings, bool SettingsInvalid, IReadOnlyList<string> SettingsWarnings, LocalCopyRead LocalCopy, string UniqueIdentifier);
+    private sealed record StartFiles(OrvelloSavedSettings? Settings, string? SettingsProblem, IReadOnlyList<string> SettingsWarnings, LocalCopyRead LocalCopy, string UniqueIdentifier);
 }

@@ -59,14 +59,6 @@ public sealed class SerialFileWriter(Action<string, Exception> onFailure)
             Directory.CreateDirectory(folder);
         }
 
-        string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            byte[] bytes = Encoding.UTF8.GetBytes(text);
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, path, overwrite: true);
+        Engine.Storage.RegularFile.WriteAtomically(path, Encoding.UTF8.GetBytes(text));
     }
 }

@@ -3,6 +3,7 @@ using Engine.Platform;
 using Engine.Storage;
 using Starhive.Testing;
 using TestSupport;
+using Starhive.Testing.Shared;
 
 namespace Engine.Tests.Storage;
 
@@ -16,30 +17,68 @@ public sealed class StoreFailureTests : IDisposable
     [Fact]
     public void AFailedSaveKeepsTheLastFileSaysWhyAndTheNextSaveRetries()
     {
-        var store = new JsonPreferenceStore(_directory.Path);
+        string folder = _directory.File("data");
+        var store = new JsonPreferenceStore(folder);
         store.SetInt("level", 3);
         store.Save();
         byte[] good = File.ReadAllBytes(store.FilePath);
 
-        // the temporary file's name taken by a folder: every write of it fails, as on a full or read-only disk
-        Directory.CreateDirectory(store.FilePath + ".tmp");
+        // the folder taken away and a file put in its place: every write fails, as on a full or
+        // read-only disk, and the saved file waits where it was moved
+        string away = _directory.File("away");
+        Directory.Move(folder, away);
+        File.WriteAllText(folder, "not a folder");
         using var engine = new TestEngine();
-        using var log = new LogCapture(engine.Engine, m => m.Contains(_directory.Path, StringComparison.Ordinal));
+        using var log = new LogCapture(engine.Engine, m => m.Contains(folder, StringComparison.Ordinal));
         store.SetInt("level", 4);
         store.Save();
         store.SetInt("level", 5);
         store.Save();
 
         Assert.NotNull(store.SaveProblem);
-        Assert.Equal(good, File.ReadAllBytes(store.FilePath));
+        Assert.Equal(good, File.ReadAllBytes(Path.Combine(away, "prefs.json")));
         var warning = Assert.Single(log.Entries, l => l.Type == LogType.Warning);
         Assert.StartsWith("Progress is not being saved: \"" + store.FilePath + "\" cannot be written", warning.Message, StringComparison.Ordinal);
 
-        Directory.Delete(store.FilePath + ".tmp");
+        File.Delete(folder);
+        Directory.Move(away, folder);
+        store.Save();
+
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(5, new JsonPreferenceStore(folder).GetInt("level"));
+    }
+
+    [SkippableTheory]
+    [InlineData("a folder")]
+    [InlineData("a named pipe")]
+    public void WhatTakesTheTemporaryFilesNameIsMovedAsideAndSavingGoesOn(string kind)
+    {
+        var store = new JsonPreferenceStore(_directory.Path);
+        string temp = store.FilePath + ".tmp";
+        if (kind == "a folder")
+        {
+            Directory.CreateDirectory(Path.Combine(temp, "inside"));
+        }
+        else
+        {
+            Skip.IfNot(NamedPipe.TryCreate(temp), "needs mkfifo");
+        }
+
+        using var engine = new TestEngine();
+        using var log = new LogCapture(engine.Engine, m => m.Contains(_directory.Path, StringComparison.Ordinal));
+        // a save makes its temporary file new: a pipe there is never opened, so this cannot wait
+        store.SetInt("level", 4);
+        store.Save();
+        store.SetInt("level", 5);
         store.Save();
 
         Assert.Null(store.SaveProblem);
         Assert.Equal(5, new JsonPreferenceStore(_directory.Path).GetInt("level"));
+        var warning = Assert.Single(log.Entries);
+        Assert.StartsWith(temp + ": is not a regular file", warning.Message, StringComparison.Ordinal);
+        string aside = Assert.Single(Directory.GetFileSystemEntries(_directory.Path, "prefs.json.tmp.corrupt-*"));
+        Assert.Contains("moved to \"" + aside + "\"", warning.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(temp));
     }
 
     [Fact]
@@ -96,6 +135,35 @@ public sealed class StoreFailureTests : IDisposable
 
         using var again = DataDirectory.Open(folder);
         Assert.True(again.IsLocked);
+    }
+
+    [SkippableTheory]
+    [InlineData("a folder")]
+    [InlineData("a named pipe")]
+    public void ALockThatIsNotARegularFileIsMovedAsideAndStillHoldsOffASecondOpener(string kind)
+    {
+        string folder = _directory.File("data");
+        string lockPath = Path.Combine(folder, DataDirectory.LockFileName);
+        Directory.CreateDirectory(folder);
+        if (kind == "a folder")
+        {
+            Directory.CreateDirectory(lockPath);
+        }
+        else
+        {
+            Skip.IfNot(NamedPipe.TryCreate(lockPath), "needs mkfifo");
+        }
+
+        using var log = new FolderLog(folder);
+        using var first = NamedPipe.Within(TimeSpan.FromSeconds(20), () => DataDirectory.Open(folder));
+
+        Assert.True(first.IsLocked);
+        Assert.Equal(FileKind.Regular, RegularFile.KindOf(lockPath));
+        var warning = Assert.Single(log.Entries);
+        Assert.StartsWith(lockPath + ": is not a regular file", warning.Message, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFileSystemEntries(folder, ".lock.corrupt-*"));
+        var second = Assert.Throws<DataDirectoryException>(() => DataDirectory.Open(folder));
+        Assert.Equal(DataDirectoryProblem.InUse, second.Problem);
     }
 
     [Fact]

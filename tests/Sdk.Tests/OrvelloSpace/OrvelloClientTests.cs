@@ -276,7 +276,9 @@ public sealed class OrvelloClientTests
         using var run = new OrvelloFixture(data.Path);
         run.Start();
 
-        Assert.True(run.OnConsole(LogType.Error, OrvelloClient.SettingsInvalid));
+        Assert.True(run.OnConsole(LogType.Warning, OrvelloClient.SettingsInvalid + " " + run.SettingsPath + ":1: is not the saved settings"));
+        Assert.True(run.OnConsole(LogType.Warning, "moved to \"" + Path.Combine(data.Path, "OrvelloSettings.corrupt-")));
+        Assert.Single(Directory.GetFiles(data.Path, "OrvelloSettings.corrupt-*.json"));
         Assert.Equal("unique-1", run.Client.DeviceId);
         Assert.Contains("\"deviceId\":\"unique-1\"", run.ReadFile(run.SettingsPath), StringComparison.Ordinal);
     }
@@ -300,9 +302,13 @@ public sealed class OrvelloClientTests
     public void ASettingsFileThatCannotBeWrittenIsReportedAndTheGameGoesOn()
     {
         using var data = new TempDirectory();
-        Directory.CreateDirectory(Path.Combine(data.Path, OrvelloClient.SettingsFileName));
         using var run = new OrvelloFixture(data.Path);
         run.Start();
+
+        // a folder put in the file's place once it has been read: every later save fails
+        Assert.True(SpinWait.SpinUntil(() => run.Client.WhenFilesWritten().IsCompleted, TimeSpan.FromSeconds(30)));
+        File.Delete(run.SettingsPath);
+        Directory.CreateDirectory(Path.Combine(run.SettingsPath, "inside"));
         run.Client.LevelStart(2);
         Assert.Equal(string.Empty, run.ReadFile(run.SettingsPath + ".missing"));
         run.Step(2);

@@ -12,7 +12,37 @@ public static class PrefstoreFunctions
 {
     private static IPreferenceStore Store => Engine.Storage.Prefs.Store;
 
-    public static int PrefstoreLoadInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);
+    /// <summary>
+    /// The int under <paramref name="key"/>. A float kept where an int belongs (a hand edit, another
+    /// writer) is cut to its whole part, as a cast would (3.5 → 3, -2.7 → -2), with one warning, and
+    /// kept as that int from then on: a level index of 3.5 goes on at level 4, not back at level 1. A
+    /// float that is not a finite number within the int range gives the default, as a text does.
+    /// </summary>
+    public static int PrefstoreLoadInt(string key, int defaultValue)
+    {
+        var store = Store;
+
+        // the store's ints come back whatever default is asked; any other type gives the default
+        int value = store.GetInt(key, defaultValue);
+        if (value != defaultValue || store.GetInt(key, ~defaultValue) == defaultValue || !store.HasKey(key))
+        {
+            return value;
+        }
+
+        float number = store.GetFloat(key, float.NaN);
+        float whole = MathF.Truncate(number);
+        if (!float.IsFinite(number) || whole < int.MinValue || whole >= 2147483648f)
+        {
+            return defaultValue;
+        }
+
+        int cut = (int)whole;
+        Log.Warning("Stored value under key \"" + key + "\" is the float " + number.ToString("R", CultureInfo.InvariantCulture)
+            + ", not an int; using " + cut.ToString(CultureInfo.InvariantCulture) + ".");
+        store.SetInt(key, cut);
+        store.Save();
+        return cut;
+    }
 
     public static void PrefstoreSaveInt(string key, int value)
     {
@@ -31,7 +61,7 @@ public static class PrefstoreFunctions
     }
 
     /// <summary>A bool is an int entry: any non-zero value is true.</summary>
-    public static bool PrefstoreLoadBool(string key, bool defaultValue) => Store.GetInt(key, defaultValue ? 1 : 0) != 0;
+    public static bool PrefstoreLoadBool(string key, bool defaultValue) => PrefstoreLoadInt(key, defaultValue ? 1 : 0) != 0;
 
     /// <summary>Stores 1 for true, 0 for false.</summary>
     public static void PrefstoreSaveBool(string key, bool value) => PrefstoreSaveInt(key, value ? 1 : 0);
@@ -78,7 +108,7 @@ public static class PrefstoreFunctions
 
     public static bool PrefstoreHasValue(string name, int key) => Store.HasKey(GenerateKey(name, key));
 
-    public static int PrefstoreLoadValue(string name, int key) => Store.GetInt(GenerateKey(name, key), 0);
+    public static int PrefstoreLoadValue(string name, int key) => PrefstoreLoadInt(GenerateKey(name, key), 0);
 
     public static void PrefstoreSaveValue(string name, int key, int value) => PrefstoreSaveInt(GenerateKey(name, key), value);
 

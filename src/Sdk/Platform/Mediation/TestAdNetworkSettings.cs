@@ -2,6 +2,7 @@ using Services.Utils;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Engine.Storage;
 using Platform.AdQuality;
 using Platform.Consent;
 using Platform.HeaderBidding;
@@ -17,6 +18,11 @@ namespace Platform.Mediation;
 public sealed class TestAdNetworkSettings
 {
     public const string FileName = "test-ad-network.json";
+
+    /// <summary>The largest settings file read (the defaults take under 2 KB).</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    private const string UsingDefaults = "using the defaults";
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -89,13 +95,13 @@ public sealed class TestAdNetworkSettings
     public static TestAdNetworkSettings Load(string path, out string? error)
     {
         error = null;
-        if (!File.Exists(path))
+        if (RegularFile.KindOf(path) == FileKind.Missing)
         {
             var defaults = new TestAdNetworkSettings();
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.WriteAllText(path, JsonSerializer.Serialize(defaults, Json));
+                RegularFile.WriteAtomically(path, JsonSerializer.SerializeToUtf8Bytes(defaults, Json));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -105,10 +111,16 @@ public sealed class TestAdNetworkSettings
             return defaults;
         }
 
+        string? text = RegularFile.TryReadKeptText(path, MaxFileBytes, UsingDefaults, out error);
+        if (text is null)
+        {
+            return new TestAdNetworkSettings();
+        }
+
         try
         {
             var warnings = new List<string>();
-            var settings = ConfigMembers.ReadText<TestAdNetworkSettings>(File.ReadAllText(path), path, warnings, Json);
+            var settings = ConfigMembers.ReadKeptText<TestAdNetworkSettings>(text, path, warnings, Json);
             string? problem = settings.Problem();
             if (warnings.Count > 0)
             {
@@ -125,12 +137,8 @@ public sealed class TestAdNetworkSettings
         }
         catch (JsonException ex)
         {
-            long line = (ex.LineNumber ?? 0) + 1;
-            error = path + ":" + line + ": " + FirstSentence(ex.Message) + "; using the defaults";
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            error = path + ": " + ex.Message + "; using the defaults";
+            // a file that is not these settings at all is set aside, so the next start writes the defaults
+            error = RegularFile.SetAsideAndDescribe(path, JsonProblem.Reason(ex), UsingDefaults, JsonProblem.Line(ex) ?? 1);
         }
 
         return new TestAdNetworkSettings();
@@ -165,12 +173,6 @@ public sealed class TestAdNetworkSettings
         }
 
         return (Consent ??= new()).Problem() ?? (HeaderBidding ??= new()).Problem() ?? (AdQuality ??= new()).Problem();
-    }
-
-    private static string FirstSentence(string message)
-    {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
     }
 
     /// <summary>One pretend mediated network: how often it wins (weight) and what it pays per format.</summary>

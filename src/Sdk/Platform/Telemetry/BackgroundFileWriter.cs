@@ -1,4 +1,5 @@
 using System.Threading.Channels;
+using Engine.Storage;
 
 namespace Platform.Telemetry;
 
@@ -13,6 +14,7 @@ public sealed class BackgroundFileWriter : IDisposable
         Channel.CreateUnbounded<(string Path, string Line)>(new UnboundedChannelOptions { SingleReader = true });
 
     private readonly HashSet<string> _failedPaths = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _movedPaths = new(StringComparer.Ordinal);
     private readonly Task _worker;
     private long _queued;
     private long _written;
@@ -95,7 +97,7 @@ public sealed class BackgroundFileWriter : IDisposable
                 Directory.CreateDirectory(folder);
             }
 
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            using var stream = OpenLog(path);
             using var writer = new StreamWriter(stream);
             foreach (string line in lines)
             {
@@ -103,12 +105,29 @@ public sealed class BackgroundFileWriter : IDisposable
                 writer.Write('\n');
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             if (_failedPaths.Add(path))
             {
                 Engine.Platform.Log.Warning("Could not append to " + path + ": " + ex.Message + " (lines for it are dropped)");
             }
+        }
+    }
+
+    /// <summary>
+    /// The log opened for appending without waiting; a folder, pipe or device in its place is moved
+    /// aside once, with one warning, and a new log is started.
+    /// </summary>
+    private FileStream OpenLog(string path)
+    {
+        try
+        {
+            return RegularFile.OpenAppend(path);
+        }
+        catch (InvalidDataException) when (_movedPaths.Add(path))
+        {
+            RegularFile.SetAside(path, RegularFile.NotRegularReason(path), "a new log is started.");
+            return RegularFile.OpenAppend(path);
         }
     }
 }

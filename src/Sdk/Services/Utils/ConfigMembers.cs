@@ -31,6 +31,32 @@ public static class ConfigMembers
         return Read<T>(Parse(json), document, warnings, options);
     }
 
+    /// <summary>
+    /// As <see cref="ReadText{T}(string, string, ICollection{string}, JsonSerializerOptions?)"/>, for a
+    /// file the game keeps itself: a document that is JSON but neither an object nor null is not
+    /// that file at all, and is refused like text that does not parse (its owner sets it aside).
+    /// </summary>
+    /// <exception cref="JsonException">The text is not JSON, or holds a list, a text, a number or true/false.</exception>
+    public static T ReadKeptText<T>(string json, string document, ICollection<string> warnings, JsonSerializerOptions? options = null)
+        where T : class, new()
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        var node = Parse(json);
+        if (node is not null and not JsonObject)
+        {
+            string kind = node.GetValueKind() switch
+            {
+                JsonValueKind.Array => "a list",
+                JsonValueKind.String => "a text",
+                JsonValueKind.Number => "a number",
+                _ => "true or false",
+            };
+            throw new JsonException("the document is " + kind + ", not an object");
+        }
+
+        return Read<T>(node, document, warnings, options);
+    }
+
     /// <summary>Parses a configuration text (comments and trailing commas allowed) into a tree.</summary>
     /// <exception cref="JsonException">The text is not JSON, or an object names a member twice.</exception>
     public static JsonNode? Parse(string json)

@@ -38,6 +38,11 @@ public static class QuillonUtils
     public static T FromJsonChecked<T>(string json, string document, ICollection<string> warnings)
         where T : class, new() => ConfigMembers.ReadText<T>(json, document, warnings, Options);
 
+    /// <summary>As <see cref="FromJsonChecked{T}"/>, for a file the game keeps (<see cref="ConfigMembers.ReadKeptText{T}"/>).</summary>
+    /// <exception cref="JsonException">The text is not JSON, or not an object.</exception>
+    public static T FromKeptJsonChecked<T>(string json, string document, ICollection<string> warnings)
+        where T : class, new() => ConfigMembers.ReadKeptText<T>(json, document, warnings, Options);
+
     /// <summary>Parses <paramref name="json"/> into a new <typeparamref name="T"/>; null for the JSON literal null.</summary>
     /// <exception cref="JsonException">The text is not JSON of the record's shape (the message names line and position).</exception>
     public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);

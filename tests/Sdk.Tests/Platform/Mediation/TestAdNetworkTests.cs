@@ -1,4 +1,5 @@
 using Platform.Mediation;
+using TestSupport;
 
 namespace Sdk.Tests.Platform.Mediation;
 
@@ -96,35 +97,42 @@ public sealed class TestAdNetworkTests
     }
 
     [Theory]
-    [InlineData("{ \"fillRate\": 0 }", null, 0d)]
-    [InlineData("{ \"fillRate\": 2 }", ": fillRate is 2; it must be at most 1, using 1", 1d)]
-    [InlineData("{ \"fillRate\": null, \"interstitialCloseAfter\": 1e9 }", ": interstitialCloseAfter is 1e9; it must be at most 60 s, using 60", 0.9)]
-    [InlineData("null", " is null; it must be an object, using the defaults", 0.9)]
-    [InlineData("{\n  \"fillRate\": 0.5,\n  \"networks\": oops\n}", ":3:", 0.9)]
-    [InlineData("{ \"networks\": [] }", "\"networks\"", 0.9)]
-    public void TheSettingsFileIsReadAndABadOneNamesTheFileAndLineAndGivesTheDefaults(string json, string? error, double fill)
+    [InlineData("{ \"fillRate\": 0 }", null, 0d, false)]
+    [InlineData("{ \"fillRate\": 2 }", ": fillRate is 2; it must be at most 1, using 1", 1d, false)]
+    [InlineData("{ \"fillRate\": null, \"interstitialCloseAfter\": 1e9 }", ": interstitialCloseAfter is 1e9; it must be at most 60 s, using 60", 0.9, false)]
+    [InlineData("null", " is null; it must be an object, using the defaults", 0.9, false)]
+    [InlineData("{\n  \"fillRate\": 0.5,\n  \"networks\": oops\n}", ":3:", 0.9, true)]
+    [InlineData("[1, 2]", ":1:", 0.9, true)]
+    [InlineData("{ \"networks\": [] }", "\"networks\"", 0.9, false)]
+    public void TheSettingsFileIsReadAndABadOneNamesTheFileAndLineAndGivesTheDefaults(string json, string? error, double fill, bool setAside)
     {
-        string path = Path.Combine(Path.GetTempPath(), "test-ad-network-" + Guid.NewGuid().ToString("N") + ".json");
+        using var folder = new TempDirectory();
+        string path = Path.Combine(folder.Path, TestAdNetworkSettings.FileName);
         File.WriteAllText(path, json);
-        try
-        {
-            var settings = TestAdNetworkSettings.Load(path, out string? problem);
 
-            Assert.Equal(fill, settings.FillRate);
-            if (error is null)
-            {
-                Assert.Null(problem);
-            }
-            else
-            {
-                Assert.NotNull(problem);
-                Assert.StartsWith(path, problem, StringComparison.Ordinal);
-                Assert.Contains(error, problem, StringComparison.Ordinal);
-            }
-        }
-        finally
+        var settings = TestAdNetworkSettings.Load(path, out string? problem);
+
+        Assert.Equal(fill, settings.FillRate);
+        if (error is null)
         {
-            File.Delete(path);
+            Assert.Null(problem);
+        }
+        else
+        {
+            Assert.NotNull(problem);
+            Assert.StartsWith(path, problem, StringComparison.Ordinal);
+            Assert.Contains(error, problem, StringComparison.Ordinal);
+        }
+
+        // a file that is not the settings at all is set aside (the next start writes the defaults);
+        // one with a value out of range stays for its tester to mend
+        string[] aside = Directory.GetFiles(folder.Path, "test-ad-network.corrupt-*.json");
+        Assert.Equal(setAside ? 1 : 0, aside.Length);
+        Assert.Equal(!setAside, File.Exists(path));
+        if (setAside)
+        {
+            Assert.Contains("moved to \"" + aside[0] + "\"", problem, StringComparison.Ordinal);
+            Assert.Equal(json, File.ReadAllText(aside[0]));
         }
     }
 

@@ -1,5 +1,6 @@
 using Engine.Platform;
 using Platform.Telemetry;
+using Starhive.Testing.Shared;
 
 namespace Sdk.Tests.Platform.Telemetry;
 
@@ -74,5 +75,34 @@ public sealed class BackgroundFileWriterTests : IDisposable
         {
             Log.MessageReceived -= Listener;
         }
+    }
+
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a named pipe")]
+    public void WhatTakesALogsNameIsMovedAsideOnceAndANewLogIsWrittenWithoutWaiting(string kind)
+    {
+        string path = Path.Combine(_dir, "quillon.log");
+        if (kind == "a folder")
+        {
+            Directory.CreateDirectory(Path.Combine(path, "inside"));
+        }
+        else if (!TestSupport.NamedPipe.TryCreate(path))
+        {
+            return;
+        }
+
+        using var log = new FolderLog(_dir);
+        using var writer = new BackgroundFileWriter();
+        writer.Append(path, "one");
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(30)), "the writer waited on the log");
+        writer.Append(path, "two");
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(30)), "the writer waited on the log");
+
+        Assert.Equal(["one", "two"], File.ReadAllLines(path));
+        string aside = Assert.Single(Directory.GetFileSystemEntries(_dir, "quillon.log.corrupt-*"));
+        Assert.Equal(
+            (path + ": is not a regular file (" + (kind == "a folder" ? "a folder" : "a pipe, socket or device") + "); moved to \"" + aside + "\"; a new log is started.", LogType.Warning),
+            Assert.Single(log.Entries));
     }
 }
