@@ -1,4 +1,5 @@
 using System.Globalization;
+using Content.Enemies;
 using Engine.Platform;
 
 namespace Game.Levels;
@@ -377,15 +378,10 @@ public static class LevelInfoParser
 
         // the count is read before the word is looked up, so a bad count is the error reported
         int count = parts.Length > 1 ? ReadInteger(parts[1], row, line) : 0;
-        EnemyType type = parts[0] switch
+        if (!EnemyCatalog.TryParse(parts[0], out var type))
         {
-            "red" => EnemyType.Red,
-            "blue" => EnemyType.Blue,
-            "violet" => EnemyType.Violet,
-            "boss1-easy" => EnemyType.Boss1Easy,
-            "boss1-hard" => EnemyType.Boss1Hard,
-            _ => throw Fail("Unknown setting: " + Shown(row), line),
-        };
+            throw Fail("Unknown setting: " + Shown(row), line);
+        }
 
         if (!enemy.Types.TryAdd(type, count))
         {
