@@ -126,34 +126,17 @@ public static class LevelInfoParser
     /// <summary>Reads a forced-items zone: one item id directly followed by its one-digit level a row.</summary>
     public static void ParseForcedItemsPart(LevelInfo levelInfo, IReadOnlyList<string> rows, float complexityRate, int firstLine = 1)
     {
-        ArgumentNullException.ThrowIfNull(levelInfo);
-        ArgumentNullException.ThrowIfNull(rows);
-        for (int i = 0; i < rows.Count; i++)
+        foreach (var (row, line) in NonBlankRows(levelInfo, rows, firstLine))
         {
-            string row = rows[i];
-            if (string.IsNullOrWhiteSpace(row))
-            {
-                continue;
-            }
-
-            levelInfo.ForcedItems.Add(ReadItemKey(row, row, firstLine + i));
+            levelInfo.ForcedItems.Add(ReadItemKey(row, row, line));
         }
     }
 
     /// <summary>Reads an item-chances zone: rows of an item id with its level, ":", and a decimal chance.</summary>
     public static void ParseItemChancesPart(LevelInfo levelInfo, IReadOnlyList<string> rows, float complexityRate, int firstLine = 1)
     {
-        ArgumentNullException.ThrowIfNull(levelInfo);
-        ArgumentNullException.ThrowIfNull(rows);
-        for (int i = 0; i < rows.Count; i++)
+        foreach (var (row, line) in NonBlankRows(levelInfo, rows, firstLine))
         {
-            string row = rows[i];
-            int line = firstLine + i;
-            if (string.IsNullOrWhiteSpace(row))
-            {
-                continue;
-            }
-
             string[] parts = row.Split(':');
             if (parts.Length < 2)
             {
@@ -238,20 +221,12 @@ public static class LevelInfoParser
     /// </summary>
     public static void ParseEnemyPart(LevelInfo levelInfo, IReadOnlyList<string> rows, float complexityRate, int firstLine = 1)
     {
-        ArgumentNullException.ThrowIfNull(levelInfo);
-        ArgumentNullException.ThrowIfNull(rows);
+        var nonBlank = NonBlankRows(levelInfo, rows, firstLine);
         WaveInfo wave = NewestWave(levelInfo);
         var enemy = new EnemyInfo();
         enemy.Lines.Start = firstLine;
-        for (int i = 0; i < rows.Count; i++)
+        foreach (var (row, line) in nonBlank)
         {
-            string row = rows[i];
-            int line = firstLine + i;
-            if (string.IsNullOrWhiteSpace(row))
-            {
-                continue;
-            }
-
             if (row.Contains('=', StringComparison.Ordinal))
             {
                 ReadEnemySetting(enemy, row, line);
@@ -268,18 +243,10 @@ public static class LevelInfoParser
     /// <summary>Reads a settings zone. No setting is known yet, so any non-blank row is an error.</summary>
     public static void ParseSettingsPart(LevelInfo levelInfo, IReadOnlyList<string> rows, float complexityRate, int firstLine = 1)
     {
-        ArgumentNullException.ThrowIfNull(levelInfo);
-        ArgumentNullException.ThrowIfNull(rows);
-        for (int i = 0; i < rows.Count; i++)
+        foreach (var (row, line) in NonBlankRows(levelInfo, rows, firstLine))
         {
-            string row = rows[i];
-            if (string.IsNullOrWhiteSpace(row))
-            {
-                continue;
-            }
-
-            var (key, _) = SplitSetting(row, firstLine + i, "a setting is written as key=value");
-            throw Fail("Unknown setting: " + Shown(key), firstLine + i);
+            var (key, _) = SplitSetting(row, line, "a setting is written as key=value");
+            throw Fail("Unknown setting: " + Shown(key), line);
         }
     }
 
@@ -489,6 +456,25 @@ public static class LevelInfoParser
         levelInfo.Waves.Count > 0
             ? levelInfo.Waves[^1]
             : throw new InvalidOperationException("There is no wave to read into: a wave zone must be opened first.");
+
+    /// <summary>A zone's rows that are not blank, each with its line number (the arguments are checked at once).</summary>
+    private static IEnumerable<(string Row, int Line)> NonBlankRows(LevelInfo levelInfo, IReadOnlyList<string> rows, int firstLine)
+    {
+        ArgumentNullException.ThrowIfNull(levelInfo);
+        ArgumentNullException.ThrowIfNull(rows);
+        return Rows(rows, firstLine);
+
+        static IEnumerable<(string Row, int Line)> Rows(IReadOnlyList<string> rows, int firstLine)
+        {
+            for (int i = 0; i < rows.Count; i++)
+            {
+                if (!string.IsNullOrWhiteSpace(rows[i]))
+                {
+                    yield return (rows[i], firstLine + i);
+                }
+            }
+        }
+    }
 
     private static List<string> Slice(IReadOnlyList<string> rows, int start, int end)
     {
