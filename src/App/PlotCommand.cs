@@ -1,4 +1,5 @@
 using Bot;
+using Content.Enemies;
 using Game;
 using Game.Levels;
 
@@ -90,7 +91,7 @@ public static class PlotCommand
             foreach (int level in levels.Where(l => l >= 1).Distinct().Order())
             {
                 var info = LevelInfoParser.ParseLevelInfo(catalogue.GetLevel(level - 1), 1f);
-                bool boss = info.Waves.Any(w => w.Enemies.Any(e => e.Types.Keys.Any(t => t is EnemyType.Boss1Easy or EnemyType.Boss1Hard)));
+                bool boss = info.Waves.Any(EnemyCatalog.HasBoss);
                 if (boss)
                 {
                     bosses.Add(level);

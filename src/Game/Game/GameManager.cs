@@ -1,4 +1,5 @@
 using System.Numerics;
+using Content.Enemies;
 using Data;
 using Engine;
 using Engine.Objects;
@@ -203,7 +204,7 @@ public sealed class GameManager : Behaviour
         var bar = UiManager?.GetGamePanel()?.ProgressBar;
         if (bar is not null)
         {
-            if (IsBossWave(wave))
+            if (EnemyCatalog.HasBoss(wave))
             {
                 bar.InitBossWave(_sessionData.WaveIndex + 1);
             }
@@ -460,19 +461,6 @@ public sealed class GameManager : Behaviour
     {
         GameData.Inst().IncCurrentLevelIndex();
         ReloadLevel();
-    }
-
-    public static bool IsBossWave(WaveInfo wave)
-    {
-        foreach (var enemy in wave.Enemies)
-        {
-            if (enemy.Types.ContainsKey(EnemyType.Boss1Easy) || enemy.Types.ContainsKey(EnemyType.Boss1Hard))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     public static int CountEnemies(WaveInfo wave)

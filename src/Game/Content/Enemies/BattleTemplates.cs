@@ -22,49 +22,65 @@ public static class BattleTemplates
     /// <summary>Where a boss stands, relative to the battle controller.</summary>
     public static readonly Vector3 BossPosition = new(0f, 8.4f, 0f);
 
-    /// <summary>The five enemy templates, indexed by <see cref="EnemyType"/>.</summary>
+    /// <summary>The template of every <see cref="EnemyCatalog"/> kind, indexed by its <see cref="EnemyType"/>.</summary>
     public static Enemy[] BuildEnemies(Transform holder)
     {
         ArgumentNullException.ThrowIfNull(holder);
-        var redShot = Orb(holder, "Shot Red", Color.FromHex("#FF3B30"), Color.FromHex("#FFE6D5"), 0.12f, new Vector2(0f, -6.5f), aim: false);
-        var blueShot = Orb(holder, "Shot Blue", Color.FromHex("#35A7FF"), Color.FromHex("#E6F7FF"), 0.13f, new Vector2(0f, -5.85f), aim: true);
-        var violetBeam = Beam(holder, "Beam Violet", 0.5f, 0.9f, 1f);
+        var enemies = new Enemy[EnemyCatalog.Kinds.Count];
+        foreach (var kind in EnemyCatalog.Kinds)
+        {
+            var enemy = kind.Build(kind, holder);
+            enemy.Type = kind.Type;
+            enemies[(int)kind.Type] = enemy;
+        }
 
-        var red = Body(holder, "Enemy Red", BattleArt.RedFighter(), BattleArt.RedScale, Color.FromHex("#FFB347"), BattleArt.RedMain, 0.6f, 0.8f, 0.55f);
-        red.GameObject.AddComponent<PolygonCollider2D>().Points = BattleArt.Scaled(BattleArt.RedOutline, BattleArt.RedScale);
-        Trail(red, Color.FromHex("#FFB347"), BattleArt.RedScale, new Vector2(-0.1f, 0.44f), new Vector2(0.1f, 0.44f));
+        return enemies;
+    }
+
+    /// <summary>The red fighter: weak, with straight shots.</summary>
+    internal static Enemy Red(EnemyCatalog.Kind kind, Transform holder)
+    {
+        var shot = Orb(holder, "Shot Red", Color.FromHex("#FF3B30"), Color.FromHex("#FFE6D5"), 0.12f, new Vector2(0f, -6.5f), aim: false);
+        var red = Body(holder, kind, "Enemy Red", BattleArt.RedFighter(), Color.FromHex("#FFB347"), BattleArt.RedMain, 0.6f, 0.8f, 0.55f);
+        Trail(red, Color.FromHex("#FFB347"), kind.Shape.Scale, new Vector2(-0.1f, 0.44f), new Vector2(0.1f, 0.44f));
         red.MaxHealth = 12;
         red.AttackDamage = 1;
         red.AttackCooldownMin = 4.5f;
         red.AttackCooldownMax = 5.5f;
-        red.BulletTemplate = redShot;
+        red.BulletTemplate = shot;
+        return red;
+    }
 
-        var blue = Body(holder, "Enemy Blue", BattleArt.BlueSaucer(), BattleArt.BlueScale, BattleArt.BlueLight, BattleArt.BlueMain, 0.65f, 0.9f, 0.62f);
-        blue.GameObject.AddComponent<CircleCollider2D>().Radius = BattleArt.BlueRadius * BattleArt.BlueScale.X;
+    /// <summary>The blue saucer: sturdier, with shots aimed at the ship.</summary>
+    internal static Enemy Blue(EnemyCatalog.Kind kind, Transform holder)
+    {
+        var shot = Orb(holder, "Shot Blue", Color.FromHex("#35A7FF"), Color.FromHex("#E6F7FF"), 0.13f, new Vector2(0f, -5.85f), aim: true);
+        var blue = Body(holder, kind, "Enemy Blue", BattleArt.BlueSaucer(), BattleArt.BlueLight, BattleArt.BlueMain, 0.65f, 0.9f, 0.62f);
         blue.MaxHealth = 28;
         blue.AttackDamage = 1;
         blue.AttackCooldownMin = 3f;
         blue.AttackCooldownMax = 4.5f;
-        blue.BulletTemplate = blueShot;
+        blue.BulletTemplate = shot;
+        return blue;
+    }
 
-        var violet = Body(holder, "Enemy Violet", BattleArt.VioletManta(), BattleArt.VioletScale, BattleArt.VioletLight, BattleArt.VioletMain, 0.75f, 1.1f, 0.62f);
-        violet.GameObject.AddComponent<PolygonCollider2D>().Points = BattleArt.Scaled(BattleArt.VioletOutline, BattleArt.VioletScale);
-        Trail(violet, Color.FromHex("#E3B5FF"), BattleArt.VioletScale, new Vector2(0f, 0.46f));
+    /// <summary>The violet manta: strong, with charged beams.</summary>
+    internal static Enemy Violet(EnemyCatalog.Kind kind, Transform holder)
+    {
+        var beam = Beam(holder, "Beam Violet", 0.5f, 0.9f, 1f);
+        var violet = Body(holder, kind, "Enemy Violet", BattleArt.VioletManta(), BattleArt.VioletLight, BattleArt.VioletMain, 0.75f, 1.1f, 0.62f);
+        Trail(violet, Color.FromHex("#E3B5FF"), kind.Shape.Scale, new Vector2(0f, 0.46f));
         violet.MaxHealth = 52;
         violet.AttackDamage = 2;
         violet.AttackCooldownMin = 3.9f;
         violet.AttackCooldownMax = 5.4f;
-        violet.BulletTemplate = violetBeam;
-
-        var bossEasy = Boss(holder, "Boss Easy", hard: false);
-        var bossHard = Boss(holder, "Boss Hard", hard: true);
-        red.Type = EnemyType.Red;
-        blue.Type = EnemyType.Blue;
-        violet.Type = EnemyType.Violet;
-        bossEasy.Type = EnemyType.Boss1Easy;
-        bossHard.Type = EnemyType.Boss1Hard;
-        return [red, blue, violet, bossEasy, bossHard];
+        violet.BulletTemplate = beam;
+        return violet;
     }
+
+    internal static Enemy BossEasy(EnemyCatalog.Kind kind, Transform holder) => Boss(holder, kind, "Boss Easy", hard: false);
+
+    internal static Enemy BossHard(EnemyCatalog.Kind kind, Transform holder) => Boss(holder, kind, "Boss Hard", hard: true);
 
     /// <summary>The floating pop-up template of the battle controller.</summary>
     public static FloatingText BuildPopup(Transform holder)
@@ -193,9 +209,10 @@ public static class BattleTemplates
     private static void Hover(Animator animator, float t) =>
         animator.Transform.LocalPosition = new Vector3(0f, HoverHeight * MathF.Sin(t * MathF.Tau), 0f);
 
-    /// <summary>An enemy template: body sprite, frost overlay, hit-point bar and effects; the collider is added by the caller.</summary>
-    private static Enemy Body(Transform holder, string name, VectorSprite art, Vector2 scale, Color spark, Color debris, float frostRadius, float barWidth, float barY)
+    /// <summary>An enemy template: body sprite at the kind's scale, frost overlay, hit-point bar, effects and the kind's collider.</summary>
+    private static Enemy Body(Transform holder, EnemyCatalog.Kind kind, string name, VectorSprite art, Color spark, Color debris, float frostRadius, float barWidth, float barY)
     {
+        var scale = kind.Shape.Scale;
         var go = new GameObject(name, holder) { Layer = Layers.Characters };
         go.SetActive(false);
         var enemy = go.AddComponent<Enemy>();
@@ -223,6 +240,7 @@ public static class BattleTemplates
         enemy.Bar = Bar(go.Transform, barWidth * scale.X, 0.13f, new Vector3(0f, barY * scale.Y, 0f), Color.FromHex("#FF5A4A"));
         enemy.DamageEffect = HitBurst(holder, name + " Hit", spark);
         enemy.DeathEffect = DeathBurst(holder, name + " Death", spark, debris);
+        kind.Shape.AddTo(go);
         return enemy;
     }
 
@@ -263,7 +281,7 @@ public static class BattleTemplates
         return bar;
     }
 
-    private static Enemy Boss(Transform holder, string name, bool hard)
+    private static Enemy Boss(Transform holder, EnemyCatalog.Kind kind, string name, bool hard)
     {
         Vector2[] cannons = hard
             ? [new(-1.45f, -0.75f), new(0f, -1.45f), new(1.45f, -0.75f)]
@@ -275,10 +293,9 @@ public static class BattleTemplates
 
         var art = BattleArt.Boss(name, armour, hull, trim, eye, cannons);
         // the boss's own bar hangs under its jaw, clear of the progress bar above
-        var scale = new Vector2(BattleArt.BossScale);
-        var enemy = Body(holder, name, art, scale, eye, hull, 2.3f, 3.2f, -1.95f);
+        var scale = kind.Shape.Scale;
+        var enemy = Body(holder, kind, name, art, eye, hull, 2.3f, 3.2f, -1.95f);
         enemy.Transform.LocalPosition = BossPosition;
-        enemy.GameObject.AddComponent<PolygonCollider2D>().Points = BattleArt.Scaled(BattleArt.BossOutline, scale);
         enemy.MaxHealth = hard ? 420 : 300;
         enemy.AttackDamage = hard ? 2 : 1;
         enemy.BulletTemplate = null;

@@ -11,11 +11,8 @@ namespace Game.Board2;
 /// The charged beam: it fades in over <see cref="Timeout"/> while travelling sideways with the
 /// ship, then strikes every enemy along its collider at once and flickers out.
 /// </summary>
-public sealed class BulletRay : Bullet
+public sealed class BulletRay : Bullet, IChargedBeam
 {
-    /// <summary>Room for the colliders one strike can find, shared by every beam; hits beyond it are ignored.</summary>
-    public const int BufferSize = 64;
-
     /// <summary>The beam's colour; its alpha shows the charge.</summary>
     public static readonly Color BeamColor = new(0.19f, 0.65f, 0.19f, 0f);
 
@@ -51,8 +48,7 @@ public sealed class BulletRay : Bullet
         if (!Begun)
         {
             Begun = true;
-            _cycle.Restart();
-            BeamCycle.ShowUncharged(Visuals, Blast, BeamColor);
+            _cycle.Begin(this, BeamColor);
             _offsetToShip = ship is null ? Vector3.Zero : Transform.Position - ship.Transform.Position;
         }
 
@@ -68,34 +64,18 @@ public sealed class BulletRay : Bullet
             Transform.Position = ship.Transform.Position + _offsetToShip;
         }
 
-        switch (_cycle.Advance(Time.DeltaTime, Timeout, Visuals, Blast))
+        if (_cycle.Run(this, Time.DeltaTime))
         {
-            case BeamStep.Strike:
-                DealDamage();
-                break;
-            case BeamStep.Done:
-                Despawn();
-                break;
+            Despawn();
         }
     }
 
     /// <summary>Strikes every enemy collider along the beam once.</summary>
-    public void DealDamage()
+    public void DealDamage() => _cycle.Strike(this);
+
+    bool IChargedBeam.Hit(Collider2D other)
     {
-        _cycle.BeginStrike(Visuals, Blast);
-        if (Area is null)
-        {
-            return;
-        }
-
-        var buffer = StrikeHits.Current(BufferSize);
-        int n = Area.Overlap(new ContactFilter2D(Layers.MaskOf(Layers.Characters), true), buffer);
-        for (int i = 0; i < n; i++)
-        {
-            var enemy = buffer[i].GetComponentInParent<Enemy>();
-            enemy?.DamageEnemy(Damage);
-        }
-
-        Array.Clear(buffer, 0, n);
+        other.GetComponentInParent<Enemy>()?.DamageEnemy(Damage);
+        return true;
     }
 }

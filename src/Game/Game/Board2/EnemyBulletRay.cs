@@ -11,11 +11,8 @@ namespace Game.Board2;
 /// then strikes once along its collider, flickers out and is removed. It hurts the ship at most once.
 /// A beam whose source dies before it strikes vanishes without damage.
 /// </summary>
-public sealed class EnemyBulletRay : EnemyBullet
+public sealed class EnemyBulletRay : EnemyBullet, IChargedBeam
 {
-    /// <summary>Room for the colliders one strike can find; hits beyond it are ignored.</summary>
-    public const int BufferSize = 64;
-
     private BeamCycle _cycle = new() { Preparing = true };
 
     /// <summary>The beam's sprite; tinted red, its alpha shows the charge.</summary>
@@ -60,8 +57,7 @@ public sealed class EnemyBulletRay : EnemyBullet
         if (!Begun)
         {
             Begun = true;
-            _cycle.Restart();
-            BeamCycle.ShowUncharged(Visuals, Blast, new Color(1f, 0f, 0f, 0f));
+            _cycle.Begin(this, new Color(1f, 0f, 0f, 0f));
         }
 
         if (!Context.IsFighting)
@@ -82,37 +78,22 @@ public sealed class EnemyBulletRay : EnemyBullet
             Transform.Position = Source!.Transform.Position;
         }
 
-        switch (_cycle.Advance(Time.DeltaTime, Timeout, Visuals, Blast))
+        if (_cycle.Run(this, Time.DeltaTime))
         {
-            case BeamStep.Strike:
-                DealDamage();
-                break;
-            case BeamStep.Done:
-                Despawn();
-                break;
+            Despawn();
         }
     }
 
-    private void DealDamage()
+    /// <summary>Hurts the ship, once, and ends the strike; anything else on its line is passed by.</summary>
+    bool IChargedBeam.Hit(Collider2D other)
     {
-        _cycle.BeginStrike(Visuals, Blast);
-        if (Area is null)
+        var ship = other.GetComponent<SpaceshipControl>();
+        if (ship is null)
         {
-            return;
+            return true;
         }
 
-        var buffer = StrikeHits.Current(BufferSize);
-        int n = Area.Overlap(new ContactFilter2D(Layers.MaskOf(Layers.Characters), true), buffer);
-        for (int i = 0; i < n; i++)
-        {
-            var ship = buffer[i].GetComponent<SpaceshipControl>();
-            if (ship is not null)
-            {
-                ship.DamagePlayer(Damage);
-                break;
-            }
-        }
-
-        Array.Clear(buffer, 0, n);
+        ship.DamagePlayer(Damage);
+        return false;
     }
 }

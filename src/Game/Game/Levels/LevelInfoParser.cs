@@ -1,4 +1,5 @@
 using System.Globalization;
+using Content.Enemies;
 using Engine.Platform;
 
 namespace Game.Levels;
@@ -143,17 +144,8 @@ public static class LevelInfoParser
     /// <summary>Reads an item-chances zone: rows of an item id with its level, ":", and a decimal chance.</summary>
     public static void ParseItemChancesPart(LevelInfo levelInfo, IReadOnlyList<string> rows, float complexityRate, int firstLine = 1)
     {
-        ArgumentNullException.ThrowIfNull(levelInfo);
-        ArgumentNullException.ThrowIfNull(rows);
-        for (int i = 0; i < rows.Count; i++)
+        foreach (var (row, line) in NonBlankRows(levelInfo, rows, firstLine))
         {
-            string row = rows[i];
-            int line = firstLine + i;
-            if (string.IsNullOrWhiteSpace(row))
-            {
-                continue;
-            }
-
             string[] parts = row.Split(':');
             if (parts.Length < 2)
             {
@@ -238,20 +230,12 @@ public static class LevelInfoParser
     /// </summary>
     public static void ParseEnemyPart(LevelInfo levelInfo, IReadOnlyList<string> rows, float complexityRate, int firstLine = 1)
     {
-        ArgumentNullException.ThrowIfNull(levelInfo);
-        ArgumentNullException.ThrowIfNull(rows);
+        var nonBlank = NonBlankRows(levelInfo, rows, firstLine);
         WaveInfo wave = NewestWave(levelInfo);
         var enemy = new EnemyInfo();
         enemy.Lines.Start = firstLine;
-        for (int i = 0; i < rows.Count; i++)
+        foreach (var (row, line) in nonBlank)
         {
-            string row = rows[i];
-            int line = firstLine + i;
-            if (string.IsNullOrWhiteSpace(row))
-            {
-                continue;
-            }
-
             if (row.Contains('=', StringComparison.Ordinal))
             {
                 ReadEnemySetting(enemy, row, line, levelInfo.Warnings);
@@ -268,18 +252,10 @@ public static class LevelInfoParser
     /// <summary>Reads a settings zone. No setting is known yet, so any non-blank row is an error.</summary>
     public static void ParseSettingsPart(LevelInfo levelInfo, IReadOnlyList<string> rows, float complexityRate, int firstLine = 1)
     {
-        ArgumentNullException.ThrowIfNull(levelInfo);
-        ArgumentNullException.ThrowIfNull(rows);
-        for (int i = 0; i < rows.Count; i++)
+        foreach (var (row, line) in NonBlankRows(levelInfo, rows, firstLine))
         {
-            string row = rows[i];
-            if (string.IsNullOrWhiteSpace(row))
-            {
-                continue;
-            }
-
-            var (key, _) = SplitSetting(row, firstLine + i, "a setting is written as key=value");
-            throw Fail("Unknown setting: " + Shown(key), firstLine + i);
+            var (key, _) = SplitSetting(row, line, "a setting is written as key=value");
+            throw Fail("Unknown setting: " + Shown(key), line);
         }
     }
 
@@ -388,15 +364,10 @@ public static class LevelInfoParser
 
         // the count is read before the word is looked up, so a bad count is the error reported
         int count = parts.Length > 1 ? ReadInteger(parts[1], row, line) : 0;
-        EnemyType type = parts[0] switch
+        if (!EnemyCatalog.TryParse(parts[0], out var type))
         {
-            "red" => EnemyType.Red,
-            "blue" => EnemyType.Blue,
-            "violet" => EnemyType.Violet,
-            "boss1-easy" => EnemyType.Boss1Easy,
-            "boss1-hard" => EnemyType.Boss1Hard,
-            _ => throw Fail("Unknown setting: " + Shown(row), line),
-        };
+            throw Fail("Unknown setting: " + Shown(row), line);
+        }
 
         if (!enemy.Types.TryAdd(type, count))
         {
@@ -504,6 +475,25 @@ public static class LevelInfoParser
         levelInfo.Waves.Count > 0
             ? levelInfo.Waves[^1]
             : throw new InvalidOperationException("There is no wave to read into: a wave zone must be opened first.");
+
+    /// <summary>A zone's rows that are not blank, each with its line number (the arguments are checked at once).</summary>
+    private static IEnumerable<(string Row, int Line)> NonBlankRows(LevelInfo levelInfo, IReadOnlyList<string> rows, int firstLine)
+    {
+        ArgumentNullException.ThrowIfNull(levelInfo);
+        ArgumentNullException.ThrowIfNull(rows);
+        return Rows(rows, firstLine);
+
+        static IEnumerable<(string Row, int Line)> Rows(IReadOnlyList<string> rows, int firstLine)
+        {
+            for (int i = 0; i < rows.Count; i++)
+            {
+                if (!string.IsNullOrWhiteSpace(rows[i]))
+                {
+                    yield return (rows[i], firstLine + i);
+                }
+            }
+        }
+    }
 
     private static List<string> Slice(IReadOnlyList<string> rows, int start, int end)
     {

@@ -1,7 +1,6 @@
 using System.Globalization;
-using System.Numerics;
+using Content.Enemies;
 using Engine.Platform;
-using Game.Art;
 using Game.Battle;
 using Game.Board2;
 using Game.Hex;
@@ -152,25 +151,10 @@ public static class LevelValidation
     /// How far the outline of a formation's enemy reaches from its centre, the largest of the kinds
     /// that take the formation's places (a boss keeps a place of its own).
     /// </summary>
-    private static float FarthestEnemyPoint()
-    {
-        static float Farthest(Vector2[] outline, Vector2 scale) => outline.Max(p => (p * scale).Length());
-        return MathF.Max(
-            MathF.Max(Farthest(BattleArt.RedOutline, BattleArt.RedScale), Farthest(BattleArt.VioletOutline, BattleArt.VioletScale)),
-            BattleArt.BlueRadius * BattleArt.BlueScale.X);
-    }
+    private static float FarthestEnemyPoint() =>
+        EnemyCatalog.Kinds.Where(k => !k.IsBoss).Max(k => k.Shape.Reach);
 
-    private static float WidestEnemyHalf()
-    {
-        static float Half(Vector2[] outline, float scale) => outline.Max(p => MathF.Abs(p.X)) * scale;
-        return new[]
-        {
-            Half(BattleArt.RedOutline, BattleArt.RedScale.X),
-            BattleArt.BlueRadius * BattleArt.BlueScale.X,
-            Half(BattleArt.VioletOutline, BattleArt.VioletScale.X),
-            Half(BattleArt.BossOutline, BattleArt.BossScale),
-        }.Max();
-    }
+    private static float WidestEnemyHalf() => EnemyCatalog.Kinds.Max(k => k.Shape.HalfWidth);
 
     /// <summary>
     /// How close to the centre line the formation's outer enemies ever come: a static formation
@@ -231,7 +215,7 @@ public static class LevelValidation
     /// </summary>
     private static bool OnlyBosses(EnemyInfo enemy)
     {
-        if (enemy.Types.Count == 0 || enemy.Types.Keys.Any(t => t is not (EnemyType.Boss1Easy or EnemyType.Boss1Hard)))
+        if (enemy.Types.Count == 0 || !enemy.Types.Keys.All(EnemyCatalog.IsBoss))
         {
             return false;
         }
@@ -282,7 +266,7 @@ public static class LevelValidation
         {
             if (count > LevelLimits.MaxEnemiesPerEntry)
             {
-                string word = TypeWord(type);
+                string word = EnemyCatalog.WordOf(type);
                 throw new LevelParseException($"{count} enemies of type {word}, more than the limit of {LevelLimits.MaxEnemiesPerEntry}", fileName, lines.Of(word));
             }
         }
@@ -322,15 +306,6 @@ public static class LevelValidation
     private static string Short(float value) => value.ToString("0.##", CultureInfo.InvariantCulture);
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static string TypeWord(EnemyType type) => type switch
-    {
-        EnemyType.Red => "red",
-        EnemyType.Blue => "blue",
-        EnemyType.Violet => "violet",
-        EnemyType.Boss1Easy => "boss1-easy",
-        _ => "boss1-hard",
-    };
 
     private static bool HasCell(bool[,] stones)
     {

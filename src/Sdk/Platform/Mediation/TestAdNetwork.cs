@@ -295,7 +295,8 @@ public sealed class TestAdNetwork : IMediationPlatform, IDisposable
         MediationAdFormat.Interstitial => Interstitial,
         MediationAdFormat.Rewarded => Rewarded,
         MediationAdFormat.Banner => Banner,
-        _ => Mrec,
+        MediationAdFormat.Mrec => Mrec,
+        _ => throw NotServed(format),
     };
 
     private bool IsLoaded(string adUnitId)
@@ -538,13 +539,19 @@ public sealed class TestAdNetwork : IMediationPlatform, IDisposable
         return networks[^1];
     }
 
-    private static string FormatName(MediationAdFormat format) => format switch
+    /// <summary>The format's name in an ad's information ("INTER", "MREC").</summary>
+    internal static string FormatName(MediationAdFormat format) => format switch
     {
         MediationAdFormat.Interstitial => "INTER",
         MediationAdFormat.Rewarded => "REWARDED",
         MediationAdFormat.Banner => "BANNER",
-        _ => "MREC",
+        MediationAdFormat.Mrec => "MREC",
+        _ => throw NotServed(format),
     };
+
+    /// <summary>A format without its own arm is a mistake in this network, never quietly another format.</summary>
+    internal static ArgumentOutOfRangeException NotServed(MediationAdFormat format) =>
+        new(nameof(format), format, "The test ad network serves no such ad format");
 
     private static MediationAdInfo Empty(MediationAdFormat format, string adUnitId) =>
         new(adUnitId, FormatName(format), string.Empty, string.Empty, string.Empty, string.Empty, 0);

@@ -202,7 +202,8 @@ public sealed class TestAdNetworkSettings
             MediationAdFormat.Interstitial => InterstitialEcpm,
             MediationAdFormat.Rewarded => RewardedEcpm,
             MediationAdFormat.Banner => BannerEcpm,
-            _ => MrecEcpm,
+            MediationAdFormat.Mrec => MrecEcpm,
+            _ => throw TestAdNetwork.NotServed(format),
         };
     }
 }

@@ -20,7 +20,9 @@ public sealed class BattleTemplatesTests : IDisposable
         _enemies = BattleTemplates.BuildEnemies(new GameObject("holder").Transform);
     }
 
-    public static TheoryData<EnemyType> AllTypes => [EnemyType.Red, EnemyType.Blue, EnemyType.Violet, EnemyType.Boss1Easy, EnemyType.Boss1Hard];
+    public static TheoryData<EnemyType> AllTypes => [.. EnemyCatalog.Kinds.Select(k => k.Type)];
+
+    public static TheoryData<EnemyType> FormationTypes => [.. EnemyCatalog.Kinds.Where(k => !k.IsBoss).Select(k => k.Type)];
 
     [Theory]
     [MemberData(nameof(AllTypes))]
@@ -44,9 +46,7 @@ public sealed class BattleTemplatesTests : IDisposable
     }
 
     [Theory]
-    [InlineData(EnemyType.Red)]
-    [InlineData(EnemyType.Blue)]
-    [InlineData(EnemyType.Violet)]
+    [MemberData(nameof(FormationTypes))]
     public void AFormationEnemyFillsItsPlaceWithoutReachingIntoTheNext(EnemyType type)
     {
         var size = _enemies.Single(e => e.Type == type).GetComponent<Collider2D>()!.Bounds.Size;

@@ -1,3 +1,4 @@
+using Content.Enemies;
 using Engine.Platform;
 using Game.Levels;
 
@@ -157,8 +158,7 @@ public class ShippedLevelsTests
 
     private static LevelInfo Parse(int number) => LevelInfoParser.ParseLevelInfo(Catalogue.Value[number - 1], 1f);
 
-    private static bool IsBoss(EnemyInfo entry) =>
-        entry.Types.ContainsKey(EnemyType.Boss1Easy) || entry.Types.ContainsKey(EnemyType.Boss1Hard);
+    private static bool IsBoss(EnemyInfo entry) => entry.Types.Keys.Any(EnemyCatalog.IsBoss);
 
     private static int EnemyCount(WaveInfo wave) => wave.Enemies.Sum(e => e.Size.X * e.Size.Y);
 }

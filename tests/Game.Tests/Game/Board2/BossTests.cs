@@ -1,4 +1,5 @@
 using System.Numerics;
+using Content.Enemies;
 using Game.Board2;
 using Game.Levels;
 using Starhive.Testing;
@@ -31,9 +32,10 @@ public sealed class BossTests
         }
     }
 
+    public static TheoryData<EnemyType> Bosses => [.. EnemyCatalog.Kinds.Where(k => k.IsBoss).Select(k => k.Type)];
+
     [Theory]
-    [InlineData(EnemyType.Boss1Easy)]
-    [InlineData(EnemyType.Boss1Hard)]
+    [MemberData(nameof(Bosses))]
     public void TheBossArrivesInItsTemplatesPlaceAndOnlyItsStagesMoveItSideways(EnemyType type)
     {
         var (f, boss, _) = Spawn(type);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Content.Enemies;
 using Game.Board2;
 using Game.Levels;
 using Starhive.Testing;
@@ -315,10 +316,11 @@ public sealed class EnemyTests
     {
         using var f = new BattleFixture();
         var templates = f.Battle.EnemyTemplates;
-        Assert.Equal(5, templates.Length);
+        Assert.Equal(Enum.GetValues<EnemyType>().Length, templates.Length);
         for (int i = 0; i < templates.Length; i++)
         {
             Assert.Equal((EnemyType)i, templates[i].Type);
+            Assert.Equal(EnemyCatalog.IsBoss((EnemyType)i), templates[i].GetComponent<EnemyBoss>() is not null);
             Assert.Equal(Engine.Physics.Layers.Characters, templates[i].GameObject.Layer);
             Assert.NotNull(templates[i].GetComponent<Engine.Physics.Collider2D>());
             Assert.False(templates[i].GameObject.ActiveSelf);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Platform.Mediation;
 using TestSupport;
 
@@ -152,6 +153,42 @@ public sealed class TestAdNetworkTests
         {
             Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
         }
+    }
+
+    [Fact]
+    public void EveryFormatHasItsOwnEventsNameAndPriceAndAFormatWithoutOneIsAMistakeNotAnotherFormat()
+    {
+        using var network = new TestAdNetwork(new TestAdNetworkSettings(), seed: 1);
+        using var clicked = new BlockingCollection<(MediationAdEvents Events, string Unit)>();
+        var all = new[] { network.Interstitial, network.Rewarded, network.Banner, network.Mrec };
+        foreach (var events in all)
+        {
+            events.AdClicked += (unit, _) => clicked.Add((events, unit));
+        }
+
+        var formats = Enum.GetValues<MediationAdFormat>();
+        var price = new TestAdNetworkSettings().Networks[0];
+        foreach (var format in formats)
+        {
+            network.Click(format, format.ToString(), new MediationAdInfo(format.ToString(), TestAdNetwork.FormatName(format), "n", "c", "p", "id", 0));
+            Assert.InRange(price.EcpmOf(format), 0, 10_000);
+        }
+
+        network.Tick(1);
+        var seen = new Dictionary<string, MediationAdEvents>();
+        for (int i = 0; i < formats.Length; i++)
+        {
+            Assert.True(clicked.TryTake(out var click, Wait));
+            seen[click.Unit] = click.Events;
+        }
+
+        Assert.Equal(formats.Length, seen.Values.Distinct().Count());
+        Assert.Equal(formats.Length, formats.Select(TestAdNetwork.FormatName).Distinct(StringComparer.Ordinal).Count());
+
+        var unknown = (MediationAdFormat)(formats.Length + 1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => TestAdNetwork.FormatName(unknown));
+        Assert.Throws<ArgumentOutOfRangeException>(() => price.EcpmOf(unknown));
+        Assert.Throws<ArgumentOutOfRangeException>(() => network.Click(unknown, "u", new MediationAdInfo("u", "?", "n", "c", "p", "id", 0)));
     }
 
     /// <summary>The outcome of <paramref name="count"/> interstitial loads in a row, each after the last answered.</summary>
