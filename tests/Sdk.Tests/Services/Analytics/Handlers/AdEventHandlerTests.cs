@@ -92,9 +92,12 @@ public sealed class AdEventHandlerTests : IDisposable
         Quillon.Analytics.TrackEvent(new ShowAdsLevelContextEvent(AdType.Interstitial, new LevelContext("normal", 9, "9")));
         Quillon.Analytics.TrackEvent(new AdReviewCreativeIdGeneratedEvent(AdsHarness.InterUnit, "review-7", AdType.Interstitial));
         Quillon.Analytics.TrackEvent(new AdNoFillEvent(AdType.Interstitial, "interstitial_win"));
+        // the ad network's own loads may log meanwhile, on a busy machine late: only the three events count
+        List<global::Platform.FirebaseAnalytics.LoggedFirebaseEvent> Since() => [.. _ads.Firebase.Logged.ToList().Skip(before).Where(e => e.Name.Contains("nofill", StringComparison.Ordinal) || e.Name.Contains("review", StringComparison.Ordinal) || e.Name.Contains("level_context", StringComparison.Ordinal))];
+        _ads.Until(() => Since().Count > 0, "the no-fill event");
         _ads.Settle();
 
-        var nofill = _ads.Firebase.Logged.ToList().Skip(before).Single();
+        var nofill = Assert.Single(Since());
         Assert.Equal("ad_inter_nofill", nofill.Name);
         Assert.Equal(9L, nofill["level_number"]);
         Assert.False(_ads.Logged("warning", "No event handler found"));
