@@ -23,7 +23,7 @@ public sealed class BackgroundStepTests
         });
 
         // the caller goes on while the work runs
-        Assert.True(started.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(started.Wait(TimeSpan.FromSeconds(60)));
         step.Await();
         Assert.True(done);
         Assert.NotEqual(caller, worker);

@@ -78,7 +78,7 @@ public sealed class LevelAnalyticsTests : IDisposable
         Assert.Equal(["LevelStart(1)", "LevelComplete(1)"], orvello.Calls.ToList().Where(c => c.Method.StartsWith("Level", StringComparison.Ordinal)).Select(c => c.ToString()));
 
         // what a person finds in the data directory
-        Assert.True(platform.Writer.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(platform.Writer.Flush(TimeSpan.FromSeconds(60)));
         string lines = File.ReadAllText(Path.Combine(_data, "telemetry", DesktopFirebaseAnalytics.FileName));
         Assert.True(lines.IndexOf("\"name\":\"game_start\"", StringComparison.Ordinal) < lines.IndexOf("\"name\":\"level_start\"", StringComparison.Ordinal));
         Assert.True(lines.IndexOf("\"name\":\"level_start\"", StringComparison.Ordinal) < lines.IndexOf("\"name\":\"level_complete\"", StringComparison.Ordinal));

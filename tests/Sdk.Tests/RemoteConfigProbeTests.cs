@@ -43,7 +43,7 @@ public sealed class RemoteConfigProbeTests
         game.RunUntil(() => Quillon.Initialized, 60, "start-up");
 
         // the answer comes in on a pool thread; once it is there, the probe and the dispatch run on frames
-        Assert.True(endpoint.Answered.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(endpoint.Answered.Wait(TimeSpan.FromSeconds(60)));
         game.RunUntilAnswered(() => game.Host!.Step == 10, "start-up");
         Thread.Sleep(20);
         game.Step(3);

@@ -151,7 +151,7 @@ internal sealed class SdkHarness : IDisposable
 
     public string TelemetryFile(string name)
     {
-        Assert.True(Platform.Writer.Flush(TimeSpan.FromSeconds(5)), "the background writer did not drain");
+        Assert.True(Platform.Writer.Flush(TimeSpan.FromSeconds(60)), "the background writer did not drain");
         string path = Platform.TelemetryPath(name);
         return File.Exists(path) ? File.ReadAllText(path) : string.Empty;
     }

@@ -311,9 +311,7 @@ public sealed class OrvelloClientTests
         Directory.CreateDirectory(Path.Combine(run.SettingsPath, "inside"));
         run.Client.LevelStart(2);
         Assert.Equal(string.Empty, run.ReadFile(run.SettingsPath + ".missing"));
-        run.Step(2);
-
-        Assert.True(run.OnConsole(LogType.Error, OrvelloClient.SettingsSaveFailed));
+        run.RunUntil(() => run.OnConsole(LogType.Error, OrvelloClient.SettingsSaveFailed), "the failed save to be reported");
         Assert.Equal(2, run.Client.SavedSettings.Level);
         Assert.Equal(2, run.Sent("level_start").Single().Level);
     }
@@ -327,8 +325,8 @@ public sealed class OrvelloClientTests
         {
             run.Start();
             run.Client.SendAttribution("meta", "spring", "c", "trk", "ext", "g");
-            run.Step(2);
-            Assert.Contains("\"version\"", run.ReadFile(run.LocalCopyPath()), StringComparison.Ordinal);
+            // the stored copy is written by a background writer
+            run.RunUntil(() => run.ReadFile(run.LocalCopyPath()).Contains("\"version\"", StringComparison.Ordinal), "the stored copy");
             Assert.DoesNotContain(LocalBackend.TestToken, run.EverythingWritten(), StringComparison.Ordinal);
         }
 

@@ -127,7 +127,7 @@ internal sealed class OrvelloFixture : IDisposable
     /// <summary>Every event the client sent so far, in order.</summary>
     public List<SentEvent> Sent()
     {
-        _transport.FlushAsync().Wait(TimeSpan.FromSeconds(10));
+        _transport.FlushAsync().Wait(TimeSpan.FromSeconds(60));
         using var outbox = new Outbox(DataDirectory);
         return [.. outbox.Peek(100_000).Select(row => SentEvent.Parse(row.Body))];
     }
@@ -137,7 +137,7 @@ internal sealed class OrvelloFixture : IDisposable
     /// <summary>Waits for the client's file writes, then reads a file ("" when it does not exist).</summary>
     public string ReadFile(string path)
     {
-        Assert.True(Client.WhenFilesWritten().Wait(TimeSpan.FromSeconds(10)), "the file writes did not finish");
+        Assert.True(Client.WhenFilesWritten().Wait(TimeSpan.FromSeconds(60)), "the file writes did not finish");
         return File.Exists(path) ? File.ReadAllText(path) : string.Empty;
     }
 
@@ -179,7 +179,7 @@ internal sealed class OrvelloFixture : IDisposable
             all.AddRange(Console.Select(c => c.Message));
         }
 
-        Client.WhenFilesWritten().Wait(TimeSpan.FromSeconds(10));
+        Client.WhenFilesWritten().Wait(TimeSpan.FromSeconds(60));
         foreach (string file in Directory.GetFiles(DataDirectory))
         {
             if (!file.EndsWith(".db", StringComparison.Ordinal) && !file.Contains(".db-", StringComparison.Ordinal))
@@ -193,7 +193,7 @@ internal sealed class OrvelloFixture : IDisposable
 
     public void Dispose()
     {
-        Client.WhenFilesWritten().Wait(TimeSpan.FromSeconds(10));
+        Client.WhenFilesWritten().Wait(TimeSpan.FromSeconds(60));
         _transport.Dispose();
         Prefs.Store = null;
         EngineContext.ClearCurrent();

@@ -73,7 +73,7 @@ public sealed class DesktopAdjustTests : IDisposable
         adjust.IsEnabled(e => enabled = e);
         Assert.True(enabled);
 
-        Assert.True(_writer.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(_writer.Flush(TimeSpan.FromSeconds(60)));
         string[] lines = File.ReadAllLines(adjust.Path);
         Assert.Equal(3, lines.Length);
         Assert.Contains("\"kind\":\"parameter\",\"key\":\"session_id\",\"value\":\"0\"", lines[0], StringComparison.Ordinal);

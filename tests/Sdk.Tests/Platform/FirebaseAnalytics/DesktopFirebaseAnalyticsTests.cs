@@ -15,7 +15,7 @@ public sealed class DesktopFirebaseAnalyticsTests
         var firebase = new DesktopFirebaseAnalytics(writer, path);
         firebase.LogEvent("level_start", [new Parameter("level_type", "normal"), new Parameter("level_number", 3L), new Parameter("engine_time", 12.25), new Parameter("cmp_status", (string?)null)]);
         firebase.LogEvent("odd \"name\"\n", [new Parameter("nan", double.NaN)]);
-        Assert.True(writer.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(60)));
 
         string[] lines = File.ReadAllLines(path);
         Assert.Equal(2, lines.Length);

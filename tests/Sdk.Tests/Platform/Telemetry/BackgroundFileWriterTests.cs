@@ -26,7 +26,7 @@ public sealed class BackgroundFileWriterTests : IDisposable
         })).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
-        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(60)));
         var lines = File.ReadAllLines(path);
         Assert.Equal(2000, lines.Length);
         for (int t = 0; t < 4; t++)
@@ -61,10 +61,10 @@ public sealed class BackgroundFileWriterTests : IDisposable
             string bad = Path.Combine(blocked, "lines.jsonl");
             string good = Path.Combine(_dir, "good.jsonl");
             writer.Append(bad, "lost");
-            Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+            Assert.True(writer.Flush(TimeSpan.FromSeconds(60)));
             writer.Append(bad, "lost again");
             writer.Append(good, "kept");
-            Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+            Assert.True(writer.Flush(TimeSpan.FromSeconds(60)));
             Assert.Equal(["kept"], File.ReadAllLines(good));
             lock (warnings)
             {

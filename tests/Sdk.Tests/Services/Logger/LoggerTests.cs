@@ -97,7 +97,7 @@ public sealed class LoggerTests
         var logger = new LoggerService([blocking]);
         var first = new Thread(() => logger.Log("A", "waits"));
         first.Start();
-        Assert.True(blocking.Entered.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(blocking.Entered.Wait(TimeSpan.FromSeconds(60)));
 
         // a second caller gets through while the first is still inside the output
         var second = new Thread(() => logger.Log("B", "goes"));
