@@ -1,4 +1,5 @@
 using Engine.Platform;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -21,38 +22,15 @@ public static unsafe class DesktopFont
     /// <summary>Where the shipped font lives, relative to the program's folder.</summary>
     public const string RelativePath = "Fonts/Comfortaa-Bold.ttf";
 
-    /// <summary>Symbols the game writes beyond the Latin letters (all present in the font).</summary>
-    private const string Symbols = "×÷–—‘’‚“”„†•…‰‹›€™←↑→↓↔−∞≈≠≤≥";
+    private const string Symbols = FontCharacters.Symbols;
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, RelativePath);
 
     /// <summary>
-    /// Code points to rasterise: ASCII, Latin-1 Supplement and <see cref="Symbols"/>, and with
-    /// <paramref name="all"/> also Latin Extended-A, Greek and basic Cyrillic.
+    /// Code points to rasterise: ASCII, Latin-1 Supplement and the symbols, and with
+    /// <paramref name="all"/> also Latin Extended-A, Greek and basic Cyrillic (<see cref="FontCharacters"/>).
     /// </summary>
-    public static int[] CodePoints(bool all = true)
-    {
-        var list = new List<int>();
-        AddRange(list, 0x20, 0x7E);
-        AddRange(list, 0xA0, 0xFF);
-        if (all)
-        {
-            AddRange(list, 0x100, 0x17F);
-            AddRange(list, 0x391, 0x3A1);
-            AddRange(list, 0x3A3, 0x3CE);
-            AddRange(list, 0x400, 0x45F);
-        }
-
-        foreach (var rune in Symbols.EnumerateRunes())
-        {
-            if (!list.Contains(rune.Value))
-            {
-                list.Add(rune.Value);
-            }
-        }
-
-        return [.. list];
-    }
+    public static int[] CodePoints(bool all = true) => FontCharacters.CodePoints(all);
 
     /// <summary>
     /// Whether every character of <paramref name="text"/> is in the common set (ASCII, Latin-1 and
@@ -214,14 +192,6 @@ public static unsafe class DesktopFont
         {
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
-        }
-    }
-
-    private static void AddRange(List<int> list, int first, int last)
-    {
-        for (int c = first; c <= last; c++)
-        {
-            list.Add(c);
         }
     }
 

@@ -1,12 +1,17 @@
 using OrvelloSpace;
+using Services.Utils;
 
 /// <summary>The game's own view of the remote "game_config" object: when the win screen asks for an interstitial.</summary>
 public sealed class QuillonGameConfig : QuillonConfig
 {
-    /// <summary>No win interstitial for a level index below this.</summary>
+    /// <summary>No win interstitial for a level index below this (an index is 0 or more).</summary>
+    [ConfigRange(0, int.MaxValue)]
     public int InterstitialsFromLevel { get; set; } = 5;
 
-    /// <summary>A win interstitial only when the level index is a multiple of this; 0 or less means every level from <see cref="InterstitialsFromLevel"/> on.</summary>
+    /// <summary>
+    /// A win interstitial only when the level index is a multiple of this: −1 (like 1) accepts every
+    /// index, 0 accepts only index 0, and a negative interval counts as its size (−3 as 3).
+    /// </summary>
     public int InterstitialsLevelInterval { get; set; } = 2;
 
     /// <summary>Whether the completed level with 0-based index <paramref name="levelIndex"/> is followed by an interstitial.</summary>
@@ -17,7 +22,12 @@ public sealed class QuillonGameConfig : QuillonConfig
             return false;
         }
 
-        // an interval that cannot divide means no spacing at all, never a division by zero
-        return InterstitialsLevelInterval <= 0 || levelIndex % InterstitialsLevelInterval == 0;
+        // 0 divides nothing: only index 0 is "a multiple of 0"
+        return InterstitialsLevelInterval switch
+        {
+            0 => levelIndex == 0,
+            -1 => true,
+            _ => levelIndex % InterstitialsLevelInterval == 0,
+        };
     }
 }

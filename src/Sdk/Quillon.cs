@@ -220,7 +220,13 @@ public sealed class Quillon : Behaviour
         double t0 = TimeUtils.ProcessSeconds();
         logger.SetCustomKey("Quillon", Version);
         logger.Log(LoggerOrigin, Format("Initializing @ {0:f2}s", t0));
-        _buildInfoService = new BuildInfoService(state.Engine.Assets);
+        var buildInfo = new BuildInfoService(state.Engine.Assets);
+        _buildInfoService = buildInfo;
+        foreach (string warning in buildInfo.Warnings)
+        {
+            logger.LogWarning(LoggerOrigin, warning);
+        }
+
         if (_buildInfoService is { IsAvailable: true, BuildInfo: { } info })
         {
             logger.Log(LoggerOrigin, "BuildInfoService is ready : id [" + info.Id + "] git ref [" + info.GitRef + "]");

@@ -271,16 +271,33 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         return buffer.ToArray();
     }
 
-    /// <summary>Renames the unreadable file to a name no other file has, keeping its contents for inspection.</summary>
-    private string MoveAside()
+    private string MoveAside() => MoveAside(FilePath, _timeProvider.GetUtcNow());
+
+    /// <summary>
+    /// Renames an unreadable file to "name.corrupt-STAMP.ext" (a name no other file has) beside it,
+    /// keeping its contents for inspection; returns the new path.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be renamed.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
+    public static string MoveAside(string path, DateTimeOffset now)
     {
-        string stamp = _timeProvider.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string stem = Path.GetFileNameWithoutExtension(_fileName);
-        string extension = Path.GetExtension(_fileName);
+        ArgumentNullException.ThrowIfNull(path);
+        string stamp = now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string directory = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        string name = Path.GetFileName(path);
+        string extension = Path.GetExtension(name);
+
+        // "GameConfig_game_1.0.0" has no extension: its last dot belongs to the version
+        if (!extension.Any(char.IsLetter))
+        {
+            extension = string.Empty;
+        }
+
+        string stem = name[..^extension.Length];
         for (int attempt = 1; ; attempt++)
         {
             string suffix = attempt == 1 ? string.Empty : "-" + attempt.ToString(CultureInfo.InvariantCulture);
-            string target = Path.Combine(_directory, stem + ".corrupt-" + stamp + suffix + extension);
+            string target = Path.Combine(directory, stem + ".corrupt-" + stamp + suffix + extension);
             if (File.Exists(target))
             {
                 continue;
@@ -288,7 +305,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore
 
             try
             {
-                File.Move(FilePath, target, overwrite: false);
+                File.Move(path, target, overwrite: false);
                 return target;
             }
             catch (IOException) when (File.Exists(target) && attempt < 10_000)

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine.Platform;
 using Services.Logger;
 using Services.Utils;
@@ -33,19 +34,27 @@ public static class AppRegistrySettingsResolver
         ArgumentNullException.ThrowIfNull(assets);
         ArgumentNullException.ThrowIfNull(logger);
         var asset = assets.TryLoadText(ResourcePath) ?? throw new AppRegistrySettingsException(NotFoundMessage);
-        AppRegistrySettings? settings;
+        JsonNode? root;
         try
         {
-            settings = QuillonUtils.FromJson<AppRegistrySettings>(asset.Text);
+            root = JsonNode.Parse(asset.Text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException ex)
         {
             throw new AppRegistrySettingsException(NotFoundMessage + " (" + asset.Path + " " + QuillonUtils.Describe(ex) + ")", ex);
         }
 
-        if (settings is null)
+        if (root is not JsonObject)
         {
             throw new AppRegistrySettingsException(NotFoundMessage + " (" + asset.Path + " holds no settings record)");
+        }
+
+        // member by member: a null or mistyped member keeps its default, and says so
+        var warnings = new List<string>();
+        var settings = ConfigMembers.Read<AppRegistrySettings>(root, SettingsResourceName, warnings);
+        foreach (string warning in warnings)
+        {
+            logger.LogWarning(LoggerOrigin, warning);
         }
 
         logger.Log(LoggerOrigin, "App Registry Settings [v" + settings.Version + "] loaded");

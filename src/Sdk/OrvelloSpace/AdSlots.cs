@@ -1,3 +1,5 @@
+using Services.Utils;
+
 namespace OrvelloSpace;
 
 public sealed class AdSlots
@@ -13,6 +15,7 @@ public sealed class AdSlots
     public bool AmazonVideoInterstitialEnabled { get; set; }
 
     /// <summary>The mediation platform's banner position; 7 is bottom centre.</summary>
+    [ConfigRange(0, 8)]
     public int BannerPosition { get; set; } = 7;
 
     public RewardedInterstitialConfig RewardedInterstitial { get; set; } = new();

@@ -1,5 +1,3 @@
-using Services.Utils;
-
 namespace OrvelloSpace;
 
 /// <summary>
@@ -26,10 +24,13 @@ public sealed class OfflineBackendClient : IBackendClient
             if (document.GameConfig is { } gameConfig)
             {
                 GameConfigJson = gameConfig.GetRawText();
-                RemoteGameConfig = QuillonUtils.FromJson<RemoteGameConfig>(GameConfigJson) ?? new RemoteGameConfig();
+                RemoteGameConfig = ConfigDocumentReader.ReadGameConfig(gameConfig, Warnings);
             }
         }
     }
+
+    /// <summary>What was repaired in the configuration copy, one line per member.</summary>
+    public List<string> Warnings { get; } = [];
 
     public BackendClientState State { get; private set; }
 

@@ -42,6 +42,9 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
     private Task<StartFiles>? _files;
     private IThreadingService? _threading;
 
+    // the monotonic time stamp (Options.Clock) of the last leaving; null before
+    private long? _leftAt;
+
     public OrvelloClient(OrvelloClientOptions options, ILoggerService logger)
     {
         Options = options ?? throw new ArgumentNullException(nameof(options));
@@ -338,14 +341,15 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
 
     public void OnApplicationFocus(bool hasFocus)
     {
-        long now = UnixNow();
         if (!hasFocus)
         {
-            TimePause = now;
+            NoteLeaving();
             return;
         }
 
-        if (TimePause > 0 && now - TimePause >= BackgroundRestartSeconds && CurrentState == BackendClientState.Initialized)
+        // the time away is a duration: measured on the monotonic clock, so a wall clock moved while
+        // away neither makes a new start nor hides a real absence
+        if (_leftAt is long leftAt && Options.Clock.GetElapsedTime(leftAt).TotalSeconds >= BackgroundRestartSeconds && CurrentState == BackendClientState.Initialized)
         {
             Bridge.Init(Options.Backend.Token, GameId);
             SendEvent("app_start", string.Empty);
@@ -356,8 +360,14 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
     {
         if (paused)
         {
-            TimePause = UnixNow();
+            NoteLeaving();
         }
+    }
+
+    private void NoteLeaving()
+    {
+        TimePause = UnixNow();
+        _leftAt = Options.Clock.GetTimestamp();
     }
 
     internal void CountFrame() => FramesCountFPS++;
@@ -412,6 +422,11 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
         if (read.SettingsInvalid)
         {
             Engine.Platform.Log.Error(SettingsInvalid);
+        }
+
+        foreach (string warning in read.SettingsWarnings)
+        {
+            Logger.LogWarning(LoggerOrigin, warning);
         }
 
         if (SavedSettings.DeviceId.Length == 0)
@@ -578,11 +593,13 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
         {
             OrvelloSavedSettings? settings = null;
             bool invalid = false;
+            var warnings = new List<string>();
             try
             {
                 if (File.Exists(settingsPath))
                 {
-                    settings = QuillonUtils.FromJson<OrvelloSavedSettings>(File.ReadAllText(settingsPath));
+                    // member by member: a hand-edited "level": "3" costs that member, not the device id
+                    settings = QuillonUtils.FromJsonChecked<OrvelloSavedSettings>(File.ReadAllText(settingsPath), SettingsFileName, warnings);
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
@@ -603,15 +620,7 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
                 settings.RemoteConfigLoadedVersion ??= string.Empty;
             }
 
-            LocalCopyRead copy;
-            try
-            {
-                copy = new LocalCopyRead(File.Exists(localCopy) ? File.ReadAllText(localCopy) : null, null);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                copy = new LocalCopyRead(null, ex.Message);
-            }
+            var copy = LocalCopyRead.From(localCopy, DateTimeOffset.UtcNow);
 
             string id = string.Empty;
             if (settings is not { DeviceId.Length: > 0 })
@@ -626,9 +635,9 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
                 }
             }
 
-            return new StartFiles(settings, invalid, copy, id);
+            return new StartFiles(settings, invalid, warnings, copy, id);
         }
     }
 
-    private sealed record StartFiles(OrvelloSavedSettings? Settings, bool SettingsInvalid, LocalCopyRead LocalCopy, string UniqueIdentifier);
+    private sealed record StartFiles(OrvelloSavedSettings? Settings, bool SettingsInvalid, IReadOnlyList<string> SettingsWarnings, LocalCopyRead LocalCopy, string UniqueIdentifier);
 }

@@ -29,11 +29,17 @@ public sealed class OrvelloHttp : IDisposable
         };
     }
 
+    /// <summary>The most an answer may hold; the real configuration document is about 15 KB.</summary>
+    public const int MaxAnswerBytes = 1024 * 1024;
+
     public bool IsOnline => _backend.IsOnline;
 
     public Uri Resolve(string pathAndQuery) => _backend.Resolve(pathAndQuery);
 
-    /// <summary>GETs <paramref name="pathAndQuery"/> under the back-end; starts on a pool thread.</summary>
+    /// <summary>
+    /// GETs <paramref name="pathAndQuery"/> under the back-end; starts on a pool thread. An answer of
+    /// more than <see cref="MaxAnswerBytes"/> is refused while it is read and comes back as a failure.
+    /// </summary>
     public Task<OrvelloHttpResult> GetAsync(string pathAndQuery, TimeSpan timeout) => Task.Run(() => SendAsync(pathAndQuery, timeout));
 
     public void Dispose() => _http.Dispose();
@@ -45,8 +51,13 @@ public sealed class OrvelloHttp : IDisposable
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, _backend.Resolve(pathAndQuery));
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _backend.Token);
-            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
-            byte[] body = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            byte[]? body = response.Content.Headers.ContentLength > MaxAnswerBytes ? null : await ReadCappedAsync(response.Content, cancel.Token).ConfigureAwait(false);
+            if (body is null)
+            {
+                return new OrvelloHttpResult(0, string.Empty, 0, "The answer is larger than " + (MaxAnswerBytes / 1024).ToString(System.Globalization.CultureInfo.InvariantCulture) + " KB; it was not read");
+            }
+
             return new OrvelloHttpResult((int)response.StatusCode, System.Text.Encoding.UTF8.GetString(body), body.LongLength, null);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
@@ -57,5 +68,25 @@ public sealed class OrvelloHttp : IDisposable
         {
             return new OrvelloHttpResult(0, string.Empty, 0, ex.Message);
         }
+    }
+
+    // null as soon as the body passes the cap: a huge answer is never held whole
+    private static async Task<byte[]?> ReadCappedAsync(HttpContent content, CancellationToken cancel)
+    {
+        using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > MaxAnswerBytes)
+            {
+                return null;
+            }
+
+            body.Write(chunk, 0, read);
+        }
+
+        return body.ToArray();
     }
 }

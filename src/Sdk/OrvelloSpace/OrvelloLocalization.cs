@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using Engine;
+using Engine.Rendering;
 
 namespace OrvelloSpace;
 
@@ -20,7 +22,11 @@ public sealed class OrvelloLocalization
         OrvelloLanguages.ChineseTraditional, OrvelloLanguages.ChineseSimplified, OrvelloLanguages.Hindi,
     ];
 
+    /// <summary>The longest text a label takes from the table (a label holds a line or a short paragraph).</summary>
+    public const int MaxTextLength = 1_000;
+
     private readonly Dictionary<string, Dictionary<OrvelloLanguages, string?>> _texts = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Func<OrvelloLanguages> _systemLanguage;
     private readonly Func<string> _nativeLanguage;
 
@@ -42,13 +48,22 @@ public sealed class OrvelloLocalization
 
     public int Count => _texts.Count;
 
-    /// <summary>A table whose language is the engine device's system language ("German" → German; other names → Unknown).</summary>
+    /// <summary>
+    /// Whether the labels' font draws a character; null checks nothing. A text in another language
+    /// with a character it cannot draw gives way to English (a box or "?" reads as broken).
+    /// </summary>
+    public Func<int, bool>? CanDraw { get; set; }
+
+    /// <summary>A table whose language is the engine device's system language ("German" → German; other names → Unknown), checked against the game's font.</summary>
     public static OrvelloLocalization ForDevice(EngineContext engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         return new OrvelloLocalization(
             () => LanguageNamed(engine.Device.SystemLanguage),
-            NativeLanguageFromEnvironment);
+            NativeLanguageFromEnvironment)
+        {
+            CanDraw = FontCharacters.CanDraw,
+        };
     }
 
     /// <summary>The language of an English language name; Unknown for any other text.</summary>
@@ -101,7 +116,13 @@ public sealed class OrvelloLocalization
         }
     }
 
-    /// <summary>The text of <paramref name="key"/> in the current language (else English) with the given placeholders filled; "" for an unknown key.</summary>
+    /// <summary>
+    /// The text of <paramref name="key"/> in the current language (else English) with the given
+    /// placeholders filled; "" for an unknown key. A cell that cannot be shown as it is (longer than
+    /// <see cref="MaxTextLength"/>, holding a control character or a placeholder the caller does not
+    /// fill, or characters the font cannot draw) gives way to the English text, with one warning per
+    /// key; when English is no better, the cell is shown without its control characters, cut short.
+    /// </summary>
     public string GetLocalizedText(string key, string? val1 = null, string? val2 = null, string? val3 = null, string? val4 = null, string? val5 = null)
     {
         if (key is null || !_texts.TryGetValue(key, out var entry))
@@ -109,11 +130,112 @@ public sealed class OrvelloLocalization
             return string.Empty;
         }
 
+        string?[] values = [val1, val2, val3, val4, val5];
+        string english = entry.GetValueOrDefault(OrvelloLanguages.English) ?? string.Empty;
+
         // a language column left out of the row, or left empty, falls back to English
-        string text = entry.TryGetValue(CurrentLanguage, out var own) && !string.IsNullOrEmpty(own)
-            ? own
-            : entry.GetValueOrDefault(OrvelloLanguages.English) ?? string.Empty;
+        string text = english;
+        if (CurrentLanguage != OrvelloLanguages.English && entry.TryGetValue(CurrentLanguage, out var own) && !string.IsNullOrEmpty(own))
+        {
+            string? fault = Fault(own, values, checkFont: true);
+            if (fault is null)
+            {
+                text = own;
+            }
+            else if (english.Length > 0 && Fault(english, values, checkFont: false) is null)
+            {
+                WarnOnce(key, "The " + CurrentLanguage + " text of \"" + key + "\" " + fault + "; showing the English text");
+            }
+            else
+            {
+                text = own;
+            }
+        }
+
+        if (Fault(text, values, checkFont: false) is { } left)
+        {
+            WarnOnce(key, "The text of \"" + key + "\" " + left + "; showing it cleaned");
+            text = Cleaned(text);
+        }
+
         return FillPlaceholders(text, val1, val2, val3, val4, val5);
+    }
+
+    /// <summary>Why <paramref name="text"/> cannot be shown as it is, or null.</summary>
+    private string? Fault(string text, string?[] values, bool checkFont)
+    {
+        if (text.Length > MaxTextLength)
+        {
+            return "is " + text.Length.ToString(CultureInfo.InvariantCulture) + " characters long (at most " + MaxTextLength.ToString(CultureInfo.InvariantCulture) + ")";
+        }
+
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsControl(c) && c != '\n')
+            {
+                return "holds the control character U+" + ((int)c).ToString("X4", CultureInfo.InvariantCulture);
+            }
+
+            if (c == '{' && Placeholder(text, i) is { } number && (number is < 1 or > 5 || values[number - 1] is null))
+            {
+                return "has the placeholder {" + number.ToString(CultureInfo.InvariantCulture) + "}, which is not filled here";
+            }
+        }
+
+        if (checkFont && CanDraw is { } canDraw)
+        {
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (!canDraw(rune.Value))
+                {
+                    return "holds U+" + rune.Value.ToString("X4", CultureInfo.InvariantCulture) + ", which the font cannot draw";
+                }
+            }
+        }
+
+        return null;
+    }
+
+    // the number of a "{digits}" placeholder starting at text[start], or null
+    private static int? Placeholder(string text, int start)
+    {
+        int end = start + 1;
+        while (end < text.Length && end - start <= 4 && char.IsAsciiDigit(text[end]))
+        {
+            end++;
+        }
+
+        return end > start + 1 && end < text.Length && text[end] == '}'
+            ? int.Parse(text.AsSpan(start + 1, end - start - 1), CultureInfo.InvariantCulture)
+            : null;
+    }
+
+    private static string Cleaned(string text)
+    {
+        var cleaned = new System.Text.StringBuilder(Math.Min(text.Length, MaxTextLength));
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (cleaned.Length + rune.Utf16SequenceLength > MaxTextLength)
+            {
+                break;
+            }
+
+            if (!Rune.IsControl(rune) || rune.Value == '\n')
+            {
+                cleaned.Append(rune.ToString());
+            }
+        }
+
+        return cleaned.ToString();
+    }
+
+    private void WarnOnce(string key, string warning)
+    {
+        if (_warned.Add(key))
+        {
+            Engine.Platform.Log.Warning(warning);
+        }
     }
 
     /// <summary>Replaces every "{1}" with <paramref name="val1"/>, ... "{5}" with <paramref name="val5"/>; a value not given leaves its placeholder.</summary>

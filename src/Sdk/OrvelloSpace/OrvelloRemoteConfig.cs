@@ -74,48 +74,53 @@ public sealed class OrvelloRemoteConfig
     /// <summary>
     /// Applies the stored copy read earlier (<paramref name="stored"/>, off the main thread), else
     /// the packaged copy of the same name, else the SDK's fallback document; nothing when none exists.
+    /// A stored copy that does not parse or lacks "game_config" or "version" was moved aside while it
+    /// was read, so the packaged copy stands in for it.
     /// </summary>
     internal void LoadLocalGameConfig(string gameId, string localVersion, LocalCopyRead stored)
     {
         var logger = _client.Logger;
-        string text = stored.Text ?? string.Empty;
         if (stored.Error is { } error)
         {
             logger.LogError(LoggerOrigin, "LoadLocalGameConfig exception: " + error);
-            text = string.Empty;
         }
 
-        if (text.Length == 0 && _client.Options.Assets.TryLoadText(PackagedCopyAsset(gameId, localVersion)) is { } asset)
+        if (stored.SetAside is { } setAside)
+        {
+            logger.LogWarning(LoggerOrigin, setAside);
+        }
+
+        var parsed = stored.Parsed;
+        string text = stored.Error is null && parsed is null ? stored.Text ?? string.Empty : string.Empty;
+        if (parsed is null && text.Length == 0 && _client.Options.Assets.TryLoadText(PackagedCopyAsset(gameId, localVersion)) is { } asset)
         {
             text = asset.Text;
         }
 
-        if (text.Length == 0 && _client.Options.FallbackDocument is { Length: > 0 } fallback)
+        if (parsed is null && text.Length == 0 && _client.Options.FallbackDocument is { Length: > 0 } fallback)
         {
             text = fallback;
         }
 
-        if (text.Length == 0)
+        try
+        {
+            parsed ??= text.Length == 0 ? null : ConfigDocumentReader.Read(text);
+        }
+        catch (JsonException ex)
+        {
+            logger.LogError(LoggerOrigin, "LoadLocalGameConfig Resources exception: " + Describe(ex), ex);
+            return;
+        }
+
+        if (parsed is null)
         {
             return;
         }
 
-        try
-        {
-            var parsed = ConfigDocumentReader.Read(text);
-            if (parsed.GameConfigError is { } gameConfigError)
-            {
-                logger.LogError(LoggerOrigin, "The stored configuration's game_config is malformed, its defaults stay: " + gameConfigError);
-            }
-
-            Apply(parsed);
-            _client.IsLocalConfig = true;
-            logger.Log(LoggerOrigin, LocalConfigLoaded);
-        }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException)
-        {
-            logger.LogError(LoggerOrigin, "LoadLocalGameConfig Resources exception: " + Describe(ex), ex);
-        }
+        LogWarnings(parsed);
+        Apply(parsed);
+        _client.IsLocalConfig = true;
+        logger.Log(LoggerOrigin, LocalConfigLoaded);
     }
 
     /// <summary>The fetch: the stored copy at once, then the download (unless offline).</summary>
@@ -168,10 +173,6 @@ public sealed class OrvelloRemoteConfig
         try
         {
             parsed = ConfigDocumentReader.Read(body);
-            if (parsed.GameConfigError is { } gameConfigError)
-            {
-                throw new JsonException("game_config: " + gameConfigError);
-            }
         }
         catch (JsonException ex)
         {
@@ -180,6 +181,13 @@ public sealed class OrvelloRemoteConfig
             return;
         }
 
+        if (parsed.Incomplete is { } incomplete)
+        {
+            _client.Logger.LogError(LoggerOrigin, DownloadFailed + ": " + incomplete);
+            return;
+        }
+
+        LogWarnings(parsed);
         if (!firstConfigLoaded)
         {
             Apply(parsed);
@@ -187,6 +195,14 @@ public sealed class OrvelloRemoteConfig
         }
 
         EmbedConfig(body, gameId);
+    }
+
+    private void LogWarnings(ConfigDocument parsed)
+    {
+        foreach (string warning in parsed.Warnings)
+        {
+            _client.Logger.LogWarning(LoggerOrigin, warning);
+        }
     }
 
     private void Apply(ConfigDocument parsed)

@@ -26,9 +26,11 @@ public sealed class OrvelloSavedSettings
     [JsonPropertyName("sourceAppId")]
     public string SourceAppId { get; set; } = string.Empty;
 
+    [Services.Utils.ConfigRange(0, int.MaxValue)]
     [JsonPropertyName("level")]
     public int Level { get; set; }
 
+    [Services.Utils.ConfigRange(0, int.MaxValue)]
     [JsonPropertyName("stage")]
     public int Stage { get; set; }
 

@@ -57,10 +57,24 @@ public sealed class SettingsTests
     public void ABrokenDocumentNamesItsResourceLineAndReason()
     {
         var assets = new AssetLibrary();
-        assets.Add("QuillonSettings.json", "{\n  \"version\": 1,\n  \"config\": { \"app\": 5 }\n}");
+        assets.Add("QuillonSettings.json", "{\n  \"version\": 1,\n  \"config\": { \"app\": 5 } x\n}");
         var ex = Assert.Throws<AppRegistrySettingsException>(() => AppRegistrySettingsResolver.Load(assets, new LoggerService([])));
         Assert.StartsWith("Failed to load App Registry Settings : not found (QuillonSettings.json line 3", ex.Message, StringComparison.Ordinal);
         Assert.Equal("Failed to load App Registry Settings : not found", Assert.Throws<AppRegistrySettingsException>(() => AppRegistrySettingsResolver.Load(new AssetLibrary(), new LoggerService([]))).Message);
+    }
+
+    [Fact]
+    public void AMistypedMemberOfTheSettingsKeepsItsDefaultsWithAWarningAndTheRestStays()
+    {
+        var assets = new AssetLibrary();
+        assets.Add("QuillonSettings.json", "{ \"version\": 4, \"config\": { \"app\": 5, \"android\": { \"googlePlay\": { \"orvelloGameId\": \"g-1\" } } } }");
+        var output = new RecordingOutput();
+
+        var settings = AppRegistrySettingsResolver.Load(assets, new LoggerService([output]));
+
+        Assert.Equal((4L, "g-1"), (settings.Version, settings.Config.Android.GooglePlay.OrvelloGameId));
+        Assert.NotNull(settings.Config.App);
+        Assert.Contains("warning [QuillonSettings] QuillonSettings: config.app is 5; it must be an object, using the defaults", output.Calls);
     }
 
     [Fact]
@@ -88,12 +102,20 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void MissingBuildInformationIsUnavailableAndBrokenBuildInformationThrows()
+    public void MissingBuildInformationIsUnavailableAndBrokenBuildInformationReadsAsUnknown()
     {
         Assert.False(new BuildInfoService(new AssetLibrary()).IsAvailable);
         var assets = new AssetLibrary();
         assets.Add("QuillonBuildInfo.json", "{ nope");
-        Assert.ThrowsAny<JsonException>(() => new BuildInfoService(assets));
+        var broken = new BuildInfoService(assets);
+        Assert.Equal(("unknown", "unknown"), (broken.BuildInfo!.Id, broken.BuildInfo.GitRef));
+        Assert.StartsWith("QuillonBuildInfo: line 1", Assert.Single(broken.Warnings), StringComparison.Ordinal);
+
+        var mistyped = new AssetLibrary();
+        mistyped.Add("QuillonBuildInfo.json", "{ \"ID\": 42, \"gitref\": \"abc\" }");
+        var read = new BuildInfoService(mistyped);
+        Assert.Equal((string.Empty, "abc"), (read.BuildInfo!.Id, read.BuildInfo.GitRef));
+        Assert.Equal("QuillonBuildInfo: id is 42; it must be a text, using the default \"\"", Assert.Single(read.Warnings));
     }
 
     private sealed class GameRecord : QuillonConfig

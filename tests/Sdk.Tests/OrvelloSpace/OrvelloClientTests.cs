@@ -85,6 +85,20 @@ public sealed class OrvelloClientTests
         Assert.Equal(run.Clock.Now.ToUnixTimeSeconds() - seconds, run.Client.TimePause);
     }
 
+    [Theory]
+    [InlineData(3600, 5, 1)]
+    [InlineData(-3600, 600, 2)]
+    public void TheTimeAwayIsMeasuredOnTheMonotonicClockNotTheWallClock(int wallMovedSeconds, int awaySeconds, int appStarts)
+    {
+        using var run = new OrvelloFixture();
+        run.Start();
+        run.Engine.Screen.SetFocus(false);
+        run.Clock.Advance(TimeSpan.FromSeconds(awaySeconds));
+        run.Clock.Now += TimeSpan.FromSeconds(wallMovedSeconds);
+        run.Engine.Screen.SetFocus(true);
+        Assert.Equal(appStarts, run.Sent("app_start").Count);
+    }
+
     [Fact]
     public void TheScreensPauseNotesTheTimeOfLeaving()
     {

@@ -205,13 +205,24 @@ internal sealed class OrvelloFixture : IDisposable
 }
 
 /// <summary>A wall clock that moves only when the test says so.</summary>
+/// <summary>A wall clock and a monotonic clock moved by hand: <see cref="Advance"/> moves both, <see cref="Now"/> only the wall clock.</summary>
 internal sealed class ManualClock(DateTimeOffset start) : TimeProvider
 {
+    private long _elapsedTicks;
+
     public DateTimeOffset Now { get; set; } = start;
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
 
     public override DateTimeOffset GetUtcNow() => Now;
 
-    public void Advance(TimeSpan by) => Now += by;
+    public override long GetTimestamp() => _elapsedTicks;
+
+    public void Advance(TimeSpan by)
+    {
+        Now += by;
+        _elapsedTicks += by.Ticks;
+    }
 }
 
 /// <summary>Configuration documents for the tests.</summary>

@@ -117,4 +117,46 @@ public sealed class OrvelloLocalizationTests : IDisposable
         text.TextTransformation = transformation;
         return label;
     }
+
+    public static TheoryData<string, string?, string> BrokenCells => new()
+    {
+        { "Stufe {9} geschafft", "has the placeholder {9}, which is not filled here", "Level 4 done" },
+        { "Stufe {2} geschafft", "has the placeholder {2}, which is not filled here", "Level 4 done" },
+        { "Stufe\u0007 {1}", "holds the control character U+0007", "Level 4 done" },
+        { new string('x', 100_000), "is 100000 characters long (at most 1000)", "Level 4 done" },
+        { "Stufe {1} geschafft", null, "Stufe 4 geschafft" },
+        { "Zeile eins\nZeile {1}", null, "Zeile eins\nZeile 4" },
+        { "勝利 {1}", "holds U+52DD, which the font cannot draw", "Level 4 done" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenCells))]
+    public void ACellThatCannotBeShownGivesWayToEnglishWithOneWarning(string german, string? warning, string shown)
+    {
+        var table = new OrvelloLocalization(() => OrvelloLanguages.German, () => "de") { CanDraw = Engine.Rendering.FontCharacters.CanDraw };
+        table.Setup([new LocalizationData { Code = "win", En = "Level {1} done", De = german }]);
+
+        Assert.Equal(shown, table.GetLocalizedText("win", "4"));
+        Assert.Equal(shown, table.GetLocalizedText("win", "4"));
+        var warnings = _console.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToList();
+        if (warning is null)
+        {
+            Assert.Empty(warnings);
+        }
+        else
+        {
+            Assert.Equal("The German text of \"win\" " + warning + "; showing the English text", Assert.Single(warnings));
+        }
+    }
+
+    [Fact]
+    public void ABrokenEnglishCellIsShownWithoutItsControlCharactersAndCutShort()
+    {
+        var table = new OrvelloLocalization(() => OrvelloLanguages.English, () => "en");
+        table.Setup([new LocalizationData { Code = "a", En = "Go\u0000\u001b[2J!" }, new LocalizationData { Code = "b", En = new string('y', 5_000) + "😀" }]);
+
+        Assert.Equal("Go[2J!", table.GetLocalizedText("a"));
+        Assert.Equal(OrvelloLocalization.MaxTextLength, table.GetLocalizedText("b").Length);
+        Assert.Equal(2, _console.Count(l => l.Type == LogType.Warning));
+    }
 }

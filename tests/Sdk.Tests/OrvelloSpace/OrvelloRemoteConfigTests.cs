@@ -71,7 +71,13 @@ public sealed class OrvelloRemoteConfigTests
         { "garbage", 200, "<html>oops</html>", OrvelloRemoteConfig.DownloadFailed },
         { "cut off", 200, "{\"version\":\"server-2\",\"game_config\":{", OrvelloRemoteConfig.DownloadFailed },
         { "not an object", 200, "null", OrvelloRemoteConfig.DownloadFailed },
-        { "malformed game_config", 200, Documents.Of("server-2", gameConfig: "{\"adConfig\":\"fast\"}"), OrvelloRemoteConfig.DownloadFailed },
+        { "an empty object", 200, "{}", OrvelloRemoteConfig.DownloadFailed + ": it has no \"version\"" },
+        { "no version", 200, "{\"game_config\":{\"cmp\":{\"enabled\":false}}}", OrvelloRemoteConfig.DownloadFailed + ": it has no \"version\"" },
+        { "a version that is a number", 200, "{\"version\":7,\"game_config\":{}}", OrvelloRemoteConfig.DownloadFailed + ": it has no \"version\"" },
+        { "no game_config", 200, "{\"version\":\"server-2\"}", OrvelloRemoteConfig.DownloadFailed + ": it has no \"game_config\"" },
+        { "game_config not an object", 200, Documents.Of("server-2", gameConfig: "[]"), OrvelloRemoteConfig.DownloadFailed + ": its \"game_config\" is not an object" },
+        { "an array", 200, "[{\"version\":\"server-2\"}]", OrvelloRemoteConfig.DownloadFailed },
+        { "too large", 200, Documents.Of("server-2", localization: "[" + string.Join(",", Enumerable.Repeat("{\"code\":\"k\",\"en\":\"" + new string('x', 1000) + "\"}", 1100)) + "]"), "larger than 1024 KB" },
     };
 
     [Theory]
@@ -188,27 +194,57 @@ public sealed class OrvelloRemoteConfigTests
     }
 
     [Fact]
-    public void AMalformedGameConfigInTheStoredCopyLogsAndKeepsTheDefaults()
+    public void AMistypedMemberOfTheStoredCopyKeepsItsDefaultAndTheRestStaysInForce()
     {
-        using var run = new OrvelloFixture(packagedCopy: Documents.Of("packaged-1", gameConfig: "{\"cmp\":{\"enabled\":\"yes\"}}"));
+        using var run = new OrvelloFixture(packagedCopy: Documents.Of("packaged-1", gameConfig: "{\"cmp\":{\"enabled\":\"yes\",\"enabledForEmptyIdfa\":true},\"exceptionTracking\":null}"));
         run.Start();
 
-        Assert.True(run.LoggedError("The stored configuration's game_config is malformed"));
+        Assert.True(run.Logged("game_config: cmp.enabled is \"yes\"; it must be true or false, using the default true"));
+        Assert.True(run.Logged("game_config: exceptionTracking is null; it must be an object, using the defaults"));
         Assert.Equal("packaged-1", run.Client.RemoteConfigState.Version);
         Assert.True(run.Client.RemoteConfig.Cmp.Enabled);
-        Assert.Null(run.Client.RemoteConfigJson);
+        Assert.True(run.Client.RemoteConfig.Cmp.EnabledForEmptyIdfa);
+        Assert.Equal([0, 1, 4], run.Client.RemoteConfig.ExceptionTracking.LogLevels);
+        Assert.True(JsonDocument.Parse(run.Client.RemoteConfigJson!).RootElement.GetProperty("cmp").GetProperty("enabledForEmptyIdfa").GetBoolean());
+    }
+
+    [Theory]
+    [InlineData("garbage{")]
+    [InlineData("{\n  \"version\": 7,\n}")]
+    [InlineData("{}")]
+    [InlineData("null")]
+    public void AStoredCopyThatCannotStandForTheConfigurationIsMovedAsideAndThePackagedCopyIsUsed(string stored)
+    {
+        using var data = new TempDirectory();
+        string path = Path.Combine(data.Path, OrvelloRemoteConfig.LocalCopyName(OrvelloFixture.GameId, "1.0.0"));
+        File.WriteAllText(path, stored);
+        using var run = new OrvelloFixture(data.Path, packagedCopy: Documents.Of("packaged-1", gameConfig: "{\"cmp\":{\"enabled\":true}}"));
+        run.Start();
+
+        Assert.True(run.Logged("warning [OrvelloRemoteConfig] The stored configuration \"" + path + "\" cannot be used ("));
+        Assert.Equal("packaged-1", run.Client.RemoteConfigState.Version);
+        Assert.True(run.Client.IsLocalConfig);
+        Assert.False(File.Exists(path));
+        string movedTo = Assert.Single(Directory.GetFiles(data.Path, OrvelloRemoteConfig.LocalCopyName(OrvelloFixture.GameId, "1.0.0") + ".corrupt-*"));
+        Assert.Equal(stored, File.ReadAllText(movedTo));
     }
 
     [Fact]
-    public void AStoredCopyThatDoesNotParseFallsBackToNothingAndSaysWhere()
+    public void ADownloadWithAFaultyMemberIsRepairedAppliedAndStored()
     {
+        string body = Documents.Of("server-2", gameConfig: "{\"adConfig\":{\"adLoadWatchdog\":{\"enabled\":true,\"cooldown\":0}},\"cmp\":null}");
+        using var handler = new StubHandler(HttpStatusCode.OK, body);
         using var data = new TempDirectory();
-        File.WriteAllText(Path.Combine(data.Path, OrvelloRemoteConfig.LocalCopyName(OrvelloFixture.GameId, "1.0.0")), "{\n  \"version\": 7,\n}");
-        using var run = new OrvelloFixture(data.Path);
+        using var run = new OrvelloFixture(data.Path, backend: OrvelloFixture.Online(new Uri("http://127.0.0.1:9/")), handler: handler);
         run.Start();
+        run.RunUntil(() => run.Client.CurrentState == BackendClientState.Initialized, "the download");
 
-        Assert.True(run.LoggedError("[OrvelloRemoteConfig] LoadLocalGameConfig Resources exception: line 2"));
-        Assert.Equal(string.Empty, run.Client.RemoteConfigState.Version);
+        Assert.Equal("server-2", run.Client.RemoteConfigState.Version);
+        Assert.Equal(1, run.Client.RemoteConfig.AdConfig.AdLoadWatchdog.Cooldown);
+        Assert.True(run.Client.RemoteConfig.AdConfig.AdLoadWatchdog.Enabled);
+        Assert.True(run.Client.RemoteConfig.Cmp.Enabled);
+        Assert.True(run.Logged("game_config: adConfig.adLoadWatchdog.cooldown is 0; it must be at least 1 s, using 1"));
+        Assert.Equal(body, run.ReadFile(run.LocalCopyPath()));
     }
 
     [Fact]

@@ -1,17 +1,22 @@
+using Services.Utils;
+
 namespace Platform.AdQuality;
 
 /// <summary>How the desktop's screening behaves (the "adQuality" part of the test ad network's settings file).</summary>
 public sealed class AdQualitySettings
 {
+    [ConfigRange(0, 600, Unit = "s")]
     public double InitDelay { get; set; } = 0.1;
 
     /// <summary>Not empty: the start fails with this text.</summary>
     public string InitError { get; set; } = string.Empty;
 
     /// <summary>Seconds from a creative's load to the verdict.</summary>
+    [ConfigRange(0, 600, Unit = "s")]
     public double AnalysisDelay { get; set; } = 0.2;
 
     /// <summary>Share of creatives blocked at random (0 to 1).</summary>
+    [ConfigRange(0, 1)]
     public double BlockRate { get; set; } = 0.05;
 
     /// <summary>Networks whose every creative is blocked.</summary>

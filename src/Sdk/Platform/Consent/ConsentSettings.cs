@@ -1,3 +1,5 @@
+using Services.Utils;
+
 namespace Platform.Consent;
 
 /// <summary>How the desktop's consent platform behaves (the "consent" part of the test ad network's settings file).</summary>
@@ -7,9 +9,11 @@ public sealed class ConsentSettings
     public bool InConsentRegion { get; set; } = true;
 
     /// <summary>Seconds the consent update takes.</summary>
+    [ConfigRange(0, 600, Unit = "s")]
     public double UpdateDelay { get; set; } = 0.05;
 
     /// <summary>Seconds the form takes to load before it shows.</summary>
+    [ConfigRange(0, 600, Unit = "s")]
     public double FormDelay { get; set; } = 0.1;
 
     /// <summary>Not 0: every update fails with this code.</summary>

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Services.Utils;
 
 namespace Platform.Consent;
 
@@ -21,13 +23,40 @@ public sealed class ConsentStore(string path)
                 return ConsentChoice.None;
             }
 
-            using var document = JsonDocument.Parse(File.ReadAllText(Path));
-            return document.RootElement.TryGetProperty("choice", out var choice) ? Parse(choice.GetString()) : ConsentChoice.None;
+            // member by member: a "choice" of the wrong type or value is said, and the player is asked again
+            var warnings = new List<string>();
+            var kept = ConfigMembers.ReadText<KeptAnswer>(File.ReadAllText(Path), FileName, warnings, Reading);
+            var answer = Parse(kept.Choice);
+            if (answer == ConsentChoice.None && warnings.Count == 0)
+            {
+                warnings.Add(FileName + ": choice is " + JsonSerializer.Serialize(kept.Choice) + "; it must be \"accepted\" or \"rejected\", asking again");
+            }
+
+            foreach (string warning in warnings)
+            {
+                Engine.Platform.Log.Warning(warning);
+            }
+
+            return answer;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
             return ConsentChoice.None;
         }
+    }
+
+    private static readonly JsonSerializerOptions Reading = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+    };
+
+    /// <summary>The file's members.</summary>
+    private sealed class KeptAnswer
+    {
+        public string? Choice { get; set; }
+
+        public string? AnsweredAt { get; set; }
     }
 
     /// <summary>Keeps an answer (written to a temporary file, then moved over the old one).</summary>

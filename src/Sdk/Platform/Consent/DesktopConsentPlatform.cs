@@ -21,6 +21,7 @@ public sealed class DesktopConsentPlatform : IConsentPlatform
     private bool _reset;
     private ConsentStatus _status;
     private ConsentChoice _choice;
+    private bool _formShowing;
 
     /// <param name="settings">Delays, region and failures.</param>
     /// <param name="store">Where the answer is kept.</param>
@@ -61,6 +62,17 @@ public sealed class DesktopConsentPlatform : IConsentPlatform
             lock (_gate)
             {
                 return _choice;
+            }
+        }
+    }
+
+    public bool FormShowing
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _formShowing;
             }
         }
     }
@@ -112,13 +124,26 @@ public sealed class DesktopConsentPlatform : IConsentPlatform
                 return;
             }
 
-            _onMainThread(() => ConsentDialog.Show(choice => Answered(choice, onDismissed)));
+            _onMainThread(() =>
+            {
+                lock (_gate)
+                {
+                    _formShowing = true;
+                }
+
+                ConsentDialog.Show(choice => Answered(choice, onDismissed));
+            });
         });
     }
 
     private void Answered(ConsentChoice choice, Action<ConsentError?> onDismissed)
     {
         Calls.Add("Answered " + ConsentStore.NameOf(choice));
+        lock (_gate)
+        {
+            _formShowing = false;
+        }
+
         _thread.Run(0, () =>
         {
             if (choice != ConsentChoice.None)

@@ -15,6 +15,9 @@ public interface IConsentPlatform
     /// <summary>Finds out whether consent must be asked; <paramref name="onUpdated"/> follows with null or the error.</summary>
     void RequestConsentInfoUpdate(bool tagForUnderAgeOfConsent, Action<ConsentError?> onUpdated);
 
+    /// <summary>Whether the consent form is on the screen, waiting for the player (its load is over).</summary>
+    bool FormShowing => false;
+
     /// <summary>Shows the consent form when the status is <see cref="ConsentStatus.Required"/>; <paramref name="onDismissed"/> follows once it is closed (null) or could not be shown.</summary>
     void LoadAndShowConsentFormIfRequired(Action<ConsentError?> onDismissed);
 }

@@ -1,5 +1,7 @@
+using Services.Utils;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Platform.AdQuality;
 using Platform.Consent;
 using Platform.HeaderBidding;
@@ -23,33 +25,42 @@ public sealed class TestAdNetworkSettings
         AllowTrailingCommas = true,
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
     };
 
     public string CountryCode { get; set; } = "US";
 
     /// <summary>Seconds from start-up to the platform's answer.</summary>
+    [ConfigRange(0, 600, Unit = "s")]
     public double InitDelay { get; set; } = 0.3;
 
     /// <summary>The platform answers its start-up with a failure.</summary>
     public bool InitFails { get; set; }
 
+    [ConfigRange(0, 600, Unit = "s")]
     public double LoadDelayMin { get; set; } = 0.5;
 
+    [ConfigRange(0, 600, Unit = "s")]
     public double LoadDelayMax { get; set; } = 2.0;
 
     /// <summary>Share of loads that return an ad (0 to 1).</summary>
+    [ConfigRange(0, 1)]
     public double FillRate { get; set; } = 0.9;
 
     /// <summary>Share of the unfilled loads that time out instead of answering "no fill".</summary>
+    [ConfigRange(0, 1)]
     public double TimeoutShare { get; set; } = 0.1;
 
     /// <summary>Share of shows that fail to display.</summary>
+    [ConfigRange(0, 1)]
     public double DisplayFailRate { get; set; }
 
-    /// <summary>Seconds before an interstitial can be closed.</summary>
+    /// <summary>Seconds before an interstitial can be closed: an interstitial always becomes closable, within a minute.</summary>
+    [ConfigRange(0, 60, Unit = "s")]
     public double InterstitialCloseAfter { get; set; } = 5;
 
     /// <summary>Seconds a rewarded video runs; the reward comes only at its end.</summary>
+    [ConfigRange(0.1, 300, Unit = "s")]
     public double RewardedDuration { get; set; } = 15;
 
     public List<TestNetwork> Networks { get; set; } =
@@ -71,7 +82,9 @@ public sealed class TestAdNetworkSettings
     /// <summary>
     /// The settings in <paramref name="path"/>; when the file is missing, the defaults (and the file is
     /// written with them). A file that does not parse gives the defaults and <paramref name="error"/>
-    /// names the file, the line and the reason.
+    /// names the file, the line and the reason. A file that parses is read member by member: a
+    /// member that is null, of the wrong type or out of its range keeps its default or the nearest
+    /// valid value, and <paramref name="error"/> names each (one line each).
     /// </summary>
     public static TestAdNetworkSettings Load(string path, out string? error)
     {
@@ -94,11 +107,17 @@ public sealed class TestAdNetworkSettings
 
         try
         {
-            var settings = Parse(File.ReadAllText(path));
+            var warnings = new List<string>();
+            var settings = ConfigMembers.ReadText<TestAdNetworkSettings>(File.ReadAllText(path), path, warnings, Json);
             string? problem = settings.Problem();
+            if (warnings.Count > 0)
+            {
+                error = string.Join(Environment.NewLine, warnings);
+            }
+
             if (problem is not null)
             {
-                error = path + ": " + problem + "; using the defaults";
+                error = (error is null ? string.Empty : error + Environment.NewLine) + path + ": " + problem + "; using the defaults";
                 return new TestAdNetworkSettings();
             }
 
@@ -159,14 +178,19 @@ public sealed class TestAdNetworkSettings
     {
         public string Name { get; set; } = string.Empty;
 
+        [ConfigRange(0, 1_000_000)]
         public double Weight { get; set; } = 1;
 
+        [ConfigRange(0, 10_000)]
         public double InterstitialEcpm { get; set; } = 10;
 
+        [ConfigRange(0, 10_000)]
         public double RewardedEcpm { get; set; } = 14;
 
+        [ConfigRange(0, 10_000)]
         public double BannerEcpm { get; set; } = 0.4;
 
+        [ConfigRange(0, 10_000)]
         public double MrecEcpm { get; set; } = 1.5;
 
         public string AdapterVersion { get; set; } = "1.0.0.0";

@@ -28,6 +28,13 @@ public sealed class AdsService : IAdsService, IDeferredReady, IReplaceableContai
     {
         Current.HideBanner();
         Current.HideMrec();
+
+        // the running loaders, their retries, the banner refresh and the watchdog end with the switch
+        if (Engine.EngineContext.CurrentOrNull is not null)
+        {
+            Internal.AdsStack.Current?.Stop();
+        }
+
         _container.ReplaceItem(new DisabledAdsService());
         Prefs.Store.SetInt(DisabledAdsKey, 1);
         Prefs.Store.Save();

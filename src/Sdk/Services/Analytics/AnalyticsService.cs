@@ -487,17 +487,7 @@ public sealed class AnalyticsService : IAnalyticsService
     {
         var store = Prefs.Store;
         store.SetString(AdjustAdIdKey, _adjustAdId);
-        _ = Task.Run(() =>
-        {
-            try
-            {
-                store.Save();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                _logger.LogWarning(LoggerOrigin, "Could not save the Adjust ad id: " + ex.Message);
-            }
-        });
+        _ = StoreSaving.SaveInBackground(store, problem => _logger.LogWarning(LoggerOrigin, "Could not save the Adjust ad id: " + problem));
     }
 
     private void OnAttributionChanged(AttributionRecord attribution) =>
@@ -540,12 +530,12 @@ public sealed class AnalyticsService : IAnalyticsService
         {
             FirebaseEventBuilder.Handle("attribution_change")
                 .WithGameContext(_analyticsContext.GameContext)
-                .AddParameter("att_network", attribution.Network)
-                .AddParameter("att_campaign", attribution.Campaign)
-                .AddParameter("att_creative", attribution.Creative)
-                .AddParameter("att_adid", adId)
-                .AddParameter("att_adgroup", attribution.Adgroup)
-                .AddParameter("att_tracker_token", attribution.TrackerToken)
+                .AddParameter("att_network", attribution.Network ?? string.Empty)
+                .AddParameter("att_campaign", attribution.Campaign ?? string.Empty)
+                .AddParameter("att_creative", attribution.Creative ?? string.Empty)
+                .AddParameter("att_adid", adId ?? string.Empty)
+                .AddParameter("att_adgroup", attribution.Adgroup ?? string.Empty)
+                .AddParameter("att_tracker_token", attribution.TrackerToken ?? string.Empty)
                 .AddParameter("cost", attribution.CostAmount ?? 0d)
                 .AddParameter("currency", attribution.CostCurrency ?? string.Empty)
                 .LogEvent();

@@ -3,6 +3,7 @@ using Engine.Storage;
 using OrvelloSpace;
 using Services.Analytics.Events;
 using Services.Analytics.Models;
+using Services.Utils;
 
 namespace Services.Analytics;
 
@@ -11,6 +12,8 @@ namespace Services.Analytics;
 /// preference store, and feeds the trackers with new highest completed levels and successful ad
 /// impressions. A tracker that fires sends a <see cref="CpaAnalyticsEvent"/> (Adjust only). At
 /// construction every tracker sees the stored counters, so milestones already passed are caught up.
+/// Every change of a counter or of a "sent" flag is saved at once (off the main thread): these
+/// values decide what a pay-per-action campaign is billed, so a crash or a kill must not lose them.
 /// </summary>
 public sealed class CpaEventsService
 {
@@ -53,7 +56,7 @@ public sealed class CpaEventsService
     public static int MaxCompletedLevel
     {
         get => Prefs.Store.GetInt(MaxCompletedLevelKey);
-        private set => Prefs.Store.SetInt(MaxCompletedLevelKey, value);
+        private set => SetAndSave(MaxCompletedLevelKey, value);
     }
 
     public static int AdImpressionsInt => Prefs.Store.GetInt(AdImpressionsIntKey);
@@ -95,13 +98,20 @@ public sealed class CpaEventsService
     /// <summary>Stores the counter one higher, then hands the new count to every tracker in order.</summary>
     private void CountImpression(string key, Action<CpaEventTracker, int> react)
     {
-        var store = Prefs.Store;
-        int count = store.GetInt(key) + 1;
-        store.SetInt(key, count);
+        int count = Prefs.Store.GetInt(key) + 1;
+        SetAndSave(key, count);
         foreach (var tracker in _eventTrackers)
         {
             react(tracker, count);
         }
+    }
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/> and saves the store in the background.</summary>
+    internal static void SetAndSave(string key, int value)
+    {
+        var store = Prefs.Store;
+        store.SetInt(key, value);
+        _ = StoreSaving.SaveInBackground(store, problem => Engine.Platform.Log.Warning("CPA progress \"" + key + "\" could not be saved: " + problem));
     }
 
     private static CpaEventTracker Create(IAnalyticsService analytics, CpaEvent definition)
@@ -167,7 +177,7 @@ public sealed class CpaEventsService
         public bool EventTracked
         {
             get => Prefs.Store.GetInt(TrackedKeyPrefix + _eventKey) == 1;
-            set => Prefs.Store.SetInt(TrackedKeyPrefix + _eventKey, value ? 1 : 0);
+            set => SetAndSave(TrackedKeyPrefix + _eventKey, value ? 1 : 0);
         }
 
         public virtual void OnLevelCompleted(int maxLevel)

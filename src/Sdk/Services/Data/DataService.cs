@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Config;
 using Engine.Storage;
 using OrvelloSpace;
@@ -12,6 +13,8 @@ namespace Services.Data;
 /// </summary>
 public sealed class DataService : IDataService
 {
+    public const string LoggerOrigin = "DataService";
+
     private readonly AppRegistrySettings _settings;
     private readonly IBackendClient _backend;
     private readonly Dictionary<Type, QuillonConfig?> _customConfigs = [];
@@ -61,7 +64,9 @@ public sealed class DataService : IDataService
 
     /// <summary>
     /// The "game_config" object read as <typeparamref name="T"/>, parsed once per type; null while the
-    /// client holds no configuration text (nothing is cached then).
+    /// client holds no configuration text (nothing is cached then). Read member by member: a member
+    /// of the wrong type or out of its range is logged once (with the type's first read) and keeps
+    /// its default; this never throws into the caller.
     /// </summary>
     public T? GetCustomConfig<T>()
         where T : QuillonConfig, new()
@@ -76,7 +81,23 @@ public sealed class DataService : IDataService
             return null;
         }
 
-        var parsed = QuillonUtils.FromJson<T>(json);
+        var warnings = new List<string>();
+        T parsed;
+        try
+        {
+            parsed = QuillonUtils.FromJsonChecked<T>(json, "game_config", warnings);
+        }
+        catch (JsonException ex)
+        {
+            warnings.Add("game_config: " + QuillonUtils.Describe(ex) + "; " + typeof(T).Name + " keeps its defaults");
+            parsed = new T();
+        }
+
+        foreach (string warning in warnings)
+        {
+            Quillon.Logger.LogWarning(LoggerOrigin, warning);
+        }
+
         _customConfigs[typeof(T)] = parsed;
         return parsed;
     }

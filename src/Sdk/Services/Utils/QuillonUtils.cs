@@ -24,6 +24,20 @@ public static class QuillonUtils
 
     private static readonly JsonSerializerOptions CaseInsensitive = new(Options) { PropertyNameCaseInsensitive = true };
 
+    /// <summary>The options every SDK record is read with.</summary>
+    internal static JsonSerializerOptions ReadingOptions => Options;
+
+    /// <summary>As <see cref="ReadingOptions"/>, matching member names without regard to case.</summary>
+    internal static JsonSerializerOptions CaseInsensitiveOptions => CaseInsensitive;
+
+    /// <summary>
+    /// Reads <paramref name="json"/> member by member (<see cref="ConfigMembers"/>): a bad member keeps
+    /// its default and adds a line to <paramref name="warnings"/>.
+    /// </summary>
+    /// <exception cref="JsonException">The text is not JSON at all.</exception>
+    public static T FromJsonChecked<T>(string json, string document, ICollection<string> warnings)
+        where T : class, new() => ConfigMembers.ReadText<T>(json, document, warnings, Options);
+
     /// <summary>Parses <paramref name="json"/> into a new <typeparamref name="T"/>; null for the JSON literal null.</summary>
     /// <exception cref="JsonException">The text is not JSON of the record's shape (the message names line and position).</exception>
     public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
@@ -39,10 +53,13 @@ public static class QuillonUtils
     {
         ArgumentNullException.ThrowIfNull(ex);
         string reason = ex.Message;
-        int cut = reason.IndexOf(" Path:", StringComparison.Ordinal);
-        if (cut > 0)
+        foreach (string tail in (string[])[" Path:", " LineNumber:"])
         {
-            reason = reason[..cut];
+            int cut = reason.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0)
+            {
+                reason = reason[..cut];
+            }
         }
 
         return ex.LineNumber is long line

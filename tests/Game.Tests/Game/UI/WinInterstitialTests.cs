@@ -45,10 +45,14 @@ public sealed class WinInterstitialTests : IDisposable
 
     [Theory]
     [InlineData(5, -1, new[] { 4, 5, 6, 7, 9 }, new[] { false, true, true, true, true })]
-    [InlineData(5, 0, new[] { 4, 5, 6, 7 }, new[] { false, true, true, true })]
+    [InlineData(5, 0, new[] { 4, 5, 6, 7, 10 }, new[] { false, false, false, false, false })]
+    [InlineData(0, 0, new[] { 0, 1, 2, 3 }, new[] { true, false, false, false })]
     [InlineData(5, 2, new[] { 4, 5, 6, 7, 8 }, new[] { false, false, true, false, true })]
+    [InlineData(5, -2, new[] { 4, 5, 6, 7, 8 }, new[] { false, false, true, false, true })]
     [InlineData(0, 3, new[] { 0, 1, 3, 6 }, new[] { true, false, true, true })]
-    public void TheCadenceTakesTheFirstLevelAndTheIntervalAndAnIntervalOfZeroOrLessMeansEveryLevel(int from, int interval, int[] indices, bool[] wanted)
+    [InlineData(0, -3, new[] { 0, 1, 3, 6 }, new[] { true, false, true, true })]
+    [InlineData(0, int.MinValue, new[] { 0, 1, int.MaxValue }, new[] { true, false, false })]
+    public void TheCadenceTakesTheFirstLevelAndTheIntervalWhereMinusOneIsEveryLevelAndZeroOnlyTheFirst(int from, int interval, int[] indices, bool[] wanted)
     {
         var config = new QuillonGameConfig { InterstitialsFromLevel = from, InterstitialsLevelInterval = interval };
 

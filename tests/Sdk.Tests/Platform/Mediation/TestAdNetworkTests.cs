@@ -97,7 +97,9 @@ public sealed class TestAdNetworkTests
 
     [Theory]
     [InlineData("{ \"fillRate\": 0 }", null, 0d)]
-    [InlineData("{ \"fillRate\": 2 }", "\"fillRate\"", 0.9)]
+    [InlineData("{ \"fillRate\": 2 }", ": fillRate is 2; it must be at most 1, using 1", 1d)]
+    [InlineData("{ \"fillRate\": null, \"interstitialCloseAfter\": 1e9 }", ": interstitialCloseAfter is 1e9; it must be at most 60 s, using 60", 0.9)]
+    [InlineData("null", " is null; it must be an object, using the defaults", 0.9)]
     [InlineData("{\n  \"fillRate\": 0.5,\n  \"networks\": oops\n}", ":3:", 0.9)]
     [InlineData("{ \"networks\": [] }", "\"networks\"", 0.9)]
     public void TheSettingsFileIsReadAndABadOneNamesTheFileAndLineAndGivesTheDefaults(string json, string? error, double fill)

@@ -138,6 +138,7 @@ public sealed class AdjustTests
             change.Parameters.Select(p => p.Name));
         Assert.Equal(0.25, change["cost"]);
         Assert.Equal(string.Empty, change["currency"]);
+        Assert.Equal(string.Empty, change["att_tracker_token"]);
         Assert.True(game.Sdk.Logged(LogType.Info, "Adjust attribution change network:Meta campaign:Spring_CPI_2 creative:c adgroup:g tracker_token: cost:0.25 currency:"));
     }
 
@@ -151,7 +152,12 @@ public sealed class AdjustTests
         game.Sdk.Step(2);
         Assert.Single(game.Orvello.Calls.ToList());
         Assert.True(game.Sdk.Logged(LogType.Error, "Failure while sending attribution change to Orvello [offline]"));
-        Assert.Contains("attribution_change", game.FirebaseNames);
+        var change = Assert.Single(game.FirebaseEvents, e => e.Name == "attribution_change");
+        foreach (string absent in new[] { "att_campaign", "att_creative", "att_adgroup", "att_tracker_token" })
+        {
+            Assert.Equal(string.Empty, change[absent]);
+        }
+
         Assert.Equal(CampaignType.Organic, Quillon.UA.GetCampaignType());
     }
 }

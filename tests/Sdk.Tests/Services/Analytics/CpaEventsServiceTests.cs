@@ -50,6 +50,51 @@ public sealed class CpaEventsServiceTests : IDisposable
     }
 
     [Fact]
+    public void ProgressSurvivesARestartFromTheFileWithoutAnyOtherSave()
+    {
+        using var folder = new TestSupport.TempDirectory();
+        CpaEvent[] definitions = [Definition("level_count", 5, "sh_lvl05"), Definition("ad_int_count", 2, "sh_int02"), Definition("ad_rwd_count", 3, "sh_rwd03")];
+        Prefs.Store = new JsonPreferenceStore(folder.Path);
+        var first = new Tracked();
+        var cpa = new CpaEventsService(first, definitions);
+        cpa.TrackLevelComplete(5);
+        cpa.TrackAdImpression(AdType.Interstitial);
+        cpa.TrackAdImpression(AdType.Interstitial);
+        cpa.TrackAdImpression(AdType.Rewarded);
+        Assert.Equal(["sh_lvl05", "sh_int02"], first.Keys);
+
+        // nothing else saves the store: what a new process reads from the file is what counts
+        (string Key, int Value)[] expected =
+        [
+            (CpaEventsService.MaxCompletedLevelKey, 5),
+            (CpaEventsService.AdImpressionsIntKey, 2),
+            (CpaEventsService.AdImpressionsRwdKey, 1),
+            ("AdjustCpaTracker.Events.sh_lvl05", 1),
+            ("AdjustCpaTracker.Events.sh_int02", 1),
+        ];
+        JsonPreferenceStore? fromDisk = null;
+        Assert.True(
+            SpinWait.SpinUntil(
+                () =>
+                {
+                    fromDisk = new JsonPreferenceStore(folder.Path);
+                    return expected.All(e => fromDisk.GetInt(e.Key) == e.Value);
+                },
+                TimeSpan.FromSeconds(30)),
+            "the file holds " + string.Join(", ", expected.Select(e => e.Key + "=" + fromDisk?.GetInt(e.Key))));
+
+        Prefs.Store = fromDisk;
+        var restarted = new Tracked();
+        var again = new CpaEventsService(restarted, definitions);
+        again.TrackLevelComplete(5);
+        again.TrackAdImpression(AdType.Interstitial);
+        Assert.Empty(restarted.Keys);
+        again.TrackAdImpression(AdType.Rewarded);
+        again.TrackAdImpression(AdType.Rewarded);
+        Assert.Equal(["sh_rwd03"], restarted.Keys);
+    }
+
+    [Fact]
     public void AThresholdAlreadyPassedWhenTheDefinitionArrivesFiresAtStart()
     {
         new CpaEventsService(new Tracked(), []).TrackLevelComplete(8);

@@ -23,6 +23,19 @@ public sealed class FirebaseEventBuilderTests
         Assert.Equal(text[..sent], Assert.Single(firebase.Events).Parameters[0].Text);
     }
 
+    [Theory]
+    [InlineData(98, "\U0001F680", 100)]
+    [InlineData(99, "\U0001F680", 99)]
+    [InlineData(100, "\U0001F680", 100)]
+    [InlineData(99, "b", 100)]
+    public void TheCutNeverSplitsACharacterMadeOfTwoCodeUnits(int before, string atCut, int sent)
+    {
+        string text = new string('a', before) + atCut + new string('z', 20);
+        string cut = FirebaseEventBuilder.Truncate(text)!;
+        Assert.Equal(text[..sent], cut);
+        Assert.False(char.IsHighSurrogate(cut[^1]), "the cut ends on half a character");
+    }
+
     [Fact]
     public void NumbersAreNeverChangedAndAnAbsentTextStaysAbsent()
     {

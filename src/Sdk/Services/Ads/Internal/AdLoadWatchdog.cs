@@ -71,9 +71,10 @@ public sealed class AdLoadWatchdog : IDisposable
         {
             while (!token.IsCancellationRequested)
             {
-                // the wait ends early when cancelled
+                // the wait ends early when cancelled; every round waits at least one frame, so
+                // no cool-down can keep this loop inside one frame
                 double until = Now() + _cooldown;
-                while (Now() < until)
+                do
                 {
                     if (token.IsCancellationRequested)
                     {
@@ -82,6 +83,7 @@ public sealed class AdLoadWatchdog : IDisposable
 
                     yield return null;
                 }
+                while (Now() < until);
 
                 if (token.IsCancellationRequested)
                 {

@@ -34,6 +34,16 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
     /// <summary>Seconds of real time the mediation platform may take to start before start-up calls it failed.</summary>
     public const float MaxSdkInitTimeout = 10f;
 
+    /// <summary>
+    /// Seconds of unscaled time the consent information update, and the consent form's load, may
+    /// take before the flow goes on as after a form error: ads start with consent denied and the
+    /// player is asked again at a later start. The player's own time with the form is not bounded.
+    /// </summary>
+    public const float ConsentTimeout = 10f;
+
+    /// <summary>The error code of a consent step that did not answer within <see cref="ConsentTimeout"/>.</summary>
+    public const int ConsentTimeoutCode = -1;
+
     /// <summary>Seconds of real time the consent waits for analytics to be ready before it gives up.</summary>
     public const float FirebaseReadyTimeout = 30f;
 
@@ -141,8 +151,32 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
             return;
         }
 
-        consent.RequestConsentInfoUpdate(false, error => _services.Threading.ExecuteOnMainThread(() => OnConsentInfoUpdated(consent, error)));
+        // one outcome: the platform's answer, or the time-out if it comes first; a late answer changes nothing
+        bool settled = false;
+        consent.RequestConsentInfoUpdate(false, error => _services.Threading.ExecuteOnMainThread(() =>
+        {
+            if (settled)
+            {
+                _services.Logger.LogWarning(LoggerOrigin, "CMP consent information arrived after " + Seconds(ConsentTimeout) + "; the ads already started without consent");
+                return;
+            }
+
+            settled = true;
+            OnConsentInfoUpdated(consent, error);
+        }));
+        _services.Threading.ExecuteOnMainThread(
+            () =>
+            {
+                if (!settled)
+                {
+                    settled = true;
+                    OnConsentInfoUpdated(consent, new ConsentError(ConsentTimeoutCode, "Consent information update did not answer within " + Seconds(ConsentTimeout)));
+                }
+            },
+            ConsentTimeout);
     }
+
+    private static string Seconds(float seconds) => seconds.ToString(CultureInfo.InvariantCulture) + " s";
 
     /// <summary>The device's advertising id as the back-end client found it (else as the platform gives it).</summary>
     private static string? AdvertisingId() => Quillon.BackendClient is OrvelloClient client ? client.DeviceIDFA : Platform.AdvertisingId;
@@ -217,28 +251,39 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
             return;
         }
 
-        // one outcome: the platform's answer, or the time-out if it comes first
-        bool settled = false;
+        // the time-out reports a slow start; the platform's answer still builds the ad units when it comes
+        bool answered = false;
+        bool timedOut = false;
+        double startedAt = EngineContext.Current.Time.UnscaledTime;
         mediation.Initialize(configuration =>
         {
-            if (settled || stack.Stopped)
+            if (answered || stack.Stopped)
             {
                 return;
             }
 
-            settled = true;
+            answered = true;
+            if (timedOut)
+            {
+                _services.Logger.LogWarning(LoggerOrigin, string.Format(
+                    CultureInfo.InvariantCulture,
+                    "MaxSdk answered after {0:f1} s (more than {1} s); the ad units are made now",
+                    EngineContext.Current.Time.UnscaledTime - startedAt,
+                    MaxSdkInitTimeout));
+            }
+
             OnMaxSdkInitialized(configuration, adsService, adsLoader, config, mediation, stack);
         });
         _services.Threading.ExecuteOnMainThread(
             () =>
             {
-                if (settled || stack.Stopped)
+                if (answered || stack.Stopped)
                 {
                     return;
                 }
 
-                settled = true;
-                _services.Logger.LogError(LoggerOrigin, "MaxSdk initialization failure", new TimeoutException("MaxSdk did not answer within " + MaxSdkInitTimeout.ToString(CultureInfo.InvariantCulture) + " s"));
+                timedOut = true;
+                _services.Logger.LogError(LoggerOrigin, "MaxSdk initialization failure", new TimeoutException("MaxSdk did not answer within " + Seconds(MaxSdkInitTimeout)));
             },
             MaxSdkInitTimeout);
     }
@@ -390,7 +435,7 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
             case ConsentStatus.Required:
                 _consentShowTime = EngineContext.Current.Time.RealtimeSinceStartup;
                 _services.Analytics.TrackEvent(new ConsentShowEvent("cmp"));
-                consent.LoadAndShowConsentFormIfRequired(formError => _services.Threading.ExecuteOnMainThread(() => OnConsentFormDismissed(consent, formError)));
+                ShowConsentForm(consent);
                 break;
             case ConsentStatus.Obtained:
                 // answered on an earlier run: the kept answer is what the networks hear
@@ -402,6 +447,51 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
                 SetConsentStatus(true);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Loads and shows the form with a bound on its load: a form that is not on the screen after
+    /// <see cref="ConsentTimeout"/> counts as a form error. An answer the player gives on a form
+    /// that appears later is still kept, and reaches analytics and the networks.
+    /// </summary>
+    private void ShowConsentForm(IConsentPlatform consent)
+    {
+        bool settled = false;
+        consent.LoadAndShowConsentFormIfRequired(formError => _services.Threading.ExecuteOnMainThread(() =>
+        {
+            if (settled)
+            {
+                OnLateConsentAnswer(consent, formError);
+                return;
+            }
+
+            settled = true;
+            OnConsentFormDismissed(consent, formError);
+        }));
+        _services.Threading.ExecuteOnMainThread(
+            () =>
+            {
+                if (!settled && !consent.FormShowing)
+                {
+                    settled = true;
+                    OnConsentFormDismissed(consent, new ConsentError(ConsentTimeoutCode, "Consent form did not load within " + Seconds(ConsentTimeout)));
+                }
+            },
+            ConsentTimeout);
+    }
+
+    private void OnLateConsentAnswer(IConsentPlatform consent, ConsentError? formError)
+    {
+        if (formError is not null || consent.Choice == ConsentChoice.None)
+        {
+            return;
+        }
+
+        bool granted = consent.Choice == ConsentChoice.Accepted;
+        _services.Logger.Log(LoggerOrigin, "CMP consent " + (granted ? "granted" : "rejected") + " on a form that loaded after " + Seconds(ConsentTimeout));
+        _hasUserConsent = granted;
+        MainThreadMediationPlatform.For(_services).SetHasUserConsent(granted);
+        SetConsentStatus(granted);
     }
 
     private void OnConsentFormDismissed(IConsentPlatform consent, ConsentError? formError)

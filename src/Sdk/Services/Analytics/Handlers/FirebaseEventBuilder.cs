@@ -49,9 +49,20 @@ public sealed class FirebaseEventBuilder
         return extender is null ? builder : extender.Extend(builder);
     }
 
-    /// <summary>A text of at most 100 UTF-16 code units is kept; a longer one is cut to its first 100.</summary>
-    public static string? Truncate(string? value) =>
-        value is { Length: > MaxTextLength } ? value[..MaxTextLength] : value;
+    /// <summary>
+    /// A text of at most 100 UTF-16 code units is kept; a longer one is cut to its first 100, or 99
+    /// when the 100th is the first half of a surrogate pair (a character is never split).
+    /// </summary>
+    public static string? Truncate(string? value)
+    {
+        if (value is not { Length: > MaxTextLength })
+        {
+            return value;
+        }
+
+        int length = char.IsHighSurrogate(value[MaxTextLength - 1]) && char.IsLowSurrogate(value[MaxTextLength]) ? MaxTextLength - 1 : MaxTextLength;
+        return value[..length];
+    }
 
     public FirebaseEventBuilder AddParameter(string name, string? value)
     {

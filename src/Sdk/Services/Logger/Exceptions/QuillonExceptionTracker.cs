@@ -12,9 +12,12 @@ public sealed class QuillonExceptionTracker : Behaviour
 {
     private static readonly QuillonLogType[] DefaultTypes = [QuillonLogType.Error, QuillonLogType.Assert, QuillonLogType.Exception];
 
+    /// <summary>Sums of frame times are not exact; a gap this close to the window counts as equal to it.</summary>
+    private const double WindowRounding = 1e-6;
+
     private readonly ExceptionStorage _storage = new();
     private int _timeout;
-    private float _lastEventTimestamp;
+    private double? _lastEventTimestamp;
     private IExceptionHandler? _exceptionHandler;
     private QuillonLogType[] _targetTypes = DefaultTypes;
     private EngineContext? _engine;
@@ -104,8 +107,10 @@ public sealed class QuillonExceptionTracker : Behaviour
             return;
         }
 
-        float now = (float)(_engine ?? EngineContext.Current).Time.UnscaledTime;
-        if (now - _lastEventTimestamp > _timeout)
+        // the first report always goes out: the window starts with it, not with the process;
+        // a gap equal to the window up to rounding of the frame times has not passed it
+        double now = (_engine ?? EngineContext.Current).Time.UnscaledTime;
+        if (_lastEventTimestamp is not double last || now - last > _timeout + WindowRounding)
         {
             // the window starts before the report goes out, so an error raised while reporting is dropped
             _lastEventTimestamp = now;

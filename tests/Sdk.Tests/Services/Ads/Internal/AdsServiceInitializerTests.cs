@@ -85,6 +85,22 @@ public sealed class AdsServiceInitializerTests
         Assert.False(game.AdsUp);
     }
 
+    [Fact]
+    public void AMediationStartThatSucceedsAfterItsBoundStillMakesTheAdUnits()
+    {
+        var network = AdsStartupHarness.Quick();
+        network.InitDelay = 12;
+        using var game = new AdsStartupHarness(NoConsent + "}", network);
+        game.Start();
+        game.Until(() => game.Lines.Contains("error [AdsService] MaxSdk initialization failure | MaxSdk did not answer within 10 s"), "the slow start to be reported", 60);
+        Assert.False(game.AdsUp);
+
+        game.Until(() => game.AdsUp, "the late start to make the ads", 60);
+        Assert.Contains(game.Lines, l => l.StartsWith("warning [AdsService] MaxSdk answered after 1", StringComparison.Ordinal) && l.EndsWith("(more than 10 s); the ad units are made now", StringComparison.Ordinal));
+        Assert.Contains("LoadInterstitial " + AdsStartupHarness.InterUnit, game.Network.Calls.ToList());
+        Assert.Contains(game.Lines, l => l.StartsWith("log [Quillon] AppLovin MAX initialized @", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(2, true)]
     [InlineData(3, false)]
@@ -143,6 +159,30 @@ public sealed class AdsServiceInitializerTests
         Quillon.Ads.HideBanner();
         game.Sdk.Seconds(10f);
         Assert.Equal(before + 2, Reloads());
+    }
+
+    [Fact]
+    public void SwitchingAdsOffStopsTheLoadersTheBannerRefreshAndTheWatchdog()
+    {
+        var network = AdsStartupHarness.Quick();
+        network.FillRate = 0;
+        network.TimeoutShare = 0;
+        using var game = new AdsStartupHarness(
+            NoConsent + """, "adConfig": { "adLoadWatchdog": { "enabled": true, "cooldown": 2 }, "appHarbr": { "enabled": true, "apiKey": "k", "bannerMonitoringEnabled": true, "bannerRefreshRate": 1 } } }""",
+            network);
+        game.StartAds();
+        Quillon.Ads.ShowBanner();
+        game.Settle();
+        var stack = AdsStack.Current!;
+        Assert.True(stack.Watchdog!.IsRunning);
+
+        Quillon.DisableAds();
+        int calls = game.Network.Calls.ToList().Count;
+        game.Sdk.Seconds(40f);
+
+        Assert.True(stack.Stopped);
+        Assert.False(stack.Watchdog.IsRunning);
+        Assert.DoesNotContain(game.Network.Calls.ToList().Skip(calls), c => c.StartsWith("Load", StringComparison.Ordinal));
     }
 
     [Fact]

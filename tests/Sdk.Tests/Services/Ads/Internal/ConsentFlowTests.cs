@@ -54,6 +54,8 @@ public sealed class ConsentFlowTests
         new("required, rejected", AskForEmptyId, null, true, null, ConsentChoice.None, null, Answer.Reject, [Status, Show, ActionEvent], "reject", ["log [AdsService] CMP consent rejected"], false, false, ConsentChoice.Rejected),
         new("required, closed unanswered", AskForEmptyId, null, true, null, ConsentChoice.None, null, Answer.CloseUnanswered, [Status, Show, ActionEvent], "reject", ["log [AdsService] CMP consent rejected"], false, false, ConsentChoice.None),
         new("required, form error", AskForEmptyId, c => c.FormErrorCode = 5, true, null, ConsentChoice.None, null, Answer.None, [Status, Show, Error], null, ["warning [AdsService] CMP form error [5/Consent form could not be loaded]"], false, false, ConsentChoice.None),
+        new("update never answers", AskForEmptyId, c => c.UpdateDelay = 1e6, true, null, ConsentChoice.None, null, Answer.None, [Error], null, ["warning [AdsService] CMP error [-1/Consent information update did not answer within 10 s]"], false, false, ConsentChoice.None),
+        new("form never loads", AskForEmptyId, c => c.FormDelay = 1e6, true, null, ConsentChoice.None, null, Answer.None, [Status, Show, Error], null, ["warning [AdsService] CMP form error [-1/Consent form did not load within 10 s]"], false, false, ConsentChoice.None),
         new("obtained earlier, accepted", AskForEmptyId, null, true, null, ConsentChoice.Accepted, null, Answer.None, [Status], null, ["log [AdsService] CMP consent status : Obtained"], null, true, ConsentChoice.Accepted),
         new("obtained earlier, rejected", AskForEmptyId, null, true, null, ConsentChoice.Rejected, null, Answer.None, [Status], null, ["log [AdsService] CMP consent status : Obtained"], null, false, ConsentChoice.Rejected),
         new("answered in advance, headless", AskForEmptyId, null, false, null, ConsentChoice.Accepted, ConsentChoice.Rejected, Answer.None, [Status], null, ["log [AdsService] CMP consent status : Obtained"], null, false, ConsentChoice.Rejected),
@@ -96,7 +98,7 @@ public sealed class ConsentFlowTests
             }
         }
 
-        game.Until(() => Quillon.Initialized && game.AdsUp, "the SDK and its ads to come up");
+        game.Until(() => Quillon.Initialized && game.AdsUp, "the SDK and its ads to come up", 60);
         game.Settle();
 
         Assert.Null(ConsentDialog.Current);

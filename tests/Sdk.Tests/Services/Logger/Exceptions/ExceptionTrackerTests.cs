@@ -102,6 +102,22 @@ public sealed class ExceptionTrackerTests
         Assert.All(reportedAt.Zip(reportedAt.Skip(1)), pair => Assert.Equal(11, pair.Second - pair.First));
     }
 
+    [Fact]
+    public void TheFirstErrorAfterStartIsReportedAndStartsTheWindow()
+    {
+        var functions = new RecordingFunctions();
+        using var game = Game(functions, enabled: true, timeout: 10);
+        game.StartSdk();
+        game.Step();
+        Assert.True(game.Engine.Time.UnscaledTime < 10, "the start took the whole window: " + game.Engine.Time.UnscaledTime);
+        Log.Error("crash on the first level");
+        game.Seconds(5f);
+        Log.Error("inside the window");
+        game.Seconds(6f);
+        Log.Error("after the window");
+        Assert.Equal(["crash on the first level", "after the window"], functions.Reports.Select(r => r["message"]));
+    }
+
     [Theory]
     [InlineData(null, false)]
     [InlineData(new[] { 0, 1, 2, 4 }, true)]
