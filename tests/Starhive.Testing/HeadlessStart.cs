@@ -28,7 +28,12 @@ public sealed class HeadlessStart : IDisposable
     public const string LevelOneStarted = "Level 1 started";
 
     // the ads start-up reports an empty key of the ad screening this way on purpose, and goes on
-    private const string ScreeningKeyMissing = "AppHarbr initialization failed | System.InvalidOperationException: AppHarbr apiKey is null or empty";
+    private const string ScreeningKeyMissing = "AppHarbr apiKey is null or empty";
+
+    // an analytics start-up whose status is not "available", and a mediation start with few networks
+    private const string DependenciesMissing = "Could not resolve all Firebase dependencies: ";
+
+    private const string FewNetworks = "MaxSDK no networks available.";
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "starhive-start-" + Guid.NewGuid().ToString("N"));
     private readonly FrameWatchdog _watchdog;
@@ -106,7 +111,9 @@ public sealed class HeadlessStart : IDisposable
             }
 
             Step();
-            Thread.Sleep(0);
+
+            // a wait bounded in wall time only gives the other thread real time each frame
+            Thread.Sleep(maxFrames == int.MaxValue ? 1 : 0);
         }
 
         _watchdog.ThrowIfSlow(Engine);
@@ -122,18 +129,24 @@ public sealed class HeadlessStart : IDisposable
     }
 
     /// <summary>
-    /// Fails when an exception reached the engine's loop (an update, a routine, a callback) or the
-    /// SDK logged one it caught, except the SDK's own documented answer to an empty screening key.
+    /// Fails when an exception reached the engine's loop (an update, a routine, a callback), or the
+    /// SDK logged one it caught other than its documented answers to bad input: a parser's verdict
+    /// on an outside text, an empty ad-screening key, an analytics start-up that reports an unknown
+    /// status, a mediation start with too few networks, and whatever <paramref name="alsoExpected"/> allows (a stand-in's own throw).
     /// </summary>
     /// <exception cref="InvalidOperationException">Something threw.</exception>
-    public void AssertNothingThrew()
+    public void AssertNothingThrew(Func<Exception, bool>? alsoExpected = null)
     {
-        var thrown = Log.Exceptions.Concat(Sdk.Exceptions.Where(e => !e.Contains(ScreeningKeyMissing, StringComparison.Ordinal))).ToList();
+        var thrown = Log.Exceptions.Concat(Sdk.Unexpected(e => Documented(e.Exception) || alsoExpected?.Invoke(e.Exception) == true)).ToList();
         if (thrown.Count > 0)
         {
             throw new InvalidOperationException(thrown.Count + " exception(s) were logged:\n" + string.Join("\n", thrown));
         }
     }
+
+    private static bool Documented(Exception ex) =>
+        ex is System.Text.Json.JsonException
+        || (ex is InvalidOperationException && (ex.Message == ScreeningKeyMissing || ex.Message.StartsWith(DependenciesMissing, StringComparison.Ordinal) || ex.Message.StartsWith(FewNetworks, StringComparison.Ordinal)));
 
     public void Dispose()
     {

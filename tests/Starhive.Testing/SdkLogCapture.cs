@@ -28,15 +28,16 @@ public sealed class SdkLogCapture : ILoggerOutput
     /// <summary>The errors so far, each with the exception it carried.</summary>
     public IReadOnlyList<string> Errors => Of("error");
 
-    /// <summary>The errors that carried an exception: something inside the SDK threw.</summary>
-    public IReadOnlyList<string> Exceptions
+    /// <summary>The errors that carried an exception: something inside the SDK threw and was caught.</summary>
+    public IReadOnlyList<string> Exceptions => Unexpected(static _ => false);
+
+    /// <summary>The errors that carried an exception <paramref name="expected"/> does not allow, each with its stack.</summary>
+    public IReadOnlyList<string> Unexpected(Func<(string Message, Exception Exception), bool> expected)
     {
-        get
+        ArgumentNullException.ThrowIfNull(expected);
+        lock (_lines)
         {
-            lock (_lines)
-            {
-                return [.. _lines.Where(l => l.Exception is not null).Select(l => l.Message + " | " + l.Exception)];
-            }
+            return [.. _lines.Where(l => l.Exception is not null && !expected((l.Message, l.Exception))).Select(l => l.Message + " | " + l.Exception)];
         }
     }
 

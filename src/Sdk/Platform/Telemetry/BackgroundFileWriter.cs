@@ -9,6 +9,8 @@ namespace Platform.Telemetry;
 /// </summary>
 public sealed class BackgroundFileWriter : IDisposable
 {
+    private static readonly System.Text.UTF8Encoding Lenient = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly Channel<(string Path, string Line)> _queue =
         Channel.CreateUnbounded<(string Path, string Line)>(new UnboundedChannelOptions { SingleReader = true });
 
@@ -96,7 +98,8 @@ public sealed class BackgroundFileWriter : IDisposable
             }
 
             using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            using var writer = new StreamWriter(stream);
+            // a lone surrogate in a line (outside text) is written as U+FFFD, never thrown at
+            using var writer = new StreamWriter(stream, Lenient);
             foreach (string line in lines)
             {
                 writer.Write(line);
