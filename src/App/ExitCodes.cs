@@ -30,7 +30,11 @@ public static class ExitCodes
     /// <summary>Another instance is already running with this data directory.</summary>
     public const int AlreadyRunning = 7;
 
-    /// <summary>A bounded or headless run in which the SDK could not start (the reason and the log's path on standard error).</summary>
+    /// <summary>
+    /// A bounded or headless run in which the SDK could not start (the reason and the log's path on
+    /// standard error), or a bounded headless run whose SDK was still starting when its frames ran
+    /// out (what it was waiting for on standard error).
+    /// </summary>
     public const int SdkFailed = 8;
 
     /// <summary>The simulator was started by a game of another build (the game then simulates without it).</summary>

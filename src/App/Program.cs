@@ -393,6 +393,13 @@ namespace App
                     return ExitCodes.SdkFailed;
                 }
 
+                // a bounded headless run whose start never finished did not run the game: say what it waited for
+                if (options.Headless && options.Frames > 0 && exit == ExitCodes.Ok && !Quillon.Initialized)
+                {
+                    Console.Error.WriteLine("Starhive: the game did not finish starting within " + options.Frames + " frames; it was waiting for " + (Quillon.StartupWaitingFor ?? "the SDK's start") + ".");
+                    return ExitCodes.SdkFailed;
+                }
+
                 return exit;
             }
         }

@@ -123,6 +123,19 @@ public sealed class Quillon : Behaviour
     /// <summary>Why start-up stopped, or null while it runs or once it has finished.</summary>
     public static QuillonStartupFailure? StartupFailure => State.StartupFailure;
 
+    /// <summary>
+    /// What the start-up is waiting for now, in words (e.g. "the consent information update"); null
+    /// before a host starts, once the SDK is initialised and after a failed start.
+    /// </summary>
+    public static string? StartupWaitingFor
+    {
+        get
+        {
+            var state = State;
+            return state.IsInitialized || state.StartupFailure is not null ? null : state.StartupWaitingFor?.Invoke();
+        }
+    }
+
     /// <summary>Where the SDK keeps its log (empty when it keeps none).</summary>
     public static string LogPath => State.LogPath;
 
@@ -217,6 +230,7 @@ public sealed class Quillon : Behaviour
         var logger = state.LoggerService;
 
         _step = 0;
+        state.NoteStartupWait(static () => "the build information");
         double t0 = TimeUtils.ProcessSeconds();
         logger.SetCustomKey("Quillon", Version);
         logger.Log(LoggerOrigin, Format("Initializing @ {0:f2}s", t0));
@@ -239,15 +253,18 @@ public sealed class Quillon : Behaviour
         yield return null;
 
         _step = 1;
+        state.NoteStartupWait(static () => "the game's start-up hook");
         if (Extension is IExtension extension)
         {
             yield return extension.OnPreInit();
         }
 
         _step = 2;
+        state.NoteStartupWait(static () => "the back-end client (Orvello) to start");
         yield return StartBackendClient();
 
         _step = 3;
+        state.NoteStartupWait(static () => "the exception tracker");
         var backend = state.Backend!;
         _exceptionTracker = AddComponent<QuillonExceptionTracker>();
         _exceptionTracker.HandlerFactory = () => new FirebaseExceptionHandler(
@@ -267,31 +284,38 @@ public sealed class Quillon : Behaviour
         yield return null;
 
         _step = 4;
+        state.NoteStartupWait(static () => "the data service");
         _dataService = new DataService(Settings, backend);
         yield return null;
 
         _step = 5;
+        state.NoteStartupWait(static () => "the attribution service");
         _uaService = new UAService(state.Platform.Attribution);
         yield return null;
 
         _step = 6;
+        state.NoteStartupWait(static () => "analytics");
         _baseServices = new QuillonBaseServices(logger, _buildInfoService, _dataService, state.Analytics, AdsFacade, Threading, _uaService, Extension as IExtension);
         HookUpAnalytics(backend);
         yield return null;
 
         _step = 7;
+        state.NoteStartupWait(static () => "the ads start-up");
         yield return HookUpAds(_baseServices);
 
         _step = 8;
+        state.NoteStartupWait(static () => "the store service");
         _appStoreService = new AppStoreService(state.Platform.StoreReview, logger);
         yield return null;
 
         _step = 9;
+        state.NoteStartupWait(static () => "the session tracker");
         _sessionTracker = AddComponent<QuillonSessionTracker>();
         _sessionTracker.Init(_dataService);
         yield return null;
 
         _step = 10;
+        state.StartupWaitingFor = null;
         state.Instance = this;
         var loaded = new SubsystemLoadEvent(LoggerOrigin, Version, t0);
         logger.Log(LoggerOrigin, Format("Initialized @ {0:f2}s", loaded.ProcessTime));

@@ -73,6 +73,18 @@ internal sealed class QuillonState
 
     public QuillonStartupFailure? StartupFailure { get; set; }
 
+    /// <summary>What the start-up step running now waits for (read when asked, as it may change within a step); null when nothing is noted.</summary>
+    public Func<string>? StartupWaitingFor { get; set; }
+
+    /// <summary>Notes what start-up waits for now; nothing once the SDK is up (a later run of a step, as after EnableAds, is not a start-up).</summary>
+    public void NoteStartupWait(Func<string> what)
+    {
+        if (!IsInitialized)
+        {
+            StartupWaitingFor = what;
+        }
+    }
+
     public bool IsInitialized => Instance is { } host && Quillon.IsAlive(host) && Quillon.IsAlive(host.GameObject);
 
     public bool IsDebugDevice => Backend?.IsDebugDevice ?? false;

@@ -178,7 +178,7 @@ public sealed class DataDirectoryTests : IDisposable
     }
 
     private static ChildResult Play(string dir, params string[] more) =>
-        ChildProcess.Run(ChildProcess.DotnetHost(), [ProgramPath, "--headless", "--frames", "5", "--data-dir", dir, .. more], new Dictionary<string, string?>(), Limit);
+        ChildProcess.Run(ChildProcess.DotnetHost(), [ProgramPath, "--headless", "--frames", "30", "--data-dir", dir, .. more], new Dictionary<string, string?>(), Limit);
 
     /// <summary>As <see cref="Play"/>, where file permissions hold: root would read and write through them, so it runs without that power.</summary>
     private static ChildResult PlayWithoutOverride(string dir, params string[] more)
@@ -190,7 +190,7 @@ public sealed class DataDirectoryTests : IDisposable
         }
 
         Skip.IfNot(File.Exists("/usr/bin/setpriv"), "as root, permission cases need setpriv(1) to drop the override of file permissions");
-        string[] args = ["--bounding-set", "-dac_override,-dac_read_search", ChildProcess.DotnetHost(), ProgramPath, "--headless", "--frames", "5", "--data-dir", dir, .. more];
+        string[] args = ["--bounding-set", "-dac_override,-dac_read_search", ChildProcess.DotnetHost(), ProgramPath, "--headless", "--frames", "30", "--data-dir", dir, .. more];
         return ChildProcess.Run("/usr/bin/setpriv", args, new Dictionary<string, string?>(), Limit);
     }
 

@@ -13,7 +13,8 @@ namespace Loader;
 /// The loader: a fake progress bar and two drifting ships while the SDK starts; it looks at the
 /// SDK every 0.2 s of real time and loads the game scene as soon as the SDK is initialised. A
 /// start-up that failed is shown, once the bar is full, with its reason and the log's path; the
-/// back key (Escape) then quits.
+/// back key (Escape) then quits. A start that is still running after <see cref="SlowStartSeconds"/>
+/// of unscaled time says, under the bar, what the SDK is waiting for.
 /// </summary>
 public sealed class LoaderController : Behaviour
 {
@@ -24,6 +25,9 @@ public sealed class LoaderController : Behaviour
     public const float FakeProgressMaxDuration = 3.0f;
 
     public const float FakeProgressStep = PublisherKitCheckInterval / FakeProgressMaxDuration;
+
+    /// <summary>Seconds of unscaled time after which a start still running says what it waits for.</summary>
+    public const float SlowStartSeconds = 20f;
 
     private const float FillDuration = 0.2f;
 
@@ -38,6 +42,8 @@ public sealed class LoaderController : Behaviour
 
     public Label? ProgressText { get; set; }
 
+    /// <summary>Under the bar: what a slow start is waiting for (empty until then).</summary>
+    public Label? WaitingText { get; set; }
 
     /// <summary>The card that explains a failed start (hidden until then).</summary>
     public GameObject? FailurePanel { get; set; }
@@ -133,6 +139,7 @@ public sealed class LoaderController : Behaviour
     private IEnumerator Loading()
     {
         _progress = 0f;
+        double startedAt = EngineContext.Current.Time.UnscaledTime;
         while (true)
         {
             if (Quillon.Initialized)
@@ -156,13 +163,27 @@ public sealed class LoaderController : Behaviour
             }
 
             UpdateProgress(_progress);
+            ShowWhatTheStartWaitsFor(EngineContext.Current.Time.UnscaledTime - startedAt);
             yield return new WaitForSecondsRealtime(PublisherKitCheckInterval);
+        }
+    }
+
+    private void ShowWhatTheStartWaitsFor(double seconds)
+    {
+        if (WaitingText is not null && seconds >= SlowStartSeconds - 1e-6)
+        {
+            WaitingText.Text = Quillon.StartupWaitingFor is { } what ? Wrap(UiTexts.StillWaiting.Get(what), 48, 2) : string.Empty;
         }
     }
 
     private void ShowFailure(QuillonStartupFailure failure)
     {
         FailureShown = true;
+        if (WaitingText is not null)
+        {
+            WaitingText.Text = string.Empty;
+        }
+
         if (FailureReason is not null)
         {
             FailureReason.Text = Wrap(failure.Reason, 34, 5);

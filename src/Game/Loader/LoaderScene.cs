@@ -57,6 +57,9 @@ public static class LoaderScene
         loader.ImgProgress = fill;
         loader.ProgressText = UiKit.Text(root.Transform, "ProgressText", UiTexts.Loading.Get(0), 54f, Bottom, new Vector2(0f, 430f), new Vector2(780f, 80f), Palette.Text);
         loader.Follow(UiKit.Text(root.Transform, "Tip", string.Empty, 40f, Bottom, new Vector2(0f, 220f), new Vector2(940f, 60f), Palette.TextDim), UiTexts.LoaderTip);
+        var waiting = UiKit.Text(root.Transform, "WaitingFor", string.Empty, 36f, Bottom, new Vector2(0f, 120f), new Vector2(940f, 110f), Palette.TextDim);
+        waiting.AutoShrink = true;
+        loader.WaitingText = waiting;
 
         var card = UiKit.Node(root.Transform, "FailurePanel", Middle, new Vector2(0f, -40f), new Vector2(940f, 900f));
         UiKit.Panel(card);

@@ -37,7 +37,7 @@ public static class AppRegistrySettingsResolver
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(asset.Text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = ConfigMembers.Parse(asset.Text);
         }
         catch (JsonException ex)
         {

@@ -77,13 +77,11 @@ internal static class ConfigDocumentReader
 
     public const string GameConfigName = "game_config";
 
-    private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     /// <summary>Reads a whole document, member by member.</summary>
     /// <exception cref="JsonException">The text is not JSON, or not an object.</exception>
     public static ConfigDocument Read(string text)
     {
-        var root = JsonNode.Parse(text, documentOptions: Lenient) as JsonObject
+        var root = ConfigMembers.Parse(text) as JsonObject
             ?? throw new JsonException("the document is not an object");
         var warnings = new List<string>();
 
@@ -116,5 +114,5 @@ internal static class ConfigDocumentReader
 
     /// <summary>A "game_config" object alone (the offline client's packaged copy), member by member.</summary>
     public static RemoteGameConfig ReadGameConfig(JsonElement gameConfig, ICollection<string> warnings) =>
-        ConfigMembers.Read<RemoteGameConfig>(JsonNode.Parse(gameConfig.GetRawText()), GameConfigName, warnings);
+        ConfigMembers.Read<RemoteGameConfig>(ConfigMembers.Parse(gameConfig.GetRawText()), GameConfigName, warnings);
 }

@@ -54,6 +54,11 @@ public sealed class OfflineBackendClient : IBackendClient
     public void Init()
     {
         State = BackendClientState.Initializing;
+        foreach (string warning in Warnings)
+        {
+            Engine.Platform.Log.Warning(warning);
+        }
+
         GameId = _readGameId();
         State = BackendClientState.Initialized;
     }

@@ -387,7 +387,8 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
 
     private long UnixNow() => Options.Clock.GetUtcNow().ToUnixTimeSeconds();
 
-    private double Unscaled => _engine.Time.UnscaledTime;
+    /// <summary>The engine's unscaled time, the clock of the client's bounds.</summary>
+    internal double Unscaled => _engine.Time.UnscaledTime;
 
     private void StartWhenHosted(IEnumerator routine)
     {

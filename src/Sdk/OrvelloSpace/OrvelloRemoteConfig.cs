@@ -141,6 +141,24 @@ public sealed class OrvelloRemoteConfig
         }
 
         var request = _client.Http.GetAsync(GetEndPoint(), _client.Options.ConfigTimeout);
+
+        // a start that needs the download waits for it at most the time-out of unscaled time (frames
+        // on the fixed clock), then goes on with the local copy; the answer is still stored when it comes
+        double askedAt = _client.Unscaled;
+        while (!request.IsCompleted && !Initialized)
+        {
+            if (_client.Unscaled - askedAt >= _client.Options.ConfigTimeout.TotalSeconds)
+            {
+                logger.LogWarning(LoggerOrigin, "The configuration did not arrive within " + _client.Options.ConfigTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)
+                    + " s: the game starts from the local copy, and a later answer is stored for the next start");
+                firstConfigLoaded = true;
+                Initialized = true;
+                break;
+            }
+
+            yield return null;
+        }
+
         if (!request.IsCompleted)
         {
             yield return new WaitUntil(() => request.IsCompleted);

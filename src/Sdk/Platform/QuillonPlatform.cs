@@ -255,9 +255,10 @@ public sealed class QuillonPlatform(EngineContext engine)
     {
         string path = TestAdNetworkSettingsPath.Length > 0 ? TestAdNetworkSettingsPath : Path.Combine(DataDirectory, TestAdNetworkSettings.FileName);
         var settings = TestAdNetworkSettings.Load(path, out string? error);
-        if (error is not null)
+        // one line per fault
+        foreach (string line in error?.Split(Environment.NewLine) ?? [])
         {
-            Engine.Platform.Log.Warning("[TestAdNetwork] " + error);
+            Engine.Platform.Log.Warning("[TestAdNetwork] " + line);
         }
 
         return settings;

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Platform;
 using Engine.Storage;
 using EnginePrefs = Engine.Storage.Prefs;
 using global::Loader;
@@ -131,6 +132,24 @@ public sealed class LoaderTests : IDisposable
         Assert.True(_engine.QuitRequested);
     }
 
+    [Fact]
+    public void AStartStillRunningAfterTwentySecondsSaysWhatItIsWaitingFor()
+    {
+        Platform.QuillonPlatform.Current.BackendClientFactory = () => new SilentBackendClient();
+        StarhiveGame.Install(_engine, new MemoryPreferenceStore());
+        StarhiveGame.Launch(_engine);
+        var loader = LoaderController.Current!;
+        Step(19f);
+        Assert.False(Quillon.Initialized);
+        Assert.Equal("the back-end client (Orvello) to start", Quillon.StartupWaitingFor);
+        Assert.Equal(string.Empty, loader.WaitingText!.Text);
+
+        Step(1.5f);
+        Assert.Equal("Still starting: waiting for the back-end client\n(Orvello) to start", loader.WaitingText.Text);
+        Assert.True(loader.WaitingText.GameObject.ActiveInHierarchy);
+        Assert.Equal(LoaderScene.Index, _engine.Scenes.ActiveScene.Index);
+    }
+
     [Theory]
     [InlineData("short", 20, "short")]
     [InlineData("Failed to load App Registry Settings : not found", 20, "Failed to load App\nRegistry Settings :\nnot found")]
@@ -143,6 +162,55 @@ public sealed class LoaderTests : IDisposable
         for (int i = 0; i < (int)MathF.Round(seconds / Frame); i++)
         {
             _engine.Frame(Frame);
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"exceptionTracking\":null}", "game_config: exceptionTracking is null")]
+    [InlineData("{\"exceptionTracking\":{\"enabled\":true,\"logLevels\":null}}", "game_config: exceptionTracking.logLevels is null")]
+    [InlineData("{\"cmp\":null}", "game_config: cmp is null")]
+    [InlineData("{\"adConfig\":null}", "game_config: adConfig is null")]
+    [InlineData("{\"interstitialsFromLevel\":\"five\",\"interstitialsLevelInterval\":3}", null)]
+    [InlineData(null, "cannot be used")]
+    public void AFaultyStoredConfigurationStillLeavesTheLoaderForTheGameAndIsNamed(string? gameConfig, string? warning)
+    {
+        var lines = new List<string>();
+        EngineLog.For(_engine).MessageReceived += (message, _, type) =>
+        {
+            lock (lines)
+            {
+                lines.Add(message);
+            }
+        };
+        Platform.QuillonPlatform.Current.AppVersion = "1.0.0";
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(
+            Path.Combine(_data, OrvelloSpace.OrvelloRemoteConfig.LocalCopyName("starhive", "1.0.0")),
+            gameConfig is null ? "garbage{" : "{\"version\":\"stored-1\",\"game_config\":" + gameConfig + ",\"localization\":[]}");
+        StarhiveGame.Install(_engine, new MemoryPreferenceStore());
+        StarhiveGame.Launch(_engine);
+
+        // the wall-clock bound holds between frames (a cool-down that spins inside one frame is tried on its own thread by the SDK's tests)
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (_engine.Scenes.ActiveScene.Index != GameScene.Index && DateTime.UtcNow < deadline)
+        {
+            _engine.Frame(Frame);
+        }
+
+        Assert.Equal(GameScene.Index, _engine.Scenes.ActiveScene.Index);
+        Step(3);
+        Assert.True(Quillon.Initialized);
+        var config = global::Services.QuillonConfigWrapper.GameConfig()!;
+        if (warning is null)
+        {
+            // the game's own member of the wrong type keeps its default, and its neighbour stays
+            Assert.Equal((5, 3), (config.InterstitialsFromLevel, config.InterstitialsLevelInterval));
+            return;
+        }
+
+        lock (lines)
+        {
+            Assert.True(lines.Count(l => l.Contains(warning, StringComparison.Ordinal)) == 1, string.Join("\n", lines));
         }
     }
 
@@ -189,5 +257,29 @@ public sealed class LoaderTests : IDisposable
         Assert.Equal("KAMPF", fight.Text);
         Assert.Equal("GRATIS", ui.GetUpgradePanel()!.RerollPriceText!.Text);
         Assert.StartsWith("Welle ", ui.GetGamePanel()!.ProgressBar!.WaveText!.Text, StringComparison.Ordinal);
+    }
+
+    /// <summary>A back-end client whose start never ends (a back-end that never answers).</summary>
+    private sealed class SilentBackendClient : OrvelloSpace.IBackendClient
+    {
+        public OrvelloSpace.BackendClientState State => OrvelloSpace.BackendClientState.Initializing;
+
+        public OrvelloSpace.RemoteGameConfig RemoteGameConfig { get; } = new();
+
+        public string? GameConfigJson => null;
+
+        public string RemoteConfigVersion => string.Empty;
+
+        public bool IsLocalConfig => true;
+
+        public bool IsDebugDevice => false;
+
+        public string AppVersion => "1.0.0";
+
+        public string DeviceId => "silent";
+
+        public void Init()
+        {
+        }
     }
 }

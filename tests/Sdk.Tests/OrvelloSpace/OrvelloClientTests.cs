@@ -220,6 +220,21 @@ public sealed class OrvelloClientTests
     }
 
     [Fact]
+    public void AMistypedMemberOfTheSettingsFileCostsOnlyThatMember()
+    {
+        using var data = new TempDirectory();
+        File.WriteAllText(Path.Combine(data.Path, OrvelloClient.SettingsFileName), "{\"deviceId\":\"kept-7\",\"level\":\"3\",\"stage\":-2,\"source\":null}");
+        using var run = new OrvelloFixture(data.Path);
+        run.Start();
+
+        Assert.False(run.OnConsole(LogType.Error, OrvelloClient.SettingsInvalid));
+        Assert.Equal("kept-7", run.Client.DeviceId);
+        Assert.True(run.Logged("OrvelloSettings.json: level is \"3\"; it must be a whole number, using the default 0"));
+        Assert.True(run.Logged("OrvelloSettings.json: stage is -2; it must be at least 0, using 0"));
+        Assert.True(run.Logged("OrvelloSettings.json: source is null; it must be a text, using the default \"\""));
+    }
+
+    [Fact]
     public void ASettingsFileThatCannotBeWrittenIsReportedAndTheGameGoesOn()
     {
         using var data = new TempDirectory();
@@ -336,12 +351,5 @@ public sealed class OrvelloClientTests
         Assert.Single(run.Sent("app_start"));
         Assert.Same(run.Client, Orvello.Client);
         Assert.Equal(BackendClientState.Initialized, Orvello.CurrentState);
-    }
-
-    /// <summary>Holds every request until the test answers.</summary>
-    private sealed class HeldHandler(Task<HttpResponseMessage> answer) : HttpMessageHandler
-    {
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
-            answer.WaitAsync(cancellationToken);
     }
 }

@@ -125,18 +125,36 @@ public sealed class OrvelloRemoteConfigTests
         var address = new Uri("http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port + "/");
         using var run = new OrvelloFixture(data.Path, backend: OrvelloFixture.Online(address), configTimeout: TimeSpan.FromMilliseconds(400));
 
-        var started = DateTime.UtcNow;
         run.Start();
-        var took = DateTime.UtcNow - started;
-
-        Assert.InRange(took.TotalSeconds, 0.35, 10);
-        Assert.True(run.LoggedError("[OrvelloRemoteConfig] Error: Request timeout after 0.4 s"));
+        run.RunUntil(() => run.LoggedError("[OrvelloRemoteConfig] Error: Request timeout after 0.4 s"), "the request's own time-out");
         Assert.Equal("stored-1", run.Client.RemoteConfigState.Version);
         lock (accepted)
         {
             Assert.NotEmpty(accepted);
             accepted.ForEach(s => s.Dispose());
         }
+    }
+
+    [Fact]
+    public void AFirstStartWaitsForTheDownloadOnlyItsBoundOfFramesAndStoresTheLateAnswer()
+    {
+        var answer = new TaskCompletionSource<HttpResponseMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var handler = new HeldHandler(answer.Task);
+        using var run = new OrvelloFixture(backend: OrvelloFixture.Online(new Uri("http://127.0.0.1:9/")), handler: handler, packagedCopy: Documents.Of("packaged-1.0.0"), configTimeout: TimeSpan.FromSeconds(30));
+        run.Client.Init();
+        run.Seconds(29.5);
+        Assert.NotEqual(BackendClientState.Initialized, run.Client.CurrentState);
+
+        run.Seconds(1);
+        Assert.Equal(BackendClientState.Initialized, run.Client.CurrentState);
+        Assert.Equal("packaged-1.0.0", run.Client.RemoteConfigState.Version);
+        Assert.True(run.Logged("warning [OrvelloRemoteConfig] The configuration did not arrive within 30 s"));
+
+        answer.SetResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(Documents.Of("late-1")) });
+        run.RunUntil(() => File.Exists(run.LocalCopyPath()) && run.ReadFile(run.LocalCopyPath()).Contains("late-1", StringComparison.Ordinal), "the late answer to be stored");
+
+        // what this run started from stays in force; the next start reads the stored answer
+        Assert.Equal("packaged-1.0.0", run.Client.RemoteConfigState.Version);
     }
 
     [Fact]
@@ -304,4 +322,11 @@ internal sealed class StubHandler(HttpStatusCode status, string body) : HttpMess
 
         return Task.FromResult(new HttpResponseMessage(status) { Content = new StringContent(body) });
     }
+}
+
+/// <summary>Holds every request until the test answers.</summary>
+internal sealed class HeldHandler(Task<HttpResponseMessage> answer) : HttpMessageHandler
+{
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+        answer.WaitAsync(cancellationToken);
 }

@@ -71,6 +71,7 @@ public static class UiTexts
     public static readonly UiText StartFailed = new("start_failed", "The game could not start");
     public static readonly UiText DetailsIn = new("details_in", "Details in");
     public static readonly UiText PressEscToQuit = new("press_esc", "Press Esc to quit");
+    public static readonly UiText StillWaiting = new("still_waiting", "Still starting: waiting for {1}");
 
     // the consent dialog over the loader
     public static readonly UiText ConsentTitle = new("consent_title", "Your privacy, your choice");

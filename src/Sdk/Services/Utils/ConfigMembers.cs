@@ -28,7 +28,47 @@ public static class ConfigMembers
         where T : class, new()
     {
         ArgumentNullException.ThrowIfNull(json);
-        return Read<T>(JsonNode.Parse(json, CaseSensitiveNodes, Lenient), document, warnings, options);
+        return Read<T>(Parse(json), document, warnings, options);
+    }
+
+    /// <summary>Parses a configuration text (comments and trailing commas allowed) into a tree.</summary>
+    /// <exception cref="JsonException">The text is not JSON, or an object names a member twice.</exception>
+    public static JsonNode? Parse(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        var node = JsonNode.Parse(json, CaseSensitiveNodes, Lenient);
+        try
+        {
+            // an object's members are gathered when first read: a repeated name shows only then
+            Visit(node);
+        }
+        catch (ArgumentException ex)
+        {
+            throw new JsonException("a member is given twice (" + ex.Message + ")", ex);
+        }
+
+        return node;
+    }
+
+    private static void Visit(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject members:
+                foreach (var pair in members)
+                {
+                    Visit(pair.Value);
+                }
+
+                break;
+            case JsonArray entries:
+                foreach (var entry in entries)
+                {
+                    Visit(entry);
+                }
+
+                break;
+        }
     }
 
     /// <summary>

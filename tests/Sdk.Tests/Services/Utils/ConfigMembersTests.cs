@@ -104,6 +104,14 @@ public sealed class ConfigMembersTests
         Assert.Equal(QuillonUtils.ToJson(QuillonUtils.FromJson<RemoteGameConfig>(json)), QuillonUtils.ToJson(record));
     }
 
+    [Theory]
+    [InlineData("{\"cmp\":{},\"cmp\":null}")]
+    [InlineData("{\"adConfig\":{\"adSlots\":{\"bannerPosition\":1,\"bannerPosition\":2}}}")]
+    [InlineData("{\"cpaEvents\":[{\"type\":\"a\",\"type\":\"b\"}]}")]
+    [InlineData("garbage{")]
+    public void TextThatIsNotJsonOrNamesAMemberTwiceIsAJsonErrorAndNothingElse(string json) =>
+        Assert.ThrowsAny<JsonException>(() => ConfigMembers.ReadText<RemoteGameConfig>(json, "game_config", new List<string>()));
+
     [Fact]
     public void AValueShownInAWarningIsCutShort()
     {

@@ -153,6 +153,7 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
 
         // one outcome: the platform's answer, or the time-out if it comes first; a late answer changes nothing
         bool settled = false;
+        QuillonState.Current.NoteStartupWait(static () => "the consent information update");
         consent.RequestConsentInfoUpdate(false, error => _services.Threading.ExecuteOnMainThread(() =>
         {
             if (settled)
@@ -457,6 +458,7 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
     private void ShowConsentForm(IConsentPlatform consent)
     {
         bool settled = false;
+        QuillonState.Current.NoteStartupWait(() => consent.FormShowing ? "the player's answer to the consent form" : "the consent form to load");
         consent.LoadAndShowConsentFormIfRequired(formError => _services.Threading.ExecuteOnMainThread(() =>
         {
             if (settled)
@@ -521,6 +523,7 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
         if (_services.Extension is { } extension)
         {
             _services.Logger.Log(LoggerOrigin, "CMP show default dialog : " + reason);
+            QuillonState.Current.NoteStartupWait(static () => "the game's own consent dialog");
             yield return extension.ShowDefaultConsentDialog();
         }
 

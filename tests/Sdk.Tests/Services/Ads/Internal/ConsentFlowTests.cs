@@ -124,6 +124,48 @@ public sealed class ConsentFlowTests
     }
 
     [Fact]
+    public void WhileTheConsentStepsRunTheStartSaysWhichOneItWaitsFor()
+    {
+        var network = AdsStartupHarness.Quick();
+        network.Consent.UpdateDelay = 2;
+        network.Consent.FormDelay = 2;
+        using var game = new AdsStartupHarness(AskForEmptyId, network, platform: p => p.ConsentInteractive = true);
+        game.CreateHost();
+        game.Until(() => Quillon.StartupWaitingFor == "the consent information update", "the consent update to start");
+        game.Until(() => Quillon.StartupWaitingFor == "the consent form to load", "the form to load");
+        game.Until(() => ConsentDialog.Current is not null, "the consent dialog");
+        Assert.Equal("the player's answer to the consent form", Quillon.StartupWaitingFor);
+
+        // the player's own time with the form has no bound
+        game.Sdk.Seconds(30f);
+        Assert.False(Quillon.Initialized);
+        ConsentDialog.Current!.AcceptButton!.Click();
+        game.Until(() => Quillon.Initialized, "the start to end");
+        Assert.Null(Quillon.StartupWaitingFor);
+    }
+
+    [Fact]
+    public void AnAnswerOnAFormThatAppearsAfterItsBoundStillReachesTheNetworksAndIsKept()
+    {
+        var network = AdsStartupHarness.Quick();
+        network.Consent.FormDelay = 12;
+        using var game = new AdsStartupHarness(AskForEmptyId, network, platform: p => p.ConsentInteractive = true);
+        game.CreateHost();
+        game.Until(() => Quillon.Initialized && game.AdsUp, "the ads to start without waiting for the form", 60);
+        Assert.Contains("warning [AdsService] CMP form error [-1/Consent form did not load within 10 s]", game.Lines);
+        Assert.False(game.Network.HasUserConsent);
+
+        game.Until(() => ConsentDialog.Current is not null, "the late consent dialog", 60);
+        ConsentDialog.Current!.AcceptButton!.Click();
+        game.Until(() => game.Network.HasUserConsent, "the late answer to reach the networks", 60);
+        game.Until(() => game.Firebase.ConsentCalls.ToList().Count == 2, "the late answer to reach analytics", 60);
+
+        Assert.Equal([ConsentFlags.All(false), ConsentFlags.All(true)], game.Firebase.ConsentCalls.ToList());
+        Assert.Contains("log [AdsService] CMP consent granted on a form that loaded after 10 s", game.Lines);
+        Assert.Equal(ConsentChoice.Accepted, game.Store.Read());
+    }
+
+    [Fact]
     public void TheGamesOwnDialogRunsBeforeTheAdsWhenTheGameHasOne()
     {
         using var game = new AdsStartupHarness(Disabled);
