@@ -33,6 +33,16 @@ public sealed class StubBackend(Func<string>? document = null, Hostility? hostil
 
     public const string Token = "stub-backend-token";
 
+    // the client's own bound, as an option left unset gives it
+    private static readonly TimeSpan ClientConfigTimeout = new OrvelloClientOptions
+    {
+        ReadGameId = () => string.Empty,
+        AppVersion = string.Empty,
+        DataDirectory = string.Empty,
+        Assets = new Engine.Platform.AssetLibrary(),
+        UniqueIdentifier = () => string.Empty,
+    }.ConfigTimeout;
+
     private int _requests;
 
     /// <summary>How many requests came.</summary>
@@ -43,7 +53,10 @@ public sealed class StubBackend(Func<string>? document = null, Hostility? hostil
     /// default, but online at <see cref="Address"/> through this handler, with its events kept in an
     /// outbox of the data directory (nothing is sent).
     /// </summary>
-    public void Install(EngineContext engine, QuillonPlatform platform)
+    /// <param name="engine">The game's engine.</param>
+    /// <param name="platform">The game's platform.</param>
+    /// <param name="configTimeout">How long the start waits for the configuration (game time); the client's own bound when null.</param>
+    public void Install(EngineContext engine, QuillonPlatform platform, TimeSpan? configTimeout = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(platform);
@@ -66,6 +79,7 @@ public sealed class StubBackend(Func<string>? document = null, Hostility? hostil
                 Backend = backend,
                 Handler = this,
                 ReadStartFilesInline = platform.ReadBackendFilesInline,
+                ConfigTimeout = configTimeout ?? ClientConfigTimeout,
             },
             Quillon.Logger);
     }

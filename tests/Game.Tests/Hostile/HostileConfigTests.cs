@@ -12,6 +12,9 @@ public sealed class HostileConfigTests
     /// <summary>Frames the start may take from the loader's first frame to level 1 (it takes about 14).</summary>
     private const int UsualFrames = 120;
 
+    /// <summary>Game time a start waits for the download: far more than a busy machine's pool thread takes to answer.</summary>
+    private static readonly TimeSpan DownloadWait = TimeSpan.FromMinutes(10);
+
     private static readonly Lazy<string> Packaged = new(HeadlessStart.PackagedDocument);
 
     public enum Source
@@ -52,7 +55,8 @@ public sealed class HostileConfigTests
             }
             else
             {
-                new StubBackend(() => document).Install(start.Engine, start.Platform);
+                // the start waits for this download however slow a busy machine makes its thread
+                new StubBackend(() => document).Install(start.Engine, start.Platform, DownloadWait);
             }
         });
 
