@@ -33,16 +33,6 @@ public sealed class StubBackend(Func<string>? document = null, Hostility? hostil
 
     public const string Token = "stub-backend-token";
 
-    // the client's own bound, as an option left unset gives it
-    private static readonly TimeSpan ClientConfigTimeout = new OrvelloClientOptions
-    {
-        ReadGameId = () => string.Empty,
-        AppVersion = string.Empty,
-        DataDirectory = string.Empty,
-        Assets = new Engine.Platform.AssetLibrary(),
-        UniqueIdentifier = () => string.Empty,
-    }.ConfigTimeout;
-
     private int _requests;
 
     /// <summary>How many requests came.</summary>
@@ -66,22 +56,7 @@ public sealed class StubBackend(Func<string>? document = null, Hostility? hostil
         }
 
         engine.Services.Set(new OrvelloTransport(new OrvelloTransportOptions { DataDirectory = platform.DataDirectory }));
-        platform.BackendClientFactory = () => new OrvelloClient(
-            new OrvelloClientOptions
-            {
-                ReadGameId = () => Quillon.CurrentAppMarketConfig.OrvelloGameId,
-                AppVersion = platform.AppVersion,
-                DataDirectory = platform.DataDirectory,
-                Assets = engine.Assets,
-                UniqueIdentifier = () => engine.Device.UniqueIdentifier,
-                FallbackDocument = engine.Assets.TryLoadText(OfflineConfigDocument.ResourcePath)?.Text,
-                Device = engine.Device.Model,
-                Backend = backend,
-                Handler = this,
-                ReadStartFilesInline = platform.ReadBackendFilesInline,
-                ConfigTimeout = configTimeout ?? ClientConfigTimeout,
-            },
-            Quillon.Logger);
+        platform.BackendClientFactory = () => platform.CreateDefaultBackendClient(backend, this, configTimeout ?? OrvelloClientOptions.DefaultConfigTimeout);
     }
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
