@@ -130,9 +130,9 @@ public sealed class HeadlessStart : IDisposable
 
     /// <summary>
     /// Fails when an exception reached the engine's loop (an update, a routine, a callback), or the
-    /// SDK logged one it caught other than its documented answers to bad input: a parser's verdict
-    /// on an outside text, an empty ad-screening key, an analytics start-up that reports an unknown
-    /// status, a mediation start with too few networks, and whatever <paramref name="alsoExpected"/> allows (a stand-in's own throw).
+    /// SDK logged one it caught other than its documented answers to bad input (an empty
+    /// ad-screening key, an analytics start-up that reports an unknown status, a mediation start
+    /// with too few networks) and what <paramref name="alsoExpected"/> allows (a stand-in's own throw).
     /// </summary>
     /// <exception cref="InvalidOperationException">Something threw.</exception>
     public void AssertNothingThrew(Func<Exception, bool>? alsoExpected = null)
@@ -145,8 +145,7 @@ public sealed class HeadlessStart : IDisposable
     }
 
     private static bool Documented(Exception ex) =>
-        ex is System.Text.Json.JsonException
-        || (ex is InvalidOperationException && (ex.Message == ScreeningKeyMissing || ex.Message.StartsWith(DependenciesMissing, StringComparison.Ordinal) || ex.Message.StartsWith(FewNetworks, StringComparison.Ordinal)));
+        ex is InvalidOperationException && (ex.Message == ScreeningKeyMissing || ex.Message.StartsWith(DependenciesMissing, StringComparison.Ordinal) || ex.Message.StartsWith(FewNetworks, StringComparison.Ordinal));
 
     public void Dispose()
     {

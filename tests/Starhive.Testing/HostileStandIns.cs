@@ -11,15 +11,20 @@ using Platform.Mediation;
 namespace Starhive.Testing;
 
 /// <summary>What a hostile stand-in threw: the SDK must catch it where it called.</summary>
-public sealed class HostileServiceException(string message) : Exception(message)
+public sealed class HostileServiceException : Exception
 {
     public HostileServiceException()
-        : this("a hostile stand-in threw")
+        : base("a hostile stand-in threw")
+    {
+    }
+
+    public HostileServiceException(string message)
+        : base(message)
     {
     }
 
     public HostileServiceException(string message, Exception inner)
-        : this(message + ": " + inner?.Message)
+        : base(message, inner)
     {
     }
 }

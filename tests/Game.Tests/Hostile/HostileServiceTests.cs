@@ -61,7 +61,8 @@ public sealed class HostileServiceTests
         Assert.NotNull(GameManager.Instance);
         Assert.True((standIn?.Calls ?? backend!.Requests) > 0, "the SDK never called the " + c.Service);
 
-        // what the stand-in threw is caught and logged where it was called; nothing else throws
-        game.AssertNothingThrew(ex => ex is HostileServiceException);
+        // what the stand-in threw is caught and logged where it was called, a parser's verdict on
+        // garbage is logged with it; nothing else throws
+        game.AssertNothingThrew(ex => ex is HostileServiceException or System.Text.Json.JsonException);
     }
 }
