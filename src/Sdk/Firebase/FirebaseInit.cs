@@ -28,7 +28,14 @@ public sealed class FirebaseInit : Behaviour
     {
         _startTime = TimeUtils.ProcessSeconds();
         var state = QuillonState.Current;
-        state.Platform.Firebase.CheckAndFixDependencies(OnAnswer, OnFailure);
+        try
+        {
+            state.Platform.Firebase.CheckAndFixDependencies(OnAnswer, OnFailure);
+        }
+        catch (Exception ex)
+        {
+            OnFailure(ex);
+        }
     }
 
     private ILoggerService Logger => _loggerService ?? Quillon.Logger;
@@ -66,5 +73,5 @@ public sealed class FirebaseInit : Behaviour
         }
     }
 
-    private void OnFailure(Exception ex) => Logger.LogError(LoggerOrigin, "Firebase init failure", ex);
+    private void OnFailure(Exception? ex) => Logger.LogError(LoggerOrigin, "Firebase init failure", ex);
 }

@@ -45,7 +45,10 @@ public sealed class OrvelloClientOptions
     /// </summary>
     public bool ReadStartFilesInline { get; init; }
 
-    public TimeSpan ConfigTimeout { get; init; } = TimeSpan.FromSeconds(5);
+    public TimeSpan ConfigTimeout { get; init; } = DefaultConfigTimeout;
+
+    /// <summary>How long a start waits for the configuration unless told otherwise.</summary>
+    public static TimeSpan DefaultConfigTimeout { get; } = TimeSpan.FromSeconds(5);
 
     public TimeSpan ServerTimeTimeout { get; init; } = TimeSpan.FromSeconds(3);
 

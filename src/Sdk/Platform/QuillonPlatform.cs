@@ -219,7 +219,7 @@ public sealed class QuillonPlatform(EngineContext engine)
     /// </summary>
     public bool SyncStandInAnswers { get; set; } = true;
 
-    /// <summary>Makes the back-end client at start-up; <see cref="CreateDefaultBackendClient"/> by default.</summary>
+    /// <summary>Makes the back-end client at start-up; <see cref="CreateDefaultBackendClient()"/> by default.</summary>
     public Func<IBackendClient>? BackendClientFactory { get; set; }
 
     /// <summary>Makes the analytics service at start-up; the dispatcher to the four back-ends by default.</summary>
@@ -235,7 +235,14 @@ public sealed class QuillonPlatform(EngineContext engine)
     /// offline it starts from the stored or packaged configuration copy at once and its events wait
     /// in the outbox.
     /// </summary>
-    public IBackendClient CreateDefaultBackendClient() => new OrvelloClient(
+    public IBackendClient CreateDefaultBackendClient() => CreateDefaultBackendClient(Backend, handler: null, OrvelloClientOptions.DefaultConfigTimeout);
+
+    /// <summary>
+    /// The same client talking to <paramref name="backend"/> through <paramref name="handler"/> (an
+    /// in-process back-end of the tests; the real network when null), waiting at most
+    /// <paramref name="configTimeout"/> of game time for the configuration at its first start.
+    /// </summary>
+    public IBackendClient CreateDefaultBackendClient(BackendSettings backend, HttpMessageHandler? handler, TimeSpan configTimeout) => new OrvelloClient(
         new OrvelloClientOptions
         {
             ReadGameId = () => Quillon.CurrentAppMarketConfig.OrvelloGameId,
@@ -245,7 +252,9 @@ public sealed class QuillonPlatform(EngineContext engine)
             UniqueIdentifier = () => _engine.Device.UniqueIdentifier,
             FallbackDocument = _engine.Assets.TryLoadText(OfflineConfigDocument.ResourcePath)?.Text,
             Device = _engine.Device.Model,
-            Backend = Backend,
+            Backend = backend,
+            Handler = handler,
+            ConfigTimeout = configTimeout,
             DebugDevice = DebugDevice,
             ReadStartFilesInline = ReadBackendFilesInline,
         },

@@ -10,6 +10,8 @@ namespace Platform.Telemetry;
 /// </summary>
 public sealed class BackgroundFileWriter : IDisposable
 {
+    private static readonly System.Text.UTF8Encoding Lenient = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly Channel<(string Path, string Line)> _queue =
         Channel.CreateUnbounded<(string Path, string Line)>(new UnboundedChannelOptions { SingleReader = true });
 
@@ -98,7 +100,9 @@ public sealed class BackgroundFileWriter : IDisposable
             }
 
             using var stream = OpenLog(path);
-            using var writer = new StreamWriter(stream);
+
+            // a lone surrogate in a line (outside text) is written as U+FFFD, never thrown at
+            using var writer = new StreamWriter(stream, Lenient);
             foreach (string line in lines)
             {
                 writer.Write(line);

@@ -29,6 +29,9 @@ public sealed class AnalyticsService : IAnalyticsService
 
     public const string GdprConsentAdId = "GDPR_Consent";
 
+    /// <summary>The longest ad id kept; Adjust's are 32 characters.</summary>
+    public const int MaxAdIdLength = 256;
+
     /// <summary>How many handled events <see cref="Dispatched"/> keeps.</summary>
     public const int DispatchedCapacity = 512;
 
@@ -397,7 +400,20 @@ public sealed class AnalyticsService : IAnalyticsService
         }
     }
 
+    // a campaign-event platform that throws costs its own events, never the analytics start
     private void StartAdjust()
+    {
+        try
+        {
+            StartAdjustPlatform();
+        }
+        catch (Exception ex)
+        {
+            _logger.LogError(LoggerOrigin, "Adjust could not start", ex);
+        }
+    }
+
+    private void StartAdjustPlatform()
     {
         var game = _analyticsContext.GameContext;
         _adjust.AddGlobalCallbackParameter("config_version_initial", game.InitialConfigVersion);
@@ -435,7 +451,16 @@ public sealed class AnalyticsService : IAnalyticsService
     {
         if (Interlocked.CompareExchange(ref _adIdRequestPending, 1, 0) == 0)
         {
-            _adjust.GetAdid(OnAdId);
+            try
+            {
+                _adjust.GetAdid(OnAdId);
+            }
+            catch (Exception ex)
+            {
+                // asked again on the next read
+                Volatile.Write(ref _adIdRequestPending, 0);
+                LogErrorOnce("Adjust ad id could not be asked for: " + ex.Message);
+            }
         }
     }
 
@@ -460,6 +485,12 @@ public sealed class AnalyticsService : IAnalyticsService
             return;
         }
 
+        if (!IsUsableAdId(adId))
+        {
+            LogErrorOnce("Adjust ad id is not an id: " + Shown(adId));
+            return;
+        }
+
         if (adId == GdprConsentAdId)
         {
             LogErrorOnce("Adjust ad id is GDPR_Consent");
@@ -478,9 +509,49 @@ public sealed class AnalyticsService : IAnalyticsService
             return;
         }
 
+        if (!IsUsableAdId(adId))
+        {
+            LogErrorOnce("Adjust session ad id is not an id: " + Shown(adId));
+            return;
+        }
+
         _adjustAdId = adId;
         SaveAdId();
     });
+
+    /// <summary>An ad id as it may be kept and sent: at most 256 characters, none a control character or half a surrogate pair.</summary>
+    internal static bool IsUsableAdId(string adId)
+    {
+        if (adId.Length > MaxAdIdLength)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < adId.Length; i++)
+        {
+            char c = adId[i];
+            if (char.IsControl(c))
+            {
+                return false;
+            }
+
+            if (char.IsSurrogate(c))
+            {
+                if (!char.IsSurrogatePair(adId, i))
+                {
+                    return false;
+                }
+
+                i++;
+            }
+        }
+
+        return true;
+    }
+
+    // a bad id as the log shows it: escaped, cut short
+    private static string Shown(string adId) =>
+        System.Text.Json.JsonSerializer.Serialize(adId.Length > 40 ? adId[..40] + "..." : adId);
 
     /// <summary>Stores the id now; the store's file is written off the main thread.</summary>
     private void SaveAdId()

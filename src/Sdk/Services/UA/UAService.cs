@@ -5,6 +5,8 @@ namespace Services.UA;
 /// <summary>Classifies the attribution's campaign name; <see cref="CampaignType.Unknown"/> until the first answer.</summary>
 public sealed class UAService : IUAService
 {
+    public const string LoggerOrigin = "UAService";
+
     private static readonly (string Marker, CampaignType Type)[] Rules =
     [
         ("_CPI_", CampaignType.CPI_CPM),
@@ -27,7 +29,17 @@ public sealed class UAService : IUAService
 
     public CampaignType GetCampaignType() => (CampaignType)_campaignType;
 
-    public void RefreshCampaignType() => _attribution.GetAttribution(UpdateCampaignType);
+    public void RefreshCampaignType()
+    {
+        try
+        {
+            _attribution.GetAttribution(UpdateCampaignType);
+        }
+        catch (Exception ex)
+        {
+            Quillon.Logger.LogError(LoggerOrigin, "The attribution could not be asked for; the campaign type stays " + GetCampaignType(), ex);
+        }
+    }
 
     public void UpdateCampaignType(AttributionRecord? attribution) => _campaignType = (int)Classify(attribution?.Campaign);
 

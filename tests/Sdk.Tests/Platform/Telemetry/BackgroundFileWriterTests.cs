@@ -37,6 +37,19 @@ public sealed class BackgroundFileWriterTests : IDisposable
     }
 
     [Fact]
+    public void ALineWithHalfASurrogatePairIsWrittenWithAReplacementAndTheWriterGoesOn()
+    {
+        // outside text (a service's version, an ad network's name) may hold anything
+        using var writer = new BackgroundFileWriter();
+        string path = Path.Combine(_dir, "lines.jsonl");
+        writer.Append(path, "before \ud800 after");
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+        writer.Append(path, "next");
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(["before \ufffd after", "next"], File.ReadAllLines(path));
+    }
+
+    [Fact]
     public void AFileThatCannotBeWrittenIsReportedOnceAndTheOthersStillAreWritten()
     {
         // the worker has no engine of its own: its warning reaches the process-wide listeners

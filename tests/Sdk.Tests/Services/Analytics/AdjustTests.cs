@@ -160,4 +160,32 @@ public sealed class AdjustTests
 
         Assert.Equal(CampaignType.Organic, Quillon.UA.GetCampaignType());
     }
+
+    // built in code, asked for by name: half a surrogate pair does not survive an attribute or the runner
+    private static readonly Dictionary<string, string> AdIds = new()
+    {
+        ["hex"] = "0123456789abcdef0123456789abcdef",
+        ["emoji"] = "id-" + char.ConvertFromUtf32(0x1F600),
+        ["lone high surrogate"] = "half " + (char)0xD800 + " a pair",
+        ["lone low surrogate"] = "trailing half " + (char)0xDC00,
+        ["nul"] = "nul" + (char)0 + "inside",
+        ["line break"] = "line\nbreak",
+    };
+
+    [Theory]
+    [InlineData("hex", true)]
+    [InlineData("emoji", true)]
+    [InlineData("lone high surrogate", false)]
+    [InlineData("lone low surrogate", false)]
+    [InlineData("nul", false)]
+    [InlineData("line break", false)]
+    public void AnAdIdIsKeptOnlyWhenItIsPlainText(string name, bool usable) =>
+        Assert.Equal(usable, AnalyticsService.IsUsableAdId(AdIds[name]));
+
+    [Fact]
+    public void AnAdIdLongerThanAnyRealOneIsNotKept()
+    {
+        Assert.True(AnalyticsService.IsUsableAdId(new string('a', AnalyticsService.MaxAdIdLength)));
+        Assert.False(AnalyticsService.IsUsableAdId(new string('a', AnalyticsService.MaxAdIdLength + 1)));
+    }
 }

@@ -132,7 +132,7 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
     public void InitCmp()
     {
         var cmp = _services.Data.CmpConfig;
-        var consent = Platform.Consent;
+        var consent = new GuardedConsentPlatform(Platform.Consent, _services.Logger, LoggerOrigin);
         if (!cmp.Enabled)
         {
             _services.Logger.Log(LoggerOrigin, "CMP disabled");

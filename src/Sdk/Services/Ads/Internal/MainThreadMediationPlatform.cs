@@ -8,10 +8,14 @@ namespace Services.Ads.Internal;
 
 /// <summary>
 /// The mediation platform as the ads services see it: calls pass through, and every callback the
-/// platform raises on its own thread is raised again on the main thread, in the order it came.
+/// platform raises on its own thread is raised again on the main thread, in the order it came. A
+/// call the platform throws at is logged and answered as a platform without ads would answer it
+/// (nothing ready, not initialised), so the ads code around it goes on.
 /// </summary>
 public sealed class MainThreadMediationPlatform : IMediationPlatform
 {
+    public const string LoggerOrigin = "Mediation";
+
     private readonly IMediationPlatform _inner;
     private readonly IThreadingService _mainThread;
 
@@ -27,11 +31,11 @@ public sealed class MainThreadMediationPlatform : IMediationPlatform
 
     public IMediationPlatform Inner => _inner;
 
-    public string Version => _inner.Version;
+    public string Version => Guard("Version", () => _inner.Version, string.Empty);
 
-    public bool IsInitialized => _inner.IsInitialized;
+    public bool IsInitialized => Guard("IsInitialized", () => _inner.IsInitialized, false);
 
-    public MediationSdkConfiguration? Configuration => _inner.Configuration;
+    public MediationSdkConfiguration? Configuration => Guard("Configuration", () => _inner.Configuration, null);
 
     public MediationAdEvents Interstitial { get; } = new();
 
@@ -44,48 +48,48 @@ public sealed class MainThreadMediationPlatform : IMediationPlatform
     public void Initialize(Action<MediationSdkConfiguration> onInitialized)
     {
         ArgumentNullException.ThrowIfNull(onInitialized);
-        _inner.Initialize(configuration => _mainThread.ExecuteOnMainThread(() => onInitialized(configuration)));
+        Guard("Initialize", () => _inner.Initialize(configuration => _mainThread.ExecuteOnMainThread(() => onInitialized(Checked(configuration)))));
     }
 
-    public void LoadInterstitial(string adUnitId) => _inner.LoadInterstitial(adUnitId);
+    public void LoadInterstitial(string adUnitId) => Guard("LoadInterstitial", () => _inner.LoadInterstitial(adUnitId));
 
-    public bool IsInterstitialReady(string adUnitId) => _inner.IsInterstitialReady(adUnitId);
+    public bool IsInterstitialReady(string adUnitId) => Guard("IsInterstitialReady", () => _inner.IsInterstitialReady(adUnitId), false);
 
-    public void ShowInterstitial(string adUnitId, string? placement, string? customData) => _inner.ShowInterstitial(adUnitId, placement, customData);
+    public void ShowInterstitial(string adUnitId, string? placement, string? customData) => Guard("ShowInterstitial", () => _inner.ShowInterstitial(adUnitId, placement, customData));
 
-    public void LoadRewarded(string adUnitId) => _inner.LoadRewarded(adUnitId);
+    public void LoadRewarded(string adUnitId) => Guard("LoadRewarded", () => _inner.LoadRewarded(adUnitId));
 
-    public bool IsRewardedReady(string adUnitId) => _inner.IsRewardedReady(adUnitId);
+    public bool IsRewardedReady(string adUnitId) => Guard("IsRewardedReady", () => _inner.IsRewardedReady(adUnitId), false);
 
-    public void ShowRewarded(string adUnitId, string? placement, string? customData) => _inner.ShowRewarded(adUnitId, placement, customData);
+    public void ShowRewarded(string adUnitId, string? placement, string? customData) => Guard("ShowRewarded", () => _inner.ShowRewarded(adUnitId, placement, customData));
 
-    public void CreateBanner(string adUnitId, int position) => _inner.CreateBanner(adUnitId, position);
+    public void CreateBanner(string adUnitId, int position) => Guard("CreateBanner", () => _inner.CreateBanner(adUnitId, position));
 
-    public void LoadBanner(string adUnitId) => _inner.LoadBanner(adUnitId);
+    public void LoadBanner(string adUnitId) => Guard("LoadBanner", () => _inner.LoadBanner(adUnitId));
 
-    public void ShowBanner(string adUnitId) => _inner.ShowBanner(adUnitId);
+    public void ShowBanner(string adUnitId) => Guard("ShowBanner", () => _inner.ShowBanner(adUnitId));
 
-    public void HideBanner(string adUnitId) => _inner.HideBanner(adUnitId);
+    public void HideBanner(string adUnitId) => Guard("HideBanner", () => _inner.HideBanner(adUnitId));
 
-    public void CreateMrec(string adUnitId, int position) => _inner.CreateMrec(adUnitId, position);
+    public void CreateMrec(string adUnitId, int position) => Guard("CreateMrec", () => _inner.CreateMrec(adUnitId, position));
 
-    public void ShowMrec(string adUnitId) => _inner.ShowMrec(adUnitId);
+    public void ShowMrec(string adUnitId) => Guard("ShowMrec", () => _inner.ShowMrec(adUnitId));
 
-    public void HideMrec(string adUnitId) => _inner.HideMrec(adUnitId);
+    public void HideMrec(string adUnitId) => Guard("HideMrec", () => _inner.HideMrec(adUnitId));
 
-    public bool HasUserConsent => _inner.HasUserConsent;
+    public bool HasUserConsent => Guard("HasUserConsent", () => _inner.HasUserConsent, false);
 
-    public bool IsTablet => _inner.IsTablet;
+    public bool IsTablet => Guard("IsTablet", () => _inner.IsTablet, false);
 
-    public void SetHasUserConsent(bool hasUserConsent) => _inner.SetHasUserConsent(hasUserConsent);
+    public void SetHasUserConsent(bool hasUserConsent) => Guard("SetHasUserConsent", () => _inner.SetHasUserConsent(hasUserConsent));
 
-    public void SetLocalExtraParameter(string adUnitId, string key, object? value) => _inner.SetLocalExtraParameter(adUnitId, key, value);
+    public void SetLocalExtraParameter(string adUnitId, string key, object? value) => Guard("SetLocalExtraParameter", () => _inner.SetLocalExtraParameter(adUnitId, key, value));
 
-    public void StopBannerAutoRefresh(string adUnitId) => _inner.StopBannerAutoRefresh(adUnitId);
+    public void StopBannerAutoRefresh(string adUnitId) => Guard("StopBannerAutoRefresh", () => _inner.StopBannerAutoRefresh(adUnitId));
 
-    public void SetBannerBackgroundColor(string adUnitId, string color) => _inner.SetBannerBackgroundColor(adUnitId, color);
+    public void SetBannerBackgroundColor(string adUnitId, string color) => Guard("SetBannerBackgroundColor", () => _inner.SetBannerBackgroundColor(adUnitId, color));
 
-    public void ShowMediationDebugger() => _inner.ShowMediationDebugger();
+    public void ShowMediationDebugger() => Guard("ShowMediationDebugger", () => _inner.ShowMediationDebugger());
 
     /// <summary>The mediation platform of the current game as the ads services use it (callbacks on the main thread).</summary>
     public static MainThreadMediationPlatform For(QuillonBaseServices services)
@@ -108,4 +112,47 @@ public sealed class MainThreadMediationPlatform : IMediationPlatform
     }
 
     private void Post(Action action) => _mainThread.ExecuteOnMainThread(action);
+
+    /// <summary>The platform's start answer as the ads code may read it: no null where a text or a network belongs; none at all reads as a failed start.</summary>
+    internal static MediationSdkConfiguration Checked(MediationSdkConfiguration? configuration)
+    {
+        if (configuration is null)
+        {
+            return new MediationSdkConfiguration(string.Empty, []) { IsSuccessfullyInitialized = false };
+        }
+
+        var networks = (configuration.Networks ?? [])
+            .Where(n => n is not null)
+            .Select(n => n with { Name = n.Name ?? string.Empty, AdapterVersion = n.AdapterVersion ?? string.Empty })
+            .ToList();
+        return configuration with { CountryCode = configuration.CountryCode ?? string.Empty, Networks = networks };
+    }
+
+    private static void Guard(string what, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            Failed(what, ex);
+        }
+    }
+
+    private static T Guard<T>(string what, Func<T> read, T fallback)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception ex)
+        {
+            Failed(what, ex);
+            return fallback;
+        }
+    }
+
+    private static void Failed(string what, Exception ex) =>
+        Quillon.Logger.LogError(LoggerOrigin, "The mediation platform threw in " + what, ex);
 }

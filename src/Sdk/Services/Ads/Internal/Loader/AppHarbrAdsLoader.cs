@@ -92,7 +92,7 @@ public sealed class AppHarbrAdsLoader : IAdsLoader, IDisposable
     {
         if (_config.BannerMonitoringEnabled && _config.ADUnitBanner is { } unit)
         {
-            _appHarbr.Watch(AdQualityFormat.Banner, unit, PositionName(_config.BannerPosition));
+            Watch(AdQualityFormat.Banner, unit, PositionName(_config.BannerPosition));
         }
 
         _impl.CreateBanner();
@@ -104,7 +104,7 @@ public sealed class AppHarbrAdsLoader : IAdsLoader, IDisposable
     {
         if (_config.AppHarbrEnabled && _config.ADUnitInterstitial is { } unit)
         {
-            _appHarbr.Watch(AdQualityFormat.Interstitial, unit, null);
+            Watch(AdQualityFormat.Interstitial, unit, null);
         }
 
         _impl.LoadInterstitial();
@@ -114,7 +114,7 @@ public sealed class AppHarbrAdsLoader : IAdsLoader, IDisposable
     {
         if (_config.AppHarbrEnabled && _config.ADUnitRewarded is { } unit)
         {
-            _appHarbr.Watch(AdQualityFormat.Rewarded, unit, null);
+            Watch(AdQualityFormat.Rewarded, unit, null);
         }
 
         _impl.LoadRewarded();
@@ -271,4 +271,17 @@ public sealed class AppHarbrAdsLoader : IAdsLoader, IDisposable
     }
 
     private static string Format(string format, object value) => string.Format(CultureInfo.InvariantCulture, format, value);
+
+    // a screening that throws costs its own watch, never the load
+    private void Watch(AdQualityFormat format, string adUnitId, string? position)
+    {
+        try
+        {
+            _appHarbr.Watch(format, adUnitId, position);
+        }
+        catch (Exception ex)
+        {
+            Quillon.Logger.LogError("AppHarbr", "The ad screening threw while asked to watch " + adUnitId, ex);
+        }
+    }
 }
