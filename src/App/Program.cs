@@ -4,11 +4,9 @@ using Engine.Desktop;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.Storage;
-using Loader;
 using Platform;
-using Platform.Attribution;
-using Platform.Consent;
 using Scenes;
+using DebugDevice = Services.DebugDevice;
 
 return StarhiveProgram.Run(args);
 
@@ -137,7 +135,7 @@ namespace App
                 var engine = new EngineContext(new EngineOptions { Seed = seed, DataDirectory = data });
                 engine.MakeCurrent();
                 StarhiveGame.Install(engine);
-                Services.DebugDevice.IsDebugDevice = false;
+                DebugDevice.IsDebugDevice = false;
                 ScriptedTour tour;
                 if (ads)
                 {
@@ -223,158 +221,36 @@ namespace App
                     Log.Warning($"Data directory \"{data.FullPath}\" cannot be written ({data.ReadOnlyReason}): progress is not being saved.");
                 }
 
-                // in a window this runs on the host's worker while the window opens
-                EngineContext? made = null;
-                ClosePath? close = null;
-                Bot.BotPlayer? bot = null;
-                EngineContext Prepare()
-                {
-                    var engine = new EngineContext(new EngineOptions
-                    {
-                        Seed = options.Seed,
-                        DataDirectory = data.FullPath,
-                    });
-                    made = engine;
-                    engine.MakeCurrent();
-                    if (options.Language is { } language)
-                    {
-                        engine.Device.SystemLanguage = language;
-                    }
-
-                    engine.Services.Set(data);
-                    stats?.Mark("engine");
-                    StarhiveGame.Install(engine, store);
-
-                    // the store first, then the telemetry, then the back-end's transport (its queue stays in the outbox for the next run)
-                    close = new ClosePath(
-                        store,
-                        () => QuillonPlatform.Current.Writer.Flush(TimeSpan.FromSeconds(2)),
-                        () => engine.Services.Get<Platform.Orvello.OrvelloTransport>());
-                    close.SaveWhenSetAside(engine.Screen);
-                    if (!options.Headless)
-                    {
-                        // the SDK's start parses a few documents; a spare core meets the serializer first
-                        _ = Quillon.WarmUpInBackground();
-                    }
-
-                    stats?.Mark("install");
-                    Services.DebugDevice.IsDebugDevice = options.DebugDevice;
-                    if (options.Level is int level)
-                    {
-                        StarhiveGame.SetStartLevel(level);
-                    }
-
-                    var platform = QuillonPlatform.Current;
-                    platform.DesktopAttributionRecord = AttributionRecord.Parse(options.Attribution);
-                    platform.DebugDevice = options.DebugDevice;
-                    platform.Backend = options.Backend;
-
-                    // a run on the fixed clock replays frame for frame: the back-end client's two small
-                    // start files are read at once there, so its start never depends on a thread's timing
-                    platform.ReadBackendFilesInline = options.Headless || options.Frames > 0;
-
-                    // and its stand-ins' answers arrive in a fixed frame; a live window never waits for them
-                    platform.SyncStandInAnswers = options.Headless || options.Frames > 0;
-
-                    // a window has somebody to ask for consent; a headless run uses the given or kept answer
-                    platform.ConsentInteractive = !options.Headless;
-                    platform.ConsentReset = options.Consent == "reset";
-                    platform.ConsentPreset = options.Consent is { } answer and not "reset" ? ConsentStore.Parse(answer) : null;
-                    if (options.SlowStartSeconds > 0)
-                    {
-                        float seconds = options.SlowStartSeconds;
-                        platform.BackendClientFactory = () => new SlowStartBackendClient(platform.CreateDefaultBackendClient(), () => engine.Time.UnscaledTime, seconds);
-                    }
-
-                    if (options.Ads is true)
-                    {
-                        // the stored switch goes before the SDK starts, so its ads start-up runs as usual
-                        store.DeleteKey(Services.Ads.AdsService.DisabledAdsKey);
-                        store.Save();
-                    }
-
-                    StarhiveGame.Launch(engine);
-                    if (options.Ads is false)
-                    {
-                        Quillon.DisableAds();
-                    }
-
-                    stats?.Mark("scene");
-                    bot = options.Bot ? new Bot.BotPlayer(engine, Bot.BotSkill.Default, options.Seed) : null;
-                    return engine;
-                }
-
                 // Ctrl-C and SIGTERM end the run between two frames, through the same close as the window's button
                 using var signals = CloseSignals.Listen();
-                void BeforeFrame(EngineContext e)
-                {
-                    // nobody can press Esc on the failure card of a headless run: it ends there
-                    if (signals.IsSet || (options.Headless && LoaderController.Current is { FailureShown: true }))
-                    {
-                        e.Quit();
-                    }
-
-                    bot?.BeforeFrame();
-                }
-
+                var setup = new GameSetup(options, data, store, signals, stats);
                 int exit;
                 if (options.Headless)
                 {
-                    var engine = Prepare();
+                    var engine = setup.Prepare();
                     if (options.Frames == 0)
                     {
                         Console.Error.WriteLine("Starhive: running headless until interrupted (Ctrl-C ends the run).");
                     }
 
-                    HeadlessRunner.Run(engine, options.Frames, beforeFrame: (e, _) => BeforeFrame(e));
+                    HeadlessRunner.Run(engine, options.Frames, beforeFrame: (e, _) => setup.BeforeFrame(e));
                     exit = ExitCodes.Ok;
                 }
                 else
                 {
-                    exit = ToExitCode(DesktopHost.Run(Prepare, new DesktopHostOptions
+                    exit = ToExitCode(DesktopHost.Run(setup.Prepare, new DesktopHostOptions
                     {
                         Frames = options.Frames,
                         ScreenshotPath = options.ScreenshotPath,
 
                         // a bounded run is a scripted one: the same moment on every machine
                         FixedFrameDelta = options.Frames > 0 ? HeadlessRunner.DefaultFrameDelta : null,
-                        BeforeFrame = (e, _) => BeforeFrame(e),
+                        BeforeFrame = (e, _) => setup.BeforeFrame(e),
                         Stats = stats,
                     }));
                 }
 
-                // the engine may have been made on the window's worker
-                if (made is null || close is null)
-                {
-                    return exit;
-                }
-
-                made.MakeCurrent();
-                string? saveProblem = close.Close();
-                if (stats is not null && !options.Headless)
-                {
-                    Console.Error.Write(stats.Summary());
-                }
-
-                if (signals.IsSet)
-                {
-                    Console.Error.WriteLine(saveProblem is null ? "Starhive: interrupted; progress is saved." : "Starhive: interrupted; progress could not be saved: " + saveProblem);
-                }
-
-                if (Quillon.StartupFailure is { } failure && (options.Headless || options.Frames > 0) && exit == ExitCodes.Ok)
-                {
-                    Console.Error.WriteLine("Starhive: the game could not start: " + failure.Reason + (failure.LogPath.Length > 0 ? " (details in " + failure.LogPath + ")" : string.Empty));
-                    return ExitCodes.SdkFailed;
-                }
-
-                // a bounded headless run whose start never finished did not run the game: say what it waited for
-                if (options.Headless && options.Frames > 0 && exit == ExitCodes.Ok && !Quillon.Initialized)
-                {
-                    Console.Error.WriteLine("Starhive: the game did not finish starting within " + options.Frames + " frames; it was waiting for " + (Quillon.StartupWaitingFor ?? "the SDK's start") + ".");
-                    return ExitCodes.SdkFailed;
-                }
-
-                return exit;
+                return setup.End(exit);
             }
         }
 

@@ -47,13 +47,8 @@ public sealed class Quillon : Behaviour
 
     public const string NotInitializedMessage = "Quillon is not initialized";
 
-    private IBuildInfoService? _buildInfoService;
     private QuillonExceptionTracker? _exceptionTracker;
-    private IDataService? _dataService;
-    private IUAService? _uaService;
-    private IAppStoreService? _appStoreService;
     private QuillonSessionTracker? _sessionTracker;
-    private QuillonBaseServices? _baseServices;
     private bool _primary;
     private int _step = -1;
 
@@ -72,6 +67,9 @@ public sealed class Quillon : Behaviour
     public QuillonSessionTracker? SessionTracker => _sessionTracker;
 
     private static QuillonState State => QuillonState.Current;
+
+    /// <exception cref="InvalidOperationException">"Quillon is not initialized" before start-up has finished.</exception>
+    private static QuillonState Started => Initialized ? State : throw new InvalidOperationException(NotInitializedMessage);
 
     public static ILoggerService Logger => State.LoggerService;
 
@@ -92,18 +90,18 @@ public sealed class Quillon : Behaviour
         }
     }
 
-    public static IBuildInfoService BuildInfoService => Instance._buildInfoService!;
+    public static IBuildInfoService BuildInfoService => Started.BuildInfoService!;
 
-    public static IDataService Data => Instance._dataService!;
+    public static IDataService Data => Started.DataService!;
 
-    public static IUAService UA => Instance._uaService!;
+    public static IUAService UA => Started.UAService!;
 
-    public static IAppStoreService AppStore => Instance._appStoreService!;
+    public static IAppStoreService AppStore => Started.AppStoreService!;
 
     public static bool Initialized => State.IsInitialized;
 
     /// <exception cref="InvalidOperationException">"Quillon is not initialized" before start-up has finished.</exception>
-    public static Quillon Instance => Initialized ? State.Instance! : throw new InvalidOperationException(NotInitializedMessage);
+    public static Quillon Instance => Started.Instance!;
 
     /// <summary>The packaged settings, loaded on the first read.</summary>
     /// <exception cref="AppRegistrySettingsException">The settings are missing or do not parse.</exception>
@@ -155,7 +153,7 @@ public sealed class Quillon : Behaviour
     {
         var host = Instance;
         AdsFacade.EnableAdsService();
-        host.StartRoutine(GuardedRoutine.Run(host.HookUpAds(host._baseServices!), ex => Logger.LogError(LoggerOrigin, "Failure while enabling ads", ex)));
+        host.StartRoutine(GuardedRoutine.Run(host.HookUpAds(State.BaseServices!), ex => Logger.LogError(LoggerOrigin, "Failure while enabling ads", ex)));
     }
 
     /// <summary>
@@ -235,13 +233,13 @@ public sealed class Quillon : Behaviour
         logger.SetCustomKey("Quillon", Version);
         logger.Log(LoggerOrigin, Format("Initializing @ {0:f2}s", t0));
         var buildInfo = new BuildInfoService(state.Engine.Assets);
-        _buildInfoService = buildInfo;
+        state.BuildInfoService = buildInfo;
         foreach (string warning in buildInfo.Warnings)
         {
             logger.LogWarning(LoggerOrigin, warning);
         }
 
-        if (_buildInfoService is { IsAvailable: true, BuildInfo: { } info })
+        if (buildInfo is { IsAvailable: true, BuildInfo: { } info })
         {
             logger.Log(LoggerOrigin, "BuildInfoService is ready : id [" + info.Id + "] git ref [" + info.GitRef + "]");
         }
@@ -285,33 +283,36 @@ public sealed class Quillon : Behaviour
 
         _step = 4;
         state.NoteStartupWait(static () => "the data service");
-        _dataService = new DataService(Settings, backend);
+        var dataService = new DataService(Settings, backend);
+        state.DataService = dataService;
         yield return null;
 
         _step = 5;
         state.NoteStartupWait(static () => "the attribution service");
-        _uaService = new UAService(state.Platform.Attribution);
+        var uaService = new UAService(state.Platform.Attribution);
+        state.UAService = uaService;
         yield return null;
 
         _step = 6;
         state.NoteStartupWait(static () => "analytics");
-        _baseServices = new QuillonBaseServices(logger, _buildInfoService, _dataService, state.Analytics, AdsFacade, Threading, _uaService, Extension as IExtension);
+        var baseServices = new QuillonBaseServices(logger, buildInfo, dataService, state.Analytics, AdsFacade, Threading, uaService, Extension as IExtension);
+        state.BaseServices = baseServices;
         HookUpAnalytics(backend);
         yield return null;
 
         _step = 7;
         state.NoteStartupWait(static () => "the ads start-up");
-        yield return HookUpAds(_baseServices);
+        yield return HookUpAds(baseServices);
 
         _step = 8;
         state.NoteStartupWait(static () => "the store service");
-        _appStoreService = new AppStoreService(state.Platform.StoreReview, logger);
+        state.AppStoreService = new AppStoreService(state.Platform.StoreReview, logger);
         yield return null;
 
         _step = 9;
         state.NoteStartupWait(static () => "the session tracker");
         _sessionTracker = AddComponent<QuillonSessionTracker>();
-        _sessionTracker.Init(_dataService);
+        _sessionTracker.Init(dataService);
         yield return null;
 
         _step = 10;
@@ -362,9 +363,9 @@ public sealed class Quillon : Behaviour
         var firebase = AddComponent<FirebaseInit>();
         firebase.SetLoggerService(state.LoggerService);
 
-        var data = _dataService!;
-        string buildId = _buildInfoService is { IsAvailable: true, BuildInfo: { } info } ? info.Id : string.Empty;
-        var service = state.Platform.CreateAnalyticsService(new AnalyticsStartArgs(data.CpaEvents, data.CurrentConfigVersion, data.InitialConfigVersion, buildId, _uaService!));
+        var data = state.DataService!;
+        string buildId = state.BuildInfoService is { IsAvailable: true, BuildInfo: { } info } ? info.Id : string.Empty;
+        var service = state.Platform.CreateAnalyticsService(new AnalyticsStartArgs(data.CpaEvents, data.CurrentConfigVersion, data.InitialConfigVersion, buildId, state.UAService!));
         state.Analytics.Initialize(service);
         if (data.IsFirstGameStart)
         {

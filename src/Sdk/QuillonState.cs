@@ -5,16 +5,22 @@ using Platform;
 using Platform.Telemetry;
 using Services.Ads;
 using Services.Analytics;
+using Services.AppStore;
+using Services.BuildInfo;
+using Services.Data;
 using Services.Init;
 using Services.Lifecycle;
 using Services.Logger;
 using Services.Logger.Outputs;
 using Services.Threading;
+using Services.UA;
 
 /// <summary>
 /// The SDK's process-wide state for one game, kept in its engine's registry behind the static
-/// names of <see cref="Quillon"/>. Made on the first touch: the logger (console output, and the
-/// log file), the lazy analytics front and the lifecycle manager, in this order.
+/// names of <see cref="Quillon"/>: the one home of every SDK service. Made on the first touch: the
+/// logger (console output, and the log file), the lazy analytics front and the lifecycle manager,
+/// in this order; the start-up routine adds the rest step by step (the host object keeps only its
+/// own components, the exception and session trackers).
 /// </summary>
 internal sealed class QuillonState
 {
@@ -62,6 +68,21 @@ internal sealed class QuillonState
     public AppRegistrySettings? Settings { get; set; }
 
     public AdsService? AdsService { get; set; }
+
+    /// <summary>Step 0 of the start-up.</summary>
+    public IBuildInfoService? BuildInfoService { get; set; }
+
+    /// <summary>Step 4 of the start-up.</summary>
+    public IDataService? DataService { get; set; }
+
+    /// <summary>Step 5 of the start-up.</summary>
+    public IUAService? UAService { get; set; }
+
+    /// <summary>Step 6 of the start-up: what the ads start-up is given (again by <see cref="Quillon.EnableAds"/>).</summary>
+    public QuillonBaseServices? BaseServices { get; set; }
+
+    /// <summary>Step 8 of the start-up.</summary>
+    public IAppStoreService? AppStoreService { get; set; }
 
     public IThreadingService? Threading { get; set; }
 

@@ -8,9 +8,9 @@ using Engine.Tweening;
 using Game.Board2;
 using Game.Levels;
 using Game.UI;
-using Services;
 using Services.Analytics.Events;
 using Services.Analytics.Models;
+using HapticService = Services.HapticService;
 
 namespace Game;
 

@@ -1,7 +1,8 @@
 using Engine.Objects;
 using Engine.UI;
-using Services;
 using Services.Analytics.Models;
+using HapticService = Services.HapticService;
+using QuillonConfigWrapper = Services.QuillonConfigWrapper;
 
 namespace Game.UI;
 

@@ -17,7 +17,7 @@ public sealed class AdsStack(IAdsLoader loader, AdLoadWatchdog? watchdog)
     public bool Stopped { get; private set; }
 
     /// <summary>The stack of the latest run in the current engine, or null.</summary>
-    public static AdsStack? Current => EngineContext.Current.Services.Get<AdsStack>();
+    public static AdsStack? Current => EngineContext.CurrentOrNull?.Services.Get<AdsStack>();
 
     /// <summary>Makes <paramref name="stack"/> the current one, stopping the one before it first.</summary>
     public static void Replace(AdsStack stack)
