@@ -126,18 +126,10 @@ public static class LevelInfoParser
     /// <summary>Reads a forced-items zone: one item id directly followed by its one-digit level a row.</summary>
     public static void ParseForcedItemsPart(LevelInfo levelInfo, IReadOnlyList<string> rows, float complexityRate, int firstLine = 1)
     {
-        ArgumentNullException.ThrowIfNull(levelInfo);
-        ArgumentNullException.ThrowIfNull(rows);
-        for (int i = 0; i < rows.Count; i++)
+        foreach (var (row, line) in NonBlankRows(levelInfo, rows, firstLine))
         {
-            string row = rows[i];
-            if (string.IsNullOrWhiteSpace(row))
-            {
-                continue;
-            }
-
-            levelInfo.ForcedItems.Add(ReadItemKey(row, row, firstLine + i));
-            levelInfo.ForcedItemLines.Add(firstLine + i);
+            levelInfo.ForcedItems.Add(ReadItemKey(row, row, line));
+            levelInfo.ForcedItemLines.Add(line);
         }
     }
 
