@@ -1,0 +1,161 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Backend;
+
+/// <summary>The store in one SQLite file (backend.db in the data folder): one connection, one caller at a time.</summary>
+public sealed class SqliteBackendStore : BackendStore
+{
+    private readonly SqliteConnection _connection;
+    private readonly Lock _gate = new();
+
+    public SqliteBackendStore(string directory)
+    {
+        Directory.CreateDirectory(directory);
+        FilePath = Path.Combine(directory, "backend.db");
+        _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false }.ToString());
+        try
+        {
+            _connection.Open();
+            Execute("PRAGMA journal_mode=WAL;");
+            Execute("PRAGMA synchronous=FULL;");
+            Execute("""
+                CREATE TABLE IF NOT EXISTS events (
+                    seq INTEGER PRIMARY KEY AUTOINCREMENT,
+                    id TEXT NOT NULL UNIQUE,
+                    time_ms INTEGER NOT NULL,
+                    received_ms INTEGER NOT NULL,
+                    game_id TEXT NOT NULL,
+                    name TEXT NOT NULL,
+                    level INTEGER NOT NULL,
+                    stage INTEGER NOT NULL,
+                    context TEXT NOT NULL,
+                    app_version TEXT NOT NULL,
+                    device TEXT NOT NULL,
+                    device_id TEXT NOT NULL,
+                    device_idfa TEXT NOT NULL,
+                    device_os TEXT NOT NULL,
+                    fps TEXT NOT NULL,
+                    source TEXT NOT NULL,
+                    campaign TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS exceptions (
+                    seq INTEGER PRIMARY KEY AUTOINCREMENT,
+                    received_ms INTEGER NOT NULL,
+                    app_id TEXT NOT NULL,
+                    platform TEXT NOT NULL,
+                    app_version TEXT NOT NULL,
+                    quillon_version TEXT NOT NULL,
+                    message TEXT NOT NULL,
+                    stack_trace TEXT NOT NULL,
+                    client_timestamp TEXT NOT NULL,
+                    client_id TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS players (
+                    device_id TEXT PRIMARY KEY,
+                    app_version TEXT NOT NULL,
+                    cohort TEXT NOT NULL,
+                    first_ms INTEGER NOT NULL,
+                    last_ms INTEGER NOT NULL);
+                """);
+
+            // a file kept before the views existed lacks the time the views count by and the simulated mark
+            if (!Columns("events").Contains("at_ms"))
+            {
+                using var migrate = _connection.BeginTransaction();
+                Execute("ALTER TABLE events ADD COLUMN at_ms INTEGER NOT NULL DEFAULT 0;", migrate);
+                Execute("ALTER TABLE events ADD COLUMN simulated INTEGER NOT NULL DEFAULT 0;", migrate);
+                Execute("UPDATE events SET at_ms = MIN(time_ms, received_ms), simulated = CASE WHEN device_id LIKE '" + SimulatedPrefix + "%' THEN 1 ELSE 0 END;", migrate);
+                migrate.Commit();
+            }
+
+            Execute("""
+                CREATE INDEX IF NOT EXISTS events_by_name ON events (name, seq);
+                CREATE INDEX IF NOT EXISTS events_by_name_time ON events (name, at_ms);
+                CREATE INDEX IF NOT EXISTS events_by_device_time ON events (device_id, at_ms);
+                CREATE INDEX IF NOT EXISTS exceptions_by_time ON exceptions (received_ms);
+                CREATE INDEX IF NOT EXISTS players_by_version ON players (app_version);
+                """);
+        }
+        catch
+        {
+            _connection.Dispose();
+            throw;
+        }
+    }
+
+    public string FilePath { get; }
+
+    public override string Description => FilePath;
+
+    public override string Engine => "SQLite";
+
+    public override (int Accepted, int Duplicates) AddEvents(IReadOnlyList<ReceivedEvent> batch, long receivedMs)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        lock (_gate)
+        {
+            using var transaction = _connection.BeginTransaction();
+            using var insert = _connection.CreateCommand();
+            insert.Transaction = transaction;
+            string[] columns = InsertColumns.Split(", ");
+            insert.CommandText = "INSERT INTO events (" + InsertColumns + ") VALUES (" + string.Join(", ", columns.Select(c => "@" + c)) + ") ON CONFLICT (id) DO NOTHING";
+            foreach (string column in columns)
+            {
+                insert.Parameters.Add(new SqliteParameter { ParameterName = "@" + column });
+            }
+
+            insert.Prepare();
+            int accepted = 0;
+            foreach (var e in batch)
+            {
+                object[] values = InsertValues(e, receivedMs);
+                for (int i = 0; i < values.Length; i++)
+                {
+                    insert.Parameters[i].Value = values[i];
+                }
+
+                accepted += insert.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+            return (accepted, batch.Count - accepted);
+        }
+    }
+
+    protected override T Run<T>(Func<DbConnection, T> work)
+    {
+        lock (_gate)
+        {
+            return work(_connection);
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _connection.Dispose();
+        }
+    }
+
+    private HashSet<string> Columns(string table)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = "SELECT name FROM pragma_table_info('" + table + "')";
+        using var reader = command.ExecuteReader();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.Read())
+        {
+            names.Add(reader.GetString(0));
+        }
+
+        return names;
+    }
+
+    private void Execute(string sql, SqliteTransaction? transaction = null)
+    {
+        using var command = _connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}
