@@ -47,7 +47,8 @@ public static class StatusPage
         Funnel(page, view, split);
         Retention(page, view, colors, split);
         Ads(page, view, colors);
-        Health(page, view);
+        FrameRates(page, view);
+        Exceptions(page, view);
         Raw(page, names, events, exceptions, name, total);
         page.Append("</main></body></html>\n");
         return page.ToString();
@@ -133,7 +134,14 @@ public static class StatusPage
                 page.Append("<p class=\"callout\">").Append(view.Funnel.Cohorts.Count > 1 ? "<b>" + Html.Encode(cohort.Cohort) + "</b>: " : string.Empty)
                     .Append("most players stop at <b>level ").Append(worst.Level.ToString(CultureInfo.InvariantCulture)).Append("</b>: ")
                     .Append(worst.Stopped.ToString("N0", CultureInfo.InvariantCulture)).Append(" of ").Append(worst.Started.ToString("N0", CultureInfo.InvariantCulture))
-                    .Append(" who started it went no further (").Append(Percent(worst.DropOff)).Append("); win rate there ").Append(Percent(worst.WinRate)).Append(".</p>");
+                    .Append(" who started it went no further (").Append(Percent(worst.DropOff)).Append("); win rate there ").Append(Percent(worst.WinRate)).Append('.');
+                if (cohort.Levels.Where(l => l.Started >= 20 && l.Level != worst.Level).MaxBy(l => l.DropOff) is { } steep && steep.DropOff > worst.DropOff)
+                {
+                    page.Append(" Steepest: <b>level ").Append(steep.Level.ToString(CultureInfo.InvariantCulture)).Append("</b>, where ").Append(Percent(steep.DropOff))
+                        .Append(" of its players stop (win rate ").Append(Percent(steep.WinRate)).Append(").");
+                }
+
+                page.Append("</p>");
             }
         }
 
@@ -231,7 +239,7 @@ public static class StatusPage
 
     private static void Retention(StringBuilder page, Dashboard view, Dictionary<string, string> colors, bool split)
     {
-        page.Append("<section class=\"card\"><h2>Retention by install day</h2>");
+        page.Append("<section class=\"card wide\"><h2>Retention by install day</h2>");
         if (view.Retention.Cohorts.Count == 0)
         {
             page.Append("<div class=\"empty\">No sessions yet.</div></section>");
@@ -240,8 +248,18 @@ public static class StatusPage
 
         string[] days = [.. AnalyticsViews.RetentionDays.Select(d => "day " + d.ToString(CultureInfo.InvariantCulture))];
         var series = view.Retention.Cohorts.Select(c => new ChartSeries(split ? c.Cohort : "retained", colors[c.Cohort], [.. c.Retention.Select(r => r.Rate)])).ToList();
-        page.Append(SvgChart.Lines(days, series, 560, 220, "Retention on day 1, 3, 7 and 30"));
-        page.Append("<table><tr>").Append(split ? "<th>cohort</th>" : string.Empty).Append("<th>installed</th><th class=\"num\">installs</th>");
+        page.Append("<div class=\"split\"><div>").Append(SvgChart.Lines(days, series, 560, 230, "Retention on day 1, 3, 7 and 30"));
+        page.Append("<div class=\"facts\">");
+        foreach (var cohort in view.Retention.Cohorts)
+        {
+            page.Append("<div>").Append(split ? "<b>" + Html.Encode(cohort.Cohort) + "</b> " : string.Empty)
+                .Append(cohort.Installs.ToString("N0", CultureInfo.InvariantCulture)).Append(" installs &middot; ")
+                .Append(cohort.Sessions.ToString("N0", CultureInfo.InvariantCulture)).Append(" sessions &middot; ")
+                .Append(cohort.SessionsPerPlayerPerDay is { } s ? s.ToString("0.00", CultureInfo.InvariantCulture) : "–").Append(" per player per day &middot; median length ")
+                .Append(cohort.MedianSessionSeconds is { } m ? Duration(m) : "–").Append("</div>");
+        }
+
+        page.Append("</div></div><div class=\"scroll\"><table><tr>").Append(split ? "<th>cohort</th>" : string.Empty).Append("<th>installed</th><th class=\"num\">installs</th>");
         foreach (string day in days)
         {
             page.Append("<th class=\"num\">").Append(day).Append("</th>");
@@ -250,7 +268,7 @@ public static class StatusPage
         page.Append("</tr>");
         foreach (var cohort in view.Retention.Cohorts)
         {
-            foreach (var day in cohort.ByInstallDay.TakeLast(14))
+            foreach (var day in cohort.ByInstallDay.TakeLast(split ? 8 : 14))
             {
                 page.Append("<tr>").Append(split ? "<td>" + Html.Encode(cohort.Cohort) + "</td>" : string.Empty).Append("<td class=\"time\">").Append(Html.Encode(day.Day))
                     .Append("</td><td class=\"num\">").Append(day.Installs.ToString("N0", CultureInfo.InvariantCulture)).Append("</td>");
@@ -264,16 +282,7 @@ public static class StatusPage
             }
         }
 
-        page.Append("</table><div class=\"facts\">");
-        foreach (var cohort in view.Retention.Cohorts)
-        {
-            page.Append("<div>").Append(split ? "<b>" + Html.Encode(cohort.Cohort) + "</b> " : string.Empty)
-                .Append(cohort.Sessions.ToString("N0", CultureInfo.InvariantCulture)).Append(" sessions &middot; ")
-                .Append(cohort.SessionsPerPlayerPerDay is { } s ? s.ToString("0.00", CultureInfo.InvariantCulture) : "–").Append(" per player per day &middot; median length ")
-                .Append(cohort.MedianSessionSeconds is { } m ? Duration(m) : "–").Append("</div>");
-        }
-
-        page.Append("</div>");
+        page.Append("</table></div></div>");
         Comparisons(page, view.Retention.Comparisons, "retention");
         page.Append("</section>");
     }
@@ -293,11 +302,11 @@ public static class StatusPage
             foreach (var cohort in view.Ads.Cohorts)
             {
                 string prefix = split ? cohort.Cohort + " " : string.Empty;
-                series.Add(new ChartSeries(prefix + "interstitials", split ? colors[cohort.Cohort] : "#5fa8ff", [.. levels.Select(l => cohort.Levels.FirstOrDefault(x => x.Level == l)?.InterstitialsPerPlayer)]));
-                series.Add(new ChartSeries(prefix + "rewarded", split ? Fade(colors[cohort.Cohort]) : "#ffc94d", [.. levels.Select(l => cohort.Levels.FirstOrDefault(x => x.Level == l)?.RewardedPerPlayer)]));
+                series.Add(new ChartSeries(prefix + "interstitials", split ? colors[cohort.Cohort] : "#5fa8ff", [.. levels.Select(l => (double?)(cohort.Levels.FirstOrDefault(x => x.Level == l)?.Interstitials ?? 0))]));
+                series.Add(new ChartSeries(prefix + "rewarded", split ? Fade(colors[cohort.Cohort]) : "#ffc94d", [.. levels.Select(l => (double?)(cohort.Levels.FirstOrDefault(x => x.Level == l)?.Rewarded ?? 0))]));
             }
 
-            page.Append(SvgChart.Bars([.. levels.Select(l => l == 0 ? "menu" : "L" + l.ToString(CultureInfo.InvariantCulture))], series, 560, 220, v => v.ToString("0.##", CultureInfo.InvariantCulture), title: "Ads shown per player of each level"));
+            page.Append(SvgChart.Bars([.. levels.Select(l => l == 0 ? "menu" : "L" + l.ToString(CultureInfo.InvariantCulture))], series, 560, 220, v => v.ToString("0", CultureInfo.InvariantCulture), title: "Ads shown at each level"));
         }
 
         page.Append("<table><tr><th>cohort</th><th class=\"num\">interstitials</th><th class=\"num\">rewarded</th><th class=\"num\">no fill</th><th class=\"num\">per player</th><th class=\"num\">revenue</th><th class=\"num\">ARPDAU</th></tr>");
@@ -314,7 +323,7 @@ public static class StatusPage
         page.Append("</table></section>");
     }
 
-    private static void Health(StringBuilder page, Dashboard view)
+    private static void FrameRates(StringBuilder page, Dashboard view)
     {
         page.Append("<section class=\"card\"><h2>Frame rate per app version</h2>");
         if (view.Health.FrameRates.Count == 0)
@@ -334,7 +343,7 @@ public static class StatusPage
             page.Append("<div class=\"facts\">");
             foreach (var f in view.Health.FrameRates)
             {
-                page.Append("<div>").Append(Html.Encode(f.AppVersion)).Append(": ").Append(f.Samples.ToString("N0", CultureInfo.InvariantCulture)).Append(" samples in ")
+                page.Append("<div>").Append(view.Cohorts.Count > 1 ? "<b>" + Html.Encode(f.Cohort) + "</b> " : string.Empty).Append(Html.Encode(f.AppVersion)).Append(": ").Append(f.Samples.ToString("N0", CultureInfo.InvariantCulture)).Append(" samples in ")
                     .Append(f.Pings.ToString("N0", CultureInfo.InvariantCulture)).Append(" pings, median ").Append(f.Median.ToString("0.#", CultureInfo.InvariantCulture))
                     .Append(", 5th percentile ").Append(f.P5.ToString("0", CultureInfo.InvariantCulture)).Append("</div>");
             }
@@ -342,19 +351,26 @@ public static class StatusPage
             page.Append("</div>");
         }
 
-        page.Append("</section><section class=\"card\"><h2>Exceptions</h2>");
+        page.Append("</section>");
+    }
+
+    private static void Exceptions(StringBuilder page, Dashboard view)
+    {
+        page.Append("<section class=\"card wide\"><h2>Exceptions</h2>");
         if (view.Health.Exceptions.Count == 0)
         {
             page.Append("<div class=\"empty\">None in this range.</div>");
         }
         else
         {
-            page.Append("<table><tr><th>message</th><th class=\"num\">count</th><th class=\"num\">players</th><th>versions</th><th>first seen</th><th>last seen</th></tr>");
+            page.Append("<table><tr><th>message</th><th class=\"num\">count</th><th class=\"num\">players</th><th>app versions</th>"
+                + (view.Cohorts.Count > 1 ? "<th>by cohort</th>" : string.Empty) + "<th>first seen</th><th>last seen</th></tr>");
             foreach (var x in view.Health.Exceptions.Take(20))
             {
                 page.Append("<tr><td class=\"msg\"><code>").Append(Html.Encode(x.Message)).Append("</code></td><td class=\"num\">").Append(x.Count.ToString("N0", CultureInfo.InvariantCulture))
                     .Append("</td><td class=\"num\">").Append(x.Players.ToString("N0", CultureInfo.InvariantCulture))
                     .Append("</td><td>").Append(Html.Encode(string.Join(", ", x.AppVersions)))
+                    .Append(view.Cohorts.Count > 1 ? "</td><td>" + Html.Encode(string.Join(", ", x.ByCohort.Select(c => c.Key + " " + c.Value.ToString(CultureInfo.InvariantCulture)))) : string.Empty)
                     .Append("</td><td class=\"time\">").Append(Html.Encode(FormatTime(x.FirstSeenMs)[..16]))
                     .Append("</td><td class=\"time\">").Append(Html.Encode(FormatTime(x.LastSeenMs)[..16])).Append("</td></tr>");
             }
@@ -488,7 +504,9 @@ public static class StatusPage
         .chart .x, .chart .v { text-anchor:middle; }
         .chart .v { fill:var(--text); font-size:10.5px; }
         .chart .x.hi { fill:#ff8f8f; font-weight:700; }
-        .chart .lg { fill:var(--text); }
+        .legend { display:flex; flex-wrap:wrap; gap:4px 16px; justify-content:center; font-size:12px; color:var(--dim); margin:-2px 0 8px; }
+        .legend i { display:inline-block; width:10px; height:10px; border-radius:2px; margin-right:6px; vertical-align:-1px; }
+        .split { display:grid; grid-template-columns:minmax(0, 1fr) minmax(0, 1fr); gap:20px; align-items:start; }
         .chips { display:flex; flex-wrap:wrap; gap:8px; margin-bottom:10px; }
         .chip { display:inline-flex; gap:8px; align-items:center; padding:4px 11px; border-radius:999px; background:#1f2844; border:1px solid var(--line); color:var(--text); text-decoration:none; font-size:12.5px; }
         .chip b { color:var(--accent); font-weight:600; }
@@ -514,6 +532,7 @@ public static class StatusPage
         code { font:12px/1.4 ui-monospace, "SFMono-Regular", Menlo, Consolas, monospace; color:#c8d0ea; word-break:break-all; }
         .empty { color:var(--dim); padding:12px 4px; }
         .msg { color:#ff8f8f; }
+        .msg code { word-break:normal; overflow-wrap:anywhere; }
         .dev code { white-space:nowrap; word-break:normal; }
         summary { cursor:pointer; color:var(--dim); margin:6px 0; }
         .name.level_complete, .name.stage_complete { color:#6fe3a1; }

@@ -13,7 +13,7 @@ public static class SvgChart
     private const int Left = 48;
     private const int Right = 12;
     private const int Top = 14;
-    private const int Bottom = 34;
+    private const int Bottom = 24;
 
     private static readonly HtmlEncoder Html = HtmlEncoder.Default;
 
@@ -68,8 +68,7 @@ public static class SvgChart
             }
         }
 
-        Legend(svg, series, width, height);
-        return Close(svg);
+        return Close(svg) + Legend(series);
     }
 
     /// <summary>Lines over the categories, the values 0 to 1 shown as percentages.</summary>
@@ -79,8 +78,8 @@ public static class SvgChart
         ArgumentNullException.ThrowIfNull(series);
         var svg = Open(width, height, title);
         double max = Math.Max(0.1, Math.Min(1, Math.Ceiling(series.SelectMany(s => s.Values).Max(v => v ?? 0) * 10) / 10));
-        Axis(svg, width, height, max, v => v.ToString("P0", CultureInfo.InvariantCulture));
-        double plotW = width - Left - Right;
+        Axis(svg, width, height, max, v => v.ToString("0%", CultureInfo.InvariantCulture));
+        double plotW = width - Left - Right - 24;
         double plotH = height - Top - Bottom;
         double step = categories.Count > 1 ? plotW / (categories.Count - 1) : 0;
         double X(int i) => categories.Count > 1 ? Left + (i * step) : Left + (plotW / 2);
@@ -89,8 +88,12 @@ public static class SvgChart
             svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{X(c):0.#}\" y=\"{height - Bottom + 16}\" class=\"x\">").Append(Html.Encode(categories[c])).Append("</text>");
         }
 
-        foreach (var line in series)
+        for (int index = 0; index < series.Count; index++)
         {
+            var line = series[index];
+
+            // the first series is labelled above its points, the others below, so two close lines stay readable
+            double labelOffset = index == 0 ? -7 : 15;
             var points = new List<string>();
             for (int c = 0; c < categories.Count && c < line.Values.Count; c++)
             {
@@ -102,9 +105,9 @@ public static class SvgChart
                 double y = Top + plotH - (plotH * value / max);
                 points.Add(string.Create(CultureInfo.InvariantCulture, $"{X(c):0.#},{y:0.#}"));
                 svg.Append(CultureInfo.InvariantCulture, $"<circle cx=\"{X(c):0.#}\" cy=\"{y:0.#}\" r=\"4\" fill=\"{line.Color}\"><title>")
-                    .Append(Html.Encode(line.Name + ", " + categories[c] + ": " + value.ToString("P1", CultureInfo.InvariantCulture))).Append("</title></circle>")
-                    .Append(CultureInfo.InvariantCulture, $"<text x=\"{X(c) + 6:0.#}\" y=\"{y - 7:0.#}\" class=\"v\" style=\"text-anchor:start\">")
-                    .Append(value.ToString("P0", CultureInfo.InvariantCulture)).Append("</text>");
+                    .Append(Html.Encode(line.Name + ", " + categories[c] + ": " + value.ToString("0.0%", CultureInfo.InvariantCulture))).Append("</title></circle>")
+                    .Append(CultureInfo.InvariantCulture, $"<text x=\"{X(c) + 6:0.#}\" y=\"{y + labelOffset:0.#}\" class=\"v\" style=\"text-anchor:start\">")
+                    .Append(value.ToString("0%", CultureInfo.InvariantCulture)).Append("</text>");
             }
 
             if (points.Count > 1)
@@ -113,8 +116,7 @@ public static class SvgChart
             }
         }
 
-        Legend(svg, series, width, height);
-        return Close(svg);
+        return Close(svg) + Legend(series);
     }
 
     private static StringBuilder Open(int width, int height, string? title)
@@ -142,19 +144,20 @@ public static class SvgChart
         }
     }
 
-    private static void Legend(StringBuilder svg, IReadOnlyList<ChartSeries> series, int width, int height)
+    /// <summary>The names of the series with their colours, under the chart; none for a single series.</summary>
+    private static string Legend(IReadOnlyList<ChartSeries> series)
     {
         if (series.Count < 2)
         {
-            return;
+            return string.Empty;
         }
 
-        double x = width - Right;
-        for (int s = series.Count - 1; s >= 0; s--)
+        var legend = new StringBuilder("<div class=\"legend\">");
+        foreach (var s in series)
         {
-            x -= (series[s].Name.Length * 6.6) + 26;
-            svg.Append(CultureInfo.InvariantCulture, $"<rect x=\"{x:0.#}\" y=\"{height - 13}\" width=\"10\" height=\"10\" rx=\"2\" fill=\"{series[s].Color}\"/>")
-                .Append(CultureInfo.InvariantCulture, $"<text x=\"{x + 14:0.#}\" y=\"{height - 4}\" class=\"lg\">").Append(Html.Encode(series[s].Name)).Append("</text>");
+            legend.Append("<span><i style=\"background:").Append(s.Color).Append("\"></i>").Append(Html.Encode(s.Name)).Append("</span>");
         }
+
+        return legend.Append("</div>").ToString();
     }
 }
