@@ -127,6 +127,21 @@ public sealed class BackendServer : IAsyncDisposable
                 options.ReadToken is null ? null : new BearerToken(options.ReadToken),
                 options.BeyondLoopback);
             app.Use((context, next) => access.CheckAsync(context, next, log));
+
+            // a store that fails (a database server gone, a full disk) is a 503 the game retries, not a crash with a stack trace
+            app.Use(async (context, next) =>
+            {
+                try
+                {
+                    await next(context);
+                }
+                catch (DbException ex) when (!context.Response.HasStarted)
+                {
+                    log.LogWarning("The store failed on {Method} {Path}: {Reason}", context.Request.Method, context.Request.Path.Value, ex.Message);
+                    context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                    await context.Response.WriteAsJsonAsync(new Dictionary<string, string> { ["error"] = "the store is not available; try again later" });
+                }
+            });
             Map(app, store, experiment, log);
             await app.StartAsync(cancellation);
 

@@ -83,6 +83,36 @@ public sealed class PostgresStoreTests(PostgresFixture fixture) : StoreContract,
         Assert.DoesNotContain("s3cret-pass", ex.Message, StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public async Task ADatabaseThatGoesAwayIsA503AndTheEventsComeLater()
+    {
+        string database = fixture.Server.CreateDatabase();
+        await using var backend = await LocalBackend.StartAsync(data => new BackendOptions { Port = 0, DataDirectory = data, Database = database, Token = LocalBackend.TestToken });
+        const string Batch = "{\"events\":[{\"id\":\"late-1\",\"name\":\"level_start\",\"time\":1}]}";
+
+        // the events table is renamed away under the running back-end, then back
+        await using var admin = new NpgsqlConnection(database);
+        await admin.OpenAsync();
+        await using (var hide = new NpgsqlCommand("ALTER TABLE events RENAME TO events_away", admin))
+        {
+            await hide.ExecuteNonQueryAsync();
+        }
+
+        using (var request = LocalBackend.Authorized(HttpMethod.Post, "events", content: new StringContent(Batch, Encoding.UTF8, "application/json")))
+        using (var response = await backend.Client.SendAsync(request))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+        }
+
+        Assert.Contains(backend.Log.Lines, l => l.Contains("The store failed on POST /events", StringComparison.Ordinal));
+        await using (var back = new NpgsqlCommand("ALTER TABLE events_away RENAME TO events", admin))
+        {
+            await back.ExecuteNonQueryAsync();
+        }
+
+        Assert.Equal((1, 0), await PostAsync(backend, Batch));
+    }
+
     private static async Task<(int Accepted, int Duplicates)> PostAsync(LocalBackend backend, string body)
     {
         using var request = LocalBackend.Authorized(HttpMethod.Post, "events", content: new StringContent(body, Encoding.UTF8, "application/json"));
