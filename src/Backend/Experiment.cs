@@ -38,11 +38,14 @@ public sealed class Experiment
     /// <summary>The cohort names in order; the first is the baseline the others are compared with.</summary>
     public IReadOnlyList<string> CohortNames => [.. Arms.Where(a => a.Cohort.Length > 0).Select(a => a.Cohort)];
 
-    /// <summary>The arm of a device: its place in [0, total weight) from the first 8 bytes of SHA-256 of the id.</summary>
+    /// <summary>
+    /// The arm of a device: its place in [0, total weight) from the first 8 bytes of SHA-256 of the
+    /// id. A request without an id gets the first (the baseline).
+    /// </summary>
     public ExperimentArm Assign(string deviceId)
     {
         ArgumentNullException.ThrowIfNull(deviceId);
-        if (Arms.Count == 1)
+        if (Arms.Count == 1 || deviceId.Length == 0)
         {
             return Arms[0];
         }

@@ -23,6 +23,7 @@ public sealed class BackendAnalyticsTests
         Assert.InRange(even.Count(c => c == "A") / 4000.0, 0.46, 0.54);
         Assert.InRange(ids.Count(id => quarter.Assign(id).Cohort == "A") / 4000.0, 0.21, 0.29);
         Assert.Equal("A", Arms(("A", 1)).Assign("anything").Cohort);
+        Assert.Equal("A", Arms(("A", 1), ("B", 1_000_000)).Assign(string.Empty).Cohort); // no id: the baseline
     }
 
     public static TheoryData<string, string, string> BadExperimentDocuments => new()
