@@ -8,6 +8,8 @@ public sealed class SqliteBackendStore : BackendStore
 {
     private readonly SqliteConnection _connection;
     private readonly Lock _gate = new();
+    private readonly Lock _pendingGate = new();
+    private List<PendingBatch> _pending = [];
 
     public SqliteBackendStore(string directory)
     {
@@ -88,10 +90,43 @@ public sealed class SqliteBackendStore : BackendStore
 
     public override string Engine => "SQLite";
 
+    /// <summary>
+    /// Stores a batch durably. Batches posted at the same time share one transaction (one commit,
+    /// one sync to disk): the caller that takes the writer's lock writes every batch waiting then,
+    /// and each caller returns once the commit holding its batch is done.
+    /// </summary>
     public override (int Accepted, int Duplicates) AddEvents(IReadOnlyList<ReceivedEvent> batch, long receivedMs)
     {
         ArgumentNullException.ThrowIfNull(batch);
+        var mine = new PendingBatch(batch, receivedMs);
+        lock (_pendingGate)
+        {
+            _pending.Add(mine);
+        }
+
         lock (_gate)
+        {
+            if (!mine.Done)
+            {
+                List<PendingBatch> group;
+                lock (_pendingGate)
+                {
+                    group = _pending;
+                    _pending = [];
+                }
+
+                WriteGroup(group);
+            }
+        }
+
+        return mine.Failure is { } failure
+            ? throw new SqliteException("the store could not keep the batch: " + failure.Message, failure.SqliteErrorCode, failure.SqliteExtendedErrorCode)
+            : (mine.Accepted, batch.Count - mine.Accepted);
+    }
+
+    private void WriteGroup(List<PendingBatch> group)
+    {
+        try
         {
             using var transaction = _connection.BeginTransaction();
             using var insert = _connection.CreateCommand();
@@ -104,21 +139,53 @@ public sealed class SqliteBackendStore : BackendStore
             }
 
             insert.Prepare();
-            int accepted = 0;
-            foreach (var e in batch)
+            foreach (var pending in group)
             {
-                object[] values = InsertValues(e, receivedMs);
-                for (int i = 0; i < values.Length; i++)
+                int accepted = 0;
+                foreach (var e in pending.Batch)
                 {
-                    insert.Parameters[i].Value = values[i];
+                    object[] values = InsertValues(e, pending.ReceivedMs);
+                    for (int i = 0; i < values.Length; i++)
+                    {
+                        insert.Parameters[i].Value = values[i];
+                    }
+
+                    accepted += insert.ExecuteNonQuery();
                 }
 
-                accepted += insert.ExecuteNonQuery();
+                pending.Accepted = accepted;
             }
 
             transaction.Commit();
-            return (accepted, batch.Count - accepted);
         }
+        catch (SqliteException ex)
+        {
+            foreach (var pending in group)
+            {
+                pending.Failure = ex;
+            }
+        }
+        finally
+        {
+            foreach (var pending in group)
+            {
+                pending.Done = true;
+            }
+        }
+    }
+
+    /// <summary>A batch waiting for the writer, and what became of it.</summary>
+    private sealed class PendingBatch(IReadOnlyList<ReceivedEvent> batch, long receivedMs)
+    {
+        public IReadOnlyList<ReceivedEvent> Batch { get; } = batch;
+
+        public long ReceivedMs { get; } = receivedMs;
+
+        public int Accepted { get; set; }
+
+        public SqliteException? Failure { get; set; }
+
+        public bool Done { get; set; }
     }
 
     protected override T Run<T>(Func<DbConnection, T> work)
