@@ -28,6 +28,28 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
+    public async Task BatchesPostedAtOnceAreEachCountedRight()
+    {
+        using var store = NewStore();
+        var batches = Enumerable.Range(0, 12).Select(b => Enumerable.Range(0, 40).Select(i => Event("c" + ((b * 20) + i))).ToList()).ToList(); // neighbours overlap by half
+        int distinct = batches.SelectMany(b => b).Select(e => e.Id).Distinct().Count();
+
+        // eight senders post every batch at the same moment
+        using var start = new ManualResetEventSlim();
+        var senders = Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+        {
+            start.Wait(TimeSpan.FromSeconds(30));
+            return batches.Select(b => store.AddEvents(b, AnalyticsEventSet.Day0)).ToList();
+        })).ToList();
+        start.Set();
+        var answers = (await Task.WhenAll(senders)).SelectMany(a => a).ToList();
+
+        Assert.Equal(distinct, answers.Sum(a => a.Accepted));
+        Assert.Equal((12 * 40 * 8) - distinct, answers.Sum(a => a.Duplicates));
+        Assert.Equal(distinct, store.LatestEvents(null, 10_000).Count);
+    }
+
+    [SkippableFact]
     public void WhatWasKeptComesBackNewestFirstAndByName()
     {
         using var store = NewStore();
