@@ -23,11 +23,64 @@ public abstract class BackendStore : IDisposable
     protected const string InsertColumns =
         "id, time_ms, received_ms, at_ms, simulated, game_id, name, level, stage, context, app_version, device, device_id, device_idfa, device_os, fps, source, campaign";
 
+    /// <summary>The indexes the views read by (both engines).</summary>
+    protected const string IndexSql = """
+        CREATE INDEX IF NOT EXISTS events_by_name ON events (name, seq);
+        CREATE INDEX IF NOT EXISTS events_by_name_time ON events (name, at_ms);
+        CREATE INDEX IF NOT EXISTS events_by_device_time ON events (device_id, at_ms);
+        CREATE INDEX IF NOT EXISTS exceptions_by_time ON exceptions (received_ms);
+        CREATE INDEX IF NOT EXISTS players_by_version ON players (app_version);
+        """;
+
     /// <summary>Where the store is, for the start-up banner: a file, or a server and database (never a password).</summary>
     public abstract string Description { get; }
 
     /// <summary>The engine's name: "SQLite" or "PostgreSQL".</summary>
     public abstract string Engine { get; }
+
+    /// <summary>
+    /// The tables, in an engine's words for the sequence column (<paramref name="sequence"/>) and a
+    /// 64-bit integer (<paramref name="bigint"/>).
+    /// </summary>
+    protected static string SchemaSql(string sequence, string bigint) => $"""
+        CREATE TABLE IF NOT EXISTS events (
+            seq {sequence},
+            id TEXT NOT NULL UNIQUE,
+            time_ms {bigint} NOT NULL,
+            received_ms {bigint} NOT NULL,
+            game_id TEXT NOT NULL,
+            name TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            stage INTEGER NOT NULL,
+            context TEXT NOT NULL,
+            app_version TEXT NOT NULL,
+            device TEXT NOT NULL,
+            device_id TEXT NOT NULL,
+            device_idfa TEXT NOT NULL,
+            device_os TEXT NOT NULL,
+            fps TEXT NOT NULL,
+            source TEXT NOT NULL,
+            campaign TEXT NOT NULL,
+            at_ms {bigint} NOT NULL DEFAULT 0,
+            simulated INTEGER NOT NULL DEFAULT 0);
+        CREATE TABLE IF NOT EXISTS exceptions (
+            seq {sequence},
+            received_ms {bigint} NOT NULL,
+            app_id TEXT NOT NULL,
+            platform TEXT NOT NULL,
+            app_version TEXT NOT NULL,
+            quillon_version TEXT NOT NULL,
+            message TEXT NOT NULL,
+            stack_trace TEXT NOT NULL,
+            client_timestamp TEXT NOT NULL,
+            client_id TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS players (
+            device_id TEXT PRIMARY KEY,
+            app_version TEXT NOT NULL,
+            cohort TEXT NOT NULL,
+            first_ms {bigint} NOT NULL,
+            last_ms {bigint} NOT NULL);
+        """;
 
     /// <summary>Whether a device id is one of a simulated player.</summary>
     public static bool IsSimulated(string deviceId) => deviceId.StartsWith(SimulatedPrefix, StringComparison.Ordinal);
@@ -224,38 +277,8 @@ public abstract class BackendStore : IDisposable
             parameters,
             reader => new ExceptionSighting(reader.GetString(0), reader.GetString(1), reader.GetString(2), Long(reader, 3), FromEvent: true));
 
-        var reportParameters = new List<(string, object)>();
-        string reportWhere = string.Empty;
-        if (filter.FromMs is { } from)
-        {
-            reportWhere += " AND received_ms >= @from";
-            reportParameters.Add(("@from", from));
-        }
-
-        if (filter.ToMs is { } to)
-        {
-            reportWhere += " AND received_ms < @to";
-            reportParameters.Add(("@to", to));
-        }
-
-        if (filter.ConfigVersion is { Length: > 0 } config)
-        {
-            reportWhere += " AND app_version = @config";
-            reportParameters.Add(("@config", config));
-        }
-
-        if (filter.AppVersion is { Length: > 0 } app)
-        {
-            reportWhere += " AND client_id IN (SELECT device_id FROM players WHERE app_version = @app)";
-            reportParameters.Add(("@app", app));
-        }
-
-        reportWhere += filter.Simulated switch
-        {
-            SimulatedPlayers.Only => " AND client_id LIKE '" + SimulatedPrefix + "%'",
-            SimulatedPlayers.Exclude => " AND client_id NOT LIKE '" + SimulatedPrefix + "%'",
-            _ => string.Empty,
-        };
+        var (reportWhere, reportParameters) = Where(filter, withTime: true, "received_ms", "client_id",
+            simulated: "client_id LIKE '" + SimulatedPrefix + "%'", real: "client_id NOT LIKE '" + SimulatedPrefix + "%'");
         var reports = Query(
             "SELECT client_id, app_version, message, received_ms FROM exceptions WHERE 1 = 1" + reportWhere,
             reportParameters,
@@ -284,20 +307,27 @@ public abstract class BackendStore : IDisposable
     }
 
     /// <summary>The conditions of a filter on the events table, each value a parameter.</summary>
-    protected static (string Sql, List<(string Name, object Value)> Parameters) Where(AnalyticsFilter filter, bool withTime)
+    protected static (string Sql, List<(string Name, object Value)> Parameters) Where(AnalyticsFilter filter, bool withTime) =>
+        Where(filter, withTime, "at_ms", "device_id", simulated: "simulated = 1", real: "simulated = 0");
+
+    /// <summary>
+    /// The conditions of a filter on a table whose time, device and configuration version are
+    /// <paramref name="time"/>, <paramref name="device"/> and app_version; each value a parameter.
+    /// </summary>
+    private static (string Sql, List<(string Name, object Value)> Parameters) Where(AnalyticsFilter filter, bool withTime, string time, string device, string simulated, string real)
     {
         ArgumentNullException.ThrowIfNull(filter);
         var sql = new System.Text.StringBuilder();
         var parameters = new List<(string, object)>();
         if (withTime && filter.FromMs is { } from)
         {
-            sql.Append(" AND at_ms >= @from");
+            sql.Append(" AND ").Append(time).Append(" >= @from");
             parameters.Add(("@from", from));
         }
 
         if (withTime && filter.ToMs is { } to)
         {
-            sql.Append(" AND at_ms < @to");
+            sql.Append(" AND ").Append(time).Append(" < @to");
             parameters.Add(("@to", to));
         }
 
@@ -309,14 +339,14 @@ public abstract class BackendStore : IDisposable
 
         if (filter.AppVersion is { Length: > 0 } app)
         {
-            sql.Append(" AND device_id IN (SELECT device_id FROM players WHERE app_version = @app)");
+            sql.Append(" AND ").Append(device).Append(" IN (SELECT device_id FROM players WHERE app_version = @app)");
             parameters.Add(("@app", app));
         }
 
         sql.Append(filter.Simulated switch
         {
-            SimulatedPlayers.Only => " AND simulated = 1",
-            SimulatedPlayers.Exclude => " AND simulated = 0",
+            SimulatedPlayers.Only => " AND " + simulated,
+            SimulatedPlayers.Exclude => " AND " + real,
             _ => string.Empty,
         });
         return (sql.ToString(), parameters);

@@ -21,43 +21,7 @@ public sealed class SqliteBackendStore : BackendStore
             _connection.Open();
             Execute("PRAGMA journal_mode=WAL;");
             Execute("PRAGMA synchronous=FULL;");
-            Execute("""
-                CREATE TABLE IF NOT EXISTS events (
-                    seq INTEGER PRIMARY KEY AUTOINCREMENT,
-                    id TEXT NOT NULL UNIQUE,
-                    time_ms INTEGER NOT NULL,
-                    received_ms INTEGER NOT NULL,
-                    game_id TEXT NOT NULL,
-                    name TEXT NOT NULL,
-                    level INTEGER NOT NULL,
-                    stage INTEGER NOT NULL,
-                    context TEXT NOT NULL,
-                    app_version TEXT NOT NULL,
-                    device TEXT NOT NULL,
-                    device_id TEXT NOT NULL,
-                    device_idfa TEXT NOT NULL,
-                    device_os TEXT NOT NULL,
-                    fps TEXT NOT NULL,
-                    source TEXT NOT NULL,
-                    campaign TEXT NOT NULL);
-                CREATE TABLE IF NOT EXISTS exceptions (
-                    seq INTEGER PRIMARY KEY AUTOINCREMENT,
-                    received_ms INTEGER NOT NULL,
-                    app_id TEXT NOT NULL,
-                    platform TEXT NOT NULL,
-                    app_version TEXT NOT NULL,
-                    quillon_version TEXT NOT NULL,
-                    message TEXT NOT NULL,
-                    stack_trace TEXT NOT NULL,
-                    client_timestamp TEXT NOT NULL,
-                    client_id TEXT NOT NULL);
-                CREATE TABLE IF NOT EXISTS players (
-                    device_id TEXT PRIMARY KEY,
-                    app_version TEXT NOT NULL,
-                    cohort TEXT NOT NULL,
-                    first_ms INTEGER NOT NULL,
-                    last_ms INTEGER NOT NULL);
-                """);
+            Execute(SchemaSql("INTEGER PRIMARY KEY AUTOINCREMENT", "INTEGER"));
 
             // a file kept before the views existed lacks the time the views count by and the simulated mark
             if (!Columns("events").Contains("at_ms"))
@@ -69,13 +33,7 @@ public sealed class SqliteBackendStore : BackendStore
                 migrate.Commit();
             }
 
-            Execute("""
-                CREATE INDEX IF NOT EXISTS events_by_name ON events (name, seq);
-                CREATE INDEX IF NOT EXISTS events_by_name_time ON events (name, at_ms);
-                CREATE INDEX IF NOT EXISTS events_by_device_time ON events (device_id, at_ms);
-                CREATE INDEX IF NOT EXISTS exceptions_by_time ON exceptions (received_ms);
-                CREATE INDEX IF NOT EXISTS players_by_version ON players (app_version);
-                """);
+            Execute(IndexSql);
         }
         catch
         {
