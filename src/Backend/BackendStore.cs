@@ -220,6 +220,7 @@ public abstract class BackendStore : IDisposable
     /// <summary>
     /// The sessions of the players the filter selects, from the start of its range on: a session
     /// begins with "app_start" or after <see cref="AnalyticsViews.SessionGapMs"/> without events.
+    /// Events of the same millisecond come in the order the database gives them.
     /// The install time of each player (first event ever) comes with it.
     /// </summary>
     public IReadOnlyList<Session> Sessions(AnalyticsFilter filter)
@@ -233,15 +234,41 @@ public abstract class BackendStore : IDisposable
                 installParameters,
                 reader => (reader.GetString(0), Long(reader, 1)))
             .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
-        var sessions = Query(
-            "WITH marked AS (SELECT device_id, at_ms, CASE WHEN name = 'app_start' "
-            + "OR LAG(at_ms) OVER (PARTITION BY device_id ORDER BY at_ms, seq) IS NULL "
-            + "OR at_ms - LAG(at_ms) OVER (PARTITION BY device_id ORDER BY at_ms, seq) > @gap THEN 1 ELSE 0 END AS opens, seq "
-            + "FROM events WHERE 1 = 1" + where + "), "
-            + "numbered AS (SELECT device_id, at_ms, SUM(opens) OVER (PARTITION BY device_id ORDER BY at_ms, seq ROWS UNBOUNDED PRECEDING) AS session FROM marked) "
-            + "SELECT device_id, MIN(at_ms), MAX(at_ms) FROM numbered GROUP BY device_id, session",
-            [.. parameters, ("@gap", AnalyticsViews.SessionGapMs)],
-            reader => (Device: reader.GetString(0), Start: Long(reader, 1), End: Long(reader, 2)));
+        // one pass over the player's events in time order (the index on device_id, at_ms gives it)
+        var sessions = Run(connection =>
+        {
+            using var query = Command(connection, "SELECT device_id, at_ms, CASE WHEN name = 'app_start' THEN 1 ELSE 0 END FROM events WHERE 1 = 1" + where + " ORDER BY device_id, at_ms, seq", parameters);
+            using var reader = query.ExecuteReader();
+            var found = new List<(string Device, long Start, long End)>();
+            string? device = null;
+            long start = 0;
+            long last = 0;
+            while (reader.Read())
+            {
+                string id = reader.GetString(0);
+                long at = Long(reader, 1);
+                bool opens = Long(reader, 2) == 1;
+                if (id != device || opens || at - last > AnalyticsViews.SessionGapMs)
+                {
+                    if (device is not null)
+                    {
+                        found.Add((device, start, last));
+                    }
+
+                    device = id;
+                    start = at;
+                }
+
+                last = at;
+            }
+
+            if (device is not null)
+            {
+                found.Add((device, start, last));
+            }
+
+            return found;
+        });
         return [.. sessions.Select(s => new Session(s.Device, s.Start, s.End, firstSeen.TryGetValue(s.Device, out long first) ? first : s.Start))];
     }
 
