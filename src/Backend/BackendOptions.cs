@@ -14,6 +14,7 @@ public sealed class BackendOptions
     public const string TokenVariable = "STARHIVE_BACKEND_TOKEN";
     public const string ReadTokenVariable = "STARHIVE_BACKEND_READ_TOKEN";
     public const string CertificatePasswordVariable = "STARHIVE_BACKEND_CERT_PASSWORD";
+    public const string DatabaseVariable = "STARHIVE_BACKEND_DATABASE";
     public const string KestrelCertificatePathVariable = "Kestrel__Certificates__Default__Path";
     public const string KestrelCertificateKeyPathVariable = "Kestrel__Certificates__Default__KeyPath";
     public const string KestrelCertificatePasswordVariable = "Kestrel__Certificates__Default__Password";
@@ -29,13 +30,18 @@ public sealed class BackendOptions
     public const int MaxSecretFileBytes = 64 * 1024;
 
     public const string Usage =
-        "usage: dotnet run --project src/Backend -- [--host ADDRESS] [--port N] [--urls URLS] [--config PATH] [--data DIR]\n"
+        "usage: dotnet run --project src/Backend -- [--host ADDRESS] [--port N] [--urls URLS] [--config PATH | --experiment A.json:W,B.json:W]\n"
+        + "                 [--data DIR | --database CONNECTION [--database-password-file PATH]]\n"
         + "                 [--token-file PATH] [--read-token-file PATH] [--cert PATH [--cert-key PATH] [--cert-password-file PATH]] [--insecure-http]\n"
         + "  --host ADDRESS    address to listen on (default 127.0.0.1): an IP address, or localhost\n"
         + "  --port N          port to listen on (default 5280; 0 picks a free one)\n"
         + "  --urls URLS       addresses as scheme://host:port, separated by ';' (instead of --host and --port)\n"
         + "  --config PATH     configuration document to serve (default: the game's packaged one)\n"
-        + "  --data DIR        where received events are kept (default: the user's data folder, Starhive/backend)\n"
+        + "  --experiment LIST two or more configuration documents served to stable cohorts, PATH:WEIGHT separated by ','\n"
+        + "  --data DIR        where received events are kept in SQLite (default: the user's data folder, Starhive/backend)\n"
+        + "  --database CONNECTION  keep them in PostgreSQL instead: \"Host=...;Database=...;Username=...\" or\n"
+        + "                    postgres://user@host:port/database; else " + DatabaseVariable + "; the password from PGPASSWORD\n"
+        + "  --database-password-file PATH  file holding the database password\n"
         + "  --token-file PATH file holding the bearer token; else " + TokenVariable + "; else the packaged\n"
         + "                    development token, accepted only on a loopback address\n"
         + "  --read-token-file PATH  file holding a token that may only read the page and read-outs; else\n"
@@ -49,7 +55,8 @@ public sealed class BackendOptions
         + "Exit codes: 0 stopped; 1 could not start; 2 bad command line; 3 a token or certificate the addresses need is missing.";
 
     private static readonly string[] ValueOptions =
-        ["--port", "--host", "--urls", "--config", "--data", "--token-file", "--read-token-file", "--cert", "--cert-key", "--cert-password-file"];
+        ["--port", "--host", "--urls", "--config", "--data", "--token-file", "--read-token-file", "--cert", "--cert-key", "--cert-password-file",
+         "--database", "--database-password-file", "--experiment"];
 
     /// <summary>Address to listen on: an IP address or "localhost". Not used when <see cref="Urls"/> is set.</summary>
     public string Host { get; init; } = "127.0.0.1";
@@ -63,6 +70,15 @@ public sealed class BackendOptions
     public string ConfigPath { get; init; } = DefaultConfigPath;
 
     public string DataDirectory { get; init; } = DefaultDataDirectory();
+
+    /// <summary>An Npgsql connection string: the store is then in PostgreSQL, not in <see cref="DataDirectory"/>. It may hold a password: never logged or shown.</summary>
+    public string? Database { get; init; }
+
+    /// <summary>The configuration documents of an experiment with their weights; null to serve <see cref="ConfigPath"/> to everyone.</summary>
+    public IReadOnlyList<(string Path, int Weight)>? Experiment { get; init; }
+
+    /// <summary>Set when the database password came on the command line, where the process list shows it.</summary>
+    public bool DatabasePasswordOnCommandLine { get; init; }
 
     /// <summary>The bearer token the game's requests must carry; it also reads everything. Never logged or shown.</summary>
     public required string Token { get; init; }
@@ -354,8 +370,55 @@ public sealed class BackendOptions
             }
         }
 
+        if (Value("--experiment") is not null && Value("--config") is not null)
+        {
+            error = "--experiment names the documents to serve: give either --config or --experiment, not both";
+            return false;
+        }
+
+        List<(string Path, int Weight)>? experiment = null;
+        if (Value("--experiment") is { } experimentText && !Backend.Experiment.TryParse(experimentText, out experiment, out error))
+        {
+            return false;
+        }
+
+        string? database = null;
+        bool passwordOnCommandLine = false;
+        string? databaseText = Value("--database") ?? (environment(DatabaseVariable) is { Length: > 0 } fromVariable ? fromVariable : null);
+        if (databaseText is not null)
+        {
+            if (Value("--data") is not null)
+            {
+                error = "--data is the SQLite folder and --database the PostgreSQL database: give one of them";
+                return false;
+            }
+
+            if (!DatabaseAddress.TryParse(databaseText, out string connection, out error))
+            {
+                return false;
+            }
+
+            passwordOnCommandLine = Value("--database") is not null && DatabaseAddress.HasPassword(connection);
+            string? databasePassword = Secret(Value("--database-password-file"), null, "database password file", out string databasePasswordError);
+            if (databasePasswordError.Length > 0)
+            {
+                error = databasePasswordError;
+                return false;
+            }
+
+            database = databasePassword is null ? connection : DatabaseAddress.WithPassword(connection, databasePassword);
+        }
+        else if (Value("--database-password-file") is not null)
+        {
+            error = "--database-password-file belongs to a database: give --database CONNECTION with it";
+            return false;
+        }
+
         options = new BackendOptions
         {
+            Database = database,
+            DatabasePasswordOnCommandLine = passwordOnCommandLine,
+            Experiment = experiment,
             Host = host,
             Port = port,
             Urls = urls,

@@ -2,14 +2,17 @@ using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Backend;
 
 /// <summary>
-/// The local publisher back-end: the configuration document, the start-up probe, server time, game
-/// events and exception reports, and a page that lists what arrived. Started by the program or, in
-/// tests, in-process on a free port.
+/// The publisher back-end: the configuration document (one, or one per experiment cohort), the
+/// start-up probe, server time, game events and exception reports, and the publisher's views of
+/// them (funnel, retention, ads, health) as JSON under /api and as a page. It keeps no state of its
+/// own beyond its store, so several instances may share one PostgreSQL database. Started by the
+/// program or, in tests, in-process on a free port.
 /// </summary>
 public sealed class BackendServer : IAsyncDisposable
 {
@@ -18,12 +21,13 @@ public sealed class BackendServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly IDisposable? _certificate;
 
-    private BackendServer(WebApplication app, BackendStore store, ConfigDocument config, Uri baseAddress, IReadOnlyList<string> boundAddresses, IDisposable? certificate)
+    private BackendServer(WebApplication app, BackendStore store, Experiment experiment, Uri baseAddress, IReadOnlyList<string> boundAddresses, IDisposable? certificate)
     {
         _app = app;
         _certificate = certificate;
         Store = store;
-        Config = config;
+        Experiment = experiment;
+        Config = experiment.Arms[0].Document;
         BaseAddress = baseAddress;
         BoundAddresses = boundAddresses;
     }
@@ -36,7 +40,11 @@ public sealed class BackendServer : IAsyncDisposable
 
     public BackendStore Store { get; }
 
+    /// <summary>The configuration document served (the first cohort's in an experiment).</summary>
     public ConfigDocument Config { get; }
+
+    /// <summary>The documents served and to whom: one arm without an experiment.</summary>
+    public Experiment Experiment { get; }
 
     /// <summary>
     /// Starts the back-end. <paramref name="logging"/> replaces the console log (tests capture it);
@@ -108,15 +116,33 @@ public sealed class BackendServer : IAsyncDisposable
         BackendStore? store = null;
         try
         {
-            var config = new ConfigDocument(options.ConfigPath, message => log.LogWarning("{Message}", message));
-            store = OpenStore(options.DataDirectory);
+            void Warn(string message) => log.LogWarning("{Message}", message);
+            var experiment = options.Experiment is { } arms
+                ? Experiment.Load(arms, Warn)
+                : new Experiment([new ExperimentArm(string.Empty, new ConfigDocument(options.ConfigPath, Warn), 1)]);
+            store = OpenStore(options);
             pipeline?.Invoke(app);
             var access = new Access(
                 new BearerToken(options.Token),
                 options.ReadToken is null ? null : new BearerToken(options.ReadToken),
                 options.BeyondLoopback);
             app.Use((context, next) => access.CheckAsync(context, next, log));
-            Map(app, store, config, log);
+
+            // a store that fails (a database server gone, a full disk) is a 503 the game retries, not a crash with a stack trace
+            app.Use(async (context, next) =>
+            {
+                try
+                {
+                    await next(context);
+                }
+                catch (DbException ex) when (!context.Response.HasStarted)
+                {
+                    log.LogWarning("The store failed on {Method} {Path}: {Reason}", context.Request.Method, context.Request.Path.Value, ex.Message);
+                    context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                    await context.Response.WriteAsJsonAsync(new Dictionary<string, string> { ["error"] = "the store is not available; try again later" });
+                }
+            });
+            Map(app, store, experiment, log);
             await app.StartAsync(cancellation);
 
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
@@ -127,7 +153,7 @@ public sealed class BackendServer : IAsyncDisposable
 
             var first = new Uri(bound[0]);
             var baseAddress = new UriBuilder(first) { Host = first.Host == "[::1]" ? "[::1]" : "127.0.0.1", Path = "/" }.Uri;
-            return new BackendServer(app, store, config, baseAddress, bound, certificate);
+            return new BackendServer(app, store, experiment, baseAddress, bound, certificate);
         }
         catch
         {
@@ -143,16 +169,29 @@ public sealed class BackendServer : IAsyncDisposable
         && IPAddress.TryParse(uri.Host.Trim('[', ']'), out var address)
         && IPAddress.IsLoopback(address);
 
-    /// <summary>The store in <paramref name="directory"/>; one that cannot be opened is an error naming it and the reason.</summary>
-    private static BackendStore OpenStore(string directory)
+    /// <summary>The store the options name; one that cannot be opened is an error naming it (never with a password) and the reason.</summary>
+    private static BackendStore OpenStore(BackendOptions options)
     {
+        if (options.Database is { } database)
+        {
+            string where = DatabaseAddress.Describe(new Npgsql.NpgsqlConnectionStringBuilder(database));
+            try
+            {
+                return new PostgresBackendStore(database);
+            }
+            catch (Exception ex) when (ex is DbException or IOException or TimeoutException or InvalidOperationException or ArgumentException)
+            {
+                throw new InvalidDataException(where + ": the store cannot be opened: " + ex.Message, ex);
+            }
+        }
+
         try
         {
-            return new BackendStore(directory);
+            return new SqliteBackendStore(options.DataDirectory);
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
-            throw new InvalidDataException(Path.Combine(directory, "backend.db") + ": the store cannot be opened: " + ex.Message, ex);
+            throw new InvalidDataException(Path.Combine(options.DataDirectory, "backend.db") + ": the store cannot be opened: " + ex.Message, ex);
         }
     }
 
@@ -168,7 +207,7 @@ public sealed class BackendServer : IAsyncDisposable
 
     private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    private static void Map(WebApplication app, BackendStore store, ConfigDocument config, ILogger log)
+    private static void Map(WebApplication app, BackendStore store, Experiment experiment, ILogger log)
     {
         // the start-up probe carries no headers: it learns only the time, so it needs no token
         app.MapGet("/remoteConfig", () => Results.Json(new Dictionary<string, long> { ["timestamp"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds() }))
@@ -177,10 +216,26 @@ public sealed class BackendServer : IAsyncDisposable
         // the game's paths need the bearer token (the endpoints without a mark)
         var secured = app.MapGroup("/");
 
-        secured.MapGet("/mobile/configs/{gameId}/{version}", (string gameId, string version) =>
+        secured.MapGet("/mobile/configs/{gameId}/{version}", (string gameId, string version, HttpRequest request) =>
         {
+            string deviceId = request.Query["device_id"].ToString();
+            var arm = experiment.Assign(deviceId);
             log.LogInformation("Configuration requested for game {GameId}, version {Version}", gameId, version);
-            return Results.Text(config.Text, "application/json");
+
+            // the player's app version and cohort, for the views; a request without a usable id is still served
+            if (deviceId.Length is > 0 and <= EventBatchReader.MaxIdLength && version.Length <= EventBatchReader.MaxNameLength)
+            {
+                try
+                {
+                    store.RecordPlayer(deviceId, version, arm.Cohort, NowMs());
+                }
+                catch (DbException ex)
+                {
+                    log.LogWarning("Could not record the player of a configuration request: {Reason}", ex.Message);
+                }
+            }
+
+            return Results.Text(arm.Document.Text, "application/json");
         });
 
         secured.MapGet("/info", () => Results.Json(new Dictionary<string, long> { ["ts_int"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds() }));
@@ -251,12 +306,34 @@ public sealed class BackendServer : IAsyncDisposable
 
         // what arrived: open to the person at this machine, beyond loopback for the read token too
         var readOuts = app.MapGroup("/").WithMetadata(Access.ReadOut);
-        readOuts.MapGet("/", (string? name) => Results.Content(StatusPage.Render(store, name, config.Path, DateTimeOffset.UtcNow), "text/html; charset=utf-8"));
+        readOuts.MapGet("/", (string? name, string? from, string? to, string? config, string? app, string? sim) =>
+            AnalyticsFilter.TryParse(from, to, config, app, sim, out var filter, out string error)
+                ? Results.Content(StatusPage.Render(store, experiment, filter, name, DateTimeOffset.UtcNow), "text/html; charset=utf-8")
+                : Results.Content("<!DOCTYPE html><p>" + System.Net.WebUtility.HtmlEncode(error) + "</p>", "text/html; charset=utf-8", statusCode: StatusCodes.Status400BadRequest));
+        MapView(readOuts, "/api/funnel", (filter, _) => Dashboard.FunnelOf(store, experiment, filter));
+        MapView(readOuts, "/api/retention", (filter, now) => Dashboard.RetentionOf(store, experiment, filter, now));
+        MapView(readOuts, "/api/ads", (filter, _) => Dashboard.AdsOf(store, experiment, filter));
+        MapView(readOuts, "/api/health", (filter, _) => Dashboard.HealthOf(store, experiment, filter));
+        MapView(readOuts, "/api/dashboard", (filter, now) => Dashboard.Of(store, experiment, filter, now));
+        readOuts.MapGet("/api/experiment", () => Results.Json(
+            new
+            {
+                Running = experiment.IsRunning,
+                Cohorts = experiment.Arms.Select(a => new { a.Cohort, Document = Path.GetFileName(a.Document.Path), a.Weight }),
+            },
+            JsonOptions));
         readOuts.MapGet("/events", (string? name, int? limit) => Results.Json(store.LatestEvents(name, Math.Clamp(limit ?? 100, 1, 10_000)), JsonOptions));
         readOuts.MapGet("/exceptions", (int? limit) => Results.Json(store.LatestExceptions(Math.Clamp(limit ?? 100, 1, 10_000)), JsonOptions));
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web) { PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower };
+    /// <summary>A view under /api with the filter of the query string; a bad filter is a 400 with its reason.</summary>
+    private static void MapView<T>(RouteGroupBuilder group, string path, Func<AnalyticsFilter, DateTimeOffset, T> view) =>
+        group.MapGet(path, (string? from, string? to, string? config, string? app, string? sim) =>
+            AnalyticsFilter.TryParse(from, to, config, app, sim, out var filter, out string error)
+                ? Results.Json(view(filter, DateTimeOffset.UtcNow), JsonOptions)
+                : Results.Json(new Dictionary<string, string> { ["error"] = error }, statusCode: StatusCodes.Status400BadRequest));
+
+    internal static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web) { PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower };
 
     private static async Task<(JsonDocument? Root, string Error)> ReadJsonAsync(HttpRequest request)
     {

@@ -1,141 +1,167 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using System.Globalization;
 
 namespace Backend;
 
 /// <summary>
-/// What the back-end received, in one SQLite file: events (unique by the sender's id, so a batch
-/// sent twice is kept once) and exception reports. One connection, one caller at a time.
+/// What the back-end received: events (unique by the sender's id, so a batch sent twice is kept
+/// once, by any instance sharing the database), exception reports, and the players who asked for
+/// a configuration (their app version and experiment cohort). Two engines keep it:
+/// <see cref="SqliteBackendStore"/> (one file, the default) and <see cref="PostgresBackendStore"/>
+/// (one database shared by several back-ends). Every query here is plain SQL both engines run,
+/// with every outside value passed as a parameter.
 /// </summary>
-public sealed class BackendStore : IDisposable
+public abstract class BackendStore : IDisposable
 {
-    private const string EventColumns =
+    /// <summary>Device ids of simulated players (the balance bot's runs) begin with this.</summary>
+    public const string SimulatedPrefix = "sim-";
+
+    protected const string EventColumns =
         "seq, id, time_ms, received_ms, game_id, name, level, stage, context, app_version, device, device_id, device_idfa, device_os, fps, source, campaign";
 
-    private readonly SqliteConnection _connection;
-    private readonly Lock _gate = new();
+    /// <summary>The columns an insert fills, in the order of <see cref="InsertValues"/>.</summary>
+    protected const string InsertColumns =
+        "id, time_ms, received_ms, at_ms, simulated, game_id, name, level, stage, context, app_version, device, device_id, device_idfa, device_os, fps, source, campaign";
 
-    public BackendStore(string directory)
-    {
-        Directory.CreateDirectory(directory);
-        FilePath = Path.Combine(directory, "backend.db");
-        _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false }.ToString());
-        _connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=FULL;");
-        Execute("""
-            CREATE TABLE IF NOT EXISTS events (
-                seq INTEGER PRIMARY KEY AUTOINCREMENT,
-                id TEXT NOT NULL UNIQUE,
-                time_ms INTEGER NOT NULL,
-                received_ms INTEGER NOT NULL,
-                game_id TEXT NOT NULL,
-                name TEXT NOT NULL,
-                level INTEGER NOT NULL,
-                stage INTEGER NOT NULL,
-                context TEXT NOT NULL,
-                app_version TEXT NOT NULL,
-                device TEXT NOT NULL,
-                device_id TEXT NOT NULL,
-                device_idfa TEXT NOT NULL,
-                device_os TEXT NOT NULL,
-                fps TEXT NOT NULL,
-                source TEXT NOT NULL,
-                campaign TEXT NOT NULL);
-            CREATE INDEX IF NOT EXISTS events_by_name ON events (name, seq);
-            CREATE TABLE IF NOT EXISTS exceptions (
-                seq INTEGER PRIMARY KEY AUTOINCREMENT,
-                received_ms INTEGER NOT NULL,
-                app_id TEXT NOT NULL,
-                platform TEXT NOT NULL,
-                app_version TEXT NOT NULL,
-                quillon_version TEXT NOT NULL,
-                message TEXT NOT NULL,
-                stack_trace TEXT NOT NULL,
-                client_timestamp TEXT NOT NULL,
-                client_id TEXT NOT NULL);
-            """);
-    }
+    /// <summary>The indexes the views read by (both engines).</summary>
+    protected const string IndexSql = """
+        CREATE INDEX IF NOT EXISTS events_by_name ON events (name, seq);
+        CREATE INDEX IF NOT EXISTS events_by_name_time ON events (name, at_ms);
+        CREATE INDEX IF NOT EXISTS events_by_device_time ON events (device_id, at_ms);
+        CREATE INDEX IF NOT EXISTS exceptions_by_time ON exceptions (received_ms);
+        CREATE INDEX IF NOT EXISTS players_by_version ON players (app_version);
+        """;
 
-    public string FilePath { get; }
+    /// <summary>Where the store is, for the start-up banner: a file, or a server and database (never a password).</summary>
+    public abstract string Description { get; }
+
+    /// <summary>The engine's name: "SQLite" or "PostgreSQL".</summary>
+    public abstract string Engine { get; }
+
+    /// <summary>
+    /// The tables, in an engine's words for the sequence column (<paramref name="sequence"/>) and a
+    /// 64-bit integer (<paramref name="bigint"/>).
+    /// </summary>
+    protected static string SchemaSql(string sequence, string bigint) => $"""
+        CREATE TABLE IF NOT EXISTS events (
+            seq {sequence},
+            id TEXT NOT NULL UNIQUE,
+            time_ms {bigint} NOT NULL,
+            received_ms {bigint} NOT NULL,
+            game_id TEXT NOT NULL,
+            name TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            stage INTEGER NOT NULL,
+            context TEXT NOT NULL,
+            app_version TEXT NOT NULL,
+            device TEXT NOT NULL,
+            device_id TEXT NOT NULL,
+            device_idfa TEXT NOT NULL,
+            device_os TEXT NOT NULL,
+            fps TEXT NOT NULL,
+            source TEXT NOT NULL,
+            campaign TEXT NOT NULL,
+            at_ms {bigint} NOT NULL DEFAULT 0,
+            simulated INTEGER NOT NULL DEFAULT 0);
+        CREATE TABLE IF NOT EXISTS exceptions (
+            seq {sequence},
+            received_ms {bigint} NOT NULL,
+            app_id TEXT NOT NULL,
+            platform TEXT NOT NULL,
+            app_version TEXT NOT NULL,
+            quillon_version TEXT NOT NULL,
+            message TEXT NOT NULL,
+            stack_trace TEXT NOT NULL,
+            client_timestamp TEXT NOT NULL,
+            client_id TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS players (
+            device_id TEXT PRIMARY KEY,
+            app_version TEXT NOT NULL,
+            cohort TEXT NOT NULL,
+            first_ms {bigint} NOT NULL,
+            last_ms {bigint} NOT NULL);
+        """;
+
+    /// <summary>Whether a device id is one of a simulated player.</summary>
+    public static bool IsSimulated(string deviceId) => deviceId.StartsWith(SimulatedPrefix, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The time an event counts at: the sender's time, but never later than its arrival (a clock
+    /// running ahead cannot put events in the future).
+    /// </summary>
+    public static long EffectiveTime(long senderMs, long receivedMs) => Math.Min(senderMs, receivedMs);
+
+    /// <summary>The values of one insert row, in the order of <see cref="InsertColumns"/>.</summary>
+    protected static object[] InsertValues(ReceivedEvent e, long receivedMs) =>
+    [
+        e.Id, e.Time, receivedMs, EffectiveTime(e.Time, receivedMs), IsSimulated(e.DeviceId) ? 1 : 0, e.GameId, e.Name, e.Level, e.Stage, e.Context,
+        e.AppVersion, e.Device, e.DeviceId, e.DeviceIdfa, e.DeviceOs, e.Fps, e.Source, e.Campaign,
+    ];
 
     /// <summary>Stores a batch in one transaction; events whose id is already kept are counted as duplicates.</summary>
-    public (int Accepted, int Duplicates) AddEvents(IReadOnlyList<ReceivedEvent> batch, long receivedMs)
-    {
-        ArgumentNullException.ThrowIfNull(batch);
-        lock (_gate)
-        {
-            using var transaction = _connection.BeginTransaction();
-            using var insert = _connection.CreateCommand();
-            insert.Transaction = transaction;
-            insert.CommandText = "INSERT OR IGNORE INTO events (id, time_ms, received_ms, game_id, name, level, stage, context, app_version, device, device_id, device_idfa, device_os, fps, source, campaign) "
-                + "VALUES ($id, $time, $received, $game, $name, $level, $stage, $context, $version, $device, $deviceId, $idfa, $os, $fps, $source, $campaign)";
-            string[] names = ["$id", "$time", "$received", "$game", "$name", "$level", "$stage", "$context", "$version", "$device", "$deviceId", "$idfa", "$os", "$fps", "$source", "$campaign"];
-            foreach (string name in names)
-            {
-                insert.Parameters.Add(new SqliteParameter { ParameterName = name });
-            }
+    public abstract (int Accepted, int Duplicates) AddEvents(IReadOnlyList<ReceivedEvent> batch, long receivedMs);
 
-            int accepted = 0;
-            foreach (var e in batch)
-            {
-                object[] values = [e.Id, e.Time, receivedMs, e.GameId, e.Name, e.Level, e.Stage, e.Context, e.AppVersion, e.Device, e.DeviceId, e.DeviceIdfa, e.DeviceOs, e.Fps, e.Source, e.Campaign];
-                for (int i = 0; i < values.Length; i++)
-                {
-                    insert.Parameters[i].Value = values[i];
-                }
-
-                accepted += insert.ExecuteNonQuery();
-            }
-
-            transaction.Commit();
-            return (accepted, batch.Count - accepted);
-        }
-    }
+    /// <summary>Runs <paramref name="work"/> on an open connection of this store.</summary>
+    protected abstract T Run<T>(Func<DbConnection, T> work);
 
     public void AddException(ReceivedException report, long receivedMs)
     {
         ArgumentNullException.ThrowIfNull(report);
-        lock (_gate)
+        Run(connection =>
         {
-            using var insert = _connection.CreateCommand();
-            insert.CommandText = "INSERT INTO exceptions (received_ms, app_id, platform, app_version, quillon_version, message, stack_trace, client_timestamp, client_id) "
-                + "VALUES ($received, $app, $platform, $version, $quillon, $message, $stack, $stamp, $client)";
-            insert.Parameters.AddWithValue("$received", receivedMs);
-            insert.Parameters.AddWithValue("$app", report.AppId);
-            insert.Parameters.AddWithValue("$platform", report.Platform);
-            insert.Parameters.AddWithValue("$version", report.AppVersion);
-            insert.Parameters.AddWithValue("$quillon", report.QuillonVersion);
-            insert.Parameters.AddWithValue("$message", report.Message);
-            insert.Parameters.AddWithValue("$stack", report.StackTrace);
-            insert.Parameters.AddWithValue("$stamp", report.ClientTimestamp);
-            insert.Parameters.AddWithValue("$client", report.ClientId);
-            insert.ExecuteNonQuery();
-        }
+            using var insert = Command(
+                connection,
+                "INSERT INTO exceptions (received_ms, app_id, platform, app_version, quillon_version, message, stack_trace, client_timestamp, client_id) "
+                + "VALUES (@received, @app, @platform, @version, @quillon, @message, @stack, @stamp, @client)",
+                ("@received", receivedMs),
+                ("@app", report.AppId),
+                ("@platform", report.Platform),
+                ("@version", report.AppVersion),
+                ("@quillon", report.QuillonVersion),
+                ("@message", report.Message),
+                ("@stack", report.StackTrace),
+                ("@stamp", report.ClientTimestamp),
+                ("@client", report.ClientId));
+            return insert.ExecuteNonQuery();
+        });
+    }
+
+    /// <summary>
+    /// Records a player who asked for the configuration: the app version the request carried and
+    /// the cohort whose document was served. A later request updates both.
+    /// </summary>
+    public void RecordPlayer(string deviceId, string appVersion, string cohort, long receivedMs)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(deviceId);
+        Run(connection =>
+        {
+            using var upsert = Command(
+                connection,
+                "INSERT INTO players (device_id, app_version, cohort, first_ms, last_ms) VALUES (@device, @version, @cohort, @now, @now) "
+                + "ON CONFLICT (device_id) DO UPDATE SET app_version = excluded.app_version, cohort = excluded.cohort, last_ms = excluded.last_ms",
+                ("@device", deviceId),
+                ("@version", appVersion),
+                ("@cohort", cohort),
+                ("@now", receivedMs));
+            return upsert.ExecuteNonQuery();
+        });
     }
 
     /// <summary>The latest events, newest first; only those named <paramref name="name"/> when it is given.</summary>
     public IReadOnlyList<ReceivedEvent> LatestEvents(string? name, int limit) =>
         Query(
-            "SELECT " + EventColumns + " FROM events" + (string.IsNullOrEmpty(name) ? string.Empty : " WHERE name = $name") + " ORDER BY seq DESC LIMIT $limit",
-            query =>
-            {
-                if (!string.IsNullOrEmpty(name))
-                {
-                    query.Parameters.AddWithValue("$name", name);
-                }
-
-                query.Parameters.AddWithValue("$limit", limit);
-            },
+            "SELECT " + EventColumns + " FROM events" + (string.IsNullOrEmpty(name) ? string.Empty : " WHERE name = @name") + " ORDER BY seq DESC LIMIT @limit",
+            string.IsNullOrEmpty(name) ? [("@limit", limit)] : [("@name", name), ("@limit", limit)],
             reader => new ReceivedEvent
             {
-                Seq = reader.GetInt64(0),
+                Seq = Long(reader, 0),
                 Id = reader.GetString(1),
-                Time = reader.GetInt64(2),
-                Received = reader.GetInt64(3),
+                Time = Long(reader, 2),
+                Received = Long(reader, 3),
                 GameId = reader.GetString(4),
                 Name = reader.GetString(5),
-                Level = reader.GetInt32(6),
-                Stage = reader.GetInt32(7),
+                Level = (int)Long(reader, 6),
+                Stage = (int)Long(reader, 7),
                 Context = reader.GetString(8),
                 AppVersion = reader.GetString(9),
                 Device = reader.GetString(10),
@@ -151,18 +177,18 @@ public sealed class BackendStore : IDisposable
     public IReadOnlyList<(string Name, long Count, long LastReceived)> EventNames() =>
         Query(
             "SELECT name, COUNT(*), MAX(received_ms) FROM events GROUP BY name ORDER BY COUNT(*) DESC, name",
-            _ => { },
-            reader => (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2)));
+            [],
+            reader => (reader.GetString(0), Long(reader, 1), Long(reader, 2)));
 
     public IReadOnlyList<ReceivedException> LatestExceptions(int limit) =>
         Query(
             "SELECT seq, received_ms, app_id, platform, app_version, quillon_version, message, stack_trace, client_timestamp, client_id "
-            + "FROM exceptions ORDER BY seq DESC LIMIT $limit",
-            query => query.Parameters.AddWithValue("$limit", limit),
+            + "FROM exceptions ORDER BY seq DESC LIMIT @limit",
+            [("@limit", limit)],
             reader => new ReceivedException
             {
-                Seq = reader.GetInt64(0),
-                Received = reader.GetInt64(1),
+                Seq = Long(reader, 0),
+                Received = Long(reader, 1),
                 AppId = reader.GetString(2),
                 Platform = reader.GetString(3),
                 AppVersion = reader.GetString(4),
@@ -173,15 +199,215 @@ public sealed class BackendStore : IDisposable
                 ClientId = reader.GetString(9),
             });
 
-    public void Dispose() => _connection.Dispose();
-
-    private List<T> Query<T>(string sql, Action<SqliteCommand> bind, Func<SqliteDataReader, T> row)
+    /// <summary>Per player and level: starts, completions, failures, the first start and the first completion.</summary>
+    public IReadOnlyList<LevelPlay> LevelPlays(AnalyticsFilter filter)
     {
-        lock (_gate)
+        ArgumentNullException.ThrowIfNull(filter);
+        var (where, parameters) = Where(filter, withTime: true);
+        return Query(
+            "SELECT device_id, level, "
+            + "SUM(CASE WHEN name = 'level_start' THEN 1 ELSE 0 END), "
+            + "SUM(CASE WHEN name = 'level_complete' THEN 1 ELSE 0 END), "
+            + "SUM(CASE WHEN name = 'level_fail' THEN 1 ELSE 0 END), "
+            + "MIN(CASE WHEN name = 'level_start' THEN at_ms END), "
+            + "MIN(CASE WHEN name = 'level_complete' THEN at_ms END) "
+            + "FROM events WHERE name IN ('level_start', 'level_complete', 'level_fail') AND level > 0" + where
+            + " GROUP BY device_id, level",
+            parameters,
+            reader => new LevelPlay(reader.GetString(0), (int)Long(reader, 1), Long(reader, 2), Long(reader, 3), Long(reader, 4), NullableLong(reader, 5), NullableLong(reader, 6)));
+    }
+
+    /// <summary>
+    /// The sessions of the players the filter selects, from the start of its range on: a session
+    /// begins with "app_start" or after <see cref="AnalyticsViews.SessionGapMs"/> without events.
+    /// Events of the same millisecond come in the order the database gives them.
+    /// The install time of each player (first event ever) comes with it.
+    /// </summary>
+    public IReadOnlyList<Session> Sessions(AnalyticsFilter filter)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        var open = filter with { ToMs = null };
+        var (where, parameters) = Where(open, withTime: true);
+        var (installWhere, installParameters) = Where(open with { FromMs = null }, withTime: false);
+        var firstSeen = Query(
+                "SELECT device_id, MIN(at_ms) FROM events WHERE 1 = 1" + installWhere + " GROUP BY device_id",
+                installParameters,
+                reader => (reader.GetString(0), Long(reader, 1)))
+            .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
+        // one pass over the player's events in time order (the index on device_id, at_ms gives it)
+        var sessions = Run(connection =>
         {
-            using var query = _connection.CreateCommand();
-            query.CommandText = sql;
-            bind(query);
+            using var query = Command(connection, "SELECT device_id, at_ms, CASE WHEN name = 'app_start' THEN 1 ELSE 0 END FROM events WHERE 1 = 1" + where + " ORDER BY device_id, at_ms, seq", parameters);
+            using var reader = query.ExecuteReader();
+            var found = new List<(string Device, long Start, long End)>();
+            string? device = null;
+            long start = 0;
+            long last = 0;
+            while (reader.Read())
+            {
+                string id = reader.GetString(0);
+                long at = Long(reader, 1);
+                bool opens = Long(reader, 2) == 1;
+                if (id != device || opens || at - last > AnalyticsViews.SessionGapMs)
+                {
+                    if (device is not null)
+                    {
+                        found.Add((device, start, last));
+                    }
+
+                    device = id;
+                    start = at;
+                }
+
+                last = at;
+            }
+
+            if (device is not null)
+            {
+                found.Add((device, start, last));
+            }
+
+            return found;
+        });
+        return [.. sessions.Select(s => new Session(s.Device, s.Start, s.End, firstSeen.TryGetValue(s.Device, out long first) ? first : s.Start))];
+    }
+
+    /// <summary>Ads shown and not filled ("int_shown", "rew_shown", "int_nofill") with their level and context.</summary>
+    public IReadOnlyList<AdEvent> AdEvents(AnalyticsFilter filter)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        var (where, parameters) = Where(filter, withTime: true);
+        return Query(
+            "SELECT device_id, level, name, context, at_ms FROM events WHERE name IN ('int_shown', 'rew_shown', 'int_nofill')" + where,
+            parameters,
+            reader => new AdEvent(reader.GetString(0), (int)Long(reader, 1), reader.GetString(2), reader.GetString(3), Long(reader, 4)));
+    }
+
+    /// <summary>The frame-rate samples of the pings, with the version each ping carried.</summary>
+    public IReadOnlyList<PingSamples> Pings(AnalyticsFilter filter)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        var (where, parameters) = Where(filter, withTime: true);
+        return Query(
+            "SELECT device_id, app_version, fps FROM events WHERE name = 'ping'" + where,
+            parameters,
+            reader => new PingSamples(reader.GetString(0), reader.GetString(1), reader.GetString(2)));
+    }
+
+    /// <summary>Exception reports (posted to /exceptions) and "engine_exception" events, as one list.</summary>
+    public IReadOnlyList<ExceptionSighting> ExceptionSightings(AnalyticsFilter filter)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        var (where, parameters) = Where(filter, withTime: true);
+        var fromEvents = Query(
+            "SELECT device_id, app_version, context, at_ms FROM events WHERE name = 'engine_exception'" + where,
+            parameters,
+            reader => new ExceptionSighting(reader.GetString(0), reader.GetString(1), reader.GetString(2), Long(reader, 3), FromEvent: true));
+
+        var (reportWhere, reportParameters) = Where(filter, withTime: true, "received_ms", "client_id",
+            simulated: "client_id LIKE '" + SimulatedPrefix + "%'", real: "client_id NOT LIKE '" + SimulatedPrefix + "%'");
+        var reports = Query(
+            "SELECT client_id, app_version, message, received_ms FROM exceptions WHERE 1 = 1" + reportWhere,
+            reportParameters,
+            reader => new ExceptionSighting(reader.GetString(0), reader.GetString(1), reader.GetString(2), Long(reader, 3), FromEvent: false));
+        return [.. fromEvents, .. reports];
+    }
+
+    /// <summary>Every player who asked for a configuration: device id to app version and cohort.</summary>
+    public IReadOnlyDictionary<string, PlayerRecord> Players() =>
+        Query("SELECT device_id, app_version, cohort FROM players", [], reader => new PlayerRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2)))
+            .ToDictionary(p => p.DeviceId, StringComparer.Ordinal);
+
+    /// <summary>The configuration versions the events carry, and the app versions the players reported, for the filters.</summary>
+    public (IReadOnlyList<string> ConfigVersions, IReadOnlyList<string> AppVersions) Versions() =>
+        (Query("SELECT DISTINCT app_version FROM events WHERE name = 'app_start' ORDER BY app_version", [], reader => reader.GetString(0)),
+         Query("SELECT DISTINCT app_version FROM players ORDER BY app_version", [], reader => reader.GetString(0)));
+
+    public void Dispose()
+    {
+        Dispose(disposing: true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+    }
+
+    /// <summary>The conditions of a filter on the events table, each value a parameter.</summary>
+    protected static (string Sql, List<(string Name, object Value)> Parameters) Where(AnalyticsFilter filter, bool withTime) =>
+        Where(filter, withTime, "at_ms", "device_id", simulated: "simulated = 1", real: "simulated = 0");
+
+    /// <summary>
+    /// The conditions of a filter on a table whose time, device and configuration version are
+    /// <paramref name="time"/>, <paramref name="device"/> and app_version; each value a parameter.
+    /// </summary>
+    private static (string Sql, List<(string Name, object Value)> Parameters) Where(AnalyticsFilter filter, bool withTime, string time, string device, string simulated, string real)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        var sql = new System.Text.StringBuilder();
+        var parameters = new List<(string, object)>();
+        if (withTime && filter.FromMs is { } from)
+        {
+            sql.Append(" AND ").Append(time).Append(" >= @from");
+            parameters.Add(("@from", from));
+        }
+
+        if (withTime && filter.ToMs is { } to)
+        {
+            sql.Append(" AND ").Append(time).Append(" < @to");
+            parameters.Add(("@to", to));
+        }
+
+        if (filter.ConfigVersion is { Length: > 0 } config)
+        {
+            sql.Append(" AND app_version = @config");
+            parameters.Add(("@config", config));
+        }
+
+        if (filter.AppVersion is { Length: > 0 } app)
+        {
+            sql.Append(" AND ").Append(device).Append(" IN (SELECT device_id FROM players WHERE app_version = @app)");
+            parameters.Add(("@app", app));
+        }
+
+        sql.Append(filter.Simulated switch
+        {
+            SimulatedPlayers.Only => " AND " + simulated,
+            SimulatedPlayers.Exclude => " AND " + real,
+            _ => string.Empty,
+        });
+        return (sql.ToString(), parameters);
+    }
+
+    protected static DbCommand Command(DbConnection connection, string sql, params IEnumerable<(string Name, object Value)> parameters)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+
+        return command;
+    }
+
+    protected static long Long(DbDataReader reader, int ordinal)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        return reader.IsDBNull(ordinal) ? 0 : Convert.ToInt64(reader.GetValue(ordinal), CultureInfo.InvariantCulture);
+    }
+
+    private static long? NullableLong(DbDataReader reader, int ordinal) =>
+        reader.IsDBNull(ordinal) ? null : Convert.ToInt64(reader.GetValue(ordinal), CultureInfo.InvariantCulture);
+
+    private List<T> Query<T>(string sql, IEnumerable<(string Name, object Value)> parameters, Func<DbDataReader, T> row) =>
+        Run(connection =>
+        {
+            using var query = Command(connection, sql, parameters);
             using var reader = query.ExecuteReader();
             var rows = new List<T>();
             while (reader.Read())
@@ -190,13 +416,19 @@ public sealed class BackendStore : IDisposable
             }
 
             return rows;
-        }
-    }
-
-    private void Execute(string sql)
-    {
-        using var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
+        });
 }
+
+/// <summary>One player's plays of one level.</summary>
+public sealed record LevelPlay(string DeviceId, int Level, long Starts, long Completions, long Fails, long? FirstStartMs, long? FirstCompletionMs);
+
+/// <summary>One session of a player, and when that player was first seen.</summary>
+public sealed record Session(string DeviceId, long StartMs, long EndMs, long InstallMs);
+
+public sealed record AdEvent(string DeviceId, int Level, string Name, string Context, long AtMs);
+
+public sealed record PingSamples(string DeviceId, string Version, string Fps);
+
+public sealed record ExceptionSighting(string DeviceId, string Version, string Text, long AtMs, bool FromEvent);
+
+public sealed record PlayerRecord(string DeviceId, string AppVersion, string Cohort);

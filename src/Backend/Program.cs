@@ -33,6 +33,11 @@ public static class Program
                 "warning: serving plain HTTP beyond loopback (--insecure-http): the bearer tokens, device ids and events cross the network unencrypted");
         }
 
+        if (options.DatabasePasswordOnCommandLine)
+        {
+            Console.Error.WriteLine("warning: the database password is on the command line, where the process list shows it: use PGPASSWORD or --database-password-file");
+        }
+
         BackendServer server;
         try
         {
@@ -52,8 +57,19 @@ public static class Program
         await using (server)
         {
             Console.WriteLine("Starhive back-end on " + string.Join(", ", server.BoundAddresses) + " (open " + server.BaseAddress + " in a browser)");
-            Console.WriteLine("  configuration: " + server.Config.Path);
-            Console.WriteLine("  store:         " + server.Store.FilePath);
+            if (server.Experiment.IsRunning)
+            {
+                foreach (var arm in server.Experiment.Arms)
+                {
+                    Console.WriteLine("  cohort " + arm.Cohort + ": " + arm.Document.Path + " (weight " + arm.Weight + ")");
+                }
+            }
+            else
+            {
+                Console.WriteLine("  configuration: " + server.Config.Path);
+            }
+
+            Console.WriteLine("  store:         " + server.Store.Description);
             Console.WriteLine("  bearer token:  " + options.TokenSource);
             if (options.BeyondLoopback)
             {

@@ -47,6 +47,20 @@ public sealed class BackendOptionsTests
         { ["--token-file", "/no/such/file"], false, "token file not found", 2 },
         { ["--token-file", AppContext.BaseDirectory], false, "is a directory, not a regular file", 2 },
         { ["--read-token-file", "/no/such/file"], true, "token file not found", 2 },
+        { ["--database", "backend.db"], false, "--database takes a PostgreSQL connection string", 2 },
+        { ["--database", "postgres://"], false, "not a postgres:// URL with a host", 2 },
+        { ["--database", "Database=x;Username=y"], false, "names no Host", 2 },
+        { ["--database", "Host=db;NoSuchKey=1"], false, "not a connection string Npgsql can read", 2 },
+        { ["--database", "postgres://db/x?sslmode=maybe"], false, "not a connection string Npgsql can read", 2 },
+        { ["--database", "postgres://db/x?options=-c"], false, "the URL option \"options\" is not known", 2 },
+        { ["--database", "Host=db", "--data", "/tmp/x"], false, "give one of them", 2 },
+        { ["--database-password-file", "/no/such/file"], false, "belongs to a database", 2 },
+        { ["--database", "Host=db", "--database-password-file", "/no/such/file"], false, "database password file not found", 2 },
+        { ["--experiment", "A.json:50"], false, "two or more documents", 2 },
+        { ["--experiment", "A.json:50,B.json"], false, "each entry is PATH:WEIGHT", 2 },
+        { ["--experiment", "A.json:50,B.json:0"], false, "each entry is PATH:WEIGHT", 2 },
+        { ["--experiment", "A.json:50,B.json:-5"], false, "each entry is PATH:WEIGHT", 2 },
+        { ["--experiment", "A.json:50,B.json:50", "--config", "C.json"], false, "either --config or --experiment", 2 },
 
         // beyond loopback: a token of this machine's own, and HTTPS or an explicit --insecure-http
         { ["--host", "0.0.0.0"], false, "with the packaged development token", 3 },
@@ -69,6 +83,49 @@ public sealed class BackendOptionsTests
         Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.Equal(exitCode, code);
         Assert.DoesNotContain(OwnToken, error, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> Databases => new()
+    {
+        // --database, the connection string read from it
+        { "Host=db.internal;Database=starhive;Username=backend", "Host=db.internal;Database=starhive;Username=backend" },
+        { "postgres://backend@db.internal:6543/starhive", "Host=db.internal;Port=6543;Database=starhive;Username=backend" },
+        { "postgresql://backend@[::1]/starhive?sslmode=require", "Host=::1;Database=starhive;Username=backend;SSL Mode=Require" },
+        { "postgres://back%40end@db/star%20hive", "Host=db;Database=\"star hive\";Username=back@end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Databases))]
+    public void DatabaseIsAConnectionStringOrAUrl(string value, string expected)
+    {
+        Assert.True(BackendOptions.TryParse(["--database", value], NoEnvironment, out var options, out string error), error);
+        Assert.Equal(expected, options!.Database);
+        Assert.False(options.DatabasePasswordOnCommandLine);
+    }
+
+    [Fact]
+    public void ADatabasePasswordComesFromItsFileAndIsNeverShown()
+    {
+        using var directory = new TempDirectory();
+        File.WriteAllText(directory.File("password"), "pa;ss=word\n");
+        Assert.True(BackendOptions.TryParse(["--database", "postgres://backend@db/starhive", "--database-password-file", directory.File("password")], NoEnvironment, out var options, out string error), error);
+        Assert.Equal("pa;ss=word", new Npgsql.NpgsqlConnectionStringBuilder(options!.Database).Password);
+        Assert.False(options.DatabasePasswordOnCommandLine);
+        Assert.DoesNotContain("pa;ss", DatabaseAddress.Describe(new Npgsql.NpgsqlConnectionStringBuilder(options.Database)), StringComparison.Ordinal);
+
+        // one on the command line works, with a warning from the program; one in the environment variable does not warn
+        Assert.True(BackendOptions.TryParse(["--database", "postgres://backend:secret@db/starhive"], NoEnvironment, out var inline, out _));
+        Assert.True(inline!.DatabasePasswordOnCommandLine);
+        Assert.True(BackendOptions.TryParse([], name => name == BackendOptions.DatabaseVariable ? "postgres://backend:secret@db/starhive" : null, out var fromVariable, out _));
+        Assert.False(fromVariable!.DatabasePasswordOnCommandLine);
+        Assert.Equal("secret", new Npgsql.NpgsqlConnectionStringBuilder(fromVariable.Database).Password);
+    }
+
+    [Fact]
+    public void ExperimentListsItsDocumentsAndWeights()
+    {
+        Assert.True(BackendOptions.TryParse(["--experiment", "a.json:30, b.json:70 ,c.json:1"], NoEnvironment, out var options, out string error), error);
+        Assert.Equal([(Path.GetFullPath("a.json"), 30), (Path.GetFullPath("b.json"), 70), (Path.GetFullPath("c.json"), 1)], options!.Experiment!);
     }
 
     public static TheoryData<string[], bool, string[], bool> Addresses => new()
