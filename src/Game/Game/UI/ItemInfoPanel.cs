@@ -96,7 +96,8 @@ public sealed class ItemInfoPanel : Behaviour
         ArgumentNullException.ThrowIfNull(item);
         if (item.BulletTemplate is { } bullet)
         {
-            return bullet.GetInfoDescription();
+            // two shots side by side are a different weapon from one, whatever the shot is
+            return item.CurrentEffect.DoubleShoot ? UiTexts.TwinDescription.Get() : bullet.GetInfoDescription();
         }
 
         return IsCoinGenerator(item.CurrentEffect) ? CoinsDescription : ShieldDescription;

@@ -136,6 +136,46 @@ public sealed class DesktopConsentPlatform : IConsentPlatform
         });
     }
 
+    public void ShowConsentForm(Action<ConsentChoice, ConsentError?> onDismissed)
+    {
+        ArgumentNullException.ThrowIfNull(onDismissed);
+        Calls.Add("ShowConsentForm");
+        _onMainThread(() =>
+        {
+            lock (_gate)
+            {
+                _formShowing = true;
+            }
+
+            ConsentDialog.Show(choice => AnsweredAgain(choice, onDismissed));
+        });
+    }
+
+    private void AnsweredAgain(ConsentChoice choice, Action<ConsentChoice, ConsentError?> onDismissed)
+    {
+        Calls.Add("Answered again " + ConsentStore.NameOf(choice));
+        lock (_gate)
+        {
+            _formShowing = false;
+        }
+
+        _thread.Run(0, () =>
+        {
+            // closed unanswered: the earlier answer stands
+            if (choice != ConsentChoice.None)
+            {
+                Quietly(() => _store.Write(choice));
+                lock (_gate)
+                {
+                    _choice = choice;
+                    _status = ConsentStatus.Obtained;
+                }
+            }
+
+            onDismissed(choice, null);
+        });
+    }
+
     private void Answered(ConsentChoice choice, Action<ConsentError?> onDismissed)
     {
         Calls.Add("Answered " + ConsentStore.NameOf(choice));
