@@ -50,6 +50,7 @@ public sealed class GameManager : Behaviour
     private Vector3 _boardScaleBeforeFail = Vector3.One;
     private Vector3 _boardPositionBeforeFail;
     private bool _continueUsed;
+    private bool _failedInFight;
 
     /// <summary>The live controller of the game scene of the current engine.</summary>
     public static GameManager? Instance => EngineContext.CurrentOrNull?.Services.Get<GameManager>() is { IsDestroyed: false } manager ? manager : null;
@@ -323,7 +324,13 @@ public sealed class GameManager : Behaviour
             return;
         }
 
+        bool upgrading = _sessionData.State == GameState.Upgrading;
         _sessionData.SetGameState(GameState.LevelCompleted);
+        if (upgrading)
+        {
+            LeaveUpgradePhase();
+        }
+
         UiManager?.HideUI(0f);
         var data = GameData.Inst();
         data.IncCurrentLevelIndex();
@@ -379,7 +386,14 @@ public sealed class GameManager : Behaviour
 
         AudioManager.Instance?.StopMusic();
         AudioManager.Instance?.PlayFail(1f);
+        bool upgrading = _sessionData.State == GameState.Upgrading;
+        _failedInFight = _sessionData.State == GameState.Fighting;
         _sessionData.SetGameState(GameState.Failed);
+        if (upgrading)
+        {
+            LeaveUpgradePhase();
+        }
+
         StopPendingWaveEnd();
         _phaseSequence?.Kill();
         if (CellsManager is { } board)
@@ -394,8 +408,25 @@ public sealed class GameManager : Behaviour
         Quillon.Analytics.TrackEvent(new LevelFailEvent(CurrentLevelContext(), 0d, new LevelProgress(_sessionData.WaveIndex), null));
     }
 
-    /// <summary>Whether the failed level may still be continued (once per level).</summary>
-    public bool CanContinue => _sessionData.State == GameState.Failed && !_continueUsed;
+    /// <summary>
+    /// Clears the upgrade phase's pieces when the level ends during it (the debug panel's win and
+    /// loss): the shop row, the panel with its buttons, an open item card and the grid.
+    /// </summary>
+    private void LeaveUpgradePhase()
+    {
+        DraggableItem.AllowDragging = false;
+        if (UiManager?.GetUpgradePanel() is { } panel)
+        {
+            panel.GameObject.SetActive(false);
+        }
+
+        UiManager?.ItemInfoPanel?.GameObject.SetActive(false);
+        CellsManager?.DespawnItems(giveCoins: false);
+        CellsManager?.SetGridActive(false);
+    }
+
+    /// <summary>Whether the failed level may still be continued (once per level, and only a fight that was lost).</summary>
+    public bool CanContinue => _sessionData.State == GameState.Failed && _failedInFight && !_continueUsed;
 
     /// <summary>
     /// The fail panel's rewarded continue: the ship comes back with full hit points, the board as

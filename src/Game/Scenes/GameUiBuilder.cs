@@ -123,6 +123,13 @@ public static class GameUiBuilder
 
         win.BtnNext = UiKit.Button(card.Transform, "BtnNext", UiTexts.Next.Get(), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(480f, 150f), Palette.ButtonGreen, 80f);
 
+        // the rewarded double gems, beside the reward (shown only while offered)
+        win.BtnDoubleGems = UiKit.Button(card.Transform, "BtnDoubleGems", UiTexts.DoubleGemsOffer.Get(), Top, new Vector2(0f, -440f), new Vector2(520f, 110f), Palette.ButtonBlue, 54f);
+        AddVideoBadge(win.BtnDoubleGems);
+        win.BtnDoubleGems.GameObject.SetActive(false);
+        win.Status = UiKit.Text(card.Transform, "Status", string.Empty, 38f, Top, new Vector2(0f, -520f), new Vector2(800f, 50f), Palette.ButtonOrange);
+        win.Status.GameObject.SetActive(false);
+
         var animator = node.GameObject.AddComponent<Animator>();
         var cardTransform = card.Transform;
         var next = win.BtnNext.Transform;
@@ -137,6 +144,15 @@ public static class GameUiBuilder
         win.Animator = animator;
         node.GameObject.SetActive(false);
         return win;
+    }
+
+    /// <summary>A small "play" badge at the left end of a rewarded offer's button: it costs a video.</summary>
+    private static void AddVideoBadge(Button button)
+    {
+        var badge = UiKit.Node(button.Transform, "Video", new Vector2(0f, 0.5f), new Vector2(62f, 4f), new Vector2(64f, 64f));
+        var image = badge.GameObject.AddComponent<Image>();
+        image.Sprite = Icons.Video;
+        image.RaycastTarget = false;
     }
 
     /// <summary>Puts the next-unlock teaser into the win panel's card.</summary>
@@ -158,6 +174,18 @@ public static class GameUiBuilder
         UiKit.Text(card.Transform, "Hint", UiTexts.FailHint.Get(), 54f, Top, new Vector2(0f, -300f), new Vector2(780f, 140f), Palette.TextDim);
         fail.BtnTryAgain = UiKit.Button(card.Transform, "BtnTryAgain", UiTexts.TryAgain.Get(), new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(560f, 150f), Palette.ButtonOrange, 76f);
         fail.BtnExit = UiKit.IconButton(card.Transform, "BtnExit", Icons.Close, new Vector2(1f, 1f), new Vector2(-20f, -20f), 100f, Palette.ButtonGrey);
+        fail.BtnExit.GameObject.AddComponent<BackButtonHandler>();
+        fail.Card = card;
+
+        // the rewarded continue, above the retry (the card grows while it is offered)
+        var bottom = new Vector2(0.5f, 0f);
+        fail.BtnContinue = UiKit.Button(card.Transform, "BtnContinue", UiTexts.ContinueOffer.Get(), bottom, new Vector2(0f, 320f), new Vector2(560f, 150f), Palette.ButtonGreen, 76f);
+        AddVideoBadge(fail.BtnContinue);
+        fail.ContinueHint = UiKit.Text(card.Transform, "ContinueHint", UiTexts.ContinueHint.Get(), 40f, bottom, new Vector2(0f, 450f), new Vector2(780f, 60f), Palette.TextDim);
+        fail.Status = UiKit.Text(card.Transform, "Status", string.Empty, 40f, bottom, new Vector2(0f, 535f), new Vector2(780f, 56f), Palette.ButtonOrange);
+        fail.BtnContinue.GameObject.SetActive(false);
+        fail.ContinueHint.GameObject.SetActive(false);
+        fail.Status.GameObject.SetActive(false);
         node.GameObject.SetActive(false);
         return fail;
     }
@@ -174,6 +202,7 @@ public static class GameUiBuilder
         message.VerticalAlign = VerticalAlign.Top;
         panel.MessageText = message;
         panel.BtnSkip = UiKit.Button(card.Transform, "BtnSkip", UiTexts.NextLevel.Get(), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(560f, 150f), Palette.ButtonBlue, 72f);
+        panel.BtnSkip.GameObject.AddComponent<BackButtonHandler>();
         node.GameObject.SetActive(false);
         return panel;
     }

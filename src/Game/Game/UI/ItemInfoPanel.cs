@@ -58,6 +58,7 @@ public sealed class ItemInfoPanel : Behaviour
         ShownItem = item;
         NewItemLabel?.SetActive(newItem);
         GameObject.SetActive(true);
+        BackButtonHandler.BringToFront(GameObject);
         Log.Info("Item card shown: " + item.ItemNameForInfo);
 
         var sprite = item.GameObject.GetComponentInChildren<SpriteRenderer>(includeInactive: true)?.Sprite;

@@ -105,6 +105,7 @@ public sealed class MessageBoxPanel : Behaviour
 
         _onOk = onOk;
         GameObject.SetActive(true);
+        BackButtonHandler.BringToFront(GameObject);
         Transform.SetAsLastSibling();
         if (Card is not null)
         {

@@ -83,6 +83,7 @@ public sealed class SettingsPanel : Behaviour
     public void Show()
     {
         GameObject.SetActive(true);
+        BackButtonHandler.BringToFront(GameObject);
         Log.Info("Settings shown");
 
         // over every other panel of the screen, whatever order they were built in

@@ -20,6 +20,7 @@ public static class UiTexts
     public static readonly UiText Fight = new("fight", "FIGHT");
     public static readonly UiText Reroll = new("reroll", "REROLL");
     public static readonly UiText Free = new("free", "FREE");
+    public static readonly UiText RerollOff = new("reroll_off", "one kind yet");
     public static readonly UiText NewBadge = new("new_badge", "NEW!");
     public static readonly UiText ItemLevel = new("item_level", "Lvl: {1}");
     public static readonly UiText ItemLevelMax = new("item_level_max", "Lvl: {1} (Max)");
@@ -52,7 +53,6 @@ public static class UiTexts
     public static readonly UiText ContinueHint = new("continue_hint", "Watch an ad: full hit points, same board");
     public static readonly UiText DoubleGemsOffer = new("double_gems_offer", "DOUBLE GEMS");
     public static readonly UiText RewardNotEarned = new("reward_not_earned", "No reward: the ad was closed early");
-    public static readonly UiText AdNotReady = new("ad_not_ready", "No ad is ready just now");
     public static readonly UiText LevelBroken = new("level_broken", "This level is broken");
     public static readonly UiText LevelErrorLine = new("level_error_line", "{1}, line {2}");
 
