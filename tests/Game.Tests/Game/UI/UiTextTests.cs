@@ -109,7 +109,8 @@ public sealed class UiTextTests
         Assert.StartsWith("Welle ", ui.GetGamePanel()!.ProgressBar!.WaveText!.Text, StringComparison.Ordinal);
         var panel = ui.GetUpgradePanel()!;
         Assert.Equal("KAMPF", Caption(panel.ButtonClose!));
-        Assert.Equal("GRATIS", panel.RerollPriceText!.Text);
+        // the first level's shop has one kind of module only: its reroll is off and says why
+        Assert.Equal("erst eine Art", panel.RerollPriceText!.Text);
         Assert.Equal("EINSTELLUNGEN", ui.SettingsPanel!.Transform.Find("Card/Title")!.GameObject.GetComponent<Label>()!.Text);
         Assert.Equal("WEITER", Caption(ui.GetWinPanelNormalMode()!.BtnNext!));
         Assert.Equal("NOCHMAL", Caption(ui.FailPanel!.BtnTryAgain!));
