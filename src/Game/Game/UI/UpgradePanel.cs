@@ -224,12 +224,6 @@ public sealed class UpgradePanel : Behaviour
             return;
         }
 
-        if (Cells?.RerollCanChange() == false)
-        {
-            ShakePrice();
-            return;
-        }
-
         var session = gm.GetSessionData();
         int price = ItemShop.RerollPrice(GameSettings.Instance, session.RerollsCount);
         RerollPriceText.Color = session.CoinsCount < price ? Palette.ButtonRed : Color.White;
