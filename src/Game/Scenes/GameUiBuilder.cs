@@ -112,6 +112,7 @@ public static class GameUiBuilder
         win.LabelLevel = UiKit.Text(card.Transform, "LevelName", UiTexts.Level.Get(1), 64f, Top, new Vector2(0f, -200f), new Vector2(800f, 80f), Palette.TextDim);
 
         var reward = UiKit.Node(card.Transform, "Reward", Top, new Vector2(0f, -310f), new Vector2(360f, 100f));
+        win.RewardBox = reward;
         UiKit.Box(reward, Palette.PanelInner, 50f, raycast: false);
         var gem = UiKit.Node(reward.Transform, "Gem", new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(80f, 80f));
         var gemImage = gem.GameObject.AddComponent<Image>();
@@ -123,11 +124,11 @@ public static class GameUiBuilder
 
         win.BtnNext = UiKit.Button(card.Transform, "BtnNext", UiTexts.Next.Get(), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(480f, 150f), Palette.ButtonGreen, 80f);
 
-        // the rewarded double gems, beside the reward (shown only while offered)
-        win.BtnDoubleGems = UiKit.Button(card.Transform, "BtnDoubleGems", UiTexts.DoubleGemsOffer.Get(), Top, new Vector2(0f, -440f), new Vector2(520f, 110f), Palette.ButtonBlue, 54f);
+        // the rewarded double gems, right of the reward (shown only while offered; the reward then moves left)
+        win.BtnDoubleGems = UiKit.Button(card.Transform, "BtnDoubleGems", UiTexts.DoubleGemsOffer.Get(), Top, new Vector2(215f, -310f), new Vector2(400f, 100f), Palette.ButtonBlue, 40f);
         AddVideoBadge(win.BtnDoubleGems);
         win.BtnDoubleGems.GameObject.SetActive(false);
-        win.Status = UiKit.Text(card.Transform, "Status", string.Empty, 38f, Top, new Vector2(0f, -520f), new Vector2(800f, 50f), Palette.ButtonOrange);
+        win.Status = UiKit.Text(card.Transform, "Status", string.Empty, 36f, Top, new Vector2(0f, -385f), new Vector2(800f, 40f), Palette.ButtonOrange);
         win.Status.GameObject.SetActive(false);
 
         var animator = node.GameObject.AddComponent<Animator>();
@@ -149,7 +150,13 @@ public static class GameUiBuilder
     /// <summary>A small "play" badge at the left end of a rewarded offer's button: it costs a video.</summary>
     private static void AddVideoBadge(Button button)
     {
-        var badge = UiKit.Node(button.Transform, "Video", new Vector2(0f, 0.5f), new Vector2(62f, 4f), new Vector2(64f, 64f));
+        // the caption moves right to make room for the badge at the button's left end
+        if (button.Transform.Find("Caption")?.GameObject.GetComponent<RectTransform>() is { } caption)
+        {
+            caption.AnchoredPosition += new Vector2(36f, 0f);
+        }
+
+        var badge = UiKit.Node(button.Transform, "Video", new Vector2(0f, 0.5f), new Vector2(52f, 4f), new Vector2(58f, 58f));
         var image = badge.GameObject.AddComponent<Image>();
         image.Sprite = Icons.Video;
         image.RaycastTarget = false;

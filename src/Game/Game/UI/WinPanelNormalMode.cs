@@ -33,6 +33,9 @@ public sealed class WinPanelNormalMode : Behaviour
 
     public Label? LabelReward { get; set; }
 
+    /// <summary>The gems earned: centred, or left of the double-gems offer while it is shown.</summary>
+    public RectTransform? RewardBox { get; set; }
+
     /// <summary>The rewarded double gems; shown only while offered.</summary>
     public Button? BtnDoubleGems { get; set; }
 
@@ -74,8 +77,7 @@ public sealed class WinPanelNormalMode : Behaviour
         }
 
         ShowReward();
-        _doubleOffered = RewardedOffers.DoubleGemsEnabled;
-        BtnDoubleGems?.GameObject.SetActive(_doubleOffered);
+        SetOffer(RewardedOffers.DoubleGemsEnabled);
         SetStatus(string.Empty);
 
         // the blocker goes first: the unlock card opened over the panel keeps the back key
@@ -130,10 +132,19 @@ public sealed class WinPanelNormalMode : Behaviour
             return;
         }
 
-        _doubleOffered = false;
+        SetOffer(false);
         _rewardAmount += bonus;
-        BtnDoubleGems?.GameObject.SetActive(false);
         ShowReward();
+    }
+
+    private void SetOffer(bool offered)
+    {
+        _doubleOffered = offered;
+        BtnDoubleGems?.GameObject.SetActive(offered);
+        if (RewardBox is not null)
+        {
+            RewardBox.AnchoredPosition = RewardBox.AnchoredPosition with { X = offered ? -195f : 0f };
+        }
     }
 
     private void ShowReward()

@@ -95,6 +95,29 @@ public sealed class RewardedOfferTests : IDisposable
     }
 
     [Fact]
+    public void AWatchedDoubleGemsHoldsBackTheWinInterstitialOfTheSameNext()
+    {
+        // level 7 asks for "interstitial_win" with the packaged cadence; the start's cool-downs are over
+        _run.StartAt(7);
+        _run.RunSeconds(46);
+        var game = _run.Game;
+        var win = ShowWin();
+        _run.RunUntil(() => win.BtnDoubleGems!.Interactable && Quillon.Ads.IsInterstitialReady(), "double gems and an interstitial to be ready");
+        win.BtnDoubleGems!.Click();
+        _run.RunUntil(() => Overlay.IsShowingFullscreen, "the rewarded video");
+        _run.RunSeconds(5.2f);
+        Overlay.PressClose();
+        _run.RunUntil(() => !win.OffersDoubleGems, "the reward");
+
+        win.BtnNext!.Click();
+        _run.RunUntil(() => GameManager.Instance is { } g && g != game, "the next level");
+
+        // the rewarded show started skipAfterAnyRewarded: no interstitial after this level
+        Assert.False(Overlay.IsShowingFullscreen);
+        Assert.DoesNotContain("ad_inter_start", _run.FirebaseNames);
+    }
+
+    [Fact]
     public void WithTheFlagsOffNoOfferIsMadeAndNoVideoIsAskedFor()
     {
         _run.StartAt(2, config =>
