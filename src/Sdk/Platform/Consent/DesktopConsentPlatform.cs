@@ -131,7 +131,7 @@ public sealed class DesktopConsentPlatform : IConsentPlatform
                     _formShowing = true;
                 }
 
-                ConsentDialog.Show(choice => Answered(choice, onDismissed));
+                ConsentDialog.Show(choice => Answered(choice, again: false, () => onDismissed(null)));
             });
         });
     }
@@ -147,13 +147,18 @@ public sealed class DesktopConsentPlatform : IConsentPlatform
                 _formShowing = true;
             }
 
-            ConsentDialog.Show(choice => AnsweredAgain(choice, onDismissed));
+            ConsentDialog.Show(choice => Answered(choice, again: true, () => onDismissed(choice, null)));
         });
     }
 
-    private void AnsweredAgain(ConsentChoice choice, Action<ConsentChoice, ConsentError?> onDismissed)
+    /// <summary>
+    /// Keeps the answer given on the form (platform thread) and reports it. On a form shown again
+    /// (<paramref name="again"/>), closing it unanswered keeps the earlier answer; on the first one
+    /// it leaves the question open.
+    /// </summary>
+    private void Answered(ConsentChoice choice, bool again, Action onKept)
     {
-        Calls.Add("Answered again " + ConsentStore.NameOf(choice));
+        Calls.Add((again ? "Answered again " : "Answered ") + ConsentStore.NameOf(choice));
         lock (_gate)
         {
             _formShowing = false;
@@ -161,43 +166,21 @@ public sealed class DesktopConsentPlatform : IConsentPlatform
 
         _thread.Run(0, () =>
         {
-            // closed unanswered: the earlier answer stands
             if (choice != ConsentChoice.None)
             {
                 Quietly(() => _store.Write(choice));
+            }
+
+            if (choice != ConsentChoice.None || !again)
+            {
                 lock (_gate)
                 {
                     _choice = choice;
-                    _status = ConsentStatus.Obtained;
+                    _status = choice == ConsentChoice.None ? ConsentStatus.Required : ConsentStatus.Obtained;
                 }
             }
 
-            onDismissed(choice, null);
-        });
-    }
-
-    private void Answered(ConsentChoice choice, Action<ConsentError?> onDismissed)
-    {
-        Calls.Add("Answered " + ConsentStore.NameOf(choice));
-        lock (_gate)
-        {
-            _formShowing = false;
-        }
-
-        _thread.Run(0, () =>
-        {
-            if (choice != ConsentChoice.None)
-            {
-                Quietly(() => _store.Write(choice));
-            }
-
-            lock (_gate)
-            {
-                _choice = choice;
-                _status = choice == ConsentChoice.None ? ConsentStatus.Required : ConsentStatus.Obtained;
-            }
-
-            onDismissed(null);
+            onKept();
         });
     }
 

@@ -58,7 +58,7 @@ internal sealed class SdkGameRun : IDisposable
     }
 
     /// <summary>Starts at the level numbered <paramref name="level"/> (from 1); <paramref name="gameConfig"/> may edit the packaged "game_config" first.</summary>
-    public void StartAt(int level, Action<JsonObject>? gameConfig = null)
+    public void StartAt(int level, Action<JsonObject>? gameConfig = null, bool waitForRewarded = true)
     {
         StarhiveGame.Install(Engine, new MemoryPreferenceStore());
         var platform = QuillonPlatform.Current;
@@ -78,8 +78,9 @@ internal sealed class SdkGameRun : IDisposable
         StarhiveGame.SetStartLevel(level);
         StarhiveGame.Launch(Engine);
         RunUntil(
-            () => GameManager.Instance is not null && Quillon.Initialized && Quillon.Ads.IsRewardedAdReady() && global::Services.Analytics.Handlers.FirebaseEventBuilder.FirebaseReady,
-            "the game scene with a rewarded video loaded and the analytics platform up");
+            () => GameManager.Instance is not null && Quillon.Initialized && Quillon.Ads.IsInterstitialReady() && (!waitForRewarded || Quillon.Ads.IsRewardedAdReady())
+                && global::Services.Analytics.Handlers.FirebaseEventBuilder.FirebaseReady,
+            "the game scene with an interstitial (and a rewarded video) loaded and the analytics platform up");
     }
 
     public void RunSeconds(float seconds)
