@@ -150,12 +150,21 @@ public sealed class RewardedOfferTests : IDisposable
         Assert.DoesNotContain(_run.Network.Calls.ToList(), c => c.StartsWith("ShowRewarded", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void TheCodesDefaultsOfferNothing()
+    [Theory]
+    [InlineData("{}", false, false, 0)]
+    [InlineData("{\"rewardedContinueEnabled\":true}", true, false, 0)]
+    [InlineData("{\"rewardedContinueEnabled\":true,\"rewardedDoubleGemsEnabled\":true}", true, true, 0)]
+    [InlineData("{\"rewardedContinueEnabled\":\"yes\",\"rewardedDoubleGemsEnabled\":1}", false, false, 2)]
+    [InlineData("{\"rewardedContinueEnabled\":null}", false, false, 1)]
+    public void TheFlagsAreOffUnlessTheDocumentSwitchesThemOnWithTrue(string json, bool continueOn, bool doubleOn, int warnings)
     {
-        var defaults = new QuillonGameConfig();
+        var repaired = new List<string>();
 
-        Assert.Equal((false, false), (defaults.RewardedContinueEnabled, defaults.RewardedDoubleGemsEnabled));
+        var config = global::Services.Utils.ConfigMembers.ReadText<QuillonGameConfig>(json, "game_config", repaired);
+
+        Assert.Equal((continueOn, doubleOn), (config.RewardedContinueEnabled, config.RewardedDoubleGemsEnabled));
+        Assert.Equal(warnings, repaired.Count);
+        Assert.All(repaired, w => Assert.StartsWith("game_config: rewarded", w, StringComparison.Ordinal));
     }
 
     private void LoseTheFight()
