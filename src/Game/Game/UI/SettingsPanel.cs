@@ -116,6 +116,7 @@ public sealed class SettingsPanel : Behaviour
         Log.Info("Privacy: consent form shown again");
         ReviewConsent(choice =>
         {
+            Log.Info("Privacy: consent " + ConsentStore.NameOf(choice));
             if (IsAlive(this))
             {
                 UpdatePrivacyStatus();
