@@ -115,24 +115,18 @@ public sealed class MessageBoxPanel : Behaviour
         }
     }
 
-    public void OnOkClick()
-    {
-        AudioManager.PlayClick();
-        GameObject.SetActive(false);
-        var callback = _onOk;
-        _onOk = null;
-        _onCancel = null;
-        callback?.Invoke();
-    }
+    public void OnOkClick() => Close(_onOk);
 
-    public void OnCancelClick()
+    public void OnCancelClick() => Close(_onCancel);
+
+    // hides the box and runs the chosen button's callback once; the other is dropped
+    private void Close(Action? chosen)
     {
         AudioManager.PlayClick();
         GameObject.SetActive(false);
-        var callback = _onCancel;
         _onOk = null;
         _onCancel = null;
-        callback?.Invoke();
+        chosen?.Invoke();
     }
 
     protected override void OnDestroy()
