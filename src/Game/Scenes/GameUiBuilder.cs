@@ -150,11 +150,8 @@ public static class GameUiBuilder
     /// <summary>A small "play" badge at the left end of a rewarded offer's button: it costs a video.</summary>
     private static void AddVideoBadge(Button button)
     {
-        // the caption moves right to make room for the badge at the button's left end
-        if (button.Transform.Find("Caption")?.GameObject.GetComponent<RectTransform>() is { } caption)
-        {
-            caption.AnchoredPosition += new Vector2(36f, 0f);
-        }
+        // the caption keeps clear of the badge at the button's left end (a long one shrinks to fit)
+        button.Transform.Find("Caption")?.GameObject.GetComponent<RectTransform>()?.Stretch(left: 84f, right: 12f);
 
         var badge = UiKit.Node(button.Transform, "Video", new Vector2(0f, 0.5f), new Vector2(52f, 4f), new Vector2(58f, 58f));
         var image = badge.GameObject.AddComponent<Image>();
