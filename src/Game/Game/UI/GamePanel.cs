@@ -103,6 +103,12 @@ public sealed class GamePanel : Behaviour
             return;
         }
 
+        // asked already: a second question would remember the paused clock as the one to go back to
+        if (box.IsShown)
+        {
+            return;
+        }
+
         var time = Engine.EngineContext.Current.Time;
         float scale = time.TimeScale;
         time.TimeScale = 0f;

@@ -126,6 +126,9 @@ public sealed class PanelBackKeyTests
         h.Seconds(0.3f);
         Assert.True(box.IsShown);
         Assert.Equal(0f, h.Engine.Time.TimeScale);
+
+        // pressed again while asking (by code: the box covers the button), it asks nothing more
+        Ui(h).GetGamePanel()!.OnRestartClick();
         Assert.True(box.BtnCancel!.GameObject.ActiveInHierarchy);
         h.Tap(box.BtnCancel);
         Assert.Same(game, GameManager.Instance);
