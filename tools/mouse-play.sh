@@ -2,7 +2,8 @@
 # Plays the game in a real window with the X server's own mouse and keyboard (xdotool), the way a
 # player does: answers the first start's consent question with a click, picks a two-cell and a three-cell item up by its glyph and merges each with its twin,
 # opens an item's card and the settings with quick clicks (press and release between two frames)
-# and closes each with a quick tap of Escape. Each step waits for the game's log to confirm it.
+# and closes each with a quick tap of Escape, and changes the consent answer from the settings'
+# privacy entry. Each step waits for the game's log to confirm it.
 #
 # Needs Debian's xvfb and xdotool (apt-get install xvfb xdotool). Usage: tools/mouse-play.sh
 set -euo pipefail
@@ -67,7 +68,7 @@ start() {
   window=$(xdotool search --sync --onlyvisible --pid "$game_pid" | head -n 1)
   if ! grep -q "Shop row:" "$log" && grep -q "CMP consent status : Required" "$log"; then
     sleep 1
-    quick_click "270,769" # REJECT, under ACCEPT at the dialog's foot
+    quick_click "367,755" # REJECT, right of ACCEPT at the dialog's foot
     wait_for "CMP consent rejected"
   fi
   wait_for "Shop row:" 60
@@ -122,6 +123,20 @@ echo "a quick click on the settings button, a quick Escape closes the settings"
 sleep 0.5
 quick_click "55,55"
 wait_for "Settings shown"
+sleep 0.5
+xdotool key Escape
+wait_for "Settings closed"
+
+echo "the settings' privacy entry shows the consent question again; ACCEPT changes the answer at once"
+sleep 0.5
+quick_click "55,55"
+wait_for "Settings shown"
+sleep 0.5
+quick_click "397,573" # CHANGE, in the Privacy row
+wait_for "Privacy: consent form shown again"
+sleep 1
+quick_click "172,755" # ACCEPT, left of REJECT
+wait_for "Privacy: consent accepted"
 sleep 0.5
 xdotool key Escape
 wait_for "Settings closed"

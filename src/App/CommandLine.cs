@@ -106,7 +106,7 @@ public sealed class CommandLine
 
     public Option<BackendSettings> Backend { get; }
 
-    public Option<bool> NoAds { get; } = new("--no-ads") { Description = "switch ads off (kept for later runs, like the in-game switch)" };
+    public Option<bool> NoAds { get; } = new("--no-ads") { Description = "switch ads off (kept for later runs; --ads switches them back on)" };
 
     public Option<bool> Ads { get; } = new("--ads") { Description = "switch ads back on before the start" };
 

@@ -6,6 +6,7 @@ using Engine.Rendering;
 using Game;
 using Game.Board2;
 using Game.Hex;
+using Game.UI;
 
 namespace App;
 
@@ -96,6 +97,13 @@ public sealed class ScreenTour : ScriptedTour
         Do(_ => Game.GetUiManager()?.SettingsPanel?.Show());
         Wait(0.8f);
         Shot("settings");
+        Do(_ => Game.GetUiManager()?.SettingsPanel?.OnCloseClick());
+
+        // the restart button asks before it throws a fight away
+        Do(_ => Game.GetUiManager()?.GetGamePanel()?.OnRestartClick());
+        Wait(0.6f);
+        Shot("restart-question");
+        Do(_ => MessageBoxPanel.Instance?.OnCancelClick());
 
         // a tester's device: the scene is built with the debug panel
         Do(_ =>

@@ -1,7 +1,11 @@
 using OrvelloSpace;
 using Services.Utils;
 
-/// <summary>The game's own view of the remote "game_config" object: when the win screen asks for an interstitial.</summary>
+/// <summary>
+/// The game's own view of the remote "game_config" object: when the win screen asks for an
+/// interstitial, and which rewarded-video offers the game makes (all off unless the document
+/// switches them on).
+/// </summary>
 public sealed class QuillonGameConfig : QuillonConfig
 {
     /// <summary>No win interstitial for a level index below this (an index is 0 or more).</summary>
@@ -13,6 +17,12 @@ public sealed class QuillonGameConfig : QuillonConfig
     /// index, 0 accepts only index 0, and a negative interval counts as its size (−3 as 3).
     /// </summary>
     public int InterstitialsLevelInterval { get; set; } = 2;
+
+    /// <summary>The ship-down panel offers one continue per level for a rewarded video ("rewarded_continue").</summary>
+    public bool RewardedContinueEnabled { get; set; }
+
+    /// <summary>The win panel offers twice the level's gems for a rewarded video ("rewarded_double_gems").</summary>
+    public bool RewardedDoubleGemsEnabled { get; set; }
 
     /// <summary>Whether the completed level with 0-based index <paramref name="levelIndex"/> is followed by an interstitial.</summary>
     public bool WantsInterstitialAfter(int levelIndex)

@@ -8,6 +8,8 @@ using Engine.Objects;
 using Engine.Timing;
 using Firebase;
 using OrvelloSpace;
+using Platform;
+using Platform.Consent;
 using Platform.RemoteConfig;
 using Services.Ads;
 using Services.Ads.Internal;
@@ -144,6 +146,26 @@ public sealed class Quillon : Behaviour
         State.AdsService ?? throw new InvalidOperationException("No Quillon host object was created yet, so there is no ads facade.");
 
     public static bool IsDebugDevice() => State.IsDebugDevice;
+
+    /// <summary>The player's consent answer, given now or kept from an earlier run (<see cref="ConsentChoice.None"/>: not answered).</summary>
+    public static ConsentChoice ConsentChoice => QuillonPlatform.Current.Consent.Choice;
+
+    /// <summary>
+    /// Shows the consent form again so the player can change the answer (a privacy entry of the
+    /// game's settings); a new answer applies at once. <paramref name="done"/> gets the answer given
+    /// on the form (<see cref="ConsentChoice.None"/>: closed unanswered, the earlier answer stands),
+    /// on the main thread. Before start-up has finished it answers None at once.
+    /// </summary>
+    public static void ReviewConsent(Action<ConsentChoice>? done)
+    {
+        if (!Initialized || State.BaseServices is not { } services)
+        {
+            done?.Invoke(ConsentChoice.None);
+            return;
+        }
+
+        ConsentReview.Show(services, QuillonPlatform.Current.Consent, done);
+    }
 
     /// <summary>Turns ads off for good (also before start-up has finished).</summary>
     public static void DisableAds() => AdsFacade.DisableAdsService();

@@ -11,9 +11,10 @@ namespace App.Tests;
 [Collection(DesktopWindowCollection.Name)]
 public sealed class ConsentWindowTests : IDisposable
 {
-    // the Accept button's centre in the 540 × 960 window
-    private const int AcceptX = 270;
-    private const int AcceptY = 700;
+    // the centres of the Accept and Reject buttons, side by side, in the 540 × 960 window
+    private const int AcceptX = 172;
+    private const int RejectX = 367;
+    private const int AcceptY = 755;
 
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
 
@@ -80,7 +81,7 @@ public sealed class ConsentWindowTests : IDisposable
         Assert.Contains("CMP consent status : Obtained", third.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("Required", third.Output, StringComparison.Ordinal);
         Assert.Contains("Level 1 started", third.Output, StringComparison.Ordinal);
-        Assert.False(IsAcceptButton(PngImage.Load(gameShot)), "the dialog is still on screen in the second run");
+        Assert.True(BlueFace(PngImage.Load(gameShot), AcceptX) < 12, "the dialog is still on screen in the second run");
     }
 
     public void Dispose()
@@ -95,14 +96,14 @@ public sealed class ConsentWindowTests : IDisposable
         }
     }
 
-    /// <summary>The bright Accept button, white-ish caption on a light blue face, over a dimmed loader, with a title above it.</summary>
+    /// <summary>Accept and Reject side by side with the same blue face (neither answer pushed), over a dimmed loader, with a title above them.</summary>
     private void AssertDialog(PngImage image)
     {
-        Assert.True(IsAcceptButton(image), "no Accept button where the dialog draws it");
-
-        // the reject button below is an outline: its middle is dark, its edge the same blue
-        var rejectMiddle = image.Pixel(AcceptX - 150, AcceptY + 70);
-        Assert.True(Brightness(rejectMiddle) < 80, $"the Reject button's face is not dark: #{rejectMiddle:X8}");
+        int accept = BlueFace(image, AcceptX);
+        int reject = BlueFace(image, RejectX);
+        _output.WriteLine("button face pixels: accept " + accept + ", reject " + reject);
+        Assert.True(accept >= 12, "no Accept button where the dialog draws it");
+        Assert.InRange(reject, accept - 3, accept + 3);
 
         // the title row holds light text on the dark card
         int bright = 0;
@@ -124,20 +125,21 @@ public sealed class ConsentWindowTests : IDisposable
         Assert.True(Brightness(image.Pixel(5, 955)) < 40, "the backdrop is not dimmed");
     }
 
-    private static bool IsAcceptButton(PngImage image)
+    /// <summary>How many points across a button's face, above its caption, show the answers' blue.</summary>
+    private static int BlueFace(PngImage image, int centreX)
     {
         int blue = 0;
-        for (int dx = -150; dx <= 150; dx += 10)
+        for (int dx = -80; dx <= 80; dx += 10)
         {
-            uint p = image.Pixel(AcceptX + dx, AcceptY - 20);
+            uint p = image.Pixel(centreX + dx, AcceptY - 20);
             int r = (int)(p >> 24), g = (int)((p >> 16) & 0xFF), b = (int)((p >> 8) & 0xFF);
-            if (b > 200 && g > 150 && r < 130)
+            if (b > 150 && b > g + 40 && r < 90)
             {
                 blue++;
             }
         }
 
-        return blue >= 25;
+        return blue;
     }
 
     private static double Brightness(uint p) => ((p >> 24) + ((p >> 16) & 0xFF) + ((p >> 8) & 0xFF)) / 3.0;

@@ -27,6 +27,12 @@ public sealed class GameManager : Behaviour
     /// <summary>Camera zoom during the fight phase.</summary>
     public const float CameraZoomFight = 0.4f;
 
+    /// <summary>How far above the fail line the lowest enemy flies after a continue, in world units.</summary>
+    public const float ContinueClearance = 4f;
+
+    /// <summary>How long hits are ignored after a continue, in seconds.</summary>
+    public const float ContinueGraceSeconds = 2f;
+
     private SessionData _sessionData = new();
     private LevelInfo? _levelInfo;
     private GameVisualData? _gameVisualData;
@@ -40,6 +46,12 @@ public sealed class GameManager : Behaviour
     private Tween? _pendingCoins;
 
     private EngineContext? _engine;
+
+    // the board as the fight showed it, put back by a continue; and whether this level had its continue
+    private Vector3 _boardScaleBeforeFail = Vector3.One;
+    private Vector3 _boardPositionBeforeFail;
+    private bool _continueUsed;
+    private bool _failedInFight;
 
     /// <summary>The live controller of the game scene of the current engine.</summary>
     public static GameManager? Instance => EngineContext.CurrentOrNull?.Services.Get<GameManager>() is { IsDestroyed: false } manager ? manager : null;
@@ -318,7 +330,13 @@ public sealed class GameManager : Behaviour
             return;
         }
 
+        bool upgrading = _sessionData.State == GameState.Upgrading;
         _sessionData.SetGameState(GameState.LevelCompleted);
+        if (upgrading)
+        {
+            LeaveUpgradePhase();
+        }
+
         UiManager?.HideUI(0f);
         var data = GameData.Inst();
         data.IncCurrentLevelIndex();
@@ -374,17 +392,75 @@ public sealed class GameManager : Behaviour
 
         AudioManager.Instance?.StopMusic();
         AudioManager.Instance?.PlayFail(1f);
+        bool upgrading = _sessionData.State == GameState.Upgrading;
+        _failedInFight = _sessionData.State == GameState.Fighting;
         _sessionData.SetGameState(GameState.Failed);
+        if (upgrading)
+        {
+            LeaveUpgradePhase();
+        }
+
         StopPendingWaveEnd();
         _phaseSequence?.Kill();
         if (CellsManager is { } board)
         {
+            _boardScaleBeforeFail = board.Transform.LocalScale;
+            _boardPositionBeforeFail = board.Transform.Position;
             board.Transform.DoScale(0f, 0.4f).SetEase(Ease.OutQuad);
             board.Transform.DoMove(Vector3.Zero, 0.4f).SetEase(Ease.OutQuad);
         }
 
         UiManager?.GetFailPanel()?.ShowFail();
         Quillon.Analytics.TrackEvent(new LevelFailEvent(CurrentLevelContext(), 0d, new LevelProgress(_sessionData.WaveIndex), null));
+    }
+
+    /// <summary>
+    /// Clears the upgrade phase's pieces when the level ends during it (the debug panel's win and
+    /// loss): the shop row, the panel with its buttons, an open item card and the grid.
+    /// </summary>
+    private void LeaveUpgradePhase()
+    {
+        DraggableItem.AllowDragging = false;
+        if (UiManager?.GetUpgradePanel() is { } panel)
+        {
+            panel.GameObject.SetActive(false);
+        }
+
+        UiManager?.ItemInfoPanel?.GameObject.SetActive(false);
+        CellsManager?.DespawnItems(giveCoins: false);
+        CellsManager?.SetGridActive(false);
+    }
+
+    /// <summary>Whether the failed level may still be continued (once per level, and only a fight that was lost).</summary>
+    public bool CanContinue => _sessionData.State == GameState.Failed && _failedInFight && !_continueUsed;
+
+    /// <summary>
+    /// The fail panel's rewarded continue: the ship comes back with full hit points, the board as
+    /// it was and the enemies pushed back from the fail line, and the fight goes on from where it
+    /// stopped. Once per level; false when there is nothing to continue.
+    /// </summary>
+    public bool ContinueAfterFail()
+    {
+        if (!CanContinue)
+        {
+            return false;
+        }
+
+        _continueUsed = true;
+        _sessionData.SetGameState(GameState.Fighting);
+        if (CellsManager is { } board)
+        {
+            board.Transform.DoKill();
+            board.Transform.DoScale(_boardScaleBeforeFail, 0.3f).SetEase(Ease.OutBack);
+            board.Transform.DoMove(_boardPositionBeforeFail, 0.3f).SetEase(Ease.OutQuad);
+        }
+
+        BattleManager?.PushBackEnemies(ContinueClearance);
+        Player?.Revive(ContinueGraceSeconds);
+        UiManager?.ShowUI(0f);
+        AudioManager.Instance?.SwitchToGameplayMusic();
+        Log.Info("Level continued after a rewarded video");
+        return true;
     }
 
     private Sequence StartPhaseSequence()

@@ -112,6 +112,7 @@ public static class GameUiBuilder
         win.LabelLevel = UiKit.Text(card.Transform, "LevelName", UiTexts.Level.Get(1), 64f, Top, new Vector2(0f, -200f), new Vector2(800f, 80f), Palette.TextDim);
 
         var reward = UiKit.Node(card.Transform, "Reward", Top, new Vector2(0f, -310f), new Vector2(360f, 100f));
+        win.RewardBox = reward;
         UiKit.Box(reward, Palette.PanelInner, 50f, raycast: false);
         var gem = UiKit.Node(reward.Transform, "Gem", new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(80f, 80f));
         var gemImage = gem.GameObject.AddComponent<Image>();
@@ -122,6 +123,13 @@ public static class GameUiBuilder
         UiKit.Node(card.Transform, "NextUnlockHost", Centre, new Vector2(0f, -95f), new Vector2(250f, 250f));
 
         win.BtnNext = UiKit.Button(card.Transform, "BtnNext", UiTexts.Next.Get(), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(480f, 150f), Palette.ButtonGreen, 80f);
+
+        // the rewarded double gems, right of the reward (shown only while offered; the reward then moves left)
+        win.BtnDoubleGems = UiKit.Button(card.Transform, "BtnDoubleGems", UiTexts.DoubleGemsOffer.Get(), Top, new Vector2(215f, -310f), new Vector2(400f, 100f), Palette.ButtonBlue, 40f);
+        AddVideoBadge(win.BtnDoubleGems);
+        win.BtnDoubleGems.GameObject.SetActive(false);
+        win.Status = UiKit.Text(card.Transform, "Status", string.Empty, 36f, Top, new Vector2(0f, -385f), new Vector2(800f, 40f), Palette.ButtonOrange);
+        win.Status.GameObject.SetActive(false);
 
         var animator = node.GameObject.AddComponent<Animator>();
         var cardTransform = card.Transform;
@@ -137,6 +145,18 @@ public static class GameUiBuilder
         win.Animator = animator;
         node.GameObject.SetActive(false);
         return win;
+    }
+
+    /// <summary>A small "play" badge at the left end of a rewarded offer's button: it costs a video.</summary>
+    private static void AddVideoBadge(Button button)
+    {
+        // the caption keeps clear of the badge at the button's left end (a long one shrinks to fit)
+        button.Transform.Find("Caption")?.GameObject.GetComponent<RectTransform>()?.Stretch(left: 84f, right: 12f);
+
+        var badge = UiKit.Node(button.Transform, "Video", new Vector2(0f, 0.5f), new Vector2(52f, 4f), new Vector2(58f, 58f));
+        var image = badge.GameObject.AddComponent<Image>();
+        image.Sprite = Icons.Video;
+        image.RaycastTarget = false;
     }
 
     /// <summary>Puts the next-unlock teaser into the win panel's card.</summary>
@@ -158,6 +178,18 @@ public static class GameUiBuilder
         UiKit.Text(card.Transform, "Hint", UiTexts.FailHint.Get(), 54f, Top, new Vector2(0f, -300f), new Vector2(780f, 140f), Palette.TextDim);
         fail.BtnTryAgain = UiKit.Button(card.Transform, "BtnTryAgain", UiTexts.TryAgain.Get(), new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(560f, 150f), Palette.ButtonOrange, 76f);
         fail.BtnExit = UiKit.IconButton(card.Transform, "BtnExit", Icons.Close, new Vector2(1f, 1f), new Vector2(-20f, -20f), 100f, Palette.ButtonGrey);
+        fail.BtnExit.GameObject.AddComponent<BackButtonHandler>();
+        fail.Card = card;
+
+        // the rewarded continue, above the retry (the card grows while it is offered)
+        var bottom = new Vector2(0.5f, 0f);
+        fail.BtnContinue = UiKit.Button(card.Transform, "BtnContinue", UiTexts.ContinueOffer.Get(), bottom, new Vector2(0f, 320f), new Vector2(560f, 150f), Palette.ButtonGreen, 76f);
+        AddVideoBadge(fail.BtnContinue);
+        fail.ContinueHint = UiKit.Text(card.Transform, "ContinueHint", UiTexts.ContinueHint.Get(), 40f, bottom, new Vector2(0f, 450f), new Vector2(780f, 60f), Palette.TextDim);
+        fail.Status = UiKit.Text(card.Transform, "Status", string.Empty, 40f, bottom, new Vector2(0f, 535f), new Vector2(780f, 56f), Palette.ButtonOrange);
+        fail.BtnContinue.GameObject.SetActive(false);
+        fail.ContinueHint.GameObject.SetActive(false);
+        fail.Status.GameObject.SetActive(false);
         node.GameObject.SetActive(false);
         return fail;
     }
@@ -174,6 +206,7 @@ public static class GameUiBuilder
         message.VerticalAlign = VerticalAlign.Top;
         panel.MessageText = message;
         panel.BtnSkip = UiKit.Button(card.Transform, "BtnSkip", UiTexts.NextLevel.Get(), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(560f, 150f), Palette.ButtonBlue, 72f);
+        panel.BtnSkip.GameObject.AddComponent<BackButtonHandler>();
         node.GameObject.SetActive(false);
         return panel;
     }

@@ -6,7 +6,7 @@ using Game.UI;
 
 namespace Scenes;
 
-/// <summary>Builds the message box: a dimmed backdrop and a card with a title, a message and "OK".</summary>
+/// <summary>Builds the message box: a dimmed backdrop and a card with a title, a message and "OK" (with "CANCEL" for a question).</summary>
 public static class MessageBoxPanelBuilder
 {
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -29,6 +29,12 @@ public static class MessageBoxPanelBuilder
         panel.MessageText = message;
         panel.BtnOk = UiKit.Button(card.Transform, "BtnOk", UiTexts.Ok.Get(), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(420f, 140f), Palette.ButtonGreen, 76f);
         panel.BtnOk.GameObject.AddComponent<BackButtonHandler>();
+        panel.OkCaption = panel.BtnOk.Transform.Find("Caption")?.GameObject.GetComponent<Label>();
+
+        // a question's way out, left of the confirming button; built after it so it takes the back key
+        panel.BtnCancel = UiKit.Button(card.Transform, "BtnCancel", UiTexts.Cancel.Get(), new Vector2(0.5f, 0f), new Vector2(-200f, 120f), new Vector2(360f, 140f), Palette.ButtonGrey, 64f);
+        panel.BtnCancel.GameObject.AddComponent<BackButtonHandler>();
+        panel.BtnCancel.GameObject.SetActive(false);
 
         node.GameObject.SetActive(false);
         return panel;

@@ -255,7 +255,8 @@ public sealed class LoaderTests : IDisposable
         var ui = global::Game.GameManager.Instance!.GetUiManager()!;
         var fight = ui.GetUpgradePanel()!.ButtonClose!.Transform.Find("Caption")!.GameObject.GetComponent<Engine.UI.Label>()!;
         Assert.Equal("KAMPF", fight.Text);
-        Assert.Equal("GRATIS", ui.GetUpgradePanel()!.RerollPriceText!.Text);
+        // the first level's reroll is off (one kind of module only) and says so in German
+        Assert.Equal("erst eine Art", ui.GetUpgradePanel()!.RerollPriceText!.Text);
         Assert.StartsWith("Welle ", ui.GetGamePanel()!.ProgressBar!.WaveText!.Text, StringComparison.Ordinal);
     }
 

@@ -150,6 +150,35 @@ public sealed class BattleManager : Behaviour, IBattlePart
         }
     }
 
+    /// <summary>
+    /// Moves every enemy up together, as far as needed for the lowest to fly <paramref name="clearance"/>
+    /// above the fail line (a continue must not end at once where the last fight ended).
+    /// </summary>
+    public void PushBackEnemies(float clearance)
+    {
+        if (_enemies.Count == 0 || EnemyLine is null)
+        {
+            return;
+        }
+
+        float minY = float.PositiveInfinity;
+        foreach (var enemy in _enemies)
+        {
+            minY = MathF.Min(minY, enemy.Transform.Position.Y);
+        }
+
+        float dy = EnemyLine.Transform.Position.Y + FailMargin + clearance - minY;
+        if (dy <= 0f)
+        {
+            return;
+        }
+
+        foreach (var enemy in _enemies)
+        {
+            enemy.Transform.Position += new Vector3(0f, dy, 0f);
+        }
+    }
+
     /// <summary>Releases one group: its enemies, in a grid of <c>Size.X</c> columns and <c>Size.Y</c> rows.</summary>
     public void SpawnEnemy(EnemyInfo enemyInfo)
     {

@@ -145,6 +145,13 @@ public sealed partial class CellsManager
         (itemName, itemLvl) = ItemShop.GetItemToGive(ShopItems, levelInfo, session.LevelIndex, session.WaveIndex, allowSecondLevels, EngineRandom.Current);
     }
 
+    /// <summary>Whether a reroll now could bring a different row (more than one kind or level on offer).</summary>
+    public bool RerollCanChange()
+    {
+        var session = Session;
+        return ItemShop.RerollCanChange(ShopItems, session.LevelIndex, session.WaveIndex, session.LevelIndex > 0 && !RowHasUpgradedItem());
+    }
+
     /// <summary>Whether the current row gives enough firepower for the wave.</summary>
     public bool IsAllowedShop(int waveIndex) => ItemShop.IsAllowed(DanglingItems, waveIndex);
 

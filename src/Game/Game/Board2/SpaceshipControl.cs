@@ -45,6 +45,8 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
     private ScalePunch _punch = new();
     private Tween? _hintTween;
     private Sequence? _wreckBlink;
+    private Color _hullColor = Color.White;
+    private float _graceUntil = float.NegativeInfinity;
 
     /// <summary>Current hit points; they carry over from wave to wave within a level.</summary>
     public int PlayerHp { get; set; } = 10;
@@ -203,7 +205,8 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
     /// <summary>A hit from an enemy shot: the shield takes it first, then the hit points.</summary>
     public void DamagePlayer(int damage)
     {
-        if (!Context.IsFighting)
+        // shots already on their way when the ship came back do not count
+        if (!Context.IsFighting || Time.Now < _graceUntil)
         {
             return;
         }
@@ -319,6 +322,21 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
         DragToMove.SetActive(false);
     }
 
+    /// <summary>
+    /// Brings a downed ship back with full hit points (a continue): the wreck blink stops, the hull
+    /// takes its colour again, and hits are ignored for <paramref name="graceSeconds"/>.
+    /// </summary>
+    public void Revive(float graceSeconds)
+    {
+        _wreckBlink?.Kill();
+        _wreckBlink = null;
+        SetHullColor(_hullColor);
+        PlayerHp = Context.Settings.PlayerMaxHp;
+        Bar?.SetHpAndShield(PlayerHp, Shield);
+        _graceUntil = Time.Now + graceSeconds;
+        Enabled = true;
+    }
+
     private void StartWreckBlink()
     {
         if (SpaceshipHull is not { } hull)
@@ -327,6 +345,7 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
         }
 
         _wreckBlink?.Kill();
+        _hullColor = hull.Color;
         SetHullColor(WreckColor);
         _wreckBlink = Tweens.Sequence()
             .Append(Tweens.To(() => hull.Color, SetHullColor, new Color(1f, 0f, 0f, 1f), 0.8f).SetEase(Ease.OutSine))

@@ -90,6 +90,13 @@ public static class ItemShop
     /// What the shop gives next: the level's first forced item (taken off the list), else a weighted
     /// pick among the unlocked templates. A forced id with no template is reported and skipped.
     /// </summary>
+    /// <summary>
+    /// Whether a new roll can differ from any other: false when the shop can offer only one kind at
+    /// one level (the first level, with the basic gun only), where a paid reroll would buy the same row.
+    /// </summary>
+    public static bool RerollCanChange(IReadOnlyList<DraggableItem> templates, int levelIndex, int waveIndex, bool allowSecondLevels) =>
+        BuildWeightTable(templates, levelIndex, waveIndex, allowSecondLevels).Count(e => e.Weight > 0f) > 1;
+
     public static (string Id, int Level) GetItemToGive(
         IReadOnlyList<DraggableItem> templates, LevelInfo levelInfo, int levelIndex, int waveIndex, bool allowSecondLevels, EngineRandom random)
     {

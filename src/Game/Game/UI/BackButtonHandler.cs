@@ -33,6 +33,20 @@ public sealed class BackButtonHandler : Behaviour
         PreventBackButtonWorking(preventionSource.GameObject);
     }
 
+    /// <summary>
+    /// Puts the handlers inside <paramref name="panel"/> on top, as if it had just opened: a panel
+    /// shown again while still open (its handlers registered long ago) takes the back key back
+    /// from whatever opened since.
+    /// </summary>
+    public static void BringToFront(GameObject panel)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        var entries = Current.Entries;
+        var inside = entries.Where(o => o.GetComponent<BackButtonHandler>() is not null && IsInside(o.Transform, panel.Transform)).ToList();
+        entries.RemoveAll(inside.Contains);
+        entries.AddRange(inside);
+    }
+
     protected override void OnEnable() => Current.Entries.Add(GameObject);
 
     protected override void OnDisable() => Current.Entries.RemoveAll(o => o == GameObject);
@@ -46,6 +60,19 @@ public sealed class BackButtonHandler : Behaviour
         }
 
         (Button ?? GetComponent<Button>())?.Click();
+    }
+
+    private static bool IsInside(Transform? t, Transform root)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            if (t == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // the registrations of the current engine

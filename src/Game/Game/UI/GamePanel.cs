@@ -41,7 +41,7 @@ public sealed class GamePanel : Behaviour
         if (BtnReset is not null)
         {
             BtnReset.RemoveAllListeners();
-            BtnReset.Clicked += () => GameManager.Instance?.OnHudRestart(true);
+            BtnReset.Clicked += OnRestartClick;
         }
 
         if (BtnHome is not null)
@@ -82,6 +82,54 @@ public sealed class GamePanel : Behaviour
         AudioManager.PlayClick();
         HapticService.MakeButtonHaptic();
         _settingsPanel?.Show();
+    }
+
+    /// <summary>
+    /// The restart button: asks first (a restart throws the fight away), with the game paused
+    /// while the question is up; without a message box it restarts at once.
+    /// </summary>
+    public void OnRestartClick()
+    {
+        AudioManager.PlayClick();
+        var game = GameManager.Instance;
+        if (game is null || game.State is GameState.LevelCompleted or GameState.Failed)
+        {
+            return;
+        }
+
+        if (MessageBoxPanel.Instance is not { } box)
+        {
+            game.OnHudRestart(true);
+            return;
+        }
+
+        // asked already: a second question would remember the paused clock as the one to go back to
+        if (box.IsShown)
+        {
+            return;
+        }
+
+        var time = Engine.EngineContext.Current.Time;
+        float scale = time.TimeScale;
+        time.TimeScale = 0f;
+        void Resume()
+        {
+            if (time.TimeScale == 0f)
+            {
+                time.TimeScale = scale;
+            }
+        }
+
+        box.Ask(
+            UiTexts.RestartTitle.Get(),
+            UiTexts.RestartMessage.Get(),
+            UiTexts.Restart.Get(),
+            () =>
+            {
+                Resume();
+                GameManager.Instance?.OnHudRestart(true);
+            },
+            Resume);
     }
 
     public void SetActiveNavigateButtons(bool active) => ResetBtnAnimator?.SetTrigger(active ? Show : Hide);

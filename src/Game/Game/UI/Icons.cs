@@ -14,6 +14,7 @@ public static class Icons
     public static readonly VectorSprite Coin = MakeCoin();
     public static readonly VectorSprite Gem = MakeGem();
     public static readonly VectorSprite Close = MakeClose();
+    public static readonly VectorSprite Video = MakeVideo();
 
     private static VectorSprite MakeGear()
     {
@@ -65,6 +66,15 @@ public static class Icons
         s.Convex(dark, new Vector2(-0.45f, 0.12f), new Vector2(0.45f, 0.12f), new Vector2(0f, -0.48f));
         s.Convex(Palette.Gem, new Vector2(-0.45f, 0.12f), new Vector2(-0.25f, 0.4f), new Vector2(0.25f, 0.4f), new Vector2(0.45f, 0.12f));
         s.Convex(Color.FromHex("#9CF2FF"), new Vector2(-0.2f, 0.12f), new Vector2(0.2f, 0.12f), new Vector2(0f, -0.36f));
+        return s;
+    }
+
+    /// <summary>A rounded screen with a play triangle: the offer costs a video.</summary>
+    private static VectorSprite MakeVideo()
+    {
+        var s = new VectorSprite("icon-video");
+        s.RoundedRect(Ink, -0.46f, -0.34f, 0.92f, 0.68f, 0.14f);
+        s.Triangle(Color.FromHex("#1B2A55"), new Vector2(-0.12f, -0.2f), new Vector2(-0.12f, 0.2f), new Vector2(0.2f, 0f));
         return s;
     }
 

@@ -58,6 +58,7 @@ public sealed class ItemInfoPanel : Behaviour
         ShownItem = item;
         NewItemLabel?.SetActive(newItem);
         GameObject.SetActive(true);
+        BackButtonHandler.BringToFront(GameObject);
         Log.Info("Item card shown: " + item.ItemNameForInfo);
 
         var sprite = item.GameObject.GetComponentInChildren<SpriteRenderer>(includeInactive: true)?.Sprite;
@@ -96,7 +97,8 @@ public sealed class ItemInfoPanel : Behaviour
         ArgumentNullException.ThrowIfNull(item);
         if (item.BulletTemplate is { } bullet)
         {
-            return bullet.GetInfoDescription();
+            // two shots side by side are a different weapon from one, whatever the shot is
+            return item.CurrentEffect.DoubleShoot ? UiTexts.TwinDescription.Get() : bullet.GetInfoDescription();
         }
 
         return IsCoinGenerator(item.CurrentEffect) ? CoinsDescription : ShieldDescription;

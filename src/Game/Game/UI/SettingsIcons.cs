@@ -9,7 +9,9 @@ public static class SettingsIcons
     private static readonly Color Ink = Color.White;
 
     public static readonly VectorSprite Sound = MakeSound();
+    public static readonly VectorSprite SoundOff = MakeSoundOff();
     public static readonly VectorSprite Music = MakeMusic();
+    public static readonly VectorSprite Privacy = MakeShield();
     public static readonly VectorSprite Vibration = MakeVibration();
     public static readonly VectorSprite Notifications = MakeBell();
 
@@ -20,6 +22,26 @@ public static class SettingsIcons
         s.Convex(Ink, new Vector2(-0.28f, -0.12f), new Vector2(-0.04f, -0.34f), new Vector2(-0.04f, 0.34f), new Vector2(-0.28f, 0.12f));
         s.Ring(Ink, new Vector2(-0.02f, 0f), 0.14f, 0.21f, -50f, 50f);
         s.Ring(Ink, new Vector2(-0.02f, 0f), 0.3f, 0.37f, -50f, 50f);
+        return s;
+    }
+
+    /// <summary>The speaker without its waves, crossed out: sound is off.</summary>
+    private static VectorSprite MakeSoundOff()
+    {
+        var s = new VectorSprite("icon-sound-off");
+        s.Rect(Ink, -0.42f, -0.12f, 0.16f, 0.24f);
+        s.Convex(Ink, new Vector2(-0.28f, -0.12f), new Vector2(-0.04f, -0.34f), new Vector2(-0.04f, 0.34f), new Vector2(-0.28f, 0.12f));
+        s.Line(Ink, new Vector2(0.08f, -0.16f), new Vector2(0.4f, 0.16f), 0.07f);
+        s.Line(Ink, new Vector2(0.08f, 0.16f), new Vector2(0.4f, -0.16f), 0.07f);
+        return s;
+    }
+
+    private static VectorSprite MakeShield()
+    {
+        var s = new VectorSprite("icon-privacy");
+        s.Convex(Ink, new Vector2(-0.32f, 0.34f), new Vector2(0f, 0.44f), new Vector2(0.32f, 0.34f), new Vector2(0.3f, -0.02f), new Vector2(0f, -0.42f), new Vector2(-0.3f, -0.02f));
+        s.Line(new Color(0.12f, 0.16f, 0.34f), new Vector2(-0.14f, 0.02f), new Vector2(-0.03f, -0.1f), 0.07f);
+        s.Line(new Color(0.12f, 0.16f, 0.34f), new Vector2(-0.03f, -0.1f), new Vector2(0.16f, 0.16f), 0.07f);
         return s;
     }
 

@@ -20,6 +20,7 @@ public static class UiTexts
     public static readonly UiText Fight = new("fight", "FIGHT");
     public static readonly UiText Reroll = new("reroll", "REROLL");
     public static readonly UiText Free = new("free", "FREE");
+    public static readonly UiText RerollOff = new("reroll_off", "one kind yet");
     public static readonly UiText NewBadge = new("new_badge", "NEW!");
     public static readonly UiText ItemLevel = new("item_level", "Lvl: {1}");
     public static readonly UiText ItemLevelMax = new("item_level_max", "Lvl: {1} (Max)");
@@ -33,11 +34,12 @@ public static class UiTexts
     public static readonly UiText StraightDescription = new("straight_description", "Deals damage to the first enemy it hits");
     public static readonly UiText AimDescription = new("aim_description", "Focuses on enemy and always targets it");
     public static readonly UiText RayDescription = new("ray_description", "Deals damage to all enemies in a line");
-    public static readonly UiText FreezingDescription = new("freezing_description", "Freezes enemies around, when hits an enemy");
+    public static readonly UiText FreezingDescription = new("freezing_description", "Freezes the enemies around the one it hits");
+    public static readonly UiText TwinDescription = new("twin_description", "Fires two shots side by side, in quick bursts");
 
     // tutorial
     public static readonly UiText TutorDrag = new("tutor_drag", "Drag the weapon to the ship");
-    public static readonly UiText TutorMerge = new("tutor_merge", "Merge two items to create a stronger one");
+    public static readonly UiText TutorMerge = new("tutor_merge", "Merge two modules to create a stronger one");
 
     // win, fail and level error panels
     public static readonly UiText LevelComplete = new("level_complete", "LEVEL COMPLETE");
@@ -47,6 +49,10 @@ public static class UiTexts
     public static readonly UiText ShipDown = new("ship_down", "SHIP DOWN");
     public static readonly UiText FailHint = new("fail_hint", "Merge more weapons and\nkeep shields up!");
     public static readonly UiText TryAgain = new("try_again", "TRY AGAIN");
+    public static readonly UiText ContinueOffer = new("continue_offer", "CONTINUE");
+    public static readonly UiText ContinueHint = new("continue_hint", "Watch an ad: full hit points, same board");
+    public static readonly UiText DoubleGemsOffer = new("double_gems_offer", "DOUBLE GEMS");
+    public static readonly UiText RewardNotEarned = new("reward_not_earned", "No reward: the ad was closed early");
     public static readonly UiText LevelBroken = new("level_broken", "This level is broken");
     public static readonly UiText LevelErrorLine = new("level_error_line", "{1}, line {2}");
 
@@ -62,6 +68,15 @@ public static class UiTexts
     public static readonly UiText Vibration = new("vibration", "Vibration");
     public static readonly UiText Notifications = new("notifications", "Notifications");
     public static readonly UiText Ok = new("ok", "OK");
+    public static readonly UiText Cancel = new("cancel", "CANCEL");
+    public static readonly UiText Privacy = new("privacy", "Privacy");
+    public static readonly UiText PrivacyChange = new("privacy_change", "CHANGE");
+    public static readonly UiText PrivacyAccepted = new("privacy_accepted", "Ads and analytics: accepted");
+    public static readonly UiText PrivacyRejected = new("privacy_rejected", "Ads and analytics: rejected");
+    public static readonly UiText PrivacyUnanswered = new("privacy_unanswered", "Ads and analytics: not answered");
+    public static readonly UiText RestartTitle = new("restart_title", "RESTART?");
+    public static readonly UiText RestartMessage = new("restart_message", "This fight starts again from the first wave.");
+    public static readonly UiText Restart = new("restart", "RESTART");
 
     // title and loader
     public static readonly UiText Tagline = new("tagline", "merge · build · defend");
@@ -79,7 +94,7 @@ public static class UiTexts
     public static readonly UiText ConsentAds = new("consent_ads", "Personalised ads and ad measurement");
     public static readonly UiText ConsentAnalytics = new("consent_analytics", "Analytics that help us tune the levels");
     public static readonly UiText ConsentStorage = new("consent_storage", "Storing and reading data on this device");
-    public static readonly UiText ConsentNote = new("consent_note", "You can change your answer at any time:\nstart the game with --consent reset.");
+    public static readonly UiText ConsentNote = new("consent_note", "You can change your answer at any time:\nSettings, then Privacy.");
     public static readonly UiText ConsentAccept = new("consent_accept", "ACCEPT");
     public static readonly UiText ConsentReject = new("consent_reject", "REJECT");
 

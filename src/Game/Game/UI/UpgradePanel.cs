@@ -165,8 +165,15 @@ public sealed class UpgradePanel : Behaviour
             return;
         }
 
+        // a shop with one kind at one level would sell the same row again: the reroll is off and says so
+        bool useful = Cells?.RerollCanChange() ?? true;
+        if (ButtonReroll is not null)
+        {
+            ButtonReroll.Interactable = useful;
+        }
+
         int rerolls = gm?.GetSessionData().RerollsCount ?? 0;
-        RerollPriceText.Text = FormatPrice(ItemShop.RerollPrice(GameSettings.Instance, rerolls));
+        RerollPriceText.Text = useful ? FormatPrice(ItemShop.RerollPrice(GameSettings.Instance, rerolls)) : UiTexts.RerollOff.Get();
     }
 
     /// <summary>The reroll button: pays the price and refills the shop row, or does nothing when the coins do not reach.</summary>
@@ -176,6 +183,12 @@ public sealed class UpgradePanel : Behaviour
         var gm = GameManager.Instance;
         if (gm is null)
         {
+            return;
+        }
+
+        if (Cells?.RerollCanChange() == false)
+        {
+            ShakePrice();
             return;
         }
 

@@ -6,7 +6,11 @@ using QuillonConfigWrapper = Services.QuillonConfigWrapper;
 
 namespace Game.UI;
 
-/// <summary>The screen after a completed level: its name, the next unlock, the gems earned and "next".</summary>
+/// <summary>
+/// The screen after a completed level: its name, the next unlock, the gems earned and "next"; when
+/// the remote configuration offers it, a rewarded video doubles the gems (<see cref="RewardedOffers"/>).
+/// The back key does nothing on the panel itself; it closes the unlock card shown over it.
+/// </summary>
 public sealed class WinPanelNormalMode : Behaviour
 {
     public static readonly int TriggerShow = Animator.StringToHash("Show");
@@ -17,6 +21,8 @@ public sealed class WinPanelNormalMode : Behaviour
     private bool _hasRoulette;
     private int _rewardAmount;
     private bool _transitionStarted;
+    private bool _doubleOffered;
+    private bool _adPending;
 
     public Button? BtnNext { get; set; }
 
@@ -28,6 +34,18 @@ public sealed class WinPanelNormalMode : Behaviour
 
     public Label? LabelReward { get; set; }
 
+    /// <summary>The gems earned: centred, or left of the double-gems offer while it is shown.</summary>
+    public RectTransform? RewardBox { get; set; }
+
+    /// <summary>The rewarded double gems; shown only while offered.</summary>
+    public Button? BtnDoubleGems { get; set; }
+
+    /// <summary>Why the double gems gave nothing.</summary>
+    public Label? Status { get; set; }
+
+    /// <summary>Whether the double-gems offer is on the panel now.</summary>
+    public bool OffersDoubleGems => _doubleOffered;
+
     public int RewardAmount => _rewardAmount;
 
     public bool HasRoulette => _hasRoulette;
@@ -38,6 +56,12 @@ public sealed class WinPanelNormalMode : Behaviour
         {
             BtnNext.RemoveAllListeners();
             BtnNext.Clicked += OnNextClick;
+        }
+
+        if (BtnDoubleGems is not null)
+        {
+            BtnDoubleGems.RemoveAllListeners();
+            BtnDoubleGems.Clicked += OnDoubleGemsClick;
         }
     }
 
@@ -53,17 +77,92 @@ public sealed class WinPanelNormalMode : Behaviour
             LabelLevel.Text = game.GetLevelTitle();
         }
 
-        if (LabelReward is not null)
-        {
-            LabelReward.Text = "+" + _rewardAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
+        ShowReward();
+        SetOffer(RewardedOffers.DoubleGemsEnabled);
+        SetStatus(string.Empty);
 
+        // the blocker goes first: the unlock card opened over the panel keeps the back key
+        BackButtonHandler.PreventBackButtonWorking(this);
         if (game is not null)
         {
             NextUnlock?.Show(game.GetSessionData().LevelIndex + 2);
         }
+    }
 
-        BackButtonHandler.PreventBackButtonWorking(this);
+    /// <summary>Asks for the "rewarded_double_gems" video; only an earned reward adds the second helping of gems.</summary>
+    public void OnDoubleGemsClick()
+    {
+        if (!_doubleOffered || _adPending || _transitionStarted)
+        {
+            return;
+        }
+
+        HapticService.MakeButtonHaptic();
+        AudioManager.PlayClick();
+        _adPending = true;
+        SetStatus(string.Empty);
+        int bonus = _rewardAmount;
+        RewardedOffers.Show(RewardedOffers.DoubleGemsPlacement, earned => OnDoubleGemsResult(earned, bonus));
+    }
+
+    protected override void Update()
+    {
+        if (_doubleOffered && BtnDoubleGems is not null)
+        {
+            BtnDoubleGems.Interactable = !_adPending && !_transitionStarted && RewardedOffers.IsReady;
+        }
+    }
+
+    private void OnDoubleGemsResult(bool earned, int bonus)
+    {
+        _adPending = false;
+        if (!earned)
+        {
+            if (IsAlive(this))
+            {
+                SetStatus(UiTexts.RewardNotEarned.Get());
+            }
+
+            return;
+        }
+
+        // an earned reward is paid even when the panel has gone meanwhile
+        Data.GameData.Inst().ChangeGems(bonus, RewardedOffers.DoubleGemsSource);
+        if (!IsAlive(this))
+        {
+            return;
+        }
+
+        SetOffer(false);
+        _rewardAmount += bonus;
+        ShowReward();
+    }
+
+    private void SetOffer(bool offered)
+    {
+        _doubleOffered = offered;
+        BtnDoubleGems?.GameObject.SetActive(offered);
+        if (RewardBox is not null)
+        {
+            RewardBox.AnchoredPosition = RewardBox.AnchoredPosition with { X = offered ? -195f : 0f };
+        }
+    }
+
+    private void ShowReward()
+    {
+        if (LabelReward is not null)
+        {
+            LabelReward.Text = "+" + _rewardAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void SetStatus(string text)
+    {
+        if (Status is not null)
+        {
+            Status.Text = text;
+            Status.GameObject.SetActive(text.Length > 0);
+        }
     }
 
     public void OnNextClick()

@@ -167,17 +167,18 @@ public sealed class ConsentDialog : Behaviour
 
         Label(card, "Note", wording.Note, 32f, TextDim.WithAlpha(0.85f), new Vector2(0f, -935f), new Vector2(840f, 100f));
 
-        AcceptButton = MakeButton(card, "Accept", wording.Accept, new Vector2(0f, 240f), Accent, Ink, filled: true, () => Close(ConsentChoice.Accepted));
-        RejectButton = MakeButton(card, "Reject", wording.Reject, new Vector2(0f, 100f), Accent, TextColor, filled: false, () => Close(ConsentChoice.Rejected));
+        // both answers side by side in one style: neither is the one the dialog pushes
+        AcceptButton = MakeButton(card, "Accept", wording.Accept, new Vector2(-195f, 130f), () => Close(ConsentChoice.Accepted));
+        RejectButton = MakeButton(card, "Reject", wording.Reject, new Vector2(195f, 130f), () => Close(ConsentChoice.Rejected));
     }
 
-    private static Button MakeButton(RectTransform card, string name, string caption, Vector2 position, Color color, Color ink, bool filled, Action clicked)
+    private static Button MakeButton(RectTransform card, string name, string caption, Vector2 position, Action clicked)
     {
-        var node = Node(card.Transform, name, new Vector2(0.5f, 0f), position, new Vector2(760f, 118f));
-        var face = Box(node, filled ? color : Color.White.WithAlpha(0.04f), 59f, raycast: true);
-        face.OutlineColor = color;
-        face.OutlineWidth = filled ? 0f : 5f;
-        var label = Text(Node(node.Transform, "Caption").Stretch(), caption, 52f, ink);
+        var node = Node(card.Transform, name, new Vector2(0.5f, 0f), position, new Vector2(370f, 130f));
+        var face = Box(node, AccentDeep, 59f, raycast: true);
+        face.OutlineColor = Accent;
+        face.OutlineWidth = 5f;
+        var label = Text(Node(node.Transform, "Caption").Stretch(), caption, 46f, TextColor);
         label.ShadowColor = Color.Clear;
         var button = node.GameObject.AddComponent<Button>();
         button.TargetGraphic = face;

@@ -131,14 +131,34 @@ public sealed class DesktopConsentPlatform : IConsentPlatform
                     _formShowing = true;
                 }
 
-                ConsentDialog.Show(choice => Answered(choice, onDismissed));
+                ConsentDialog.Show(choice => Answered(choice, again: false, () => onDismissed(null)));
             });
         });
     }
 
-    private void Answered(ConsentChoice choice, Action<ConsentError?> onDismissed)
+    public void ShowConsentForm(Action<ConsentChoice, ConsentError?> onDismissed)
     {
-        Calls.Add("Answered " + ConsentStore.NameOf(choice));
+        ArgumentNullException.ThrowIfNull(onDismissed);
+        Calls.Add("ShowConsentForm");
+        _onMainThread(() =>
+        {
+            lock (_gate)
+            {
+                _formShowing = true;
+            }
+
+            ConsentDialog.Show(choice => Answered(choice, again: true, () => onDismissed(choice, null)));
+        });
+    }
+
+    /// <summary>
+    /// Keeps the answer given on the form (platform thread) and reports it. On a form shown again
+    /// (<paramref name="again"/>), closing it unanswered keeps the earlier answer; on the first one
+    /// it leaves the question open.
+    /// </summary>
+    private void Answered(ConsentChoice choice, bool again, Action onKept)
+    {
+        Calls.Add((again ? "Answered again " : "Answered ") + ConsentStore.NameOf(choice));
         lock (_gate)
         {
             _formShowing = false;
@@ -151,13 +171,16 @@ public sealed class DesktopConsentPlatform : IConsentPlatform
                 Quietly(() => _store.Write(choice));
             }
 
-            lock (_gate)
+            if (choice != ConsentChoice.None || !again)
             {
-                _choice = choice;
-                _status = choice == ConsentChoice.None ? ConsentStatus.Required : ConsentStatus.Obtained;
+                lock (_gate)
+                {
+                    _choice = choice;
+                    _status = choice == ConsentChoice.None ? ConsentStatus.Required : ConsentStatus.Obtained;
+                }
             }
 
-            onDismissed(null);
+            onKept();
         });
     }
 

@@ -20,4 +20,16 @@ public interface IConsentPlatform
 
     /// <summary>Shows the consent form when the status is <see cref="ConsentStatus.Required"/>; <paramref name="onDismissed"/> follows once it is closed (null) or could not be shown.</summary>
     void LoadAndShowConsentFormIfRequired(Action<ConsentError?> onDismissed);
+
+    /// <summary>
+    /// Shows the consent form again, whatever the status (the player asked to change the answer);
+    /// <paramref name="onDismissed"/> follows with the answer given on it (<see cref="ConsentChoice.None"/>
+    /// when it was closed unanswered: the earlier answer stands) or the error. A platform that
+    /// cannot show its form on request answers with an error.
+    /// </summary>
+    void ShowConsentForm(Action<ConsentChoice, ConsentError?> onDismissed)
+    {
+        ArgumentNullException.ThrowIfNull(onDismissed);
+        onDismissed(ConsentChoice.None, new ConsentError(-2, "This consent platform cannot show its form on request"));
+    }
 }

@@ -21,6 +21,17 @@ public sealed class TestAdOverlay : Behaviour
 
     public const int SortOrder = 30000;
 
+    /// <summary>The interstitial's foot line while its timer runs.</summary>
+    public const string WaitText = "You can close this ad when the timer ends";
+
+    /// <summary>The foot line once the close button is up.</summary>
+    public const string ClosableText = "You can close this ad now";
+
+    /// <summary>The foot line for a while after the back key was pressed too early ({0}: seconds left).</summary>
+    public const string TooEarlyText = "Not yet: this ad can be closed in {0} s";
+
+    private const double TooEarlySeconds = 1.5;
+
     private static readonly Color Badge = new(1f, 0.8f, 0.1f);
     private static readonly Color Ink = new(0.08f, 0.08f, 0.12f);
 
@@ -33,6 +44,7 @@ public sealed class TestAdOverlay : Behaviour
     private Label? _status;
     private Button? _close;
     private double _watched;
+    private double _tooEarlyUntil = double.NegativeInfinity;
     private float _savedTimeScale = 1f;
     private int _viewsVersion = -1;
     private readonly Dictionary<string, (GameObject View, MediationAdInfo? Ad)> _views = new(StringComparer.Ordinal);
@@ -141,15 +153,26 @@ public sealed class TestAdOverlay : Behaviour
         else
         {
             _close!.GameObject.SetActive(done);
+            _status!.Text = done ? ClosableText
+                : _watched < _tooEarlyUntil ? string.Format(CultureInfo.InvariantCulture, TooEarlyText, (int)Math.Ceiling(left))
+                : WaitText;
         }
 
         _countdown!.Text = done ? string.Empty : ((int)Math.Ceiling(left)).ToString(CultureInfo.InvariantCulture);
         _countdownRing!.FillAmount = (float)(show.Duration <= 0 ? 0 : left / show.Duration);
         _countdownRing.GameObject.SetActive(!done);
 
-        if (engine.Input.CapturedBackPressed && (done || show.Format == MediationAdFormat.Rewarded))
+        if (engine.Input.CapturedBackPressed)
         {
-            _network.Close(show);
+            if (done || show.Format == MediationAdFormat.Rewarded)
+            {
+                _network.Close(show);
+            }
+            else
+            {
+                // the back key before the timer ends: say why the ad stays
+                _tooEarlyUntil = _watched + TooEarlySeconds;
+            }
         }
     }
 
@@ -157,6 +180,7 @@ public sealed class TestAdOverlay : Behaviour
     {
         _shown = show;
         _watched = 0;
+        _tooEarlyUntil = double.NegativeInfinity;
         _savedTimeScale = engine.Time.TimeScale;
         engine.Time.TimeScale = 0f;
         engine.Input.BackCaptured = true;
@@ -323,7 +347,7 @@ public sealed class TestAdOverlay : Behaviour
         }
         else
         {
-            _status = Text(Node(root.Transform, "Status", new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(960f, 60f)), "You can close this ad when the timer ends", 38f, Color.White.WithAlpha(0.75f));
+            _status = Text(Node(root.Transform, "Status", new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(960f, 60f)), WaitText, 38f, Color.White.WithAlpha(0.75f));
         }
 
         var details = Text(

@@ -127,7 +127,8 @@ public sealed class ShopTests
     [MemberData(nameof(Rerolls))]
     public void ARerollPaysItsPriceOrChangesNothing(int coins, int rerolls, int price, bool paid)
     {
-        using var h = new BoardHarness("gun1\ngun1\ngun1").Open();
+        // the second level: more than one row can come out, so the reroll is on
+        using var h = new BoardHarness("gun1\ngun1\ngun1", levelIndex: 1).Open();
         h.Session.ChangeCoins(coins);
         h.Session.RerollsCount = rerolls;
         var before = h.Row.ToList();
@@ -153,7 +154,7 @@ public sealed class ShopTests
     [Fact]
     public void TheFreeFirstRerollStillCountsSoTheSecondCostsTen()
     {
-        using var h = new BoardHarness("gun1\ngun1\ngun1").Open();
+        using var h = new BoardHarness("gun1\ngun1\ngun1", levelIndex: 1).Open();
         var panel = h.Ui.UpgradePanel;
         Assert.Equal("FREE", panel.RerollPriceText!.Text);
 

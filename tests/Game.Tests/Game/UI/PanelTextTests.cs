@@ -84,10 +84,28 @@ public sealed class PanelTextTests
     [InlineData(12, "65")]
     public void TheRerollPriceIsFreeFirstAndContinuesByTheLastStep(int rerolls, string text)
     {
-        using var h = new BoardHarness("gun1\ngun1\ngun1").Open();
+        // the second level: the shop can offer the gun at two levels, so a reroll can change the row
+        using var h = new BoardHarness("gun1\ngun1\ngun1", levelIndex: 1).Open();
         h.Session.RerollsCount = rerolls;
         h.Ui.UpgradePanel.SetRerollPrice(h.Game);
         Assert.Equal(text, h.Ui.UpgradePanel.RerollPriceText!.Text);
+    }
+
+    [Fact]
+    public void OnTheFirstLevelTheRerollIsOffAndTakesNoCoinsBecauseItWouldBuyTheSameRow()
+    {
+        using var h = new BoardHarness("gun1\ngun1\ngun1").Open();
+        var panel = h.Ui.UpgradePanel;
+        h.Session.ChangeCoins(50 - h.Session.CoinsCount);
+        var row = h.Board.DanglingItems.Select(i => (i.ItemId, i.Level)).ToList();
+
+        panel.SetRerollPrice(h.Game);
+        panel.OnRerollClick();
+
+        Assert.Equal(UiTexts.RerollOff.Get(), panel.RerollPriceText!.Text);
+        Assert.False(panel.ButtonReroll!.Interactable);
+        Assert.Equal((50, 0), (h.Session.CoinsCount, h.Session.RerollsCount));
+        Assert.Equal(row, h.Board.DanglingItems.Select(i => (i.ItemId, i.Level)));
     }
 
     [Fact]
@@ -135,20 +153,20 @@ public sealed class PanelTextTests
         Assert.False(panel.ShieldChangeText.GameObject.ActiveSelf);
     }
 
-    public static TheoryData<string, int, string, string, string, string> Cards => new()
+    public static TheoryData<string, int, string, string, string, string, string> Cards => new()
     {
-        // kind, level: title, level text, power label, power
-        { "gun", 1, "Basic Gun", "Lvl: 1", "Damage", "2" },
-        { "gun", 3, "Basic Gun", "Lvl: 3 (Max)", "Damage", "8" },
-        { "twin", 1, "Twin Gun", "Lvl: 1", "Damage", "4" },
-        { "freeze", 2, "Freeze Bomb", "Lvl: 2", "Freeze Time", "3s" },
-        { "shield", 2, "Shield Generator", "Lvl: 2", "Shield", "2" },
-        { "coin", 1, "Coin Generator", "Lvl: 1", "Coins", "1" },
+        // kind, level: title, level text, power label, power, description
+        { "gun", 1, "Basic Gun", "Lvl: 1", "Damage", "2", "Deals damage to the first enemy it hits" },
+        { "gun", 3, "Basic Gun", "Lvl: 3 (Max)", "Damage", "8", "Deals damage to the first enemy it hits" },
+        { "twin", 1, "Twin Gun", "Lvl: 1", "Damage", "4", "Fires two shots side by side, in quick bursts" },
+        { "freeze", 2, "Freeze Bomb", "Lvl: 2", "Freeze Time", "3s", "Freezes the enemies around the one it hits" },
+        { "shield", 2, "Shield Generator", "Lvl: 2", "Shield", "2", "Increases ship's shield every time" },
+        { "coin", 1, "Coin Generator", "Lvl: 1", "Coins", "1", "Adds coins to the level's purse every time" },
     };
 
     [Theory]
     [MemberData(nameof(Cards))]
-    public void TheItemCardDescribesTheItemAtItsLevel(string kind, int level, string title, string lvl, string powerLabel, string power)
+    public void TheItemCardDescribesTheItemAtItsLevel(string kind, int level, string title, string lvl, string powerLabel, string power, string desc)
     {
         using var h = new BoardHarness("gun1\ngun1\ngun1").Open();
         var template = h.Board.ShopItems.Single(t => t.ItemId == kind);
@@ -166,9 +184,7 @@ public sealed class PanelTextTests
         Assert.Equal(power, info.Power!.Text);
         Assert.Equal(item.Battling!.CurrentEffect.Cooldowns.Split(';')[0] + "s", info.Cooldown!.Text);
         Assert.Same(item.GetComponentInChildren<SpriteRenderer>()!.Sprite, info.Icon!.Sprite);
-        string expectedDesc = item.Battling.BulletTemplate?.GetInfoDescription()
-            ?? (kind == "coin" ? ItemInfoPanel.CoinsDescription : ItemInfoPanel.ShieldDescription);
-        Assert.Equal(expectedDesc, info.Desc!.Text.Replace('\n', ' '));
+        Assert.Equal(desc, info.Desc!.Text.Replace('\n', ' '));
     }
 
     [Theory]

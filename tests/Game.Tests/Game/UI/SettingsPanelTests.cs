@@ -17,6 +17,23 @@ public sealed class SettingsPanelTests
         _ => panel.BtnNotifications!,
     };
 
+    // a desktop hides the handheld rows; their switches' handlers are kept and still work
+    private static void Press(GameHarness h, SettingsPanel panel, string name, Button button)
+    {
+        if (button.GameObject.ActiveInHierarchy)
+        {
+            h.Tap(button);
+        }
+        else if (name == "haptic")
+        {
+            panel.OnHapticToggleClick();
+        }
+        else
+        {
+            panel.OnNotificationsToggleClick();
+        }
+    }
+
     private static bool Shown(Button button) => button.GetComponent<Animator>()!.GetBool(SettingsPanel.BoolOn);
 
     private static Dictionary<string, bool> Stored(IPreferenceStore store) => new()
@@ -39,7 +56,7 @@ public sealed class SettingsPanelTests
         var button = SwitchOf(panel, name);
         Assert.True(Shown(button));
 
-        h.Tap(button);
+        Press(h, panel, name, button);
         var stored = Stored(h.Store);
         Assert.False(stored[name]);
         Assert.All(stored.Where(kv => kv.Key != name), kv => Assert.True(kv.Value));
@@ -47,9 +64,28 @@ public sealed class SettingsPanelTests
         Assert.False(button.GetComponent<SettingsSwitch>()!.IsOn);
 
         h.Seconds(0.3f);
-        h.Tap(button);
+        Press(h, panel, name, button);
         Assert.All(Stored(h.Store), kv => Assert.True(kv.Value));
         Assert.True(Shown(button));
+    }
+
+    [Fact]
+    public void OnADesktopTheHandheldRowsAreHiddenAndTheSoundIconFollowsTheSwitch()
+    {
+        using var h = FeelScene.Start();
+        var panel = h.OpenSettings();
+
+        Assert.False(SettingsPanel.ShowsHandheldSwitches);
+        Assert.False(panel.BtnHaptic!.GameObject.ActiveInHierarchy);
+        Assert.False(panel.BtnNotifications!.GameObject.ActiveInHierarchy);
+        Assert.True(panel.BtnPrivacy!.GameObject.ActiveInHierarchy);
+        Assert.Same(SettingsIcons.Sound, panel.SoundIcon!.Sprite);
+
+        h.Tap(panel.BtnSound!);
+        Assert.Same(SettingsIcons.SoundOff, panel.SoundIcon.Sprite);
+        h.Seconds(0.3f);
+        h.Tap(panel.BtnSound!);
+        Assert.Same(SettingsIcons.Sound, panel.SoundIcon.Sprite);
     }
 
     [Fact]

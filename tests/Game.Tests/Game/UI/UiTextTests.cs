@@ -109,7 +109,8 @@ public sealed class UiTextTests
         Assert.StartsWith("Welle ", ui.GetGamePanel()!.ProgressBar!.WaveText!.Text, StringComparison.Ordinal);
         var panel = ui.GetUpgradePanel()!;
         Assert.Equal("KAMPF", Caption(panel.ButtonClose!));
-        Assert.Equal("GRATIS", panel.RerollPriceText!.Text);
+        // the first level's shop has one kind of module only: its reroll is off and says why
+        Assert.Equal("erst eine Art", panel.RerollPriceText!.Text);
         Assert.Equal("EINSTELLUNGEN", ui.SettingsPanel!.Transform.Find("Card/Title")!.GameObject.GetComponent<Label>()!.Text);
         Assert.Equal("WEITER", Caption(ui.GetWinPanelNormalMode()!.BtnNext!));
         Assert.Equal("NOCHMAL", Caption(ui.FailPanel!.BtnTryAgain!));
@@ -142,7 +143,10 @@ public sealed class UiTextTests
         Assert.Equal(storage, DialogText(dialog, "Backdrop/Card/Use2/Text"));
         Assert.Equal(accept, Caption(dialog.AcceptButton!));
         Assert.Equal(reject, Caption(dialog.RejectButton!));
-        Assert.Contains("--consent reset", DialogText(dialog, "Backdrop/Card/Note"), StringComparison.Ordinal);
+        // the way to change the answer is in the game, not on its command line
+        Assert.DoesNotContain("--consent", DialogText(dialog, "Backdrop/Card/Note"), StringComparison.Ordinal);
+        var faces = new[] { dialog.AcceptButton!, dialog.RejectButton! }.Select(b => (Image)b.TargetGraphic!).ToList();
+        Assert.Equal((faces[0].Color, faces[0].OutlineColor, faces[0].OutlineWidth, faces[0].RectTransform.SizeDelta), (faces[1].Color, faces[1].OutlineColor, faces[1].OutlineWidth, faces[1].RectTransform.SizeDelta));
         Assert.StartsWith("Starhive ", DialogText(dialog, "Backdrop/Card/Body"), StringComparison.Ordinal);
         dialog.Close(ConsentChoice.None);
     }

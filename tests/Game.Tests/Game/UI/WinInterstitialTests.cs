@@ -1,11 +1,4 @@
-using Engine;
-using Engine.Storage;
-using OrvelloSpace;
-using Platform;
-using Platform.FirebaseAnalytics;
 using Platform.Mediation;
-using Scenes;
-using EnginePrefs = Engine.Storage.Prefs;
 
 namespace Game.Tests.Game.UI;
 
@@ -16,32 +9,9 @@ namespace Game.Tests.Game.UI;
 /// </summary>
 public sealed class WinInterstitialTests : IDisposable
 {
-    private const float Frame = 1f / 60f;
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "starhive-win-ad-" + Guid.NewGuid().ToString("N"));
-    private readonly EngineContext _engine;
-    private readonly RecordingOrvelloEventClient _orvello = new();
+    private readonly SdkGameRun _run = new();
 
-    public WinInterstitialTests()
-    {
-        Directory.CreateDirectory(_data);
-        _engine = new EngineContext(new EngineOptions { DataDirectory = _data, Seed = 5 });
-        _engine.MakeCurrent();
-    }
-
-    public void Dispose()
-    {
-        (QuillonPlatform.Current.MediationIfMade as TestAdNetwork)?.Dispose();
-        QuillonPlatform.Current.Writer.Dispose();
-        EnginePrefs.Store = null;
-        EngineContext.ClearCurrent();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _run.Dispose();
 
     [Theory]
     [InlineData(5, -1, new[] { 4, 5, 6, 7, 9 }, new[] { false, true, true, true, true })]
@@ -65,13 +35,13 @@ public sealed class WinInterstitialTests : IDisposable
     [InlineData(5, false)]
     public void NextOnTheWinPanelShowsTheTestInterstitialWithThePackagedCadenceAndClosingItGoesOnToTheNextLevel(int level, bool shown)
     {
-        StartAt(level);
+        _run.StartAt(level, waitForRewarded: false);
 
         // the cool-downs count from the start: after 45 s none holds an interstitial back
-        RunSeconds(46);
+        _run.RunSeconds(46);
         var game = GameManager.Instance!;
         game.LevelCompleted();
-        RunSeconds(2.5f);
+        _run.RunSeconds(2.5f);
         var win = game.GetUiManager()!.WinPanelNormalMode!;
         Assert.True(win.GameObject.ActiveInHierarchy, "the win panel is up");
         win.BtnNext!.Click();
@@ -80,70 +50,31 @@ public sealed class WinInterstitialTests : IDisposable
         var overlay = TestAdOverlay.Current!;
         if (!shown)
         {
-            RunUntilAnswered(() => GameManager.Instance is { } g && g != game, "the next level");
+            _run.RunUntil(() => GameManager.Instance is { } g && g != game, "the next level");
             Assert.False(overlay.IsShowingFullscreen);
-            Assert.DoesNotContain("ad_inter_potential", FirebaseNames);
+            Assert.DoesNotContain("ad_inter_potential", _run.FirebaseNames);
             return;
         }
 
-        RunUntilAnswered(() => overlay.IsShowingFullscreen, "the test interstitial");
-        Assert.Equal(0f, _engine.Time.TimeScale);
+        _run.RunUntil(() => overlay.IsShowingFullscreen, "the test interstitial");
+        Assert.Equal(0f, _run.Engine.Time.TimeScale);
         var show = overlay.Network!.CurrentFullscreen!;
         Assert.Equal(("interstitial_win", MediationAdFormat.Interstitial), (show.AdInfo.Placement, show.Format));
-        RunSeconds(5.1f);
+        _run.RunSeconds(5.1f);
         Assert.Same(game, GameManager.Instance);
         overlay.PressClose();
-        RunUntilAnswered(() => GameManager.Instance is { } g && g != game && g.GetSessionData().LevelIndex == level, "the next level after the ad");
-        RunUntilAnswered(() => _orvello.Calls.ToList().Any(c => c.Name == "int_shown") && FirebaseNames.Contains("ad_revenue"), "the shown and revenue events");
-        Assert.Equal(1f, _engine.Time.TimeScale);
+        _run.RunUntil(() => GameManager.Instance is { } g && g != game && g.GetSessionData().LevelIndex == level, "the next level after the ad");
+        _run.RunUntil(() => _run.Orvello.Calls.ToList().Any(c => c.Name == "int_shown") && _run.FirebaseNames.Contains("ad_revenue"), "the shown and revenue events");
+        Assert.Equal(1f, _run.Engine.Time.TimeScale);
 
-        var names = FirebaseNames;
+        var names = _run.FirebaseNames;
         string[] path = ["ad_inter_potential", "ad_inter_start", "ad_impression", "ad_inter_impression", "ad_revenue"];
         Assert.Equal(path, names.Where(path.Contains).Distinct());
         Assert.True(names.IndexOf("ad_inter_request") < names.IndexOf("ad_inter_load"));
         Assert.True(names.IndexOf("level_complete") < names.IndexOf("ad_inter_potential"), "a completed level is reported before its ad");
-        var start = Firebase.Logged.ToList().Single(e => e.Name == "ad_inter_start");
+        var start = _run.Firebase.Logged.ToList().Single(e => e.Name == "ad_inter_start");
         Assert.Equal((7L, "7", "normal"), ((long?)start["level_number"], (string?)start["level_name"], (string?)start["level_type"]));
-        Assert.Equal(1, Firebase.Logged.ToList().Count(e => e.Name == "ad_inter_start"));
-        Assert.Contains(_orvello.Calls.ToList(), c => c.Name == "int_shown" && c.Context == "interstitial_win");
-    }
-
-    private DesktopFirebaseAnalytics Firebase => (DesktopFirebaseAnalytics)QuillonPlatform.Current.FirebaseAnalytics;
-
-    private List<string> FirebaseNames => [.. Firebase.Logged.ToList().Select(e => e.Name)];
-
-    private void StartAt(int level)
-    {
-        StarhiveGame.Install(_engine, new MemoryPreferenceStore());
-        var platform = QuillonPlatform.Current;
-        string settings = Path.Combine(_data, TestAdNetworkSettings.FileName);
-        File.WriteAllText(settings, new TestAdNetworkSettings { FillRate = 1, LoadDelayMin = 0.5, LoadDelayMax = 1 }.ToJson());
-        platform.TestAdNetworkSettingsPath = settings;
-        platform.OrvelloEvents = _orvello;
-        StarhiveGame.SetStartLevel(level);
-        StarhiveGame.Launch(_engine);
-        RunUntilAnswered(
-            () => GameManager.Instance is not null && Quillon.Initialized && Quillon.Ads.IsInterstitialReady() && global::Services.Analytics.Handlers.FirebaseEventBuilder.FirebaseReady,
-            "the game scene with an interstitial loaded and the analytics platform up");
-    }
-
-    private void RunSeconds(float seconds)
-    {
-        int frames = (int)MathF.Ceiling(seconds / Frame);
-        for (int i = 0; i < frames; i++)
-        {
-            _engine.Frame(Frame);
-        }
-    }
-
-    private void RunUntilAnswered(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "Gave up waiting for " + what);
-            _engine.Frame(Frame);
-            Thread.Sleep(1);
-        }
+        Assert.Equal(1, _run.Firebase.Logged.ToList().Count(e => e.Name == "ad_inter_start"));
+        Assert.Contains(_run.Orvello.Calls.ToList(), c => c.Name == "int_shown" && c.Context == "interstitial_win");
     }
 }

@@ -206,7 +206,7 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
     public void SetConsentStatus(bool granted)
     {
         _hasUserConsent = granted;
-        _services.Threading.ExecuteOnMainThread(GuardedRoutine.Run(ConsentToFirebase(granted), ex => _services.Logger.LogError(LoggerOrigin, "Failure while setting the analytics consent", ex)));
+        _services.Threading.ExecuteOnMainThread(GuardedRoutine.Run(ConsentToFirebase(_services, granted), ex => _services.Logger.LogError(LoggerOrigin, "Failure while setting the analytics consent", ex)));
     }
 
     /// <summary>Where consent handling ends: builds the ads stack once (a second call only warns).</summary>
@@ -530,7 +530,8 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
         InitAdsService();
     }
 
-    private IEnumerator ConsentToFirebase(bool granted)
+    /// <summary>Gives analytics the consent (all four switches) once Firebase is ready, or gives up with a warning after <see cref="FirebaseReadyTimeout"/>.</summary>
+    internal static IEnumerator ConsentToFirebase(QuillonBaseServices services, bool granted)
     {
         var clock = EngineContext.Current.Time;
         double giveUpAt = clock.RealtimeSinceStartup + FirebaseReadyTimeout;
@@ -538,7 +539,7 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
         {
             if (clock.RealtimeSinceStartup >= giveUpAt)
             {
-                _services.Logger.LogWarning(LoggerOrigin, "Firebase consent not set: Firebase is not ready after " + FirebaseReadyTimeout.ToString(CultureInfo.InvariantCulture) + " s");
+                services.Logger.LogWarning(LoggerOrigin, "Firebase consent not set: Firebase is not ready after " + FirebaseReadyTimeout.ToString(CultureInfo.InvariantCulture) + " s");
                 yield break;
             }
 
@@ -546,6 +547,6 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
         }
 
         Platform.FirebaseAnalytics.SetConsent(ConsentFlags.All(granted));
-        _services.Logger.Log(LoggerOrigin, "Firebase consent " + ConsentFlags.Name(granted));
+        services.Logger.Log(LoggerOrigin, "Firebase consent " + ConsentFlags.Name(granted));
     }
 }

@@ -274,11 +274,14 @@ public sealed class ApplovinMaxAdsServiceTests : IDisposable
         Assert.NotNull(corner);
         Assert.Same(_ads.Overlay.FullscreenRoot, corner!.GameObject);
 
-        // the back key is the ad's: before its close button shows it does nothing, after that it closes the ad
+        // the back key is the ad's: before its close button shows it keeps the ad and says why, after that it closes the ad
+        Assert.Equal(TestAdOverlay.WaitText, _ads.Overlay.StatusLabel!.Text);
         engine.Input.PressBack();
         _ads.Sdk.Step(2);
         Assert.True(_ads.Overlay.IsShowingFullscreen);
+        Assert.Equal("Not yet: this ad can be closed in 4 s", _ads.Overlay.StatusLabel!.Text);
         _ads.Sdk.Seconds(4.2f);
+        Assert.Equal(TestAdOverlay.ClosableText, _ads.Overlay.StatusLabel!.Text);
         engine.Input.PressBack();
         _ads.Sdk.Step();
         Assert.False(engine.Input.BackPressed);
