@@ -14,6 +14,9 @@ public sealed class QuillonGameConfig : QuillonConfig
     /// </summary>
     public int InterstitialsLevelInterval { get; set; } = 2;
 
+    /// <summary>The hangar's prices and strengths.</summary>
+    public HangarConfig Hangar { get; set; } = new();
+
     /// <summary>Whether the completed level with 0-based index <paramref name="levelIndex"/> is followed by an interstitial.</summary>
     public bool WantsInterstitialAfter(int levelIndex)
     {
