@@ -19,6 +19,11 @@ public sealed class WinPanelNormalMode : Behaviour
 
     public Button? BtnNext { get; set; }
 
+    /// <summary>Opens the hangar, where the gems just won buy upgrades.</summary>
+    public Button? BtnHangar { get; set; }
+
+    public HangarPanel? Hangar { get; set; }
+
     public NextUnlockWidget? NextUnlock { get; set; }
 
     public Animator? Animator { get; set; }
@@ -37,6 +42,12 @@ public sealed class WinPanelNormalMode : Behaviour
         {
             BtnNext.RemoveAllListeners();
             BtnNext.Clicked += OnNextClick;
+        }
+
+        if (BtnHangar is not null)
+        {
+            BtnHangar.RemoveAllListeners();
+            BtnHangar.Clicked += OnHangarClick;
         }
     }
 
@@ -63,6 +74,17 @@ public sealed class WinPanelNormalMode : Behaviour
         }
 
         BackButtonHandler.PreventBackButtonWorking(this);
+    }
+
+    public void OnHangarClick()
+    {
+        if (_transitionStarted)
+        {
+            return;
+        }
+
+        AudioManager.PlayClick();
+        Hangar?.Show();
     }
 
     public void OnNextClick()
