@@ -12,11 +12,11 @@ public sealed class HangarConfig
 
     /// <summary>Gems for the first level of an upgrade.</summary>
     [ConfigRange(1, 1_000_000)]
-    public int BasePrice { get; set; } = 100;
+    public int BasePrice { get; set; } = 150;
 
     /// <summary>Gems added to the price by every level already owned: at least 1, so prices always rise.</summary>
     [ConfigRange(1, 1_000_000)]
-    public int PriceStep { get; set; } = 100;
+    public int PriceStep { get; set; } = 150;
 
     /// <summary>Levels each upgrade can reach.</summary>
     [ConfigRange(1, MaxLevelLimit)]
