@@ -75,7 +75,7 @@ public sealed class ScreenTour : ScriptedTour
         Do(_ =>
         {
             var data = GameData.Inst();
-            data.ChangeGems(360 - data.GetGems(), "screen_tour");
+            data.ChangeGems(900 - data.GetGems(), "screen_tour");
             var upgrades = data.GetUpgradesData();
             while (upgrades.RangeDamageLevel < 3)
             {

@@ -12,11 +12,11 @@ public sealed class HangarConfig
 
     /// <summary>Gems for the first level of an upgrade.</summary>
     [ConfigRange(1, 1_000_000)]
-    public int BasePrice { get; set; } = 150;
+    public int BasePrice { get; set; } = 200;
 
     /// <summary>Gems added to the price by every level already owned: at least 1, so prices always rise.</summary>
     [ConfigRange(1, 1_000_000)]
-    public int PriceStep { get; set; } = 150;
+    public int PriceStep { get; set; } = 200;
 
     /// <summary>Levels each upgrade can reach.</summary>
     [ConfigRange(1, MaxLevelLimit)]
@@ -24,7 +24,7 @@ public sealed class HangarConfig
 
     /// <summary>Per cent more damage per level of a damage upgrade.</summary>
     [ConfigRange(1, 100)]
-    public int DamagePercent { get; set; } = 5;
+    public int DamagePercent { get; set; } = 4;
 
     /// <summary>Hit points more per level of the hull upgrade.</summary>
     [ConfigRange(1, 10)]

@@ -14,10 +14,9 @@ public sealed class HangarTests
 {
     public static TheoryData<string, int[]> ConfiguredPrices => new()
     {
-        // nothing configured: the defaults
-        { "{}", [100, 200, 300, 400] },
         { """{"hangar":{"basePrice":10,"priceStep":5}}""", [10, 15, 20, 25] },
-        { """{"hangar":{"basePrice":40}}""", [40, 140, 240, 340] },
+        { """{"hangar":{"basePrice":40,"priceStep":100}}""", [40, 140, 240, 340] },
+        { """{"hangar":{"basePrice":1,"priceStep":1,"maxLevel":3}}""", [1, 2, 3] },
     };
 
     [Theory]
@@ -29,37 +28,46 @@ public sealed class HangarTests
 
         Assert.Empty(warnings);
         Assert.Equal(prices, Enumerable.Range(0, prices.Length).Select(config.PriceOf));
+    }
+
+    [Fact]
+    public void WithNothingConfiguredEveryPriceIsAboveTheOneBefore()
+    {
+        var config = QuillonUtils.FromJsonChecked<QuillonGameConfig>("{}", "game_config", new List<string>()).Hangar;
         for (int level = 1; level < config.MaxLevel; level++)
         {
             Assert.True(config.PriceOf(level) > config.PriceOf(level - 1), $"level {level} costs no more than the one before");
         }
     }
 
-    public static TheoryData<string, string, int, int, int, int, int> BadMembers => new()
+    public static TheoryData<string, string, int> BadMembers => new()
     {
-        // member repaired, then basePrice, priceStep, maxLevel, damagePercent, healthPerLevel as read
-        { """{"basePrice":0}""", "hangar.basePrice", 1, 100, 10, 5, 1 },
-        { """{"priceStep":0}""", "hangar.priceStep", 100, 1, 10, 5, 1 },
-        { """{"priceStep":-30}""", "hangar.priceStep", 100, 1, 10, 5, 1 },
-        { """{"maxLevel":500}""", "hangar.maxLevel", 100, 100, HangarConfig.MaxLevelLimit, 5, 1 },
-        { """{"maxLevel":0}""", "hangar.maxLevel", 100, 100, 1, 5, 1 },
-        { """{"damagePercent":"lots"}""", "hangar.damagePercent", 100, 100, 10, 5, 1 },
-        { """{"healthPerLevel":2.7}""", "hangar.healthPerLevel", 100, 100, 10, 5, 2 },
-        { """{"healthPerLevel":null}""", "hangar.healthPerLevel", 100, 100, 10, 5, 1 },
+        // the member as sent, and what it reads as
+        { "basePrice", "0", 1 },
+        { "priceStep", "0", 1 },
+        { "priceStep", "-30", 1 },
+        { "maxLevel", "500", HangarConfig.MaxLevelLimit },
+        { "maxLevel", "0", 1 },
+        { "damagePercent", "\"lots\"", new HangarConfig().DamagePercent },
+        { "damagePercent", "1000", 100 },
+        { "healthPerLevel", "2.7", 2 },
+        { "healthPerLevel", "null", new HangarConfig().HealthPerLevel },
     };
 
     [Theory]
     [MemberData(nameof(BadMembers))]
-    public void ABadMemberIsRepairedWithAWarningAndTheOthersStay(string hangar, string member, int basePrice, int step, int maxLevel, int percent, int hp)
+    public void ABadMemberIsRepairedWithAWarningAndTheOthersStay(string member, string sent, int reads)
     {
         var warnings = new List<string>();
-        var config = QuillonUtils.FromJsonChecked<QuillonGameConfig>("""{"interstitialsFromLevel":7,"hangar":""" + hangar + "}", "game_config", warnings);
+        var config = QuillonUtils.FromJsonChecked<QuillonGameConfig>("{\"interstitialsFromLevel\":7,\"hangar\":{\"" + member + "\":" + sent + "}}", "game_config", warnings);
 
         var warning = Assert.Single(warnings);
-        Assert.StartsWith("game_config: " + member + " is ", warning, StringComparison.Ordinal);
+        Assert.StartsWith("game_config: hangar." + member + " is ", warning, StringComparison.Ordinal);
         Assert.Equal(7, config.InterstitialsFromLevel);
+        var expected = new HangarConfig();
+        typeof(HangarConfig).GetProperty(char.ToUpperInvariant(member[0]) + member[1..])!.SetValue(expected, reads);
         var h = config.Hangar;
-        Assert.Equal((basePrice, step, maxLevel, percent, hp), (h.BasePrice, h.PriceStep, h.MaxLevel, h.DamagePercent, h.HealthPerLevel));
+        Assert.Equal((expected.BasePrice, expected.PriceStep, expected.MaxLevel, expected.DamagePercent, expected.HealthPerLevel), (h.BasePrice, h.PriceStep, h.MaxLevel, h.DamagePercent, h.HealthPerLevel));
     }
 
     [Theory]
@@ -110,7 +118,6 @@ public sealed class HangarTests
         GameData.Inst().GetCoinsData().Changed += (change, before, source) => changes.Add((change, before, source));
 
         h.Game.LevelCompleted();
-        Hangar.Config();
         Assert.Equal(PurchaseResult.Bought, Hangar.TryBuy(UpgradeKind.Health, config: new HangarConfig { BasePrice = 30 }));
         Assert.Equal(PurchaseResult.NotEnoughGems, Hangar.TryBuy(UpgradeKind.Health, config: new HangarConfig { BasePrice = 30 }));
 
@@ -220,8 +227,10 @@ public sealed class HangarTests
         {
             var levels = TestLevels.Catalogue(TestLevels.Waves(1));
             int max;
+            var prices = new HangarConfig { BasePrice = 100, PriceStep = 100 };
             using (var h = new GameHarness(levels: levels, store: new JsonPreferenceStore(dir)))
             {
+                Hangar.SetConfig(prices);
                 h.WaitForUpgradePanel();
                 max = h.Game.Settings.PlayerMaxHp;
                 GameData.Inst().ChangeGems(450, "test");
@@ -235,6 +244,7 @@ public sealed class HangarTests
             // a new store object and a new record read only what reached the disk
             using (var again = new GameHarness(levels: levels, store: new JsonPreferenceStore(dir)))
             {
+                Hangar.SetConfig(prices);
                 again.WaitForUpgradePanel();
                 var upgrades = GameData.Inst().GetUpgradesData();
                 Assert.Equal((1, 2, 0), (upgrades.HealthLevel, upgrades.RangeDamageLevel, upgrades.MeleeDamageLevel));

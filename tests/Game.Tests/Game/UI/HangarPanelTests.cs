@@ -10,6 +10,7 @@ public sealed class HangarPanelTests
     private static GameHarness Harness()
     {
         var h = new GameHarness(levels: TestLevels.Catalogue(TestLevels.Waves(2), TestLevels.Waves(1)));
+        global::Game.Hangar.SetConfig(new HangarConfig { BasePrice = 100, PriceStep = 100, DamagePercent = 5, MaxLevel = 10 });
         h.WaitForUpgradePanel();
         h.Seconds(0.8f);
         return h;
