@@ -61,12 +61,12 @@ public sealed class HangarScheduleTests
     [Fact]
     public void ARunWithTheHangarPlaysTheSameTwiceAndNotLikeARunWithout()
     {
-        var options = new SimulationOptions { Levels = [12], Runs = 1, Seed = 3, Skill = BotSkill.Default with { Hangar = true } };
-        Assert.True(HangarSchedule.At(12, options.Hangar, 50) is { RangeDamage: > 0, Health: > 0 });
+        var options = new SimulationOptions { Levels = [16], Runs = 1, Seed = 3, Skill = BotSkill.Default with { Hangar = true } };
+        Assert.True(HangarSchedule.At(16, options.Hangar, 50) is { RangeDamage: > 0, Health: > 0 });
 
-        var first = LevelRunner.Play(12, 0, options);
-        var second = LevelRunner.Play(12, 0, options);
-        var without = LevelRunner.Play(12, 0, options with { Skill = BotSkill.Default });
+        var first = LevelRunner.Play(16, 0, options);
+        var second = LevelRunner.Play(16, 0, options);
+        var without = LevelRunner.Play(16, 0, options with { Skill = BotSkill.Default });
 
         Assert.Equal(first, second);
         Assert.NotEqual(without, first);

@@ -43,10 +43,7 @@ public static class HangarPanelBuilder
         panel.Card = card.Transform;
 
         // a wrench badge over the title, like a hangar's sign
-        var sign = UiKit.Node(card.Transform, "Sign", Top, new Vector2(-250f, -100f), new Vector2(96f, 96f));
-        var signImage = sign.GameObject.AddComponent<Image>();
-        signImage.Sprite = HangarArt.Wrench;
-        signImage.RaycastTarget = false;
+        Glyph(card.Transform, "Sign", Top, new Vector2(-250f, -100f), new Vector2(96f, 96f), HangarArt.Wrench);
         UiKit.Text(card.Transform, "Title", UiTexts.HangarTitle.Get(), 100f, Top, new Vector2(30f, -100f), new Vector2(560f, 120f), Palette.Coin);
         UiKit.Text(card.Transform, "Hint", UiTexts.HangarHint.Get(), 42f, Top, new Vector2(0f, -195f), new Vector2(900f, 60f), Palette.TextDim);
 
@@ -54,10 +51,7 @@ public static class HangarPanelBuilder
         var chipBox = UiKit.Box(chip, Palette.PanelInner, 55f, raycast: false);
         chipBox.OutlineColor = Palette.Gem with { A = 0.7f };
         chipBox.OutlineWidth = 5f;
-        var gem = UiKit.Node(chip.Transform, "Gem", Left, new Vector2(70f, 0f), new Vector2(86f, 86f));
-        var gemImage = gem.GameObject.AddComponent<Image>();
-        gemImage.Sprite = Icons.Gem;
-        gemImage.RaycastTarget = false;
+        Glyph(chip.Transform, "Gem", Left, new Vector2(70f, 0f), new Vector2(86f, 86f), Icons.Gem);
         panel.GemsText = UiKit.Text(UiKit.Node(chip.Transform, "Amount", Centre, new Vector2(40f, 0f), new Vector2(300f, 96f)), "0", 76f, Palette.Gem);
         panel.GemsChip = chip.Transform;
 
@@ -98,10 +92,7 @@ public static class HangarPanelBuilder
         var discBox = UiKit.Box(disc, Palette.SpaceDeep, 82f, raycast: false);
         discBox.OutlineColor = accent;
         discBox.OutlineWidth = 5f;
-        var icon = UiKit.Node(disc.Transform, "Icon", Centre, Vector2.Zero, new Vector2(124f, 124f));
-        var iconImage = icon.GameObject.AddComponent<Image>();
-        iconImage.Sprite = HangarArt.IconOf(kind);
-        iconImage.RaycastTarget = false;
+        Glyph(disc.Transform, "Icon", Centre, Vector2.Zero, new Vector2(124f, 124f), HangarArt.IconOf(kind));
 
         float textX = TextLeft + (TextWidth / 2f);
         UiKit.Text(row.Transform, "Name", name.Get(), 58f, Left, new Vector2(textX, 86f), new Vector2(TextWidth, 70f), Palette.Text, TextAlign.Left);
@@ -114,10 +105,7 @@ public static class HangarPanelBuilder
         var buy = UiKit.Button(row.Transform, "BtnBuy", string.Empty, Right, new Vector2(-130f, -5f), new Vector2(220f, 126f), Palette.ButtonGreen);
         buy.PressedScale = 0.92f;
         var price = UiKit.Text(buy.Transform, "Price", "0", 60f, Centre, new Vector2(28f, 2f), new Vector2(140f, 80f));
-        var priceGem = UiKit.Node(buy.Transform, "Gem", Centre, new Vector2(-62f, 2f), new Vector2(60f, 60f));
-        var priceGemImage = priceGem.GameObject.AddComponent<Image>();
-        priceGemImage.Sprite = Icons.Gem;
-        priceGemImage.RaycastTarget = false;
+        var priceGem = Glyph(buy.Transform, "Gem", Centre, new Vector2(-62f, 2f), new Vector2(60f, 60f), Icons.Gem);
 
         var max = UiKit.Node(row.Transform, "Max", Right, new Vector2(-130f, -5f), new Vector2(220f, 120f));
         var maxBox = UiKit.Box(max, Palette.Coin, 36f, raycast: false);
@@ -152,6 +140,16 @@ public static class HangarPanelBuilder
         };
     }
 
+    /// <summary>A picture that lets taps through, centred at a point of its parent.</summary>
+    private static RectTransform Glyph(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Sprite sprite)
+    {
+        var node = UiKit.Node(parent, name, anchor, offset, size);
+        var image = node.GameObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.RaycastTarget = false;
+        return node;
+    }
+
     /// <summary>
     /// The HUD's badge under the settings button: the gems balance with a "+" that says it opens the
     /// hangar, and under it the owned level of each upgrade.
@@ -171,10 +169,7 @@ public static class HangarPanelBuilder
         button.TargetGraphic = chipBox;
         button.PressedScale = 0.94f;
         badge.Button = button;
-        var gem = UiKit.Node(chip.Transform, "Gem", Left, new Vector2(40f, 0f), new Vector2(60f, 60f));
-        var gemImage = gem.GameObject.AddComponent<Image>();
-        gemImage.Sprite = Icons.Gem;
-        gemImage.RaycastTarget = false;
+        Glyph(chip.Transform, "Gem", Left, new Vector2(40f, 0f), new Vector2(60f, 60f), Icons.Gem);
         badge.GemsText = UiKit.Text(UiKit.Node(chip.Transform, "Amount", Centre, new Vector2(-6f, 0f), new Vector2(110f, 64f)), "0", 50f, Palette.Gem);
         var plus = UiKit.Node(chip.Transform, "Plus", Right, new Vector2(-32f, 0f), new Vector2(50f, 50f));
         var plusBox = UiKit.Box(plus, Palette.ButtonGreen, 26f, raycast: false);
@@ -191,10 +186,7 @@ public static class HangarPanelBuilder
         {
             var kind = Hangar.Kinds[i];
             float x = 8f + (i * 70f);
-            var mini = UiKit.Node(levels.Transform, "Icon" + kind, Left, new Vector2(x + 20f, 0f), new Vector2(44f, 44f));
-            var miniImage = mini.GameObject.AddComponent<Image>();
-            miniImage.Sprite = HangarArt.IconOf(kind);
-            miniImage.RaycastTarget = false;
+            Glyph(levels.Transform, "Icon" + kind, Left, new Vector2(x + 20f, 0f), new Vector2(44f, 44f), HangarArt.IconOf(kind));
             texts[i] = UiKit.Text(levels.Transform, "Level" + kind, "0", 38f, Left, new Vector2(x + 58f, 0f), new Vector2(40f, 50f), UiKit.Lighter(HangarArt.AccentOf(kind), 0.3f), TextAlign.Left);
         }
 
