@@ -58,7 +58,7 @@ public sealed class CommandLine
         AdScreens.Options.Add(AdScreensSeed);
         Root.Subcommands.Add(AdScreens);
 
-        foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, Beginner, NoDodge, NoBuy, NoProgress, RuntimeStats])
+        foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, Beginner, NoDodge, NoBuy, HangarUpgrades, NoProgress, RuntimeStats])
         {
             SimulateCommand.Options.Add(option);
         }
@@ -170,6 +170,8 @@ public sealed class CommandLine
     public Option<bool> NoDodge { get; } = new("--no-dodge") { Description = "the bot does not dodge shots and beams" };
 
     public Option<bool> NoBuy { get; } = new("--no-buy") { Description = "the bot takes nothing from the shop" };
+
+    public Option<bool> HangarUpgrades { get; } = new("--hangar") { Description = "the bot buys the hangar's upgrades: at level i it owns what the gems of the wins before i buy, the cheapest first" };
 
     public Option<bool> NoProgress { get; } = new("--no-progress") { Description = "no progress bar" };
 

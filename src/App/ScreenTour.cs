@@ -72,6 +72,31 @@ public sealed class ScreenTour : ScriptedTour
         Wait(0.5f);
         Shot("win");
 
+        // the hangar from the win panel, with a few upgrades owned and one just bought
+        Do(_ =>
+        {
+            var data = GameData.Inst();
+            data.ChangeGems(900 - data.GetGems(), "screen_tour");
+            var upgrades = data.GetUpgradesData();
+            while (upgrades.RangeDamageLevel < 3)
+            {
+                upgrades.IncreaseRangeDamage();
+            }
+
+            while (upgrades.HealthLevel < 1)
+            {
+                upgrades.IncreaseHealth();
+            }
+
+            Game.GetUiManager()?.HangarPanel?.Show();
+        });
+        Wait(0.8f);
+        Do(_ => Game.GetUiManager()?.HangarPanel?.Buy(Data.UpgradeKind.Health));
+        Wait(1.4f);
+        Shot("hangar");
+        Do(_ => Game.GetUiManager()?.HangarPanel?.Close());
+        Wait(0.3f);
+
         // the big ships of later levels in the upgrade view, and a crowded fight on the biggest
         foreach (int level in (int[])[12, 25])
         {

@@ -138,6 +138,11 @@ public static class Simulate
             skill = skill with { Buy = false, Reroll = false, Name = skill.Name + ", no buy" };
         }
 
+        if (result.GetValue(cli.HangarUpgrades))
+        {
+            skill = skill with { Hangar = true, Name = skill.Name + ", hangar" };
+        }
+
         options = new SimulationOptions
         {
             Levels = levels,

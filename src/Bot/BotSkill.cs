@@ -75,6 +75,12 @@ public sealed record BotSkill
     /// </summary>
     public float AimError { get; init; }
 
+    /// <summary>
+    /// Buy the hangar's permanent upgrades as a typical player does: a run of level i starts with what
+    /// <see cref="HangarSchedule"/> owns after the wins of levels 1 … i − 1.
+    /// </summary>
+    public bool Hangar { get; init; }
+
     /// <summary>Paid rerolls the bot allows itself in one upgrade phase.</summary>
     public int MaxRerollsPerPhase { get; init; } = 3;
 }

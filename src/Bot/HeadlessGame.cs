@@ -20,13 +20,15 @@ public sealed class HeadlessGame : IDisposable
     /// <param name="seed">Seed of the engine's random generator.</param>
     /// <param name="settings">The game settings; the scene's own when null.</param>
     /// <param name="dataDirectory">The engine's data directory.</param>
-    public HeadlessGame(int level, Func<LevelsConfig>? levels, int seed, Func<GameSettings>? settings, string dataDirectory)
+    /// <param name="prepare">Runs on the new engine with its empty store before the game starts (what the player already owns).</param>
+    public HeadlessGame(int level, Func<LevelsConfig>? levels, int seed, Func<GameSettings>? settings, string dataDirectory, Action<EngineContext, IPreferenceStore>? prepare = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(level, 1);
         Engine = new EngineContext(new EngineOptions { Seed = seed, DataDirectory = dataDirectory });
         Engine.MakeCurrent();
         var store = new MemoryPreferenceStore();
         Prefs.Store = store;
+        prepare?.Invoke(Engine, store);
         Engine.Audio.Output = new SilentAudioOutput();
         StarhiveGame.Install(Engine, store, new GameScene(levels, settings));
         DebugDevice.IsDebugDevice = false;

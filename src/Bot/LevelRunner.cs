@@ -20,7 +20,7 @@ public static class LevelRunner
         HeadlessGame? game = null;
         try
         {
-            game = new HeadlessGame(level, options.Catalogue, seed, options.Settings, Path.Combine(Path.GetTempPath(), "starhive-bot"));
+            game = new HeadlessGame(level, options.Catalogue, seed, options.Settings, Path.Combine(Path.GetTempPath(), "starhive-bot"), HangarFor(level, options));
             return PlayInstalled(game.Engine, result, options);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -32,6 +32,24 @@ public static class LevelRunner
             // the run's engine, and every service of it, goes with the harness
             game?.Dispose();
         }
+    }
+
+    /// <summary>For a bot that uses the hangar: the upgrades its schedule owns at <paramref name="level"/>, with the simulation's prices.</summary>
+    private static Action<EngineContext, Engine.Storage.IPreferenceStore>? HangarFor(int level, SimulationOptions options)
+    {
+        if (!options.Skill.Hangar)
+        {
+            return null;
+        }
+
+        var prices = options.Hangar;
+        int gemsPerWin = (options.Settings?.Invoke() ?? new GameSettings()).GemsForLevel;
+        var holdings = HangarSchedule.At(level, prices, gemsPerWin);
+        return (engine, store) =>
+        {
+            engine.Services.Set(prices);
+            HangarSchedule.Store(holdings, store);
+        };
     }
 
     private static RunResult PlayInstalled(EngineContext engine, RunResult result, SimulationOptions options)

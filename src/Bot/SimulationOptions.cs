@@ -31,6 +31,9 @@ public sealed record SimulationOptions
     /// <summary>The level catalogue; the game's own when null.</summary>
     public Func<LevelsConfig>? Catalogue { get; init; }
 
+    /// <summary>The hangar's prices and strengths for a bot that buys upgrades (<see cref="BotSkill.Hangar"/>); the game's defaults unless set.</summary>
+    public HangarConfig Hangar { get; init; } = new();
+
     /// <summary>The game settings; the game's defaults when null.</summary>
     public Func<GameSettings>? Settings { get; init; }
 }

@@ -24,6 +24,9 @@ public sealed class QuillonGameConfig : QuillonConfig
     /// <summary>The win panel offers twice the level's gems for a rewarded video ("rewarded_double_gems").</summary>
     public bool RewardedDoubleGemsEnabled { get; set; }
 
+    /// <summary>The hangar's prices and strengths.</summary>
+    public HangarConfig Hangar { get; set; } = new();
+
     /// <summary>Whether the completed level with 0-based index <paramref name="levelIndex"/> is followed by an interstitial.</summary>
     public bool WantsInterstitialAfter(int levelIndex)
     {

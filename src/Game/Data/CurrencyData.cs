@@ -24,6 +24,9 @@ public sealed class CurrencyData
         void OnCurrencyChange(int changeAmount, int amountBefore, string source);
     }
 
+    /// <summary>Raised after every effective change, after the analyzer: (change, amount before, source).</summary>
+    public event Action<int, int, string>? Changed;
+
     public DateTime FreeCoinsClaimed => _freeCoinsClaimed.GetValue();
 
     public int GetAmount() => _amount.GetValue();
@@ -42,6 +45,7 @@ public sealed class CurrencyData
         if (_amount.SetValue(amount))
         {
             _analyzer.OnCurrencyChange(amount - before, before, source);
+            Changed?.Invoke(amount - before, before, source);
         }
     }
 }

@@ -49,6 +49,10 @@ public sealed class AudioManager : Behaviour
 
     public AudioClip? EnemySpawn { get; set; }
 
+    public AudioClip? Upgrade { get; set; }
+
+    public AudioClip? Denied { get; set; }
+
     public AudioClip? TouchDown { get; set; }
 
     public AudioClip? TouchUp { get; set; }
@@ -168,6 +172,12 @@ public sealed class AudioManager : Behaviour
 
     public void PlayWin() => PlaySound(WinSoundSource, Win, WinVolume, 1f);
 
+    /// <summary>A hangar upgrade was bought; each level a little higher.</summary>
+    public void PlayUpgrade(int level) => PlaySound(AudioSourceDefault, Upgrade, 0.9f, 1f + (0.03f * Math.Clamp(level, 0, 10)));
+
+    /// <summary>A buy that the gems do not reach.</summary>
+    public void PlayDenied() => PlaySound(AudioSourceDefault, Denied, 0.8f, 1f);
+
     /// <summary>
     /// Follows the music switch: off stops the music at once; on starts it unless it already plays
     /// (the game calls this when a level starts, the settings after the switch was flipped).
@@ -245,6 +255,8 @@ public sealed class AudioManager : Behaviour
         Fail ??= GameSounds.Fail;
         Win ??= GameSounds.Win;
         EnemySpawn ??= GameSounds.EnemySpawn;
+        Upgrade ??= GameSounds.Upgrade;
+        Denied ??= GameSounds.Denied;
         TouchDown ??= GameSounds.TouchDown;
         TouchUp ??= GameSounds.TouchUp;
         if (GetDamage.Length == 0)

@@ -33,6 +33,9 @@ public static class GameUiBuilder
         ui.FailPanel.GamePanel = ui.GamePanel;
         ui.RewardPanel = new GameObject("RewardPanel", root).AddComponent<ContentRewardPanel>();
         ui.LevelErrorPanel = BuildLevelErrorPanel(root);
+        ui.HangarPanel = HangarPanelBuilder.Build(root);
+        ui.HangarBadge = HangarPanelBuilder.BuildBadge(ui.GamePanel.Transform, ui.HangarPanel);
+        ui.WinPanelNormalMode.Hangar = ui.HangarPanel;
         ui.DebugPanel = DebugPanelBuilder.Build(root);
         BuildSaveWarning(root);
 
@@ -123,6 +126,7 @@ public static class GameUiBuilder
         UiKit.Node(card.Transform, "NextUnlockHost", Centre, new Vector2(0f, -95f), new Vector2(250f, 250f));
 
         win.BtnNext = UiKit.Button(card.Transform, "BtnNext", UiTexts.Next.Get(), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(480f, 150f), Palette.ButtonGreen, 80f);
+        win.BtnHangar = UiKit.IconButton(card.Transform, "BtnHangar", Game.Art.HangarArt.Wrench, new Vector2(0f, 0f), new Vector2(120f, 126f), 136f, Palette.ButtonBlue);
 
         // the rewarded double gems, right of the reward (shown only while offered; the reward then moves left)
         win.BtnDoubleGems = UiKit.Button(card.Transform, "BtnDoubleGems", UiTexts.DoubleGemsOffer.Get(), Top, new Vector2(215f, -310f), new Vector2(400f, 100f), Palette.ButtonBlue, 40f);

@@ -128,6 +128,9 @@ public static class UpgradePanelBuilder
         var lvl = UiKit.Text(card.Transform, "Lvl", string.Empty, 58f, TopCentre, new Vector2(0f, -545f), new Vector2(600f, 76f), Palette.TextDim);
         var desc = UiKit.Text(card.Transform, "Desc", string.Empty, 48f, TopCentre, new Vector2(0f, -665f), new Vector2(780f, 130f));
 
+        var hangarBonus = UiKit.Text(card.Transform, "HangarBonus", string.Empty, 44f, TopCentre, new Vector2(0f, -772f), new Vector2(780f, 56f), Palette.Gem);
+        hangarBonus.GameObject.SetActive(false);
+
         var powerBox = UiKit.Node(card.Transform, "PowerBox", BottomCentre, new Vector2(-200f, 175f), new Vector2(360f, 190f));
         UiKit.Box(powerBox, Palette.PanelInner, 30f, raycast: false);
         var powerLabel = UiKit.Text(powerBox.Transform, "PowerLabel", string.Empty, 44f, TopCentre, new Vector2(0f, -40f), new Vector2(330f, 60f), Palette.TextDim);
@@ -151,6 +154,7 @@ public static class UpgradePanelBuilder
         panel.Power = power;
         panel.PowerLabel = powerLabel;
         panel.CloseButton = close;
+        panel.HangarBonus = hangarBonus;
         panel.Card = card.Transform;
         shadeButton.Clicked += panel.Hide;
         root.GameObject.SetActive(false);

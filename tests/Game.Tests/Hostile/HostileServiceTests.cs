@@ -59,7 +59,11 @@ public sealed class HostileServiceTests
         game.Play(3f);
         Assert.Equal(GameScene.Index, game.Engine.Scenes.ActiveScene.Index);
         Assert.NotNull(GameManager.Instance);
-        Assert.True((standIn?.Calls ?? backend!.Requests) > 0, "the SDK never called the " + c.Service);
+
+        // some services are first called once another thread's answer is in (the analytics once
+        // the platform's start check has answered): waited for in wall time
+        game.RunUntil(() => (standIn?.Calls ?? backend!.Requests) > 0, "the SDK to call the " + c.Service);
+        Assert.Equal(GameScene.Index, game.Engine.Scenes.ActiveScene.Index);
 
         // what the stand-in threw is caught and logged where it was called, a parser's verdict on
         // garbage is logged with it; nothing else throws

@@ -213,6 +213,34 @@ public static class EffectRecipes
         return Signal.FinishOneShot(s, 0.85f);
     }
 
+    /// <summary>An upgrade is bought: two quick bells a fifth apart, a bright chord over them and a few sparkles.</summary>
+    public static float[] Upgrade()
+    {
+        double length = 0.75;
+        var s = new float[Signal.Samples(length)];
+        Bell(s, 0.0, Pitch.Hz(79), 0.25, 0.6f);
+        Bell(s, 0.07, Pitch.Hz(86), 0.4, 0.7f);
+        Shimmer(s, 0.1, length - 0.05, [86, 91, 95]);
+        Sparkles(s, 0.12, length - 0.15, 211u);
+        return Signal.FinishOneShot(s, 0.8f);
+    }
+
+    /// <summary>A buy that the gems do not reach: a short low buzz falling a semitone.</summary>
+    public static float[] Denied()
+    {
+        double length = 0.22;
+        var s = new float[Signal.Samples(length)];
+        var phase = new Phase(0.0);
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)Rate;
+            double frequency = Pitch.Hz(45) * (1.0 - (0.06 * t / length));
+            s[i] = Oscillator.Triangle(phase.Advance(frequency, Rate)) * Envelope.AttackDecay(t, 0.004, 0.08) * 0.5f;
+        }
+
+        return Signal.FinishOneShot(s, 0.6f);
+    }
+
     /// <summary>A struck bar: a sine with bright overtones that die faster than the fundamental.</summary>
     private static void Bell(float[] s, double start, double frequency, double tau, float gain)
     {

@@ -16,6 +16,8 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> ClickClip = Make("click", EffectRecipes.Click);
     private static readonly Lazy<AudioClip> FailClip = Make("fail", EffectRecipes.Fail);
     private static readonly Lazy<AudioClip> WinClip = Make("win", EffectRecipes.Win);
+    private static readonly Lazy<AudioClip> UpgradeClip = Make("upgrade", EffectRecipes.Upgrade);
+    private static readonly Lazy<AudioClip> DeniedClip = Make("denied", EffectRecipes.Denied);
     private static readonly Lazy<AudioClip> EnemySpawnClip = Make("enemy-spawn", EffectRecipes.EnemySpawn);
     private static readonly Lazy<AudioClip> TouchDownClip = Make("touch-down", EffectRecipes.TouchDown);
     private static readonly Lazy<AudioClip> TouchUpClip = Make("touch-up", EffectRecipes.TouchUp);
@@ -33,6 +35,12 @@ public static class GameSounds
     public static AudioClip Win => WinClip.Value;
 
     public static AudioClip EnemySpawn => EnemySpawnClip.Value;
+
+    /// <summary>A hangar upgrade bought.</summary>
+    public static AudioClip Upgrade => UpgradeClip.Value;
+
+    /// <summary>A buy the gems do not reach.</summary>
+    public static AudioClip Denied => DeniedClip.Value;
 
     public static AudioClip TouchDown => TouchDownClip.Value;
 

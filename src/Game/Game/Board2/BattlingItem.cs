@@ -30,6 +30,7 @@ public sealed class BattlingItem : Behaviour, IBattlePart
     private float _maskHeight = 1f;
     private bool _maskMeasured;
     private int _cooldownIndex;
+    private float _damageCarry;
 
     /// <summary>Display name for the item info panel.</summary>
     public string ItemNameForInfo { get; set; } = string.Empty;
@@ -121,12 +122,12 @@ public sealed class BattlingItem : Behaviour, IBattlePart
         {
             if (effect.DoubleShoot)
             {
-                Shoot(effect.Damage, new Vector3(-DoubleShootOffset, 0f, 0f), -BulletAngle);
-                Shoot(effect.Damage, new Vector3(DoubleShootOffset, 0f, 0f), BulletAngle);
+                Shoot(UpgradedDamage(effect.Damage), new Vector3(-DoubleShootOffset, 0f, 0f), -BulletAngle);
+                Shoot(UpgradedDamage(effect.Damage), new Vector3(DoubleShootOffset, 0f, 0f), BulletAngle);
             }
             else
             {
-                Shoot(effect.Damage, Vector3.Zero, 0f);
+                Shoot(UpgradedDamage(effect.Damage), Vector3.Zero, 0f);
             }
         }
 
@@ -143,6 +144,25 @@ public sealed class BattlingItem : Behaviour, IBattlePart
         _cooldownIndex++;
         _timeRemaining = effect.GetCooldown(_cooldownIndex);
         Acted?.Invoke(this);
+    }
+
+    /// <summary>
+    /// The damage of the next shot with the hangar's damage upgrade: the base times the upgrade's
+    /// factor, the fraction carried over to the following shots, so that a gun of 2 with +10% deals
+    /// 2, 2, 2, 2, 3, ... (2.2 on average) and never less than its base.
+    /// </summary>
+    public int UpgradedDamage(int baseDamage)
+    {
+        float factor = Hangar.DamageFactorFor(BulletTemplate);
+        if (factor <= 1f || baseDamage <= 0)
+        {
+            return baseDamage;
+        }
+
+        float exact = (baseDamage * factor) + _damageCarry;
+        int whole = Math.Max(baseDamage, (int)MathF.Floor(exact));
+        _damageCarry = Math.Clamp(exact - whole, 0f, 1f);
+        return whole;
     }
 
     /// <summary>Fires one shot from the muzzle, shifted by <paramref name="offset"/> and leaning by <paramref name="angle"/> degrees (clockwise for positive angles).</summary>

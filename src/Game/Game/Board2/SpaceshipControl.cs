@@ -51,6 +51,27 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
     /// <summary>Current hit points; they carry over from wave to wave within a level.</summary>
     public int PlayerHp { get; set; } = 10;
 
+    /// <summary>The most hit points the ship holds: the game's, plus the hangar's hull upgrade (set by <see cref="Init"/>).</summary>
+    public int MaxHp { get; private set; } = 10;
+
+    /// <summary>
+    /// The hull upgrade was bought during the level: the maximum grows by what it adds, and so do the
+    /// hit points held, so the new plating counts at once.
+    /// </summary>
+    public void ApplyHullUpgrade()
+    {
+        int max = Context.Settings.PlayerMaxHp + Hangar.BonusHp();
+        if (max <= MaxHp)
+        {
+            return;
+        }
+
+        PlayerHp += max - MaxHp;
+        MaxHp = max;
+        Bar?.SetMaxHp(MaxHp);
+        Bar?.SetHpAndShield(PlayerHp, Shield);
+    }
+
     /// <summary>Current shield points; cleared at the start of every upgrade phase.</summary>
     public int Shield { get; set; }
 
@@ -104,10 +125,12 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
         _rigidbodyComponent = GetComponent<Rigidbody2D>();
         HullBuilder?.Invoke(this);
         var settings = Context.Settings;
+        MaxHp = settings.PlayerMaxHp + Hangar.BonusHp();
+        PlayerHp = MaxHp;
         if (Bar is not null)
         {
-            Bar.SetMaxHp(settings.PlayerMaxHp);
-            Bar.SetHp(settings.PlayerMaxHp);
+            Bar.SetMaxHp(MaxHp);
+            Bar.SetHp(MaxHp);
         }
 
         var hull = new List<SpriteRenderer>();
@@ -254,7 +277,7 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
     /// <summary>Restores hit points up to the maximum (nothing in the game calls it yet).</summary>
     public void Heal(int heal)
     {
-        PlayerHp = Math.Min(PlayerHp + heal, Context.Settings.PlayerMaxHp);
+        PlayerHp = Math.Min(PlayerHp + heal, MaxHp);
         Bar?.SetHpAndShield(PlayerHp, Shield);
         _punch.Start();
         _coloredSprite?.Flash();

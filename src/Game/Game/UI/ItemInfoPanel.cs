@@ -43,6 +43,9 @@ public sealed class ItemInfoPanel : Behaviour
 
     public Button? CloseButton { get; set; }
 
+    /// <summary>The hangar's damage bonus for this kind of weapon ("Hangar: +10% damage"); hidden when there is none.</summary>
+    public Label? HangarBonus { get; set; }
+
     /// <summary>The card that pops in (the panel's visible box).</summary>
     public Transform? Card { get; set; }
 
@@ -75,6 +78,9 @@ public sealed class ItemInfoPanel : Behaviour
         SetText(PowerLabel, label);
         SetText(Power, power);
         SetText(Cooldown, CooldownText(item.CurrentEffect));
+        string bonus = HangarBonusText(item);
+        SetText(HangarBonus, bonus);
+        HangarBonus?.GameObject.SetActive(bonus.Length > 0);
 
         if (Card is not null)
         {
@@ -142,6 +148,19 @@ public sealed class ItemInfoPanel : Behaviour
         }
 
         return (UiTexts.Shield.Get(), effect.Shield.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>"Hangar: +10% damage" for a weapon the hangar's upgrades strengthen; "" for others and with no levels owned.</summary>
+    public static string HangarBonusText(BattlingItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (item.CurrentEffect.Damage <= 0 || Hangar.DamageUpgradeFor(item.BulletTemplate) is not { } kind)
+        {
+            return string.Empty;
+        }
+
+        int percent = Hangar.DamagePercentOf(kind);
+        return percent > 0 ? UiTexts.HangarCardBonus.Get(percent) : string.Empty;
     }
 
     /// <summary>The first wait of the cooldown pattern, in seconds, with "s".</summary>

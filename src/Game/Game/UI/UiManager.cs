@@ -32,6 +32,10 @@ public sealed class UiManager : Behaviour
 
     public LevelErrorPanel? LevelErrorPanel { get; set; }
 
+    public HangarPanel? HangarPanel { get; set; }
+
+    public HangarBadge? HangarBadge { get; set; }
+
     public void Init(SessionData sessionData, LevelInfo levelInfo)
     {
         ArgumentNullException.ThrowIfNull(sessionData);
@@ -45,6 +49,8 @@ public sealed class UiManager : Behaviour
         CoinsCounter?.Init(sessionData);
         RewardPanel?.Init();
         MessageBoxPanel?.Init();
+        HangarPanel?.Init();
+        HangarBadge?.Init();
         DebugPanel?.RefreshDebugLevelName();
     }
 

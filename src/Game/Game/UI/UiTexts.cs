@@ -37,6 +37,26 @@ public static class UiTexts
     public static readonly UiText FreezingDescription = new("freezing_description", "Freezes the enemies around the one it hits");
     public static readonly UiText TwinDescription = new("twin_description", "Fires two shots side by side, in quick bursts");
 
+    // hangar
+    public static readonly UiText HangarTitle = new("hangar_title", "HANGAR");
+    public static readonly UiText HangarHint = new("hangar_hint", "Every win pays gems. Upgrades stay for good.");
+    public static readonly UiText HangarGuns = new("hangar_guns", "Gun Power");
+    public static readonly UiText HangarGunsFor = new("hangar_guns_for", "guns and missiles");
+    public static readonly UiText HangarLasers = new("hangar_lasers", "Laser Power");
+    public static readonly UiText HangarLasersFor = new("hangar_lasers_for", "lasers");
+    public static readonly UiText HangarHull = new("hangar_hull", "Hull Plating");
+    public static readonly UiText HangarHullFor = new("hangar_hull_for", "your ship's hit points");
+    public static readonly UiText HangarNoBonus = new("hangar_no_bonus", "no bonus yet");
+    public static readonly UiText HangarDamageBonus = new("hangar_damage_bonus", "+{1}% damage");
+    public static readonly UiText HangarHpBonus = new("hangar_hp_bonus", "+{1} hit points");
+    public static readonly UiText HangarNextDamage = new("hangar_next_damage", "next +{1}%");
+    public static readonly UiText HangarNextHp = new("hangar_next_hp", "next +{1} HP");
+    public static readonly UiText HangarLevel = new("hangar_level", "Lvl {1}/{2}");
+    public static readonly UiText HangarMax = new("hangar_max", "MAX");
+    public static readonly UiText HangarDone = new("hangar_done", "DONE");
+    public static readonly UiText HangarNeedGems = new("hangar_need_gems", "{1} more gems needed");
+    public static readonly UiText HangarCardBonus = new("hangar_card_bonus", "Hangar: +{1}% damage");
+
     // tutorial
     public static readonly UiText TutorDrag = new("tutor_drag", "Drag the weapon to the ship");
     public static readonly UiText TutorMerge = new("tutor_merge", "Merge two modules to create a stronger one");

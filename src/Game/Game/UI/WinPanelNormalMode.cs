@@ -26,6 +26,11 @@ public sealed class WinPanelNormalMode : Behaviour
 
     public Button? BtnNext { get; set; }
 
+    /// <summary>Opens the hangar, where the gems just won buy upgrades.</summary>
+    public Button? BtnHangar { get; set; }
+
+    public HangarPanel? Hangar { get; set; }
+
     public NextUnlockWidget? NextUnlock { get; set; }
 
     public Animator? Animator { get; set; }
@@ -62,6 +67,12 @@ public sealed class WinPanelNormalMode : Behaviour
         {
             BtnDoubleGems.RemoveAllListeners();
             BtnDoubleGems.Clicked += OnDoubleGemsClick;
+        }
+
+        if (BtnHangar is not null)
+        {
+            BtnHangar.RemoveAllListeners();
+            BtnHangar.Clicked += OnHangarClick;
         }
     }
 
@@ -163,6 +174,17 @@ public sealed class WinPanelNormalMode : Behaviour
             Status.Text = text;
             Status.GameObject.SetActive(text.Length > 0);
         }
+    }
+
+    public void OnHangarClick()
+    {
+        if (_transitionStarted)
+        {
+            return;
+        }
+
+        AudioManager.PlayClick();
+        Hangar?.Show();
     }
 
     public void OnNextClick()
