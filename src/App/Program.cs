@@ -369,6 +369,11 @@ namespace App
                     }
                 }
 
+                if (bot is not null)
+                {
+                    Console.Error.WriteLine(bot.Summary());
+                }
+
                 // the engine may have been made on the window's worker
                 if (made is null)
                 {
