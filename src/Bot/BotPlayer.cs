@@ -122,7 +122,7 @@ public sealed class BotPlayer
         var progress = _watch.Last;
         string where = progress.Game is null ? "no level" : "level " + (progress.Level + 1).ToString(CultureInfo.InvariantCulture);
         return FormattableString.Invariant(
-            $"Bot: pressed NEXT {NextPressed} times, TRY AGAIN {Retries} times, closed {AdsClosed} ads, {CardsClosed} cards and {ConsentsPassed} consent dialogs, skipped {LevelsSkipped} broken levels; stood still {_watch.Stalls} times; now on {where}");
+            $"Bot: NEXT {NextPressed}, TRY AGAIN {Retries}, ads closed {AdsClosed}, cards closed {CardsClosed}, consent dialogs passed {ConsentsPassed}, broken levels skipped {LevelsSkipped}, stalls {_watch.Stalls}; now on {where}");
     }
 
     /// <summary>Looks at the game and sets the pointer for the coming frame.</summary>
@@ -271,15 +271,11 @@ public sealed class BotPlayer
 
         // the back key closes the dialog unanswered: the bot answers nothing for the player
         _engine.Input.PressBack();
+        ConsentsPassed++;
+        Log.Info("Bot: closed the consent dialog unanswered (back key)");
         foreach (var frame in Wait(SettleSeconds))
         {
             yield return frame;
-        }
-
-        if (ConsentDialog.Current is null)
-        {
-            ConsentsPassed++;
-            Log.Info("Bot: closed the consent dialog unanswered (back key)");
         }
     }
 
