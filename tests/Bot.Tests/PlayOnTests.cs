@@ -60,14 +60,7 @@ public sealed class PlayOnTests : IDisposable
     [Fact]
     public void TheBotClosesTheNewCardAndTheWinInterstitialRetriesAfterALossAndPlaysOn()
     {
-        StarhiveGame.Install(_engine, new MemoryPreferenceStore());
-        var platform = QuillonPlatform.Current;
-        string settings = Path.Combine(_data, TestAdNetworkSettings.FileName);
-        File.WriteAllText(settings, new TestAdNetworkSettings { FillRate = 1, LoadDelayMin = 0.5, LoadDelayMax = 1 }.ToJson());
-        platform.TestAdNetworkSettingsPath = settings;
-        StarhiveGame.SetStartLevel(6);
-        StarhiveGame.Launch(_engine);
-        var bot = new BotPlayer(_engine, BotSkill.Expert, seed: 11);
+        var bot = StartWithTestAds(level: 6);
 
         // the start: the SDK comes up and loads an interstitial on threads of its own
         PlayUntil(
@@ -146,7 +139,44 @@ public sealed class PlayOnTests : IDisposable
         h.RunUntil(() => { bot.BeforeFrame(); return h.State == GameState.Fighting; }, 30f, "the fight");
     }
 
+    [Fact]
+    public void TheBotWatchesARewardedVideoToItsRewardBeforeClosingIt()
+    {
+        var bot = StartWithTestAds(level: 2);
+        PlayUntil(bot, () => Quillon.Ads.IsRewardedAdReady(), "a rewarded video loaded", background: true);
+        var rewards = new List<bool>();
+        Quillon.Ads.ShowRewardedAd("rewarded_bot", rewards.Add, new global::Services.Analytics.Models.LevelContext("normal", 2, "2"));
+        PlayUntil(bot, () => TestAdOverlay.Current?.IsShowingFullscreen == true, "the rewarded video", background: true);
+        var overlay = TestAdOverlay.Current!;
+        var show = overlay.Network!.CurrentFullscreen!;
+        Assert.Equal(MediationAdFormat.Rewarded, show.Format);
+
+        // its X is there from the start, but the bot waits for the reward
+        bool closedEarly = false;
+        PlayUntil(bot, () => !overlay.IsShowingFullscreen, "the bot to close the rewarded video", () => closedEarly |= !overlay.IsShowingFullscreen && !show.RewardEarned);
+        Assert.False(closedEarly);
+        Assert.True(show.RewardEarned);
+        Assert.True(show.Closed);
+        Assert.Equal(1, bot.AdsClosed);
+        PlayUntil(bot, () => rewards.Count > 0, "the rewarded callback", background: true);
+        Assert.Equal([true], rewards);
+        Assert.Equal(1f, _engine.Time.TimeScale);
+    }
+
     private static int LevelIndex => GameManager.Instance?.GetSessionData().LevelIndex ?? -1;
+
+    /// <summary>Starts the game through the loader and the SDK at <paramref name="level"/>, with a test ad network whose every load fills, and a bot.</summary>
+    private BotPlayer StartWithTestAds(int level)
+    {
+        StarhiveGame.Install(_engine, new MemoryPreferenceStore());
+        var platform = QuillonPlatform.Current;
+        string settings = Path.Combine(_data, TestAdNetworkSettings.FileName);
+        File.WriteAllText(settings, new TestAdNetworkSettings { FillRate = 1, LoadDelayMin = 0.5, LoadDelayMax = 1 }.ToJson());
+        platform.TestAdNetworkSettingsPath = settings;
+        StarhiveGame.SetStartLevel(level);
+        StarhiveGame.Launch(_engine);
+        return new BotPlayer(_engine, BotSkill.Expert, seed: 11);
+    }
 
     /// <summary>
     /// Lets the bot play frame after frame until <paramref name="condition"/> holds, bounded by wall
