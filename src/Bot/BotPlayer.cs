@@ -95,22 +95,22 @@ public sealed class BotPlayer
     /// <summary>The last upgrade step the bot chose (for logs and tests).</summary>
     public UpgradeAction? LastAction { get; private set; }
 
-    /// <summary>Presses of NEXT on the win panel that moved the game on.</summary>
+    /// <summary>Presses of NEXT on the win panel (each made only when the button took presses and nothing covered it).</summary>
     public int NextPressed { get; private set; }
 
-    /// <summary>Presses of TRY AGAIN on the ship-down panel that restarted the level.</summary>
+    /// <summary>Presses of TRY AGAIN on the ship-down panel.</summary>
     public int Retries { get; private set; }
 
-    /// <summary>Full-screen ads the bot closed.</summary>
+    /// <summary>Presses of a full-screen ad's X, each once the ad could be closed without losing its reward.</summary>
     public int AdsClosed { get; private set; }
 
-    /// <summary>Item cards the bot closed outside the upgrade phase (the "NEW!" card).</summary>
+    /// <summary>Presses of an item card's close outside the upgrade phase (the "NEW!" card).</summary>
     public int CardsClosed { get; private set; }
 
-    /// <summary>Consent dialogs the bot closed unanswered.</summary>
+    /// <summary>Presses of the back key on the consent dialog (it closes unanswered).</summary>
     public int ConsentsPassed { get; private set; }
 
-    /// <summary>Broken levels the bot went past with the panel's button.</summary>
+    /// <summary>Presses of the broken-level panel's way on.</summary>
     public int LevelsSkipped { get; private set; }
 
     /// <summary>The stand-still watch: how often, and whether now, the game stood still.</summary>
