@@ -1,14 +1,12 @@
 using System.Diagnostics;
-using Engine;
-using Engine.Objects;
 using Engine.Storage;
 using Game;
 using Game.UI;
 using Platform;
 using Platform.Consent;
-using Starhive.Testing;
 using Platform.Mediation;
 using Scenes;
+using Starhive.Testing;
 
 namespace Bot.Tests;
 
@@ -24,38 +22,9 @@ public sealed class PlayOnTests : IDisposable
     /// <summary>Wall-clock bound of each stretch of play: a busy machine makes it slower, never a failure.</summary>
     private const double PlayWait = 180;
 
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "starhive-play-on-" + Guid.NewGuid().ToString("N"));
-    private readonly EngineContext _engine;
+    private readonly LaunchedEngine _launched = new("play-on", seed: 3);
 
-    public PlayOnTests()
-    {
-        Directory.CreateDirectory(_data);
-        _engine = new EngineContext(new EngineOptions { Seed = 3, DataDirectory = _data });
-        _engine.MakeCurrent();
-    }
-
-    public void Dispose()
-    {
-        _engine.MakeCurrent();
-        foreach (var root in _engine.Objects.Objects.Where(o => o.Transform.Parent is null).ToList())
-        {
-            EngineObject.Destroy(root);
-        }
-
-        _engine.Frame(0f);
-        (QuillonPlatform.Current.MediationIfMade as TestAdNetwork)?.Dispose();
-        QuillonPlatform.Current.Writer.Dispose();
-        Data.GameData.ResetInstance();
-        Prefs.Store = null;
-        EngineContext.ClearCurrent();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _launched.Dispose();
 
     [Fact]
     public void TheBotClosesTheNewCardAndTheWinInterstitialRetriesAfterALossAndPlaysOn()
@@ -98,7 +67,7 @@ public sealed class PlayOnTests : IDisposable
         Assert.Equal(WinPanelNormalMode.InterstitialPlacement, placement);
         Assert.Equal(1, bot.AdsClosed);
         Assert.True(watched >= duration - Frame, $"the ad was closed after {watched} s of its {duration} s timer");
-        Assert.Equal(1f, _engine.Time.TimeScale);
+        Assert.Equal(1f, _launched.Engine.Time.TimeScale);
 
         // a forced loss on level 8: the ship-down panel, TRY AGAIN, and level 8 once more
         PlayUntil(bot, () => GameManager.Instance?.State == GameState.Fighting, "the fight of level 8");
@@ -160,7 +129,7 @@ public sealed class PlayOnTests : IDisposable
         Assert.Equal(1, bot.AdsClosed);
         PlayUntil(bot, () => rewards.Count > 0, "the rewarded callback", background: true);
         Assert.Equal([true], rewards);
-        Assert.Equal(1f, _engine.Time.TimeScale);
+        Assert.Equal(1f, _launched.Engine.Time.TimeScale);
     }
 
     private static int LevelIndex => GameManager.Instance?.GetSessionData().LevelIndex ?? -1;
@@ -168,14 +137,14 @@ public sealed class PlayOnTests : IDisposable
     /// <summary>Starts the game through the loader and the SDK at <paramref name="level"/>, with a test ad network whose every load fills, and a bot.</summary>
     private BotPlayer StartWithTestAds(int level)
     {
-        StarhiveGame.Install(_engine, new MemoryPreferenceStore());
+        StarhiveGame.Install(_launched.Engine, new MemoryPreferenceStore());
         var platform = QuillonPlatform.Current;
-        string settings = Path.Combine(_data, TestAdNetworkSettings.FileName);
+        string settings = Path.Combine(_launched.DataDirectory, TestAdNetworkSettings.FileName);
         File.WriteAllText(settings, new TestAdNetworkSettings { FillRate = 1, LoadDelayMin = 0.5, LoadDelayMax = 1 }.ToJson());
         platform.TestAdNetworkSettingsPath = settings;
         StarhiveGame.SetStartLevel(level);
-        StarhiveGame.Launch(_engine);
-        return new BotPlayer(_engine, BotSkill.Expert, seed: 11);
+        StarhiveGame.Launch(_launched.Engine);
+        return new BotPlayer(_launched.Engine, BotSkill.Expert, seed: 11);
     }
 
     /// <summary>
@@ -189,7 +158,7 @@ public sealed class PlayOnTests : IDisposable
         {
             Assert.True(clock.Elapsed.TotalSeconds < PlayWait, $"Gave up after {PlayWait} s waiting for {what} ({bot.Summary()})");
             bot.BeforeFrame();
-            _engine.Frame(Frame);
+            _launched.Engine.Frame(Frame);
             eachFrame?.Invoke();
             if (background)
             {
