@@ -132,6 +132,18 @@ public sealed class PlayOnTests : IDisposable
         Assert.Equal(1f, _launched.Engine.Time.TimeScale);
     }
 
+    [Fact]
+    public void OnABrokenLevelTheBotPressesTheWayOnAndPlaysTheNextLevel()
+    {
+        const string broken = "#Board\na,a\n#Wave\n-Enemy\nred:2\nMovement=zigzag:1:0\n";
+        using var h = new GameHarness(levels: TestLevels.Catalogue(broken, TestLevels.Waves(2)));
+        var bot = new BotPlayer(h.Engine, BotSkill.Default, seed: 5);
+
+        h.RunUntil(() => { bot.BeforeFrame(); return h.Game.LevelError is null && h.State == GameState.Fighting; }, 30f, "the fight of the next level");
+        Assert.Equal(1, bot.LevelsSkipped);
+        Assert.Equal(1, h.Session.LevelIndex);
+    }
+
     private static int LevelIndex => GameManager.Instance?.GetSessionData().LevelIndex ?? -1;
 
     /// <summary>Starts the game through the loader and the SDK at <paramref name="level"/>, with a test ad network whose every load fills, and a bot.</summary>
