@@ -106,6 +106,12 @@ internal sealed class GameSetup(AppOptions options, DataDirectory data, JsonPref
     /// <summary>Closes the game (<see cref="ClosePath.Close"/>) and gives the run's exit code, with a line for a start that failed or never finished.</summary>
     public int End(int exit)
     {
+        // what the bot did, also when the run ended before the engine was made
+        if (_bot is not null)
+        {
+            Console.Error.WriteLine(_bot.Summary());
+        }
+
         // the engine may have been made on the window's worker
         if (Engine is not { } engine || _close is null)
         {

@@ -9,6 +9,8 @@ using Game;
 using Game.Board2;
 using Game.Hex;
 using Game.UI;
+using Platform.Consent;
+using Platform.Mediation;
 
 namespace Bot;
 
@@ -131,6 +133,122 @@ public sealed class BotEyes
     {
         var panel = Game?.GetUiManager()?.ItemInfoPanel;
         return panel is not null && panel.GameObject.ActiveInHierarchy ? panel : null;
+    }
+
+    // ---------------------------------------------------------------- panels, cards, ads and the consent dialog
+
+    /// <summary>
+    /// What is on top of the game, the thing a press would reach first: the consent dialog, a
+    /// full-screen ad, the broken-level panel, an item's card outside the upgrade phase, the win
+    /// panel with NEXT ready, or the ship-down panel with TRY AGAIN ready; <see cref="BotScreen.Game"/> otherwise.
+    /// </summary>
+    public static BotScreen OnTop()
+    {
+        if (ConsentDialog.Current is not null)
+        {
+            return BotScreen.Consent;
+        }
+
+        if (FullscreenAd() is not null)
+        {
+            return BotScreen.Ad;
+        }
+
+        var game = Game;
+        var ui = game?.GetUiManager();
+        if (game is null || ui is null)
+        {
+            return BotScreen.Game;
+        }
+
+        if (ui.LevelErrorPanel is { GameObject.ActiveInHierarchy: true, BtnSkip: { } skip } && IsReady(skip))
+        {
+            return BotScreen.LevelError;
+        }
+
+        // in the upgrade phase a card is the upgrade's own business (a tap on an item opens it)
+        if (game.State is not (GameState.Upgrading or GameState.Fighting) && OpenInfoPanel() is { CloseButton: { } close } && IsReady(close))
+        {
+            return BotScreen.Card;
+        }
+
+        if (ReadyWinPanel() is not null)
+        {
+            return BotScreen.Win;
+        }
+
+        return ReadyFailPanel() is not null ? BotScreen.Fail : BotScreen.Game;
+    }
+
+    /// <summary>The test ad network's overlay while it shows a full-screen ad.</summary>
+    public static TestAdOverlay? FullscreenAd() => TestAdOverlay.Current is { IsShowingFullscreen: true } overlay ? overlay : null;
+
+    /// <summary>Whether the full-screen ad may be closed now and closing loses nothing: its X is up, and a rewarded video has given its reward.</summary>
+    public static bool AdCanClose(TestAdOverlay overlay)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        if (overlay.CloseButton is not { } close || !close.GameObject.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        return overlay.Network?.CurrentFullscreen is not { Format: MediationAdFormat.Rewarded, RewardEarned: false };
+    }
+
+    /// <summary>The win panel once its NEXT has popped in and can be pressed.</summary>
+    public static WinPanelNormalMode? ReadyWinPanel()
+    {
+        var game = Game;
+        var panel = game?.GetUiManager()?.GetWinPanelNormalMode();
+        return game?.State == GameState.LevelCompleted && panel is { GameObject.ActiveInHierarchy: true, BtnNext: { } next } && IsReady(next) ? panel : null;
+    }
+
+    /// <summary>The ship-down panel while its TRY AGAIN can be pressed.</summary>
+    public static FailPanel? ReadyFailPanel()
+    {
+        var game = Game;
+        var panel = game?.GetUiManager()?.GetFailPanel();
+        return game?.State == GameState.Failed && panel is { GameObject.ActiveInHierarchy: true, BtnTryAgain: { } again } && IsReady(again) ? panel : null;
+    }
+
+    /// <summary>Whether a press at the centre of <paramref name="button"/> would reach it (nothing else lies over it there).</summary>
+    public bool WouldPress(Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        for (var hit = _engine.Input.Pick(ScreenOf(button), out _)?.Transform; hit is not null; hit = hit.Parent)
+        {
+            if (hit == button.Transform)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>What the bot reads off the screen to tell whether the game moves on.</summary>
+    public static BotProgress Progress(BotScreen screen)
+    {
+        var game = Game;
+        if (game is null)
+        {
+            return new BotProgress(null, -1, GameState.Upgrading, 0, screen, 0, 0, 0);
+        }
+
+        int enemies = 0;
+        if (game.GetBattleManager() is { } battle)
+        {
+            foreach (var enemy in battle.Enemies)
+            {
+                if (EngineObject.IsAlive(enemy) && !enemy.IsDead)
+                {
+                    enemies++;
+                }
+            }
+        }
+
+        var session = game.GetSessionData();
+        return new BotProgress(game, session.LevelIndex, session.State, session.WaveIndex, screen, enemies, session.CoinsCount, game.Player?.PlayerHp ?? 0);
     }
 
     /// <summary>The screen point at the centre of a UI element.</summary>
@@ -420,6 +538,10 @@ public sealed class BotEyes
 
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int price) ? price : int.MaxValue;
     }
+
+    /// <summary>A button that is on screen, takes presses and has finished popping in (it and its card at full size).</summary>
+    private static bool IsReady(Button button) =>
+        button.GameObject.ActiveInHierarchy && button.Interactable && IsSettled(button.Transform) && (button.Transform.Parent is not { } card || IsSettled(card));
 
     private static bool IsSettled(Transform transform)
     {

@@ -1,9 +1,14 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Hosting;
 using Engine.Objects;
+using Engine.Platform;
+using Engine.UI;
 using Game;
 using Game.Board2;
+using Platform.Consent;
+using Platform.Mediation;
 
 namespace Bot;
 
@@ -12,7 +17,12 @@ namespace Bot;
 /// as a person's finger would: in the upgrade phase it drags items from the shop row onto the
 /// ship, merges them, taps the reroll button when the offer is poor and then the fight button; in
 /// the fight it holds the pointer and moves it sideways to steer the ship clear of shots and beams
-/// and under the enemies. It changes the game only through the pointer.
+/// and under the enemies. Between levels it plays on as a person would: it closes the "NEW!" card
+/// and presses NEXT on the win panel, TRY AGAIN on the ship-down panel and the way on of a broken
+/// level, waits for a full-screen ad's X (and a rewarded video's reward) and closes the ad, and
+/// closes the consent dialog unanswered with the back key, so nothing is stored on the player's
+/// behalf. It changes the game only through the pointer and the back key. When the game has not
+/// moved on for <see cref="DefaultStandStillSeconds"/> of game time it says so in the log.
 /// </summary>
 public sealed class BotPlayer
 {
@@ -25,6 +35,15 @@ public sealed class BotPlayer
     /// <summary>How far below the ship's row the finger steers from, in world units (clear of the hull and the items).</summary>
     public const float FingerBelowShip = 4f;
 
+    /// <summary>Game seconds without any change (level, state, wave, what is on top, enemies, coins, hit points) that make a stall.</summary>
+    public const double DefaultStandStillSeconds = 60d;
+
+    /// <summary>Game seconds the bot looks at a panel, a card or an ad before pressing its button.</summary>
+    public const float ReadSeconds = 0.5f;
+
+    /// <summary>Game seconds the bot waits after a press on a panel for it to take effect.</summary>
+    public const float SettleSeconds = 0.3f;
+
     private readonly EngineContext _engine;
     private readonly float _frameDelta;
     private readonly BotEyes _eyes;
@@ -33,7 +52,10 @@ public sealed class BotPlayer
     private readonly FightView _fightView = new();
     private readonly List<DraggableItem> _sources = [];
     private readonly Random _random;
+    private readonly StandStillWatch _watch = new(DefaultStandStillSeconds);
     private IEnumerator<object?>? _upgrade;
+    private IEnumerator<object?>? _chore;
+    private BotScreen _choreFor;
     private GameState? _lastState;
     private Vector2 _pointer;
     private bool _held;
@@ -73,9 +95,64 @@ public sealed class BotPlayer
     /// <summary>The last upgrade step the bot chose (for logs and tests).</summary>
     public UpgradeAction? LastAction { get; private set; }
 
+    /// <summary>Presses of NEXT on the win panel (each made only when the button took presses and nothing covered it).</summary>
+    public int NextPressed { get; private set; }
+
+    /// <summary>Presses of TRY AGAIN on the ship-down panel.</summary>
+    public int Retries { get; private set; }
+
+    /// <summary>Presses of a full-screen ad's X, each once the ad could be closed without losing its reward.</summary>
+    public int AdsClosed { get; private set; }
+
+    /// <summary>Presses of an item card's close outside the upgrade phase (the "NEW!" card).</summary>
+    public int CardsClosed { get; private set; }
+
+    /// <summary>Presses of the back key on the consent dialog (it closes unanswered).</summary>
+    public int ConsentsPassed { get; private set; }
+
+    /// <summary>Presses of the broken-level panel's way on.</summary>
+    public int LevelsSkipped { get; private set; }
+
+    /// <summary>The stand-still watch: how often, and whether now, the game stood still.</summary>
+    public StandStillWatch StandStill => _watch;
+
+    /// <summary>One line on what the bot has done, for the end of a run.</summary>
+    public string Summary()
+    {
+        var progress = _watch.Last;
+        string where = progress.Game is null ? "no level" : "level " + (progress.Level + 1).ToString(CultureInfo.InvariantCulture);
+        return FormattableString.Invariant(
+            $"Bot: NEXT {NextPressed}, TRY AGAIN {Retries}, ads closed {AdsClosed}, cards closed {CardsClosed}, consent dialogs passed {ConsentsPassed}, broken levels skipped {LevelsSkipped}, stalls {_watch.Stalls}; now on {where}");
+    }
+
     /// <summary>Looks at the game and sets the pointer for the coming frame.</summary>
     public void BeforeFrame()
     {
+        var top = BotEyes.OnTop();
+        WatchProgress(top);
+        if (top != BotScreen.Game || _chore is not null)
+        {
+            // a running chore is seen through, unless the consent dialog or an ad comes over it
+            bool overlay = top is BotScreen.Consent or BotScreen.Ad;
+            if (top != BotScreen.Game && (_chore is null || (overlay && _choreFor != top)))
+            {
+                // something new on top: what the bot did under it begins again afterwards
+                _chore = Chore(top).GetEnumerator();
+                _choreFor = top;
+                _upgrade = null;
+                _lastState = null;
+            }
+
+            if (!_chore!.MoveNext())
+            {
+                _chore = null;
+                _held = false;
+            }
+
+            _engine.Input.SetPointer(_pointer, _held);
+            return;
+        }
+
         var state = BotEyes.Game?.State;
         switch (state)
         {
@@ -110,6 +187,133 @@ public sealed class BotPlayer
         _lastState = state;
         _engine.Input.SetPointer(_pointer, _held);
     }
+
+    // ---------------------------------------------------------------- between the levels
+
+    private void WatchProgress(BotScreen top)
+    {
+        switch (_watch.Observe(_engine.Time.UnscaledTime, BotEyes.Progress(top)))
+        {
+            case StandStillWatch.Finding.StandingStill:
+                Log.Warning(FormattableString.Invariant($"BOT STANDING STILL: nothing has changed for {_watch.StillFor:0} s of game time ({_watch.Last.Describe()})"));
+                break;
+            case StandStillWatch.Finding.MovingAgain:
+                Log.Warning(FormattableString.Invariant($"Bot: moving again after standing still for {_watch.StillFor:0} s"));
+                break;
+        }
+    }
+
+    private IEnumerable<object?> Chore(BotScreen screen)
+    {
+        // a finger on the board lets go before it goes to the panel
+        if (_held)
+        {
+            _held = false;
+            yield return null;
+        }
+
+        var steps = screen switch
+        {
+            BotScreen.Consent => PassConsent(),
+            BotScreen.Ad => CloseAd(),
+            BotScreen.LevelError => Press(() => BotEyes.Game?.GetUiManager()?.LevelErrorPanel?.BtnSkip, "the broken level's way on", () => LevelsSkipped++),
+            BotScreen.Card => Press(() => BotEyes.OpenInfoPanel()?.CloseButton, "the item card's close", () => CardsClosed++),
+            BotScreen.Win => Press(() => BotEyes.ReadyWinPanel()?.BtnNext, "NEXT", () => NextPressed++),
+            BotScreen.Fail => Press(() => BotEyes.ReadyFailPanel()?.BtnTryAgain, "TRY AGAIN", () => Retries++),
+            _ => [],
+        };
+        foreach (var frame in steps)
+        {
+            yield return frame;
+        }
+    }
+
+    /// <summary>Reads the panel and presses its button when nothing covers it there.</summary>
+    private IEnumerable<object?> Press(Func<Button?> find, string what, Action pressed)
+    {
+        foreach (var frame in Read())
+        {
+            yield return frame;
+        }
+
+        if (find() is not { } button || !_eyes.WouldPress(button))
+        {
+            yield break;
+        }
+
+        string level = BotEyes.Game is { } game ? (game.GetSessionData().LevelIndex + 1).ToString(CultureInfo.InvariantCulture) : "-";
+        foreach (var frame in Tap(button, () =>
+        {
+            pressed();
+            Log.Info("Bot: pressed " + what + " on level " + level);
+        }))
+        {
+            yield return frame;
+        }
+
+        foreach (var frame in Wait(SettleSeconds))
+        {
+            yield return frame;
+        }
+    }
+
+    private IEnumerable<object?> PassConsent()
+    {
+        foreach (var frame in Read())
+        {
+            yield return frame;
+        }
+
+        if (ConsentDialog.Current is null)
+        {
+            yield break;
+        }
+
+        // the back key closes the dialog unanswered: the bot answers nothing for the player
+        _engine.Input.PressBack();
+        ConsentsPassed++;
+        Log.Info("Bot: closed the consent dialog unanswered (back key)");
+        foreach (var frame in Wait(SettleSeconds))
+        {
+            yield return frame;
+        }
+    }
+
+    private IEnumerable<object?> CloseAd()
+    {
+        // an interstitial's X comes after its timer; a rewarded video is watched to its reward
+        while (BotEyes.FullscreenAd() is { } shown && !BotEyes.AdCanClose(shown))
+        {
+            yield return null;
+        }
+
+        foreach (var frame in Read())
+        {
+            yield return frame;
+        }
+
+        if (BotEyes.FullscreenAd() is not { CloseButton: { } close } overlay || !_eyes.WouldPress(close))
+        {
+            yield break;
+        }
+
+        string kind = overlay.Network?.CurrentFullscreen is { Format: MediationAdFormat.Rewarded } ? "rewarded video" : "interstitial";
+        foreach (var frame in Tap(close, () =>
+        {
+            AdsClosed++;
+            Log.Info("Bot: closed the " + kind);
+        }))
+        {
+            yield return frame;
+        }
+
+        foreach (var frame in Wait(SettleSeconds))
+        {
+            yield return frame;
+        }
+    }
+
+    private IEnumerable<object?> Read() => Wait(ReadSeconds).Concat(Think());
 
     // ---------------------------------------------------------------- fight
 
@@ -356,13 +560,16 @@ public sealed class BotPlayer
     }
 
     /// <summary>A short press and release on a UI element.</summary>
-    private IEnumerable<object?> Tap(Component ui)
+    private IEnumerable<object?> Tap(Component ui, Action? released = null)
     {
         _pointer = BotEyes.ScreenOf(ui);
         _held = true;
         yield return null;
         yield return null;
         _held = false;
+
+        // the release reaches the game in the coming frame, whatever is on top after it
+        released?.Invoke();
         yield return null;
     }
 

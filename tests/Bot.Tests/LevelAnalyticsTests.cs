@@ -1,5 +1,3 @@
-using Engine;
-using Engine.Objects;
 using Engine.Storage;
 using Game;
 using OrvelloSpace;
@@ -13,36 +11,9 @@ namespace Bot.Tests;
 public sealed class LevelAnalyticsTests : IDisposable
 {
     private const float Frame = 1f / 60f;
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "starhive-analytics-" + Guid.NewGuid().ToString("N"));
-    private readonly EngineContext _engine;
+    private readonly LaunchedEngine _launched = new("analytics", seed: 3);
 
-    public LevelAnalyticsTests()
-    {
-        _engine = new EngineContext(new EngineOptions { Seed = 3, DataDirectory = _data });
-        _engine.MakeCurrent();
-    }
-
-    public void Dispose()
-    {
-        _engine.MakeCurrent();
-        foreach (var root in _engine.Objects.Objects.Where(o => o.Transform.Parent is null).ToList())
-        {
-            EngineObject.Destroy(root);
-        }
-
-        _engine.Frame(0f);
-        QuillonPlatform.Current.Writer.Dispose();
-        Data.GameData.ResetInstance();
-        Prefs.Store = null;
-        EngineContext.ClearCurrent();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _launched.Dispose();
 
     [Fact]
     public void TheBotCompletesLevelOneAndBothBackEndsHoldItsStartThenItsCompletion()
@@ -50,19 +21,19 @@ public sealed class LevelAnalyticsTests : IDisposable
         var orvello = new RecordingOrvelloEventClient();
         var platform = QuillonPlatform.Current;
         platform.OrvelloEvents = orvello;
-        StarhiveGame.Install(_engine, new MemoryPreferenceStore());
+        StarhiveGame.Install(_launched.Engine, new MemoryPreferenceStore());
         StarhiveGame.SetStartLevel(1);
-        StarhiveGame.Launch(_engine);
+        StarhiveGame.Launch(_launched.Engine);
 
         // the SDK starts on other threads: a busy machine makes that slower, never a failure
-        Starhive.Testing.TestEngine.RunUntilAnswered(_engine, () => GameManager.Instance is not null, "the loader to load the game scene", frame: Frame);
+        Starhive.Testing.TestEngine.RunUntilAnswered(_launched.Engine, () => GameManager.Instance is not null, "the loader to load the game scene", frame: Frame);
 
-        var bot = new BotPlayer(_engine, BotSkill.Expert, seed: 11);
+        var bot = new BotPlayer(_launched.Engine, BotSkill.Expert, seed: 11);
         for (int frames = 0; frames < (int)(600 / Frame) && GameManager.Instance?.State != GameState.LevelCompleted; frames++)
         {
             Assert.NotEqual(GameState.Failed, GameManager.Instance?.State);
             bot.BeforeFrame();
-            _engine.Frame(Frame);
+            _launched.Engine.Frame(Frame);
         }
 
         Assert.Equal(GameState.LevelCompleted, GameManager.Instance?.State);
@@ -70,7 +41,7 @@ public sealed class LevelAnalyticsTests : IDisposable
         // the analytics back-end becomes ready on a thread of its own: the events wait for it
         var firebase = (DesktopFirebaseAnalytics)platform.FirebaseAnalytics;
         List<LoggedFirebaseEvent> LevelEvents() => [.. firebase.Logged.ToList().Where(e => e.Name.StartsWith("level_", StringComparison.Ordinal))];
-        Starhive.Testing.TestEngine.RunUntilAnswered(_engine, () => LevelEvents().Count >= 2, "the level events to reach the analytics back-end", frame: Frame);
+        Starhive.Testing.TestEngine.RunUntilAnswered(_launched.Engine, () => LevelEvents().Count >= 2, "the level events to reach the analytics back-end", frame: Frame);
         var levelEvents = LevelEvents();
         Assert.Equal(["level_start", "level_complete"], levelEvents.Select(e => e.Name));
         Assert.All(levelEvents, e => Assert.Equal(1L, e["level_number"]));
@@ -79,7 +50,7 @@ public sealed class LevelAnalyticsTests : IDisposable
 
         // what a person finds in the data directory
         Assert.True(platform.Writer.Flush(TimeSpan.FromSeconds(60)));
-        string lines = File.ReadAllText(Path.Combine(_data, "telemetry", DesktopFirebaseAnalytics.FileName));
+        string lines = File.ReadAllText(Path.Combine(_launched.DataDirectory, "telemetry", DesktopFirebaseAnalytics.FileName));
         Assert.True(lines.IndexOf("\"name\":\"game_start\"", StringComparison.Ordinal) < lines.IndexOf("\"name\":\"level_start\"", StringComparison.Ordinal));
         Assert.True(lines.IndexOf("\"name\":\"level_start\"", StringComparison.Ordinal) < lines.IndexOf("\"name\":\"level_complete\"", StringComparison.Ordinal));
     }
