@@ -96,7 +96,7 @@ public sealed class CommandLine
 
     public Option<bool> DebugDevice { get; } = new("--debug-device") { Description = "show the testers' debug panel" };
 
-    public Option<bool> Bot { get; } = new("--bot") { Description = "let the bot play (the mouse only watches)" };
+    public Option<bool> Bot { get; } = new("--bot") { Description = "let the bot play level after level until stopped (it closes cards, ads and the consent dialog, presses NEXT and TRY AGAIN; the mouse only watches)" };
 
     public Option<bool> FrameStats { get; } = new("--frame-stats") { Description = "at the end, print the start-up steps and the median fight frame split into update, draw submission and present" };
 
