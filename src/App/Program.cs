@@ -99,6 +99,11 @@ namespace App
                 return PlotCommand.Run(result.GetValue(cli.PlotImage) ?? string.Empty, result.GetValue(cli.PlotReports) ?? [], output, errors);
             }
 
+            if (command == cli.ReplayCommand)
+            {
+                return ReplayCommand.Run(result.GetValue(cli.ReplayFile) ?? string.Empty, result.GetValue(cli.ReplayHeadless), result.GetValue(cli.ReplaySpeed), output, errors);
+            }
+
             return Play(cli.GameOptions(result));
         }
 
@@ -178,7 +183,7 @@ namespace App
             }
         }
 
-        private static int Play(AppOptions options)
+        internal static int Play(AppOptions options)
         {
             if (!options.Headless && !DesktopHost.HasDisplay())
             {
@@ -209,6 +214,9 @@ namespace App
 
             using (data)
             {
+                // what the session starts from, as its replay keeps it: before the game reads or changes anything
+                var playback = options.Playback;
+                var startFiles = playback is null ? SessionRecording.StartFiles(data.FullPath) : null;
                 try
                 {
                     store = new JsonPreferenceStore(data.FullPath);
@@ -223,6 +231,8 @@ namespace App
                     Log.Warning($"Data directory \"{data.FullPath}\" cannot be written ({data.ReadOnlyReason}): progress is not being saved.");
                 }
 
+                using var recording = startFiles is null ? null : new RecordingScope(SessionRecording.Start(options, data.FullPath, data.IsWritable, startFiles));
+
                 // in a window this runs on the host's worker while the window opens
                 EngineContext? made = null;
                 ClosePath? close = null;
@@ -236,6 +246,12 @@ namespace App
                     });
                     made = engine;
                     engine.MakeCurrent();
+                    if (recording is not null)
+                    {
+                        engine.Replay.Recorder = recording.Recorder;
+                    }
+
+                    engine.Replay.Playback = playback;
                     if (options.Language is { } language)
                     {
                         engine.Device.SystemLanguage = language;
@@ -271,13 +287,14 @@ namespace App
 
                     // a run on the fixed clock replays frame for frame: the back-end client's two small
                     // start files are read at once there, so its start never depends on a thread's timing
-                    platform.ReadBackendFilesInline = options.Headless || options.Frames > 0;
+                    platform.ReadBackendFilesInline = options.Headless || options.Frames > 0 || playback is not null;
 
                     // and its stand-ins' answers arrive in a fixed frame; a live window never waits for them
-                    platform.SyncStandInAnswers = options.Headless || options.Frames > 0;
+                    // (a playback keeps each back until the frame the recording ran it in)
+                    platform.SyncStandInAnswers = options.Headless || options.Frames > 0 || playback is not null;
 
                     // a window has somebody to ask for consent; a headless run uses the given or kept answer
-                    platform.ConsentInteractive = !options.Headless;
+                    platform.ConsentInteractive = options.InteractiveConsent ?? !options.Headless;
                     platform.ConsentReset = options.Consent == "reset";
                     platform.ConsentPreset = options.Consent is { } answer and not "reset" ? ConsentStore.Parse(answer) : null;
                     if (options.SlowStartSeconds > 0)
@@ -309,7 +326,7 @@ namespace App
                 void BeforeFrame(EngineContext e)
                 {
                     // nobody can press Esc on the failure card of a headless run: it ends there
-                    if (signals.IsSet || (options.Headless && LoaderController.Current is { FailureShown: true }))
+                    if (signals.IsSet || (options.Headless && playback is null && LoaderController.Current is { FailureShown: true }) || playback is { Finished: true })
                     {
                         e.Quit();
                     }
@@ -321,7 +338,7 @@ namespace App
                 if (options.Headless)
                 {
                     var engine = Prepare();
-                    if (options.Frames == 0)
+                    if (options.Frames == 0 && playback is null)
                     {
                         Console.Error.WriteLine("Starhive: running headless until interrupted (Ctrl-C ends the run).");
                     }
@@ -331,8 +348,15 @@ namespace App
                 }
                 else
                 {
+                    var viewer = playback is null ? null : new ReplayViewer(playback, options.PlaybackSpeed);
                     exit = ToExitCode(DesktopHost.Run(Prepare, new DesktopHostOptions
                     {
+                        Width = viewer?.Width ?? 540,
+                        Height = viewer?.Height ?? 960,
+                        FramesPerTick = viewer is null ? null : viewer.FramesPerTick,
+                        ScreenFollowsWindow = viewer is null,
+                        AfterDraw = viewer is null ? null : viewer.Draw,
+                        Title = viewer is null ? "Starhive" : "Starhive replay",
                         Frames = options.Frames,
                         ScreenshotPath = options.ScreenshotPath,
 
@@ -351,6 +375,11 @@ namespace App
 
                 made.MakeCurrent();
                 string? saveProblem = close.Close();
+                if (recording is not null && !recording.Close())
+                {
+                    Console.Error.WriteLine("Starhive: the replay's last second could not be written in time.");
+                }
+
                 if (stats is not null && !options.Headless)
                 {
                     Console.Error.Write(stats.Summary());

@@ -159,6 +159,19 @@ public sealed class StandInThread
             }
         }
 
+        /// <summary>
+        /// Lets every action queued on the stand-in threads, and every one queued from now on, run
+        /// at once (a replay's playback, waiting for an answer its recording got in this frame: it
+        /// keeps each answer back until its recorded frame, so how early one comes does not matter).
+        /// </summary>
+        public void ReleaseAll()
+        {
+            foreach (var thread in _threads)
+            {
+                thread.Advance(double.MaxValue, wait: false);
+            }
+        }
+
         protected override void OnDestroy()
         {
             if (EngineContext.CurrentOrNull?.Services.Get<StandInClock>() == this)

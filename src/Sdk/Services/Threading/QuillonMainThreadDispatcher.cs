@@ -111,6 +111,9 @@ public sealed class QuillonMainThreadDispatcher : Behaviour, IThreadingService
             }
 
             searched = _heldBack.Count;
+
+            // the stand-ins answer on their own clock, which waits for this frame: let them all answer now
+            EngineContext.Current.Services.Get<Platform.StandInThread.StandInClock>()?.ReleaseAll();
             if (Stopwatch.GetElapsedTime(started).TotalSeconds > PlaybackAnswerWaitSeconds)
             {
                 return null;

@@ -1,0 +1,100 @@
+using System.Globalization;
+using Engine.Replays;
+
+namespace App;
+
+/// <summary>
+/// "replay FILE": plays a recorded session again in the window (or headless, as fast as it can)
+/// from the files it started from, in a data directory of its own, and says whether every checksum
+/// matched. A file from another build is refused: a replay plays on the exact build that made it.
+/// </summary>
+public static class ReplayCommand
+{
+    public static int Run(string path, bool headless, int speed, TextWriter output, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        Replay replay;
+        try
+        {
+            replay = ReplayReader.Read(path, tolerateTornTail: true);
+        }
+        catch (ReplayFormatException ex)
+        {
+            errors.WriteLine("Starhive: replay: " + ex.Message);
+            return ExitCodes.ReplayMismatch;
+        }
+
+        if (Refusal(replay, SessionRecording.BuildId()) is { } refusal)
+        {
+            errors.WriteLine("Starhive: replay: " + path + ": " + refusal);
+            return ExitCodes.ReplayMismatch;
+        }
+
+        if (replay.TornTail)
+        {
+            errors.WriteLine("Starhive: replay: " + path + ": the last block was cut short (the session was killed while writing it) and is left out");
+        }
+
+        var playback = new ReplayPlayback(replay);
+        string data = Path.Combine(Path.GetTempPath(), "starhive-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            SessionRecording.WriteStartFiles(replay.Header, data);
+            var options = SessionRecording.PlaybackOptions(replay.Header, data);
+            options.Headless = headless;
+            options.Playback = playback;
+            options.PlaybackSpeed = speed;
+            int exit = StarhiveProgram.Play(options);
+            return Report(playback, path, exit, output, errors);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+                // left for the system's temporary files cleaning
+            }
+        }
+    }
+
+    /// <summary>Why <paramref name="replay"/> cannot be played on the build <paramref name="buildId"/>, or null.</summary>
+    public static string? Refusal(Replay replay, string buildId)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        if (replay.Header.BuildId != buildId)
+        {
+            return "it was recorded by another build of the game (" + Short(replay.Header.BuildId) + "; this is " + Short(buildId) + "), and a replay plays only on the exact build that made it";
+        }
+
+        return replay.FirstFrame != 1
+            ? "it starts at frame " + replay.FirstFrame + ": the session ran longer than the ring's ten minutes, so its start is gone and it cannot be played"
+            : null;
+    }
+
+    private static int Report(ReplayPlayback playback, string path, int exit, TextWriter output, TextWriter errors)
+    {
+        if (playback.Divergence is { } divergence)
+        {
+            errors.WriteLine("Starhive: replay: " + path + " diverged at " + divergence);
+            return ExitCodes.ReplayMismatch;
+        }
+
+        if (exit != ExitCodes.Ok)
+        {
+            return exit;
+        }
+
+        bool complete = playback.FramesPlayed >= playback.TotalFrames;
+        output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"Starhive: replay: {path}: {playback.FramesPlayed} of {playback.TotalFrames} frames played, {playback.ChecksumsMatched} of {playback.Replay.ChecksumCount} checksums matched{(complete ? string.Empty : " (stopped before the end)")}"));
+        return ExitCodes.Ok;
+    }
+
+    private static string Short(string buildId) => buildId.Length <= 24 ? buildId : buildId[..24] + "…";
+}
