@@ -287,7 +287,8 @@ namespace App
 
                     // a run on the fixed clock replays frame for frame: the back-end client's two small
                     // start files are read at once there, so its start never depends on a thread's timing
-                    platform.ReadBackendFilesInline = options.Headless || options.Frames > 0 || playback is not null;
+                    // (a playback reads them as its recording did: a thread's answer is kept back until its frame)
+                    platform.ReadBackendFilesInline = playback is null ? options.Headless || options.Frames > 0 : playback.Replay.Header.Option("fixed-clock") == "yes";
 
                     // and its stand-ins' answers arrive in a fixed frame; a live window never waits for them
                     // (a playback keeps each back until the frame the recording ran it in)

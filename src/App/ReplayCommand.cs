@@ -68,7 +68,7 @@ public static class ReplayCommand
         ArgumentNullException.ThrowIfNull(replay);
         if (replay.Header.BuildId != buildId)
         {
-            return "it was recorded by another build of the game (" + Short(replay.Header.BuildId) + "; this is " + Short(buildId) + "), and a replay plays only on the exact build that made it";
+            return "it was recorded by another build of the game (" + Differences(replay.Header.BuildId, buildId) + "), and a replay plays only on the exact build that made it";
         }
 
         return replay.FirstFrame != 1
@@ -96,5 +96,25 @@ public static class ReplayCommand
         return ExitCodes.Ok;
     }
 
-    private static string Short(string buildId) => buildId.Length <= 24 ? buildId : buildId[..24] + "…";
+    /// <summary>Which parts of the build differ ("the SDK and the program differ"), from two build ids.</summary>
+    private static string Differences(string recorded, string current)
+    {
+        string[] parts = recorded.Split(',');
+        string[] ours = current.Split(',');
+        if (parts.Length != ours.Length)
+        {
+            return "its build id has " + parts.Length + " parts, this build's " + ours.Length;
+        }
+
+        var differ = new List<string>();
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (parts[i] != ours[i])
+            {
+                differ.Add(i < SessionRecording.BuildParts.Length ? SessionRecording.BuildParts[i] : "part " + (i + 1));
+            }
+        }
+
+        return string.Join(", ", differ) + (differ.Count == 1 ? " differs" : " differ");
+    }
 }

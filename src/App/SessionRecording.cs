@@ -14,6 +14,9 @@ public static class SessionRecording
 
     public const string PreviousRingName = "replay.previous.ring";
 
+    /// <summary>What each part of <see cref="BuildId"/> names, in its order.</summary>
+    public static readonly string[] BuildParts = ["the engine", "the game", "the SDK", "the bot", "the program"];
+
     /// <summary>
     /// The build a replay plays on: the module version ids of the engine, the game, the SDK, the bot
     /// and this program, which a deterministic compilation derives from their contents.

@@ -9,6 +9,7 @@ public sealed class Replay
         ReplayFrame[] frames,
         (float X, float Y, bool Down)[] queued,
         int[] answers,
+        int[] readies,
         ulong[] checksums,
         bool ended,
         bool tornTail)
@@ -18,6 +19,7 @@ public sealed class Replay
         Frames = frames;
         Queued = queued;
         Answers = answers;
+        Readies = readies;
         Checksums = checksums;
         Ended = ended;
         TornTail = tornTail;
@@ -35,6 +37,9 @@ public sealed class Replay
 
     /// <summary>The answers' keys in the order they ran, which frames refer to by index.</summary>
     public IReadOnlyList<int> Answers { get; }
+
+    /// <summary>The sites whose outside work the game found done, in order, which frames refer to by index.</summary>
+    public IReadOnlyList<int> Readies { get; }
 
     /// <summary>The checksums, <see cref="ReplayState.Count"/> values each.</summary>
     public IReadOnlyList<ulong> Checksums { get; }

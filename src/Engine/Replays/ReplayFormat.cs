@@ -10,7 +10,8 @@ namespace Engine.Replays;
 /// string   u16 length, UTF-8 bytes
 /// </code>
 /// A block holds whole frames; each frame is a frame record followed by the answers that reached
-/// the main thread in it and, once a second, a checksum record. A frame record's tag is 0x80 with
+/// the main thread in it (answer: 0x01, i32 key), the outside work the game found done in it
+/// (ready: 0x04, i32 site) and, once a second, a checksum record (0x02, u8 count, u64 each). A frame record's tag is 0x80 with
 /// its flags: what changed since the frame before follows in flag order. The last block of a
 /// session closed in order ends with an end record.
 /// </summary>
@@ -36,6 +37,7 @@ public static class ReplayFormat
     public const byte TagAnswer = 0x01;
     public const byte TagChecksum = 0x02;
     public const byte TagEnd = 0x03;
+    public const byte TagReady = 0x04;
     public const byte TagFrame = 0x80;
 
     // what a frame record carries, after its tag

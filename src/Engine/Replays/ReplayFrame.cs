@@ -15,4 +15,6 @@ public readonly record struct ReplayFrame(
     bool Paused,
     int AnswerStart,
     int AnswerCount,
-    int ChecksumIndex);
+    int ChecksumIndex,
+    int ReadyStart = 0,
+    int ReadyCount = 0);

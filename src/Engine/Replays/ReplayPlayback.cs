@@ -13,6 +13,7 @@ public sealed class ReplayPlayback
 {
     private readonly Replay _replay;
     private readonly ulong[] _state = new ulong[ReplayState.Count];
+    private readonly Dictionary<int, int> _ready = [];
     private int _next;
     private int _answer;
     private int _answerEnd;
@@ -57,9 +58,21 @@ public sealed class ReplayPlayback
         return false;
     }
 
+    /// <summary>Whether the recording found the work of <paramref name="site"/> done by now (each finding is used once).</summary>
+    public bool TakeReady(int site)
+    {
+        if (_ready.TryGetValue(site, out int count) && count > 0)
+        {
+            _ready[site] = count - 1;
+            return true;
+        }
+
+        return false;
+    }
+
     /// <summary>The dispatcher did not get the answer the recording ran here, within its bound.</summary>
     public void AnswerMissing(int key, string reason) =>
-        Diverge(_next, "the answer " + key.ToString("X8", CultureInfo.InvariantCulture) + " ran here in the recording, but " + reason);
+        Diverge(_next + 1, "the answer " + ReplayHub.NameOf(key) + " ran here in the recording, but " + reason);
 
     internal float BeginFrame(EngineContext engine, float hostDelta)
     {
@@ -102,6 +115,12 @@ public sealed class ReplayPlayback
         }
 
         input.SetPointer(new Vector2(frame.PointerX, frame.PointerY), frame.Held);
+        for (int i = 0; i < frame.ReadyCount; i++)
+        {
+            int site = _replay.Readies[frame.ReadyStart + i];
+            _ready[site] = _ready.GetValueOrDefault(site) + 1;
+        }
+
         _answer = frame.AnswerStart;
         _answerEnd = frame.AnswerStart + frame.AnswerCount;
         return frame.Delta;
@@ -118,7 +137,7 @@ public sealed class ReplayPlayback
         var frame = _replay.Frames[_next];
         if (_answer < _answerEnd)
         {
-            Diverge(number, (_answerEnd - _answer) + " of the answers the recording ran in this frame did not run (the next was " + _replay.Answers[_answer].ToString("X8", CultureInfo.InvariantCulture) + ")");
+            Diverge(number, (_answerEnd - _answer) + " of the answers the recording ran in this frame did not run (the next was " + ReplayHub.NameOf(_replay.Answers[_answer]) + ")");
             return;
         }
 

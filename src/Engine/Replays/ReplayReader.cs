@@ -49,6 +49,7 @@ public static class ReplayReader
         var frames = new List<ReplayFrame>();
         var queued = new List<(float, float, bool)>();
         var answers = new List<int>();
+        var readies = new List<int>();
         var checksums = new List<ulong>();
         int firstFrame = -1;
         int nextFrame = -1;
@@ -208,13 +209,13 @@ public static class ReplayReader
                         b.FailAt(at, "the first frame does not give its step, pointer, screen and focus");
                     }
 
-                    frames.Add(new ReplayFrame(delta, px, py, (tag & ReplayFormat.FrameHeld) != 0, queuedStart, queuedCount, back, width, height, (focus & 1) != 0, (focus & 2) != 0, answers.Count, 0, -1));
+                    frames.Add(new ReplayFrame(delta, px, py, (tag & ReplayFormat.FrameHeld) != 0, queuedStart, queuedCount, back, width, height, (focus & 1) != 0, (focus & 2) != 0, answers.Count, 0, -1, readies.Count, 0));
                     frameOpen = true;
                     nextFrame++;
                     continue;
                 }
 
-                if (!frameOpen && tag is ReplayFormat.TagAnswer or ReplayFormat.TagChecksum)
+                if (!frameOpen && tag is ReplayFormat.TagAnswer or ReplayFormat.TagChecksum or ReplayFormat.TagReady)
                 {
                     b.FailAt(at, "a record before the block's first frame");
                 }
@@ -224,6 +225,10 @@ public static class ReplayReader
                     case ReplayFormat.TagAnswer:
                         answers.Add(b.Int32());
                         frames[^1] = frames[^1] with { AnswerCount = frames[^1].AnswerCount + 1 };
+                        break;
+                    case ReplayFormat.TagReady:
+                        readies.Add(b.Int32());
+                        frames[^1] = frames[^1] with { ReadyCount = frames[^1].ReadyCount + 1 };
                         break;
                     case ReplayFormat.TagChecksum:
                         int count = b.Byte();
@@ -265,7 +270,7 @@ public static class ReplayReader
             }
         }
 
-        return new Replay(header, firstFrame < 0 ? 1 : firstFrame, [.. frames], [.. queued], [.. answers], [.. checksums], ended, torn);
+        return new Replay(header, firstFrame < 0 ? 1 : firstFrame, [.. frames], [.. queued], [.. answers], [.. readies], [.. checksums], ended, torn);
     }
 
     private static ReplayHeader ReadHeader(ref Cursor c)

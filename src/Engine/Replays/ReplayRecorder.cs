@@ -146,6 +146,20 @@ public sealed class ReplayRecorder : IDisposable
         _length += 5;
     }
 
+    /// <summary>Notes that the game found the outside work of <paramref name="site"/> done, now, in this frame.</summary>
+    public void Ready(int site)
+    {
+        if (_closed || _frame == 0)
+        {
+            return;
+        }
+
+        Room(5);
+        _block[_length] = ReplayFormat.TagReady;
+        BinaryPrimitives.WriteInt32LittleEndian(_block.AsSpan(_length + 1), site);
+        _length += 5;
+    }
+
     internal void EndFrame(EngineContext engine)
     {
         if (_closed || _frame % ReplayFormat.ChecksumInterval != 0)

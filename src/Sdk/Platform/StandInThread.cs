@@ -160,15 +160,16 @@ public sealed class StandInThread
         }
 
         /// <summary>
-        /// Lets every action queued on the stand-in threads, and every one queued from now on, run
-        /// at once (a replay's playback, waiting for an answer its recording got in this frame: it
-        /// keeps each answer back until its recorded frame, so how early one comes does not matter).
+        /// Lets the stand-ins' clock run <paramref name="lead"/> seconds ahead of the game's, and
+        /// waits (bounded) for what falls due (a replay's playback, waiting for an answer its
+        /// recording got in this frame: there, real time ran ahead of the game's while it came).
         /// </summary>
-        public void ReleaseAll()
+        public void RunAhead(double lead)
         {
+            double now = EngineContext.Current.Time.RealtimeSinceStartup + lead;
             foreach (var thread in _threads)
             {
-                thread.Advance(double.MaxValue, wait: false);
+                thread.Advance(now);
             }
         }
 

@@ -23,6 +23,9 @@ public sealed class QuillonMainThreadDispatcher : Behaviour, IThreadingService
     /// <summary>Real seconds a playback waits for an answer the recording ran in this frame.</summary>
     public const double PlaybackAnswerWaitSeconds = 20;
 
+    /// <summary>Seconds the stand-ins' clock may run ahead of the game's while a playback waits for an answer.</summary>
+    public const double MaxLeadSeconds = 120;
+
     private readonly ConcurrentQueue<Entry> _executionQueue = new();
     private readonly List<Entry> _heldBack = [];
 
@@ -93,6 +96,9 @@ public sealed class QuillonMainThreadDispatcher : Behaviour, IThreadingService
     {
         long started = Stopwatch.GetTimestamp();
         int searched = 0;
+        double lead = 0;
+        var clock = EngineContext.Current.Services.Get<Platform.StandInThread.StandInClock>();
+        var ads = EngineContext.Current.Services.Get<Platform.Mediation.TestAdOverlay>();
         while (true)
         {
             while (_executionQueue.TryDequeue(out var posted))
@@ -111,15 +117,16 @@ public sealed class QuillonMainThreadDispatcher : Behaviour, IThreadingService
             }
 
             searched = _heldBack.Count;
-
-            // the stand-ins answer on their own clock, which waits for this frame: let them all answer now
-            EngineContext.Current.Services.Get<Platform.StandInThread.StandInClock>()?.ReleaseAll();
-            if (Stopwatch.GetElapsedTime(started).TotalSeconds > PlaybackAnswerWaitSeconds)
+            if (Stopwatch.GetElapsedTime(started).TotalSeconds > PlaybackAnswerWaitSeconds || lead > MaxLeadSeconds)
             {
                 return null;
             }
 
-            Thread.Sleep(1);
+            // the stand-ins answer on the game's clock, which stands still in this frame: theirs runs on
+            lead += 1.0 / 60;
+            clock?.RunAhead(lead);
+            ads?.RunAhead(lead);
+            Thread.Sleep(clock is null ? 1 : 0);
         }
     }
 
