@@ -12,7 +12,8 @@ namespace Engine.Replays;
 /// A block holds whole frames; each frame is a frame record followed by the answers that reached
 /// the main thread in it (answer: 0x01, i32 key), the outside work the game found done in it
 /// (ready: 0x04, i32 site) and, once a second, a checksum record (0x02, u8 count, u64 each). A frame record's tag is 0x80 with
-/// its flags: what changed since the frame before follows in flag order. The last block of a
+/// its flags: what changed since the frame before follows in flag order (a block's first frame
+/// gives the step, pointer, screen and focus whatever they were, so every block reads on its own). The last block of a
 /// session closed in order ends with an end record.
 /// </summary>
 public static class ReplayFormat

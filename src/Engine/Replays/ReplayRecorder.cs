@@ -57,7 +57,12 @@ public sealed class ReplayRecorder : IDisposable
 
         if (_length == 0)
         {
+            // every block starts with the whole state, so a ring that lost older blocks still reads
             _firstFrame = engine.Time.FrameCount + 1;
+            _delta = float.NaN;
+            _pointer = new Vector2(float.NaN, float.NaN);
+            _width = -1;
+            _focus = -1;
         }
 
         Room(need + Reserve);

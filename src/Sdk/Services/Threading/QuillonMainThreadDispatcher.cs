@@ -117,16 +117,23 @@ public sealed class QuillonMainThreadDispatcher : Behaviour, IThreadingService
             }
 
             searched = _heldBack.Count;
-            if (Stopwatch.GetElapsedTime(started).TotalSeconds > PlaybackAnswerWaitSeconds || lead > MaxLeadSeconds)
+            if (Stopwatch.GetElapsedTime(started).TotalSeconds > PlaybackAnswerWaitSeconds)
             {
                 return null;
             }
 
-            // the stand-ins answer on the game's clock, which stands still in this frame: theirs runs on
-            lead += 1.0 / 60;
-            clock?.RunAhead(lead);
-            ads?.RunAhead(lead);
-            Thread.Sleep(clock is null ? 1 : 0);
+            // the stand-ins answer on the game's clock, which stands still in this frame: theirs runs
+            // on; an answer on real time (a pool thread's delay) just takes its time
+            if (lead < MaxLeadSeconds)
+            {
+                lead += 1.0 / 60;
+                clock?.RunAhead(lead);
+                ads?.RunAhead(lead);
+            }
+            else
+            {
+                Thread.Sleep(1);
+            }
         }
     }
 
