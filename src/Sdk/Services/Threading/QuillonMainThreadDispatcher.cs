@@ -23,6 +23,9 @@ public sealed class QuillonMainThreadDispatcher : Behaviour, IThreadingService
     /// <summary>Real seconds a playback waits for an answer the recording ran in this frame.</summary>
     public const double PlaybackAnswerWaitSeconds = 20;
 
+    /// <summary>Real seconds a playback waits for an answer before it lets the stand-ins' clock run ahead.</summary>
+    public const double RealTimeFirstSeconds = 2;
+
     /// <summary>Seconds the stand-ins' clock may run ahead of the game's while a playback waits for an answer.</summary>
     public const double MaxLeadSeconds = 120;
 
@@ -122,17 +125,17 @@ public sealed class QuillonMainThreadDispatcher : Behaviour, IThreadingService
                 return null;
             }
 
-            // the stand-ins answer on the game's clock, which stands still in this frame: theirs runs
-            // on; an answer on real time (a pool thread's delay) just takes its time
-            if (lead < MaxLeadSeconds)
+            // an answer on real time (a pool thread's delay) takes its time; one on the stand-ins'
+            // clock would wait for ever, as the game's stands still in this frame: theirs runs on
+            if (Stopwatch.GetElapsedTime(started).TotalSeconds < RealTimeFirstSeconds || lead >= MaxLeadSeconds)
+            {
+                Thread.Sleep(1);
+            }
+            else
             {
                 lead += 1.0 / 60;
                 clock?.RunAhead(lead);
                 ads?.RunAhead(lead);
-            }
-            else
-            {
-                Thread.Sleep(1);
             }
         }
     }
