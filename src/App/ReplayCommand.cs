@@ -18,7 +18,8 @@ public static class ReplayCommand
         Replay replay;
         try
         {
-            replay = ReplayReader.Read(path, tolerateTornTail: true);
+            // a ring is written as the game runs: a kill may have cut its last block short
+            replay = ReplayReader.Read(path, tolerateTornTail: path.EndsWith(".ring", StringComparison.Ordinal));
         }
         catch (ReplayFormatException ex)
         {
