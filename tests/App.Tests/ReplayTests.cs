@@ -123,8 +123,7 @@ public sealed class ReplayTests : IDisposable
         Assert.False(replay.Ended);
         Assert.True(replay.Frames.Count >= before, "The ring lost what was written before the kill.");
 
-        // what is there are whole seconds: the last second being recorded is all a kill loses
-        Assert.Equal(0, replay.Frames.Count % ReplayFormat.ChecksumInterval);
+        // what is there is whole: every block ends at a second's checksum or a full buffer
         Assert.Equal(replay.Frames.Count / ReplayFormat.ChecksumInterval, replay.ChecksumCount);
 
         var played = Run(Headless, "replay", ring, "--headless");

@@ -12,7 +12,7 @@ namespace Engine.Replays;
 /// </summary>
 public sealed class ReplayRecorder : IDisposable
 {
-    private const int BlockBytes = 32 * 1024;
+    private const int BlockBytes = ReplayFileWriter.BlockBytes;
 
     /// <summary>Room kept in a block for the frame's answers, checksum and end record.</summary>
     private const int Reserve = 1024;
@@ -34,7 +34,7 @@ public sealed class ReplayRecorder : IDisposable
     public ReplayRecorder(ReplayFileWriter writer)
     {
         _writer = writer ?? throw new ArgumentNullException(nameof(writer));
-        _block = writer.Rent(BlockBytes);
+        _block = writer.TryRent(out var block) ? block : new byte[BlockBytes];
     }
 
     /// <summary>Frames recorded so far.</summary>
@@ -52,7 +52,7 @@ public sealed class ReplayRecorder : IDisposable
         int need = 1 + 4 + 8 + 2 + (queued * 9) + 1 + 8 + 1;
         if (_length > 0 && _length + need + Reserve > _block.Length)
         {
-            HandOff();
+            HandOff(force: true);
         }
 
         if (_length == 0)
@@ -182,7 +182,7 @@ public sealed class ReplayRecorder : IDisposable
             _length += 8;
         }
 
-        HandOff();
+        HandOff(force: false);
     }
 
     /// <summary>Ends the session's record (an end record after the last frame) and waits, bounded, for the writer.</summary>
@@ -206,15 +206,29 @@ public sealed class ReplayRecorder : IDisposable
         return _writer.Close(timeout);
     }
 
-    private void HandOff()
+    /// <summary>
+    /// Gives the block to the writer. While the writer holds every buffer of its pool (a stalled
+    /// disk) the block goes on filling rather than a new buffer being made, unless it is full.
+    /// </summary>
+    private void HandOff(bool force)
     {
         if (_length == 0)
         {
             return;
         }
 
+        if (!_writer.TryRent(out var next))
+        {
+            if (!force)
+            {
+                return;
+            }
+
+            next = new byte[BlockBytes];
+        }
+
         _writer.Submit(_block, _length, _firstFrame);
-        _block = _writer.Rent(BlockBytes);
+        _block = next;
         _length = 0;
         if (!_problemLogged && _writer.Problem is { } problem)
         {

@@ -172,16 +172,60 @@ public sealed class ReplayFileTests : IDisposable
         var writer = new ReplayFileWriter(new ReplayHeader("ring", 3, [], []), ring, null);
         var recorder = new ReplayRecorder(writer);
         engine.Replay.Recorder = recorder;
-        int blocks = ReplayFileWriter.RingBlocks + 61;
-        HeadlessRunner.Run(engine, blocks * ReplayFormat.ChecksumInterval);
+        int frames = ReplayFileWriter.RingFrames * 2;
+        HeadlessRunner.Run(engine, frames);
         Assert.True(recorder.Close(TimeSpan.FromSeconds(60)));
 
         var replay = ReplayReader.Read(ring);
         Assert.Equal("ring", replay.Header.BuildId);
         Assert.True(replay.Ended);
-        Assert.Equal((60 * ReplayFormat.ChecksumInterval) + 1, replay.FirstFrame);
-        Assert.Equal(blocks * ReplayFormat.ChecksumInterval, replay.FirstFrame - 1 + replay.Frames.Count);
+        Assert.True(replay.FirstFrame > 1);
+        Assert.Equal(frames, replay.FirstFrame - 1 + replay.Frames.Count);
+
+        // ten minutes, and at most the minute before the next rewrite and a block more (a block
+        // holds at most its buffer's bytes, a frame at least one)
+        Assert.InRange(replay.Frames.Count, ReplayFileWriter.RingFrames, ReplayFileWriter.RingFrames + (60 * 60) + ReplayFileWriter.BlockBytes);
         Assert.Throws<InvalidOperationException>(() => new ReplayPlayback(replay));
+    }
+
+    [Fact]
+    public void RecordingAFrameAllocatesNothingOnTheMainThread()
+    {
+        var engine = new EngineContext(new EngineOptions { Seed = 3, DataDirectory = _dir.Path });
+        var writer = new ReplayFileWriter(new ReplayHeader("alloc", 3, [], []), _dir.File("replay.ring"), _dir.File("whole.replay"));
+        var recorder = new ReplayRecorder(writer);
+        engine.Replay.Recorder = recorder;
+        long allocated = 0;
+        void Seconds(int count)
+        {
+            allocated = 0;
+            for (int second = 0; second < count; second++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < ReplayFormat.ChecksumInterval; i++)
+                {
+                    // the live clock's worst case: a new step and a moving pointer every frame
+                    engine.Input.SetPointer(new Vector2(i % 540, (i * 7) % 960), (i & 16) != 0);
+                    engine.Frame((1f / 60f) + ((i % 5) * 1e-5f));
+                }
+
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+
+                // as in a game: the writer has the rest of the second for the block
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (writer.Queued > 0)
+                {
+                    Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "The writer did not write a block.");
+                    Thread.Sleep(1);
+                }
+            }
+        }
+
+        Seconds(10);
+        Seconds(100);
+        Assert.True(recorder.Close(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, allocated);
+        Assert.Equal(110 * ReplayFormat.ChecksumInterval, ReplayReader.Read(_dir.File("whole.replay")).Frames.Count);
     }
 
     /// <summary>Records <see cref="Frames"/> frames of scripted input on a clock that changes step at frame 100.</summary>
