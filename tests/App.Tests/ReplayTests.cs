@@ -134,17 +134,9 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void ABotSessionInTheWindowOnTheLiveClockReplaysHeadless()
     {
-        if (_display.Name is null)
+        if (WindowEnvironment() is not { } window)
         {
-            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "No X display for the window test: " + _display.Problem);
-            _output.WriteLine("SKIPPED: no X display for the window test (" + _display.Problem + "); install Xvfb to run it.");
             return;
-        }
-
-        var window = new Dictionary<string, string?> { ["DISPLAY"] = _display.Name, ["WAYLAND_DISPLAY"] = null, ["STARHIVE_BACKEND"] = null };
-        if (_display.StartedHere)
-        {
-            window["LIBGL_ALWAYS_SOFTWARE"] = "1";
         }
 
         string record = _dir.File("window.replay");
@@ -180,7 +172,44 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains($"{replay.Frames.Count} of {replay.Frames.Count} frames played, {replay.ChecksumCount} of {replay.ChecksumCount} checksums matched", played.StandardOutput, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void AHeadlessSessionPlaysBackInTheWindowWithEveryChecksumMatched()
+    {
+        if (WindowEnvironment() is not { } window)
+        {
+            return;
+        }
+
+        string record = _dir.File("short.replay");
+        var run = Run(Headless, "--headless", "--bot", "--frames", "600", "--level", "2", "--consent", "accept", "--record", record, "--data-dir", _dir.File("data"));
+        Assert.True(run.ExitCode == ExitCodes.Ok, run.Describe());
+
+        var played = Run(window, "replay", record, "--speed", "16");
+        Assert.True(played.ExitCode == ExitCodes.Ok, played.Describe());
+        Assert.Contains("600 of 600 frames played, 10 of 10 checksums matched", played.StandardOutput, StringComparison.Ordinal);
+    }
+
     public void Dispose() => _dir.Dispose();
+
+    /// <summary>The environment of a run in the test's X display, or null (the test skipped) when there is none.</summary>
+    private Dictionary<string, string?>? WindowEnvironment()
+    {
+        if (_display.Name is null)
+        {
+            // continuous integration installs Xvfb: there, a missing display is a failure, not a skip
+            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "No X display for the window test: " + _display.Problem);
+            _output.WriteLine("SKIPPED: no X display for the window test (" + _display.Problem + "); install Xvfb to run it.");
+            return null;
+        }
+
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Name, ["WAYLAND_DISPLAY"] = null, ["STARHIVE_BACKEND"] = null };
+        if (_display.StartedHere)
+        {
+            env["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        }
+
+        return env;
+    }
 
     private static ChildResult Run(IReadOnlyDictionary<string, string?> env, params string[] args) =>
         ChildProcess.Run(ChildProcess.DotnetHost(), [ProgramPath, .. args], env, RunLimit);
