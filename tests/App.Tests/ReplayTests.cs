@@ -134,7 +134,7 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void ABotSessionInTheWindowOnTheLiveClockReplaysHeadless()
     {
-        if (WindowEnvironment() is not { } window)
+        if (_display.WindowEnvironment(_output) is not { } window)
         {
             return;
         }
@@ -175,7 +175,7 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void AHeadlessSessionPlaysBackInTheWindowWithEveryChecksumMatched()
     {
-        if (WindowEnvironment() is not { } window)
+        if (_display.WindowEnvironment(_output) is not { } window)
         {
             return;
         }
@@ -190,26 +190,6 @@ public sealed class ReplayTests : IDisposable
     }
 
     public void Dispose() => _dir.Dispose();
-
-    /// <summary>The environment of a run in the test's X display, or null (the test skipped) when there is none.</summary>
-    private Dictionary<string, string?>? WindowEnvironment()
-    {
-        if (_display.Name is null)
-        {
-            // continuous integration installs Xvfb: there, a missing display is a failure, not a skip
-            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "No X display for the window test: " + _display.Problem);
-            _output.WriteLine("SKIPPED: no X display for the window test (" + _display.Problem + "); install Xvfb to run it.");
-            return null;
-        }
-
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Name, ["WAYLAND_DISPLAY"] = null, ["STARHIVE_BACKEND"] = null };
-        if (_display.StartedHere)
-        {
-            env["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        }
-
-        return env;
-    }
 
     private static ChildResult Run(IReadOnlyDictionary<string, string?> env, params string[] args) =>
         ChildProcess.Run(ChildProcess.DotnetHost(), [ProgramPath, .. args], env, RunLimit);
