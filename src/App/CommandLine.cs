@@ -58,7 +58,7 @@ public sealed class CommandLine
         AdScreens.Options.Add(AdScreensSeed);
         Root.Subcommands.Add(AdScreens);
 
-        foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, Beginner, NoDodge, NoBuy, NoProgress, RuntimeStats])
+        foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, Beginner, NoDodge, NoBuy, NoProgress, RuntimeStats, SaveLosses])
         {
             SimulateCommand.Options.Add(option);
         }
@@ -186,6 +186,9 @@ public sealed class CommandLine
     public Argument<string> PlotImage { get; } = new("OUT.png") { Description = "the image to write" };
 
     public Argument<string[]> PlotReports { get; } = new("REPORT.json") { Description = "reports written by simulate --json", Arity = ArgumentArity.OneOrMore };
+
+    /// <summary>Writes a replay of every lost run (hidden from the help until the balance page's option table lists it).</summary>
+    public Option<string?> SaveLosses { get; } = HiddenOption(Text("--save-losses", "write a replay of every lost run into DIR, named by level, profile and seed", "DIR", NeedsText("a folder")));
 
     /// <summary>Keeps the whole session's replay (hidden from the help until the README's option table lists it).</summary>
     public Option<string?> Record { get; } = HiddenOption(Text("--record", "keep the whole session's replay in FILE (the data directory's replay.ring keeps the last ten minutes in any case)", "FILE", NeedsText("a file path")));

@@ -27,7 +27,8 @@ public static class ReplayCommand
             return ExitCodes.ReplayMismatch;
         }
 
-        if (Refusal(replay, SessionRecording.BuildId()) is { } refusal)
+        bool levelRun = replay.Header.Option("start") == Bot.LossReplays.LevelRunStart;
+        if (Refusal(replay, levelRun ? SessionRecording.LevelRunBuildId() : SessionRecording.BuildId()) is { } refusal)
         {
             errors.WriteLine("Starhive: replay: " + path + ": " + refusal);
             return ExitCodes.ReplayMismatch;
@@ -43,6 +44,11 @@ public static class ReplayCommand
         try
         {
             SessionRecording.WriteStartFiles(replay.Header, data);
+            if (levelRun)
+            {
+                return Report(playback, path, PlayLevelRun(playback, data, headless, speed), output, errors);
+            }
+
             var options = SessionRecording.PlaybackOptions(replay.Header, data);
             options.Headless = headless;
             options.Playback = playback;
@@ -61,6 +67,61 @@ public static class ReplayCommand
                 // left for the system's temporary files cleaning
             }
         }
+    }
+
+    /// <summary>
+    /// Plays a simulated run as the simulation started it: the game at its level without the loader
+    /// and the SDK, progress in memory; the bot's pointer is in the file.
+    /// </summary>
+    private static int PlayLevelRun(ReplayPlayback playback, string data, bool headless, int speed)
+    {
+        var header = playback.Replay.Header;
+        if (!int.TryParse(header.Option("level"), NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > Data.GameData.MaxLevelIndex + 1)
+        {
+            Console.Error.WriteLine("Starhive: replay: the level run names no level it can start (\"" + header.Option("level") + "\")");
+            return ExitCodes.ReplayMismatch;
+        }
+
+        using var game = new Bot.HeadlessGame(level, null, header.Seed, null, data);
+        var engine = game.Engine;
+        engine.Replay.Playback = playback;
+        void QuitAtTheEnd(Engine.EngineContext e, int frame)
+        {
+            if (playback.Finished)
+            {
+                e.Quit();
+            }
+        }
+
+        if (headless)
+        {
+            Engine.Hosting.HeadlessRunner.Run(engine, 0, beforeFrame: QuitAtTheEnd);
+            return ExitCodes.Ok;
+        }
+
+        if (!Engine.Desktop.DesktopHost.HasDisplay())
+        {
+            Console.Error.WriteLine(Engine.Desktop.DesktopHost.NoDisplayMessage);
+            return ExitCodes.NoDisplay;
+        }
+
+        var viewer = new ReplayViewer(playback, speed);
+        var outcome = Engine.Desktop.DesktopHost.Run(engine, new Engine.Desktop.DesktopHostOptions
+        {
+            Title = "Starhive replay",
+            Width = viewer.Width,
+            Height = viewer.Height,
+            FramesPerTick = viewer.FramesPerTick,
+            ScreenFollowsWindow = false,
+            AfterDraw = viewer.Draw,
+            BeforeFrame = QuitAtTheEnd,
+        });
+        return outcome switch
+        {
+            Engine.Desktop.DesktopOutcome.Ok => ExitCodes.Ok,
+            Engine.Desktop.DesktopOutcome.GameFailed => ExitCodes.Failed,
+            _ => ExitCodes.WindowFailed,
+        };
     }
 
     /// <summary>Why <paramref name="replay"/> cannot be played on the build <paramref name="buildId"/>, or null.</summary>

@@ -21,9 +21,16 @@ public static class SessionRecording
     /// The build a replay plays on: the module version ids of the engine, the game, the SDK, the bot
     /// and this program, which a deterministic compilation derives from their contents.
     /// </summary>
-    public static string BuildId() =>
-        string.Join(',', new[] { typeof(Engine.EngineContext), typeof(Game.GameManager), typeof(Quillon), typeof(Bot.LevelRunner), typeof(SessionRecording) }
-            .Select(type => type.Assembly.ManifestModule.ModuleVersionId.ToString("N")));
+    public static string BuildId() => LevelRunBuildId() + "," + ModuleId(typeof(SessionRecording));
+
+    /// <summary>
+    /// The build a level run's replay (simulate --save-losses) plays on: the engine, the game, the SDK
+    /// and the bot. The program is left out: the simulator is this program compiled another way.
+    /// </summary>
+    public static string LevelRunBuildId() =>
+        string.Join(',', new[] { typeof(Engine.EngineContext), typeof(Game.GameManager), typeof(Quillon), typeof(Bot.LevelRunner) }.Select(ModuleId));
+
+    private static string ModuleId(Type type) => type.Assembly.ManifestModule.ModuleVersionId.ToString("N");
 
     /// <summary>The options that decide how the game starts, as a replay keeps them.</summary>
     public static List<KeyValuePair<string, string>> OptionsOf(AppOptions options)

@@ -189,6 +189,23 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains("600 of 600 frames played, 10 of 10 checksums matched", played.StandardOutput, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void EveryLostRunOfASimulationLeavesAReplayThatPlaysBackAsItWasLost()
+    {
+        string losses = _dir.File("losses");
+        var run = Run(Headless, "simulate", "--levels", "8", "--runs", "3", "--beginner", "--max-seconds", "30", "--threads", "2", "--no-progress", "--save-losses", losses);
+        Assert.True(run.ExitCode == ExitCodes.Ok, run.Describe());
+
+        // a beginner does not clear level 8 in half a minute: three losses, nothing half-written left
+        string[] files = [.. Directory.GetFiles(losses).Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
+        Assert.Equal(3, files.Length);
+        Assert.All(files, f => Assert.Matches("^level-08-beginner-seed--?[0-9]+\\.replay$", f));
+
+        var played = Run(Headless, "replay", Path.Combine(losses, files[0]), "--headless");
+        Assert.True(played.ExitCode == ExitCodes.Ok, played.Describe());
+        Assert.Contains("1800 of 1800 frames played, 30 of 30 checksums matched", played.StandardOutput, StringComparison.Ordinal);
+    }
+
     public void Dispose() => _dir.Dispose();
 
     private static ChildResult Run(IReadOnlyDictionary<string, string?> env, params string[] args) =>
