@@ -231,7 +231,7 @@ namespace App
                     Log.Warning($"Data directory \"{data.FullPath}\" cannot be written ({data.ReadOnlyReason}): progress is not being saved.");
                 }
 
-                using var recording = startFiles is null ? null : new RecordingScope(SessionRecording.Start(options, data.FullPath, data.IsWritable, startFiles));
+                using var recording = startFiles is not null && SessionRecording.Start(options, data.FullPath, data.IsWritable, startFiles) is { } writer ? new RecordingScope(writer) : null;
 
                 // in a window this runs on the host's worker while the window opens
                 EngineContext? made = null;

@@ -128,9 +128,10 @@ public static class SessionRecording
 
     /// <summary>
     /// Starts recording the session into the data directory's ring (the previous session's ring
-    /// moved aside; none where the directory cannot be written) and, when asked, into a file of its own.
+    /// moved aside; none where the directory cannot be written) and, when asked, into a file of its own;
+    /// null (with a warning) when the session cannot be described in a header.
     /// </summary>
-    public static ReplayFileWriter Start(AppOptions options, string dataDirectory, bool writable, List<KeyValuePair<string, byte[]>> startFiles)
+    public static ReplayFileWriter? Start(AppOptions options, string dataDirectory, bool writable, List<KeyValuePair<string, byte[]>> startFiles)
     {
         ArgumentNullException.ThrowIfNull(options);
         string? ring = writable ? Path.Combine(dataDirectory, RingName) : null;
@@ -146,8 +147,17 @@ public static class SessionRecording
             Engine.Platform.Log.Warning("The last session's replay ring could not be kept: " + ex.Message);
         }
 
-        var header = new ReplayHeader(BuildId(), options.Seed, OptionsOf(options), startFiles);
-        return new ReplayFileWriter(header, ring, options.RecordPath);
+        try
+        {
+            var header = new ReplayHeader(BuildId(), options.Seed, OptionsOf(options), startFiles);
+            return new ReplayFileWriter(header, ring, options.RecordPath);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // a start option too long for the header (a huge --attribution): the game runs unrecorded
+            Engine.Platform.Log.Warning("This session is not recorded: " + ex.Message);
+            return null;
+        }
     }
 
     private static bool IsStartFile(string name) =>
