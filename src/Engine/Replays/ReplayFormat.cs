@@ -25,12 +25,14 @@ public static class ReplayFormat
 
     public const int MaxHeaderBytes = 8 << 20;
     public const int MaxBlockBytes = 1 << 20;
-    public const long MaxFileBytes = 512L << 20;
+    /// <summary>The largest file read (a day of play on the live clock is some 45 MB).</summary>
+    public const long MaxFileBytes = 64L << 20;
     public const int MaxStringBytes = 4096;
     public const int MaxOptions = 64;
     public const int MaxStartFiles = 32;
     public const int MaxStartFileBytes = 1 << 20;
-    public const int MaxFrames = 60 * 60 * 60 * 24;
+    /// <summary>The most frames a file may hold: six hours at 60 Hz (a playback keeps every frame in memory).</summary>
+    public const int MaxFrames = 60 * 60 * 60 * 6;
 
     /// <summary>Bytes of a block's head: length, CRC-32, first frame.</summary>
     public const int BlockHeadBytes = 12;

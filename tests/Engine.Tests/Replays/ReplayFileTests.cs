@@ -113,6 +113,28 @@ public sealed class ReplayFileTests : IDisposable
         Assert.StartsWith(path + ": at byte " + ex.Offset + ": ", ex.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("a folder", "cannot be read: is not a regular file")]
+    [InlineData("too large", "more than the 67108864 a replay may have")]
+    public void AFileThatIsNoReplayFileIsRefusedBeforeItIsRead(string what, string reason)
+    {
+        string path = _dir.File(what.Replace(' ', '-'));
+        if (what == "a folder")
+        {
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            // sparse: no disk is used for the length
+            using var file = File.Create(path);
+            file.SetLength(ReplayFormat.MaxFileBytes + 1);
+        }
+
+        var ex = Assert.Throws<ReplayFormatException>(() => ReplayReader.Read(path));
+        Assert.Contains(reason, ex.Reason, StringComparison.Ordinal);
+        Assert.Equal(0, ex.Offset);
+    }
+
     [Fact]
     public void AKillWhileWritingLeavesALastBlockCutShortThatARingReaderLeavesOut()
     {
