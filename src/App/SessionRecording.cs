@@ -51,6 +51,7 @@ public static class SessionRecording
         Add("language", options.Language);
         Add("attribution", options.Attribution);
         Add("debug-device", options.DebugDevice ? "yes" : null);
+        Add("slow-start", options.SlowStartSeconds > 0 ? options.SlowStartSeconds.ToString(CultureInfo.InvariantCulture) : null);
         Add("headless", options.Headless ? "yes" : null);
         Add("fixed-clock", options.Headless || options.Frames > 0 ? "yes" : null);
         Add("bot", options.Bot ? "yes" : null);
@@ -72,6 +73,7 @@ public static class SessionRecording
             Language = header.Option("language"),
             Attribution = header.Option("attribution"),
             DebugDevice = header.Option("debug-device") == "yes",
+            SlowStartSeconds = int.TryParse(header.Option("slow-start"), NumberStyles.None, CultureInfo.InvariantCulture, out int slow) && slow <= 3600 ? slow : 0,
             InteractiveConsent = header.Option("headless") != "yes",
         };
     }
