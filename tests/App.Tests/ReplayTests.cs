@@ -173,6 +173,71 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void ASessionPlayedWithTheMouseInTheWindowReplaysHeadless()
+    {
+        if (_display.WindowEnvironment(_output) is not { } window)
+        {
+            return;
+        }
+
+        if (XvfbDisplay.FindOnPath("xdotool") is not { } xdotool)
+        {
+            _output.WriteLine("SKIPPED: xdotool moves the mouse in this test; install it to run it.");
+            return;
+        }
+
+        string record = _dir.File("mouse.replay");
+        var errors = new StringBuilder();
+        int Count(string text)
+        {
+            lock (errors)
+            {
+                return errors.ToString().Split('\n').Count(l => l.StartsWith(text, StringComparison.Ordinal));
+            }
+        }
+
+        using var process = ChildProcess.Start(ChildProcess.DotnetHost(), [ProgramPath, "--consent", "accept", "--level", "2", "--record", record, "--data-dir", _dir.File("data")], window, _ => { }, line =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(line);
+            }
+        });
+        var clock = Stopwatch.StartNew();
+        while (Count("Level 2 started") == 0)
+        {
+            Assert.True(clock.Elapsed < RunLimit && !process.HasExited, "The level did not start: " + errors);
+            Thread.Sleep(50);
+        }
+
+        var found = ChildProcess.Run(xdotool, ["search", "--name", "^Starhive$"], window, TimeSpan.FromSeconds(30));
+        string id = found.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+
+        // the mouse drags the middle item of the shop onto the grid: the shop row shows one item fewer
+        int rows = Count("Shop row:");
+        while (Count("Shop row:") == rows)
+        {
+            Assert.True(clock.Elapsed < RunLimit && !process.HasExited, "The mouse never placed an item: " + errors);
+            var drag = ChildProcess.Run(xdotool, ["mousemove", "--window", id, "270", "650", "mousedown", "1", "sleep", "0.2", "mousemove", "--window", id, "250", "450", "sleep", "0.2", "mousemove", "--window", id, "270", "400", "mouseup", "1"], window, TimeSpan.FromSeconds(30));
+            Assert.True(drag.ExitCode == 0, drag.Describe());
+            Thread.Sleep(500);
+        }
+
+        Signals.Send(process.Id, Signals.Terminate);
+        Assert.True(process.WaitForExit(60_000), "The window did not close: " + errors);
+        process.WaitForExit();
+        Assert.True(process.ExitCode == ExitCodes.Ok, errors.ToString());
+
+        // the window's own button events, in order, between the frames
+        var replay = ReplayReader.Read(record);
+        Assert.Contains(replay.Queued, q => q.Down);
+        Assert.Contains(replay.Queued, q => !q.Down);
+        var played = Run(Headless, "replay", record, "--headless");
+        Assert.True(played.ExitCode == ExitCodes.Ok, played.Describe());
+        Assert.Contains($"{replay.Frames.Count} of {replay.Frames.Count} frames played, {replay.ChecksumCount} of {replay.ChecksumCount} checksums matched", played.StandardOutput, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AHeadlessSessionPlaysBackInTheWindowWithEveryChecksumMatched()
     {
         if (_display.WindowEnvironment(_output) is not { } window)
