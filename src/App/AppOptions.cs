@@ -44,6 +44,18 @@ public sealed class AppOptions
     /// <summary>"accept", "reject" or "reset" (<c>--consent</c>), or null to leave the kept answer.</summary>
     public string? Consent { get; set; }
 
+    /// <summary>Where to keep the whole session's replay (<c>--record</c>); null keeps only the data directory's ring.</summary>
+    public string? RecordPath { get; set; }
+
+    /// <summary>The recorded session to play instead of the player (the <c>replay</c> command); null to play.</summary>
+    public Engine.Replays.ReplayPlayback? Playback { get; set; }
+
+    /// <summary>With <see cref="Playback"/> in the window: frames played per frame shown, at the start.</summary>
+    public int PlaybackSpeed { get; set; } = 1;
+
+    /// <summary>Whether the consent question is asked in the game; null: in a window, not headless.</summary>
+    public bool? InteractiveConsent { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>A sub-command ("levels check", ...) with its arguments, or null to play.</summary>

@@ -9,7 +9,7 @@ namespace App;
 
 /// <summary>
 /// The executable's command line, on System.CommandLine: the game's options, and the sub-commands
-/// "levels check", "screens", "simulate" and "plot" with theirs. Parsing, the help texts and the error
+/// "levels check", "screens", "simulate", "plot" and "replay" with theirs. Parsing, the help texts and the error
 /// messages come from it; each number is checked against its range with a message that says so.
 /// An option takes one value a time and, given again, the last value counts; a value is never an
 /// option (a missing one does not swallow the next option); "--help" and "--version" answer over
@@ -41,7 +41,7 @@ public sealed class CommandLine
             DefaultValueFactory = ParseBackend,
         };
         Root = new RootCommand("Starhive: a portrait hex-merge space shooter. Without a command, plays the game.");
-        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Bot, FrameStats, Attribution, SlowStart, Backend, NoAds, Ads, Consent, Language])
+        foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Bot, FrameStats, Attribution, SlowStart, Backend, NoAds, Ads, Consent, Language, Record])
         {
             Root.Options.Add(option);
         }
@@ -58,7 +58,7 @@ public sealed class CommandLine
         AdScreens.Options.Add(AdScreensSeed);
         Root.Subcommands.Add(AdScreens);
 
-        foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, Beginner, NoDodge, NoBuy, HangarUpgrades, NoProgress, RuntimeStats])
+        foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, Beginner, NoDodge, NoBuy, HangarUpgrades, NoProgress, RuntimeStats, SaveLosses])
         {
             SimulateCommand.Options.Add(option);
         }
@@ -69,8 +69,13 @@ public sealed class CommandLine
         Plot.Arguments.Add(PlotReports);
         Root.Subcommands.Add(Plot);
 
+        ReplayCommand.Arguments.Add(ReplayFile);
+        ReplayCommand.Options.Add(ReplayHeadless);
+        ReplayCommand.Options.Add(ReplaySpeed);
+        Root.Subcommands.Add(ReplayCommand);
+
         // the program picks what to run from the parse; the actions only mark each command runnable
-        foreach (var command in (Command[])[Root, LevelsCommand, Check, Screens, AdScreens, SimulateCommand, Plot])
+        foreach (var command in (Command[])[Root, LevelsCommand, Check, Screens, AdScreens, SimulateCommand, Plot, ReplayCommand])
         {
             command.SetAction(static _ => ExitCodes.Ok);
         }
@@ -183,6 +188,21 @@ public sealed class CommandLine
     public Argument<string> PlotImage { get; } = new("OUT.png") { Description = "the image to write" };
 
     public Argument<string[]> PlotReports { get; } = new("REPORT.json") { Description = "reports written by simulate --json", Arity = ArgumentArity.OneOrMore };
+
+    /// <summary>Writes a replay of every lost run (hidden from the help until the balance page's option table lists it).</summary>
+    public Option<string?> SaveLosses { get; } = HiddenOption(Text("--save-losses", "write a replay of every lost run into DIR, named by level, profile and seed", "DIR", NeedsText("a folder")));
+
+    /// <summary>Keeps the whole session's replay (hidden from the help until the README's option table lists it).</summary>
+    public Option<string?> Record { get; } = HiddenOption(Text("--record", "keep the whole session's replay in FILE (the data directory's replay.ring keeps the last ten minutes in any case)", "FILE", NeedsText("a file path")));
+
+    // replay
+    public Command ReplayCommand { get; } = new("replay", "play a recorded session again, frame for frame, and check it against its checksums");
+
+    public Argument<string> ReplayFile { get; } = new("FILE") { Description = "a replay: a file written with --record, or a data directory's replay.ring" };
+
+    public Option<bool> ReplayHeadless { get; } = new("--headless") { Description = "play without a window, as fast as it can, and print whether every checksum matched" };
+
+    public Option<int> ReplaySpeed { get; } = Whole("--speed", "in the window: frames played per frame shown (1 is the recorded pace; Up and Down change it)", 1, 16, 1);
 
     /// <summary>
     /// Parses a tool's own arguments as "Starhive TOOL ARGS" would be; when they ask for help or are
@@ -301,7 +321,7 @@ public sealed class CommandLine
 
         if (Problem(result) is { } problem)
         {
-            string prefix = command == SimulateCommand ? "simulate: " : command == Plot ? "plot: " : string.Empty;
+            string prefix = command == SimulateCommand ? "simulate: " : command == Plot ? "plot: " : command == ReplayCommand ? "replay: " : string.Empty;
             return new CommandLineRequest(result, command, ExitCodes.Usage, string.Empty, "Starhive: " + prefix + problem + Environment.NewLine + HelpText(command));
         }
 
@@ -392,6 +412,7 @@ public sealed class CommandLine
             Ads = AdsSwitch(result),
             Language = result.GetValue(Language),
             Consent = result.GetValue(Consent),
+            RecordPath = result.GetValue(Record),
         };
     }
 
@@ -414,6 +435,12 @@ public sealed class CommandLine
         }
 
         return -1;
+    }
+
+    private static Option<string?> HiddenOption(Option<string?> option)
+    {
+        option.Hidden = true;
+        return option;
     }
 
     private static Option<string?> ConsentOption() => Text(

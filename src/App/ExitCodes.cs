@@ -42,4 +42,7 @@ public static class ExitCodes
 
     /// <summary>After Ctrl-C or SIGTERM the game did not close within 10 s, and the process stopped without finishing the close.</summary>
     public const int CloseTimedOut = 10;
+
+    /// <summary>A replay could not be played as recorded: the file is damaged, from another build of the game, or the game diverged from it (the first frame and the state that differs on standard error).</summary>
+    public const int ReplayMismatch = 11;
 }

@@ -26,8 +26,10 @@ namespace App;
 /// </list>
 /// After the run, <see cref="End"/> closes the game and says how the run went.
 /// </summary>
-internal sealed class GameSetup(AppOptions options, DataDirectory data, JsonPreferenceStore store, CloseSignals signals, FrameStats? stats)
+internal sealed class GameSetup(AppOptions options, DataDirectory data, JsonPreferenceStore store, CloseSignals signals, FrameStats? stats, RecordingScope? recording)
 {
+    private readonly Engine.Replays.ReplayPlayback? _playback = options.Playback;
+
     private ClosePath? _close;
     private Bot.BotPlayer? _bot;
 
@@ -44,6 +46,14 @@ internal sealed class GameSetup(AppOptions options, DataDirectory data, JsonPref
         });
         Engine = engine;
         engine.MakeCurrent();
+
+        // the session's replay: recorded always, or the one being played back
+        if (recording is not null)
+        {
+            engine.Replay.Recorder = recording.Recorder;
+        }
+
+        engine.Replay.Playback = _playback;
         if (options.Language is { } language)
         {
             engine.Device.SystemLanguage = language;
@@ -95,7 +105,7 @@ internal sealed class GameSetup(AppOptions options, DataDirectory data, JsonPref
     public void BeforeFrame(EngineContext engine)
     {
         // nobody can press Esc on the failure card of a headless run: it ends there
-        if (signals.IsSet || (options.Headless && LoaderController.Current is { FailureShown: true }))
+        if (signals.IsSet || (options.Headless && _playback is null && LoaderController.Current is { FailureShown: true }) || _playback is { Finished: true })
         {
             engine.Quit();
         }
@@ -120,6 +130,11 @@ internal sealed class GameSetup(AppOptions options, DataDirectory data, JsonPref
 
         engine.MakeCurrent();
         string? saveProblem = _close.Close();
+        if (recording is not null && !recording.Close())
+        {
+            Console.Error.WriteLine("Starhive: the replay's last second could not be written in time.");
+        }
+
         if (stats is not null && !options.Headless)
         {
             Console.Error.Write(stats.Summary());
@@ -155,13 +170,15 @@ internal sealed class GameSetup(AppOptions options, DataDirectory data, JsonPref
 
         // a run on the fixed clock replays frame for frame: the back-end client's two small
         // start files are read at once there, so its start never depends on a thread's timing
-        platform.ReadBackendFilesInline = options.Headless || options.Frames > 0;
+        // (a playback reads them as its recording did: a thread's answer is kept back until its frame)
+        platform.ReadBackendFilesInline = _playback is null ? options.Headless || options.Frames > 0 : _playback.Replay.Header.Option("fixed-clock") == "yes";
 
         // and its stand-ins' answers arrive in a fixed frame; a live window never waits for them
-        platform.SyncStandInAnswers = options.Headless || options.Frames > 0;
+        // (a playback keeps each back until the frame the recording ran it in)
+        platform.SyncStandInAnswers = options.Headless || options.Frames > 0 || _playback is not null;
 
         // a window has somebody to ask for consent; a headless run uses the given or kept answer
-        platform.ConsentInteractive = !options.Headless;
+        platform.ConsentInteractive = options.InteractiveConsent ?? !options.Headless;
         platform.ConsentReset = options.Consent == "reset";
         platform.ConsentPreset = options.Consent is { } answer and not "reset" ? ConsentStore.Parse(answer) : null;
         if (options.SlowStartSeconds > 0)

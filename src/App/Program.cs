@@ -97,6 +97,11 @@ namespace App
                 return PlotCommand.Run(result.GetValue(cli.PlotImage) ?? string.Empty, result.GetValue(cli.PlotReports) ?? [], output, errors);
             }
 
+            if (command == cli.ReplayCommand)
+            {
+                return ReplayCommand.Run(result.GetValue(cli.ReplayFile) ?? string.Empty, result.GetValue(cli.ReplayHeadless), result.GetValue(cli.ReplaySpeed), output, errors);
+            }
+
             return Play(cli.GameOptions(result));
         }
 
@@ -176,7 +181,7 @@ namespace App
             }
         }
 
-        private static int Play(AppOptions options)
+        internal static int Play(AppOptions options)
         {
             if (!options.Headless && !DesktopHost.HasDisplay())
             {
@@ -207,6 +212,9 @@ namespace App
 
             using (data)
             {
+                // what the session starts from, as its replay keeps it: before the game reads or changes anything
+                var playback = options.Playback;
+                var startFiles = playback is null ? SessionRecording.StartFiles(data.FullPath) : null;
                 try
                 {
                     store = new JsonPreferenceStore(data.FullPath);
@@ -221,14 +229,16 @@ namespace App
                     Log.Warning($"Data directory \"{data.FullPath}\" cannot be written ({data.ReadOnlyReason}): progress is not being saved.");
                 }
 
+                using var recording = startFiles is not null && SessionRecording.Start(options, data.FullPath, data.IsWritable, startFiles) is { } writer ? new RecordingScope(writer) : null;
+
                 // Ctrl-C and SIGTERM end the run between two frames, through the same close as the window's button
                 using var signals = CloseSignals.Listen();
-                var setup = new GameSetup(options, data, store, signals, stats);
+                var setup = new GameSetup(options, data, store, signals, stats, recording);
                 int exit;
                 if (options.Headless)
                 {
                     var engine = setup.Prepare();
-                    if (options.Frames == 0)
+                    if (options.Frames == 0 && playback is null)
                     {
                         Console.Error.WriteLine("Starhive: running headless until interrupted (Ctrl-C ends the run).");
                     }
@@ -238,8 +248,15 @@ namespace App
                 }
                 else
                 {
+                    var viewer = playback is null ? null : new ReplayViewer(playback, options.PlaybackSpeed);
                     exit = ToExitCode(DesktopHost.Run(setup.Prepare, new DesktopHostOptions
                     {
+                        Width = viewer?.Width ?? 540,
+                        Height = viewer?.Height ?? 960,
+                        FramesPerTick = viewer is null ? null : viewer.FramesPerTick,
+                        ScreenFollowsWindow = viewer is null,
+                        AfterDraw = viewer is null ? null : viewer.Draw,
+                        Title = viewer is null ? "Starhive" : "Starhive replay",
                         Frames = options.Frames,
                         ScreenshotPath = options.ScreenshotPath,
 

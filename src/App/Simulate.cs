@@ -151,7 +151,22 @@ public static class Simulate
             Parallelism = result.GetValue(cli.Threads),
             MaxGameSeconds = result.GetValue(cli.MaxSeconds),
             Skill = skill,
+            SaveLossesDirectory = result.GetValue(cli.SaveLosses),
+            BuildId = SessionRecording.LevelRunBuildId(),
         };
+
+        if (options.SaveLossesDirectory is { } losses)
+        {
+            try
+            {
+                Directory.CreateDirectory(losses);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = "--save-losses: cannot make the folder " + losses + ": " + ex.Message;
+                return false;
+            }
+        }
 
         int highest = levels.Count == 0 ? 0 : levels.Max();
         if (highest > MaxLevelNumber)

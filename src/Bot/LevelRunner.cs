@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Replays;
 using Game;
 
 namespace Bot;
@@ -18,10 +19,16 @@ public static class LevelRunner
         int seed = RunSeed.For(options.Seed, level, run);
         var result = new RunResult { Level = level, Run = run, Seed = seed };
         HeadlessGame? game = null;
+        ReplayRecorder? recorder = null;
+        string? partial = null;
         try
         {
             game = new HeadlessGame(level, options.Catalogue, seed, options.Settings, Path.Combine(Path.GetTempPath(), "starhive-bot"), HangarFor(level, options));
-            return PlayInstalled(game.Engine, result, options);
+            recorder = LossReplays.Start(game.Engine, result, options, out partial);
+            result = PlayInstalled(game.Engine, result, options);
+            LossReplays.Finish(recorder, partial, result, options);
+            recorder = null;
+            return result;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -29,6 +36,9 @@ public static class LevelRunner
         }
         finally
         {
+            // a run that threw keeps no replay
+            LossReplays.Finish(recorder, partial, result with { End = RunEnd.Broken }, options);
+
             // the run's engine, and every service of it, goes with the harness
             game?.Dispose();
         }

@@ -36,4 +36,10 @@ public sealed record SimulationOptions
 
     /// <summary>The game settings; the game's defaults when null.</summary>
     public Func<GameSettings>? Settings { get; init; }
+
+    /// <summary>Where to write a replay of every lost run (see <see cref="LossReplays"/>); null writes none.</summary>
+    public string? SaveLossesDirectory { get; init; }
+
+    /// <summary>The build id the replays name (the program that runs the simulation knows it).</summary>
+    public string BuildId { get; init; } = string.Empty;
 }

@@ -205,7 +205,11 @@ public static class DesktopHost
             frame++;
             int width = Raylib.GetRenderWidth();
             int height = Raylib.GetRenderHeight();
-            engine.Screen.Resize(width, height);
+            if (options.ScreenFollowsWindow)
+            {
+                engine.Screen.Resize(width, height);
+            }
+
             if (Raylib.IsWindowResized())
             {
                 UpdateRefreshRate(engine);
@@ -238,19 +242,26 @@ public static class DesktopHost
                 engine.MakeCurrent();
                 // as on a phone: the focus goes before the pause, and comes back after it
                 bool minimised = Raylib.IsWindowMinimized();
-                if (!minimised)
+                if (options.ScreenFollowsWindow)
                 {
-                    engine.Screen.SetPaused(false);
+                    if (!minimised)
+                    {
+                        engine.Screen.SetPaused(false);
+                    }
+
+                    engine.Screen.SetFocus(Raylib.IsWindowFocused());
+                    if (minimised)
+                    {
+                        engine.Screen.SetPaused(true);
+                    }
                 }
 
-                engine.Screen.SetFocus(Raylib.IsWindowFocused());
-                if (minimised)
+                int frames = options.FramesPerTick?.Invoke(engine) ?? 1;
+                for (int i = 0; i < frames && !engine.QuitRequested; i++)
                 {
-                    engine.Screen.SetPaused(true);
+                    options.BeforeFrame?.Invoke(engine, frame);
+                    engine.Frame(delta);
                 }
-
-                options.BeforeFrame?.Invoke(engine, frame);
-                engine.Frame(delta);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
@@ -271,7 +282,7 @@ public static class DesktopHost
                 later.Run();
             }
 
-            if (!DrawFrame(engine, graphics, shot, lastShot, out long submitted))
+            if (!DrawFrame(engine, graphics, shot, lastShot, options.AfterDraw, out long submitted))
             {
                 exit = DesktopOutcome.ScreenshotFailed;
             }
@@ -320,17 +331,18 @@ public static class DesktopHost
     private static bool DrawFrameWith(AfterFirstFrame later, EngineContext engine, RaylibGraphics graphics, string path)
     {
         later.Run();
-        return DrawFrame(engine, graphics, path, null, out _);
+        return DrawFrame(engine, graphics, path, null, null, out _);
     }
 
     /// <summary>
     /// Draws the engine's frame into the window and saves it to the given paths before the buffers
     /// swap; <paramref name="submitted"/> is when the drawing was queued, before the driver finished it.
     /// </summary>
-    private static bool DrawFrame(EngineContext engine, RaylibGraphics graphics, string? shot, string? otherShot, out long submitted)
+    private static bool DrawFrame(EngineContext engine, RaylibGraphics graphics, string? shot, string? otherShot, Action? afterDraw, out long submitted)
     {
         Raylib.BeginDrawing();
         RenderInto(engine, graphics);
+        afterDraw?.Invoke();
 
         submitted = Stopwatch.GetTimestamp();
         bool ok = true;

@@ -49,6 +49,18 @@ public sealed class DesktopHostOptions
     /// <summary>The TTF font for all text; null uses the one shipped next to the program (Fonts/Comfortaa-Bold.ttf).</summary>
     public string? FontPath { get; init; }
 
+    /// <summary>
+    /// How many engine frames to run in the coming window frame (a replay viewer: 0 while paused,
+    /// more to play faster); null runs one. Frames run this way still count one each.
+    /// </summary>
+    public Func<EngineContext, int>? FramesPerTick { get; init; }
+
+    /// <summary>The window's size and focus become the engine's screen; off where a replay gives the recorded ones.</summary>
+    public bool ScreenFollowsWindow { get; init; } = true;
+
+    /// <summary>Called after the engine's frame is drawn and before it is shown, to draw over it with Raylib (a replay's timeline).</summary>
+    public Action? AfterDraw { get; init; }
+
     /// <summary>When set, the host times every frame into it (update, draw submission, present) and notes the start-up.</summary>
     public FrameStats? Stats { get; init; }
 }

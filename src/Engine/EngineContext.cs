@@ -4,6 +4,7 @@ using Engine.Objects;
 using Engine.Physics;
 using Engine.Platform;
 using Engine.Rendering;
+using Engine.Replays;
 using Engine.Timing;
 using Engine.Tweening;
 using Engine.UI;
@@ -107,6 +108,9 @@ public sealed class EngineContext
 
     public AssetLibrary Assets { get; }
 
+    /// <summary>The session's recorder or playback, and the game's state for the replay checksum.</summary>
+    public ReplayHub Replay { get; } = new();
+
     /// <summary>What the loop runs now; readable from any thread (a watchdog names a stuck frame with it).</summary>
     public FrameActivity Activity { get; } = new();
 
@@ -133,6 +137,14 @@ public sealed class EngineContext
             unscaledDelta = 0f;
         }
 
+        // a playback sets the recorded input and step over the host's; a recorder keeps what the frame gets
+        var replay = Replay;
+        if (replay.Playback is { } playback)
+        {
+            unscaledDelta = playback.BeginFrame(this, unscaledDelta);
+        }
+
+        replay.Recorder?.BeginFrame(this, unscaledDelta);
         Time.BeginFrame(unscaledDelta);
         var activity = Activity;
         activity.BeginFrame(Time.FrameCount);
@@ -144,6 +156,9 @@ public sealed class EngineContext
         {
             activity.EndFrame();
         }
+
+        replay.Recorder?.EndFrame(this);
+        replay.Playback?.EndFrame(this);
     }
 
     private void RunFrame(FrameActivity activity)

@@ -5,6 +5,7 @@ using System.Text.Json.Serialization;
 using Config;
 using Engine;
 using Engine.Objects;
+using Engine.Replays;
 using Engine.Timing;
 using Firebase;
 using OrvelloSpace;
@@ -417,9 +418,9 @@ public sealed class Quillon : Behaviour
         var state = State;
         double requestStart = TimeUtils.ProcessSeconds();
         var request = state.Platform.RemoteConfigEndpoint.GetAsync(RemoteConfigPath);
-        if (!request.IsCompleted)
+        if (!ReplayHub.IsDone(request, "remote configuration probe"))
         {
-            yield return new WaitUntil(() => request.IsCompleted);
+            yield return new WaitUntil(() => ReplayHub.IsDone(request, "remote configuration probe"));
         }
 
         var response = request.IsCompletedSuccessfully

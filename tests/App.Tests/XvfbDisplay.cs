@@ -81,6 +81,29 @@ public sealed partial class XvfbDisplay : IDisposable
     /// <summary>Why there is no display.</summary>
     public string? Problem { get; }
 
+    /// <summary>
+    /// The environment of a program run in this display, or null (the test is skipped, and says
+    /// so) when there is none; under continuous integration a missing display fails the test.
+    /// </summary>
+    public Dictionary<string, string?>? WindowEnvironment(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (Name is null)
+        {
+            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "No X display for the window test: " + Problem);
+            output.WriteLine("SKIPPED: no X display for the window test (" + Problem + "); install Xvfb to run it.");
+            return null;
+        }
+
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = Name, ["WAYLAND_DISPLAY"] = null, ["STARHIVE_BACKEND"] = null };
+        if (StartedHere)
+        {
+            env["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        }
+
+        return env;
+    }
+
     public static string? FindOnPath(string program)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))

@@ -27,6 +27,7 @@ public sealed class InputSystem
     private bool _wentDown;
     private bool _wentUp;
     private int _backQueued;
+    private int _backAdded;
     private GameObject? _pressTarget;
     private GameObject? _dragTarget;
     private bool _dragging;
@@ -75,10 +76,34 @@ public sealed class InputSystem
     public void QueuePointer(Vector2 screenPosition, bool down) => _queued.Add((screenPosition, down));
 
     /// <summary>Queues one press of the back key; queued presses reach one frame each, in order.</summary>
-    public void PressBack() => _backQueued++;
+    public void PressBack()
+    {
+        _backQueued++;
+        _backAdded++;
+    }
+
+    // what the host gave the coming frame, for the replay recorder
+    internal int QueuedCount => _queued.Count;
+
+    internal (Vector2 Position, bool Down) QueuedAt(int index) => _queued[index];
+
+    internal Vector2 SampledPosition => _sampledPosition;
+
+    internal bool SampledHeld => _sampledHeld;
+
+    internal int BackAddedSinceFrame => _backAdded;
+
+    /// <summary>Forgets what the host gave the coming frame (a playback gives the recorded input instead).</summary>
+    internal void DiscardHostInput()
+    {
+        _backQueued -= _backAdded;
+        _backAdded = 0;
+        _queued.Clear();
+    }
 
     internal void BeginFrame()
     {
+        _backAdded = 0;
         bool pressed = _backQueued > 0;
         if (pressed)
         {

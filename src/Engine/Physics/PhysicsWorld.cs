@@ -233,6 +233,24 @@ public sealed class PhysicsWorld
         return TakeHits(results);
     }
 
+    /// <summary>Adds the count and the world position of every collider on a live object, in registration order.</summary>
+    internal void AddTo(ref Replays.StateHash hash)
+    {
+        hash.Add(_colliders.Count);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var collider = _colliders[i];
+            if (collider.IsDestroyed || !collider.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var position = collider.Transform.Position;
+            hash.Add(position.X);
+            hash.Add(position.Y);
+        }
+    }
+
     internal void Register(Collider2D collider)
     {
         if (collider.World == this)

@@ -20,6 +20,7 @@ public static class StarhiveGame
         SystemLoadTracking.OnAfterAssembliesLoaded();
         Prefs.Store = store ?? new JsonPreferenceStore(engine.Device.DataDirectory);
         Data.GameData.ResetInstance();
+        engine.Replay.StateSource = new Game.GameReplayState();
         engine.Scenes.Register(LoaderScene.Index, "Loader", LoaderScene.Build);
         engine.Scenes.Register(GameScene.Index, "Game", (gameScene ?? new GameScene()).Build);
         engine.Scenes.Register(TitleScene.Index, "Title", TitleScene.Build);

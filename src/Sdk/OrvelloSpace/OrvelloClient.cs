@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Engine.Objects;
+using Engine.Replays;
 using Engine.Storage;
 using Engine.Timing;
 using Platform.Orvello;
@@ -442,12 +443,15 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
         }
     }
 
+    /// <summary>Names the start files' read to a replay (outside work whose frame it records).</summary>
+    private const string StartFilesSite = "Orvello start files";
+
     private IEnumerator InitRoutine()
     {
         var files = _files!;
-        if (!files.IsCompleted)
+        if (!ReplayHub.IsDone(files, StartFilesSite))
         {
-            yield return new WaitUntil(() => files.IsCompleted);
+            yield return new WaitUntil(() => ReplayHub.IsDone(files, StartFilesSite));
         }
 
         var read = files.Result;

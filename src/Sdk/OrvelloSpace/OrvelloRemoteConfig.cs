@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Replays;
 using Engine.Timing;
 using Services.Utils;
 
@@ -17,6 +18,9 @@ namespace OrvelloSpace;
 public sealed class OrvelloRemoteConfig
 {
     public const string LoggerOrigin = "OrvelloRemoteConfig";
+
+    /// <summary>Names the configuration's download to a replay (outside work whose frame it records).</summary>
+    private const string ConfigSite = "remote configuration download";
     public const string LocalConfigLoaded = "Local config loaded";
     public const string DownloadFailed = "Failed to download remote config";
     public const int MinRequestId = 100_000_000;
@@ -145,7 +149,7 @@ public sealed class OrvelloRemoteConfig
         // a start that needs the download waits for it at most the time-out of unscaled time (frames
         // on the fixed clock), then goes on with the local copy; the answer is still stored when it comes
         double askedAt = _client.Unscaled;
-        while (!request.IsCompleted && !Initialized)
+        while (!ReplayHub.IsDone(request, ConfigSite) && !Initialized)
         {
             if (_client.Unscaled - askedAt >= _client.Options.ConfigTimeout.TotalSeconds)
             {
@@ -159,9 +163,9 @@ public sealed class OrvelloRemoteConfig
             yield return null;
         }
 
-        if (!request.IsCompleted)
+        if (!ReplayHub.IsDone(request, ConfigSite))
         {
-            yield return new WaitUntil(() => request.IsCompleted);
+            yield return new WaitUntil(() => ReplayHub.IsDone(request, ConfigSite));
         }
 
         var response = request.Result;

@@ -159,6 +159,20 @@ public sealed class StandInThread
             }
         }
 
+        /// <summary>
+        /// Lets the stand-ins' clock run <paramref name="lead"/> seconds ahead of the game's, and
+        /// waits (bounded) for what falls due (a replay's playback, waiting for an answer its
+        /// recording got in this frame: there, real time ran ahead of the game's while it came).
+        /// </summary>
+        public void RunAhead(double lead)
+        {
+            double now = EngineContext.Current.Time.RealtimeSinceStartup + lead;
+            foreach (var thread in _threads)
+            {
+                thread.Advance(now);
+            }
+        }
+
         protected override void OnDestroy()
         {
             if (EngineContext.CurrentOrNull?.Services.Get<StandInClock>() == this)

@@ -87,6 +87,9 @@ public sealed class TestAdOverlay : Behaviour
         return overlay;
     }
 
+    /// <summary>Lets the network's clock run <paramref name="lead"/> seconds ahead of the game's (see <see cref="StandInThread.StandInClock.RunAhead"/>).</summary>
+    public void RunAhead(double lead) => _network?.Tick(EngineContext.Current.Time.RealtimeSinceStartup + lead);
+
     /// <summary>Closes the full-screen ad as its close button would (only once closing is allowed).</summary>
     public void PressClose() => _close?.Click();
 

@@ -1,0 +1,167 @@
+using System.Globalization;
+using Engine.Replays;
+
+namespace App;
+
+/// <summary>
+/// How a session is recorded: the build it runs on, the options it started with, the small files of
+/// the data directory it read at its start, and the ring of its last ten minutes beside them
+/// (the ring of the session before is kept as <see cref="PreviousRingName"/>).
+/// </summary>
+public static class SessionRecording
+{
+    public const string RingName = "replay.ring";
+
+    public const string PreviousRingName = "replay.previous.ring";
+
+    /// <summary>What each part of <see cref="BuildId"/> names, in its order.</summary>
+    public static readonly string[] BuildParts = ["the engine", "the game", "the SDK", "the bot", "the program"];
+
+    /// <summary>
+    /// The build a replay plays on: the module version ids of the engine, the game, the SDK, the bot
+    /// and this program, which a deterministic compilation derives from their contents.
+    /// </summary>
+    public static string BuildId() => LevelRunBuildId() + "," + ModuleId(typeof(SessionRecording));
+
+    /// <summary>
+    /// The build a level run's replay (simulate --save-losses) plays on: the engine, the game, the SDK
+    /// and the bot. The program is left out: the simulator is this program compiled another way.
+    /// </summary>
+    public static string LevelRunBuildId() =>
+        string.Join(',', new[] { typeof(Engine.EngineContext), typeof(Game.GameManager), typeof(Quillon), typeof(Bot.LevelRunner) }.Select(ModuleId));
+
+    private static string ModuleId(Type type) => type.Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    /// <summary>The options that decide how the game starts, as a replay keeps them.</summary>
+    public static List<KeyValuePair<string, string>> OptionsOf(AppOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var list = new List<KeyValuePair<string, string>>();
+        void Add(string name, string? value)
+        {
+            if (value is not null)
+            {
+                list.Add(new(name, value));
+            }
+        }
+
+        Add("level", options.Level?.ToString(CultureInfo.InvariantCulture));
+        Add("ads", options.Ads switch { true => "on", false => "off", null => null });
+        Add("consent", options.Consent);
+        Add("language", options.Language);
+        Add("attribution", options.Attribution);
+        Add("debug-device", options.DebugDevice ? "yes" : null);
+        Add("slow-start", options.SlowStartSeconds > 0 ? options.SlowStartSeconds.ToString(CultureInfo.InvariantCulture) : null);
+        Add("headless", options.Headless ? "yes" : null);
+        Add("fixed-clock", options.Headless || options.Frames > 0 ? "yes" : null);
+        Add("bot", options.Bot ? "yes" : null);
+        Add("backend", options.Backend.IsOnline ? "online" : "offline");
+        return list;
+    }
+
+    /// <summary>The options a playback of <paramref name="header"/> starts the game with (no bot: its pointer is in the file).</summary>
+    public static AppOptions PlaybackOptions(ReplayHeader header, string dataDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(header);
+        return new AppOptions
+        {
+            Seed = header.Seed,
+            DataDirectory = dataDirectory,
+            Level = header.Option("level") is { } level && int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= Data.GameData.MaxLevelIndex + 1 ? n : null,
+            Ads = header.Option("ads") switch { "on" => true, "off" => false, _ => null },
+            Consent = header.Option("consent") is "accept" or "reject" or "reset" ? header.Option("consent") : null,
+            Language = header.Option("language"),
+            Attribution = header.Option("attribution"),
+            DebugDevice = header.Option("debug-device") == "yes",
+            SlowStartSeconds = int.TryParse(header.Option("slow-start"), NumberStyles.None, CultureInfo.InvariantCulture, out int slow) && slow <= 3600 ? slow : 0,
+            InteractiveConsent = header.Option("headless") != "yes",
+        };
+    }
+
+    /// <summary>Every "*.json" file directly in the data directory, by name, within the replay's caps.</summary>
+    public static List<KeyValuePair<string, byte[]>> StartFiles(string dataDirectory)
+    {
+        var files = new List<KeyValuePair<string, byte[]>>();
+        foreach (string path in Directory.EnumerateFiles(dataDirectory, "*.json").Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileName(path);
+            if (files.Count >= ReplayFormat.MaxStartFiles || !IsStartFile(name))
+            {
+                continue;
+            }
+
+            try
+            {
+                using var stream = Engine.Storage.RegularFile.OpenRead(path);
+                if (stream.Length > ReplayFormat.MaxStartFileBytes)
+                {
+                    continue;
+                }
+
+                var bytes = new byte[stream.Length];
+                stream.ReadExactly(bytes);
+                files.Add(new(name, bytes));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                // a file that cannot be read now is not read by the game either
+            }
+        }
+
+        return files;
+    }
+
+    /// <summary>Writes the start files of a replay into a new data directory.</summary>
+    public static void WriteStartFiles(ReplayHeader header, string dataDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(header);
+        Directory.CreateDirectory(dataDirectory);
+        foreach (var (name, bytes) in header.StartFiles)
+        {
+            // the reader let only plain names through; checked again where the path is made
+            if (!IsStartFile(name))
+            {
+                throw new InvalidDataException("The start file name \"" + name + "\" is not a plain file name.");
+            }
+
+            File.WriteAllBytes(Path.Combine(dataDirectory, name), bytes);
+        }
+    }
+
+    /// <summary>
+    /// Starts recording the session into the data directory's ring (the previous session's ring
+    /// moved aside; none where the directory cannot be written) and, when asked, into a file of its own;
+    /// null (with a warning) when the session cannot be described in a header.
+    /// </summary>
+    public static ReplayFileWriter? Start(AppOptions options, string dataDirectory, bool writable, List<KeyValuePair<string, byte[]>> startFiles)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        string? ring = writable ? Path.Combine(dataDirectory, RingName) : null;
+        try
+        {
+            if (ring is not null && File.Exists(ring))
+            {
+                File.Move(ring, Path.Combine(dataDirectory, PreviousRingName), overwrite: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Engine.Platform.Log.Warning("The last session's replay ring could not be kept: " + ex.Message);
+        }
+
+        try
+        {
+            var header = new ReplayHeader(BuildId(), options.Seed, OptionsOf(options), startFiles);
+            return new ReplayFileWriter(header, ring, options.RecordPath);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // a start option too long for the header (a huge --attribution): the game runs unrecorded
+            Engine.Platform.Log.Warning("This session is not recorded: " + ex.Message);
+            return null;
+        }
+    }
+
+    private static bool IsStartFile(string name) =>
+        name.Length is > 5 and <= 128 && name[0] != '.' && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_');
+}

@@ -1,0 +1,54 @@
+namespace Engine.Replays;
+
+/// <summary>A replay file as read: its header, frames, queued presses, answers and checksums.</summary>
+public sealed class Replay
+{
+    internal Replay(
+        ReplayHeader header,
+        int firstFrame,
+        ReplayFrame[] frames,
+        (float X, float Y, bool Down)[] queued,
+        int[] answers,
+        int[] readies,
+        ulong[] checksums,
+        bool ended,
+        bool tornTail)
+    {
+        Header = header;
+        FirstFrame = firstFrame;
+        Frames = frames;
+        Queued = queued;
+        Answers = answers;
+        Readies = readies;
+        Checksums = checksums;
+        Ended = ended;
+        TornTail = tornTail;
+    }
+
+    public ReplayHeader Header { get; }
+
+    /// <summary>The number of the first recorded frame: 1 unless a ring has dropped the session's start.</summary>
+    public int FirstFrame { get; }
+
+    public IReadOnlyList<ReplayFrame> Frames { get; }
+
+    /// <summary>The presses and releases queued between frames, which frames refer to by index.</summary>
+    public IReadOnlyList<(float X, float Y, bool Down)> Queued { get; }
+
+    /// <summary>The answers' keys in the order they ran, which frames refer to by index.</summary>
+    public IReadOnlyList<int> Answers { get; }
+
+    /// <summary>The sites whose outside work the game found done, in order, which frames refer to by index.</summary>
+    public IReadOnlyList<int> Readies { get; }
+
+    /// <summary>The checksums, <see cref="ReplayState.Count"/> values each.</summary>
+    public IReadOnlyList<ulong> Checksums { get; }
+
+    /// <summary>The session closed in order (the file ends with its end record).</summary>
+    public bool Ended { get; }
+
+    /// <summary>The last block was cut short (the process was killed while writing it) and was left out.</summary>
+    public bool TornTail { get; }
+
+    public int ChecksumCount => Checksums.Count / ReplayState.Count;
+}

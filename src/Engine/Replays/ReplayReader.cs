@@ -1,0 +1,444 @@
+using System.Buffers.Binary;
+using System.Text;
+using Engine.Storage;
+
+namespace Engine.Replays;
+
+/// <summary>
+/// Reads a replay file and checks every value where it is read: the magic, the version, each
+/// length against what is left and its cap, both CRC-32s, the frame numbers' order, every tag,
+/// count, number and name. A damaged file is refused with a <see cref="ReplayFormatException"/>
+/// naming the file, the byte offset and the reason.
+/// </summary>
+public static class ReplayReader
+{
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Reads a replay file.</summary>
+    /// <param name="path">A regular file of at most <see cref="ReplayFormat.MaxFileBytes"/>.</param>
+    /// <param name="tolerateTornTail">Leave out a last block cut short, as a kill while writing leaves it (a ring file).</param>
+    public static Replay Read(string path, bool tolerateTornTail = false)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        byte[] bytes;
+        try
+        {
+            using var stream = RegularFile.OpenRead(path);
+            if (stream.Length > ReplayFormat.MaxFileBytes)
+            {
+                throw new ReplayFormatException(path, 0, "the file has " + stream.Length + " bytes, more than the " + ReplayFormat.MaxFileBytes + " a replay may have");
+            }
+
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw new ReplayFormatException(path, 0, "cannot be read: " + ex.Message);
+        }
+
+        return Parse(bytes, path, tolerateTornTail);
+    }
+
+    /// <summary>Reads a replay from <paramref name="data"/>; <paramref name="name"/> names it in errors.</summary>
+    public static Replay Parse(ReadOnlySpan<byte> data, string name, bool tolerateTornTail = false)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var c = new Cursor(data, name);
+        var header = ReadHeader(ref c);
+        var frames = new List<ReplayFrame>();
+        var queued = new List<(float, float, bool)>();
+        var answers = new List<int>();
+        var readies = new List<int>();
+        var checksums = new List<ulong>();
+        int firstFrame = -1;
+        int nextFrame = -1;
+        bool ended = false;
+        bool torn = false;
+
+        // the state a frame record changes
+        float delta = float.NaN;
+        float px = float.NaN;
+        float py = float.NaN;
+        int width = -1;
+        int height = -1;
+        int focus = -1;
+        while (c.Remaining > 0)
+        {
+            if (ended)
+            {
+                c.Fail("bytes follow the end record");
+            }
+
+            long blockAt = c.Offset;
+            if (c.Remaining < ReplayFormat.BlockHeadBytes)
+            {
+                if (tolerateTornTail)
+                {
+                    torn = true;
+                    break;
+                }
+
+                c.Fail("the file ends inside a block's head (" + c.Remaining + " of " + ReplayFormat.BlockHeadBytes + " bytes)");
+            }
+
+            int length = c.Int32();
+            uint crc = c.UInt32();
+            int blockFirst = c.Int32();
+            if (length <= 0 || length > ReplayFormat.MaxBlockBytes)
+            {
+                c.FailAt(blockAt, "a block of " + length + " bytes (a block has 1 to " + ReplayFormat.MaxBlockBytes + ")");
+            }
+
+            if (length > c.Remaining)
+            {
+                if (tolerateTornTail)
+                {
+                    torn = true;
+                    break;
+                }
+
+                c.FailAt(blockAt, "the block claims " + length + " bytes but the file ends after " + c.Remaining);
+            }
+
+            var payload = c.Take(length);
+            if (Crc32.Of(payload) != crc)
+            {
+                if (tolerateTornTail && c.Remaining == 0)
+                {
+                    torn = true;
+                    break;
+                }
+
+                c.FailAt(blockAt, "the block's CRC-32 does not match its bytes (the file is damaged)");
+            }
+
+            if (firstFrame < 0)
+            {
+                if (blockFirst < 1 || blockFirst > ReplayFormat.MaxFrames)
+                {
+                    c.FailAt(blockAt + 8, "the first block starts at frame " + blockFirst);
+                }
+
+                firstFrame = blockFirst;
+                nextFrame = blockFirst;
+            }
+            else if (blockFirst != nextFrame)
+            {
+                c.FailAt(blockAt + 8, "the block starts at frame " + blockFirst + " but the frame before it was " + (nextFrame - 1));
+            }
+
+            var b = new Cursor(payload, name, blockAt + ReplayFormat.BlockHeadBytes);
+            bool frameOpen = false;
+            while (b.Remaining > 0)
+            {
+                long at = b.Offset;
+                byte tag = b.Byte();
+                if ((tag & ReplayFormat.TagFrame) != 0)
+                {
+                    if (frames.Count >= ReplayFormat.MaxFrames)
+                    {
+                        b.FailAt(at, "more than " + ReplayFormat.MaxFrames + " frames");
+                    }
+
+                    if ((tag & ReplayFormat.FrameDelta) != 0)
+                    {
+                        delta = b.Single();
+                        if (!(delta >= 0f && delta <= 10f))
+                        {
+                            b.FailAt(at, "a frame step of " + delta + " s (0 to 10 s)");
+                        }
+                    }
+
+                    if ((tag & ReplayFormat.FramePointer) != 0)
+                    {
+                        px = b.Single();
+                        py = b.Single();
+                        if (!float.IsFinite(px) || !float.IsFinite(py))
+                        {
+                            b.FailAt(at, "a pointer position that is not a number");
+                        }
+                    }
+
+                    int queuedStart = queued.Count;
+                    int queuedCount = 0;
+                    if ((tag & ReplayFormat.FrameQueued) != 0)
+                    {
+                        queuedCount = b.UInt16();
+                        if (queuedCount == 0 || (long)queuedCount * 9 > b.Remaining)
+                        {
+                            b.FailAt(at, queuedCount + " queued presses, but only " + b.Remaining + " bytes are left in the block");
+                        }
+
+                        for (int i = 0; i < queuedCount; i++)
+                        {
+                            float x = b.Single();
+                            float y = b.Single();
+                            byte down = b.Byte();
+                            if (!float.IsFinite(x) || !float.IsFinite(y) || down > 1)
+                            {
+                                b.FailAt(at, "a queued press with a position that is not a number or a state other than 0 or 1");
+                            }
+
+                            queued.Add((x, y, down == 1));
+                        }
+                    }
+
+                    int back = (tag & ReplayFormat.FrameBack) != 0 ? b.Byte() : 0;
+                    if ((tag & ReplayFormat.FrameScreen) != 0)
+                    {
+                        width = b.Int32();
+                        height = b.Int32();
+                        if (width < 0 || width > 1 << 16 || height < 0 || height > 1 << 16)
+                        {
+                            b.FailAt(at, "a screen of " + width + "x" + height + " pixels");
+                        }
+                    }
+
+                    if ((tag & ReplayFormat.FrameFocus) != 0)
+                    {
+                        focus = b.Byte();
+                        if (focus > 3)
+                        {
+                            b.FailAt(at, "a focus state of " + focus);
+                        }
+                    }
+
+                    if (float.IsNaN(delta) || float.IsNaN(px) || width < 0 || focus < 0)
+                    {
+                        b.FailAt(at, "the first frame does not give its step, pointer, screen and focus");
+                    }
+
+                    frames.Add(new ReplayFrame(delta, px, py, (tag & ReplayFormat.FrameHeld) != 0, queuedStart, queuedCount, back, width, height, (focus & 1) != 0, (focus & 2) != 0, answers.Count, 0, -1, readies.Count, 0));
+                    frameOpen = true;
+                    nextFrame++;
+                    continue;
+                }
+
+                if (!frameOpen && tag is ReplayFormat.TagAnswer or ReplayFormat.TagChecksum or ReplayFormat.TagReady)
+                {
+                    b.FailAt(at, "a record before the block's first frame");
+                }
+
+                switch (tag)
+                {
+                    case ReplayFormat.TagAnswer:
+                        answers.Add(b.Int32());
+                        frames[^1] = frames[^1] with { AnswerCount = frames[^1].AnswerCount + 1 };
+                        break;
+                    case ReplayFormat.TagReady:
+                        readies.Add(b.Int32());
+                        frames[^1] = frames[^1] with { ReadyCount = frames[^1].ReadyCount + 1 };
+                        break;
+                    case ReplayFormat.TagChecksum:
+                        int count = b.Byte();
+                        if (count != ReplayState.Count)
+                        {
+                            b.FailAt(at, "a checksum of " + count + " parts (this build checks " + ReplayState.Count + ")");
+                        }
+
+                        if (frames[^1].ChecksumIndex >= 0)
+                        {
+                            b.FailAt(at, "a second checksum in one frame");
+                        }
+
+                        frames[^1] = frames[^1] with { ChecksumIndex = checksums.Count / ReplayState.Count };
+                        for (int i = 0; i < count; i++)
+                        {
+                            checksums.Add(b.UInt64());
+                        }
+
+                        break;
+                    case ReplayFormat.TagEnd:
+                        int total = b.Int32();
+                        if (total != nextFrame - 1)
+                        {
+                            b.FailAt(at, "the end record counts " + total + " frames but the last frame is " + (nextFrame - 1));
+                        }
+
+                        if (b.Remaining > 0)
+                        {
+                            b.Fail("bytes follow the end record");
+                        }
+
+                        ended = true;
+                        break;
+                    default:
+                        b.FailAt(at, "an unknown record 0x" + tag.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+                        break;
+                }
+            }
+        }
+
+        return new Replay(header, firstFrame < 0 ? 1 : firstFrame, [.. frames], [.. queued], [.. answers], [.. readies], [.. checksums], ended, torn);
+    }
+
+    private static ReplayHeader ReadHeader(ref Cursor c)
+    {
+        if (c.Remaining < ReplayFormat.Magic.Length || !c.Peek(ReplayFormat.Magic.Length).SequenceEqual(ReplayFormat.Magic))
+        {
+            c.Fail("not a replay file (it does not start with \"SHREPLAY\")");
+        }
+
+        c.Take(ReplayFormat.Magic.Length);
+        int version = c.UInt16();
+        if (version != ReplayFormat.Version)
+        {
+            c.FailAt(8, "version " + version + " of the format (this build reads version " + ReplayFormat.Version + ")");
+        }
+
+        c.UInt16();
+        long lengthAt = c.Offset;
+        int length = c.Int32();
+        if (length < 0 || length > ReplayFormat.MaxHeaderBytes)
+        {
+            c.FailAt(lengthAt, "a header of " + length + " bytes (at most " + ReplayFormat.MaxHeaderBytes + ")");
+        }
+
+        if (length + 4L > c.Remaining)
+        {
+            c.FailAt(lengthAt, "the header claims " + length + " bytes but the file ends after " + c.Remaining);
+        }
+
+        long bodyAt = c.Offset;
+        var body = c.Take(length);
+        uint crc = c.UInt32();
+        if (Crc32.Of(body) != crc)
+        {
+            c.FailAt(bodyAt, "the header's CRC-32 does not match its bytes (the file is damaged)");
+        }
+
+        var h = new Cursor(body, c.Name, bodyAt);
+        string build = h.String();
+        int seed = h.Int32();
+        int optionCount = h.UInt16();
+        if (optionCount > ReplayFormat.MaxOptions)
+        {
+            h.Fail(optionCount + " options (at most " + ReplayFormat.MaxOptions + ")");
+        }
+
+        var options = new List<KeyValuePair<string, string>>(optionCount);
+        for (int i = 0; i < optionCount; i++)
+        {
+            options.Add(new(h.String(), h.String()));
+        }
+
+        int fileCount = h.UInt16();
+        if (fileCount > ReplayFormat.MaxStartFiles)
+        {
+            h.Fail(fileCount + " start files (at most " + ReplayFormat.MaxStartFiles + ")");
+        }
+
+        var files = new List<KeyValuePair<string, byte[]>>(fileCount);
+        for (int i = 0; i < fileCount; i++)
+        {
+            long at = h.Offset;
+            string file = h.String();
+            if (!IsPlainFileName(file))
+            {
+                h.FailAt(at, "the start file name \"" + file + "\" is not a plain file name");
+            }
+
+            int size = h.Int32();
+            if (size < 0 || size > ReplayFormat.MaxStartFileBytes || size > h.Remaining)
+            {
+                h.FailAt(at, "the start file " + file + " claims " + size + " bytes (at most " + Math.Min(ReplayFormat.MaxStartFileBytes, h.Remaining) + " here)");
+            }
+
+            files.Add(new(file, h.Take(size).ToArray()));
+        }
+
+        if (h.Remaining > 0)
+        {
+            h.Fail(h.Remaining + " bytes after the header's last member");
+        }
+
+        return new ReplayHeader(build, seed, options, files);
+    }
+
+    /// <summary>Letters, digits, '.', '-' and '_' only, not starting with a dot: nothing that leaves a folder.</summary>
+    internal static bool IsPlainFileName(string name)
+    {
+        if (name.Length == 0 || name.Length > 128 || name[0] == '.')
+        {
+            return false;
+        }
+
+        foreach (char ch in name)
+        {
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '.' or '-' or '_'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private ref struct Cursor(ReadOnlySpan<byte> data, string name, long baseOffset = 0)
+    {
+        private readonly ReadOnlySpan<byte> _data = data;
+        private int _at;
+
+        public readonly string Name => name;
+
+        public readonly long Offset => baseOffset + _at;
+
+        public readonly int Remaining => _data.Length - _at;
+
+        public readonly ReadOnlySpan<byte> Peek(int count) => _data.Slice(_at, count);
+
+        public ReadOnlySpan<byte> Take(int count)
+        {
+            Need(count);
+            var slice = _data.Slice(_at, count);
+            _at += count;
+            return slice;
+        }
+
+        public byte Byte() => Take(1)[0];
+
+        public ushort UInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+
+        public int Int32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+
+        public uint UInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+
+        public ulong UInt64() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+
+        public float Single() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+
+        public string String()
+        {
+            long at = Offset;
+            int length = UInt16();
+            if (length > ReplayFormat.MaxStringBytes)
+            {
+                FailAt(at, "a text of " + length + " bytes (at most " + ReplayFormat.MaxStringBytes + ")");
+            }
+
+            var bytes = Take(length);
+            try
+            {
+                return StrictUtf8.GetString(bytes);
+            }
+            catch (DecoderFallbackException)
+            {
+                FailAt(at, "a text that is not UTF-8");
+                return string.Empty;
+            }
+        }
+
+        public readonly void Fail(string reason) => FailAt(Offset, reason);
+
+        public readonly void FailAt(long offset, string reason) => throw new ReplayFormatException(name, offset, reason);
+
+        private readonly void Need(int count)
+        {
+            if (count > Remaining)
+            {
+                Fail("the data ends early (" + count + " bytes needed, " + Remaining + " left)");
+            }
+        }
+    }
+}
