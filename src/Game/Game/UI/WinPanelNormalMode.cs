@@ -155,7 +155,7 @@ public sealed class WinPanelNormalMode : Behaviour
         BtnDoubleGems?.GameObject.SetActive(offered);
         if (RewardBox is not null)
         {
-            RewardBox.AnchoredPosition = RewardBox.AnchoredPosition with { X = offered ? -195f : 0f };
+            RewardBox.AnchoredPosition = RewardBox.AnchoredPosition with { X = offered ? -235f : 0f };
         }
     }
 
