@@ -190,10 +190,10 @@ public sealed class CommandLine
     public Argument<string[]> PlotReports { get; } = new("REPORT.json") { Description = "reports written by simulate --json", Arity = ArgumentArity.OneOrMore };
 
     /// <summary>Writes a replay of every lost run (hidden from the help until the balance page's option table lists it).</summary>
-    public Option<string?> SaveLosses { get; } = HiddenOption(Text("--save-losses", "write a replay of every lost run into DIR, named by level, profile and seed", "DIR", NeedsText("a folder")));
+    public Option<string?> SaveLosses { get; } = Text("--save-losses", "write a replay of every lost run into DIR, named by level, profile and seed", "DIR", NeedsText("a folder"));
 
     /// <summary>Keeps the whole session's replay (hidden from the help until the README's option table lists it).</summary>
-    public Option<string?> Record { get; } = HiddenOption(Text("--record", "keep the whole session's replay in FILE (the data directory's replay.ring keeps the last ten minutes in any case)", "FILE", NeedsText("a file path")));
+    public Option<string?> Record { get; } = Text("--record", "keep the whole session's replay in FILE (the data directory's replay.ring keeps the last ten minutes in any case)", "FILE", NeedsText("a file path"));
 
     // replay
     public Command ReplayCommand { get; } = new("replay", "play a recorded session again, frame for frame, and check it against its checksums");
@@ -435,12 +435,6 @@ public sealed class CommandLine
         }
 
         return -1;
-    }
-
-    private static Option<string?> HiddenOption(Option<string?> option)
-    {
-        option.Hidden = true;
-        return option;
     }
 
     private static Option<string?> ConsentOption() => Text(
