@@ -40,6 +40,12 @@ public sealed class CommandLine
             CustomParser = ParseBackend,
             DefaultValueFactory = ParseBackend,
         };
+        SimBackend = new("--backend")
+        {
+            Description = "also post every run to the publisher back-end at URL as a simulated player (device id sim-...), one level a day of an install cohort; the token from $" + BackendSettings.TokenVariable + ", else the packaged one",
+            HelpName = "URL",
+            CustomParser = ParseSimBackend,
+        };
         Root = new RootCommand("Starhive: a portrait hex-merge space shooter. Without a command, plays the game.");
         foreach (var option in (Option[])[Headless, Frames, Screenshot, Seed, DataDir, Level, DebugDevice, Bot, FrameStats, Attribution, SlowStart, Backend, NoAds, Ads, Consent, Language, Record])
         {
@@ -58,7 +64,7 @@ public sealed class CommandLine
         AdScreens.Options.Add(AdScreensSeed);
         Root.Subcommands.Add(AdScreens);
 
-        foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, Beginner, NoDodge, NoBuy, HangarUpgrades, NoProgress, RuntimeStats, SaveLosses])
+        foreach (var option in (Option[])[SimLevels, Runs, SimSeed, Json, Threads, MaxSeconds, Reaction, Attention, Expert, Beginner, NoDodge, NoBuy, HangarUpgrades, NoProgress, RuntimeStats, SaveLosses, SimBackend])
         {
             SimulateCommand.Options.Add(option);
         }
@@ -177,6 +183,9 @@ public sealed class CommandLine
     public Option<bool> NoBuy { get; } = new("--no-buy") { Description = "the bot takes nothing from the shop" };
 
     public Option<bool> HangarUpgrades { get; } = new("--hangar") { Description = "the bot buys the hangar's upgrades: at level i it owns what the gems of the wins before i buy, the cheapest first" };
+
+    /// <summary>The back-end simulate posts its runs to; none (nothing is sent) unless given.</summary>
+    public Option<BackendSettings?> SimBackend { get; }
 
     public Option<bool> NoProgress { get; } = new("--no-progress") { Description = "no progress bar" };
 
@@ -466,6 +475,26 @@ public sealed class CommandLine
 
         result.AddError(error);
         return BackendSettings.Offline;
+    }
+
+    // simulate posts only where it is told to: the environment's address does not turn it on
+    private BackendSettings? ParseSimBackend(ArgumentResult result)
+    {
+        if (result.Tokens.Count == 0)
+        {
+            result.AddError(BackendSettings.AddressOption + " needs a URL");
+            return null;
+        }
+
+        string[] args = [BackendSettings.AddressOption, result.Tokens[^1].Value];
+        string? Environment(string name) => name == BackendSettings.AddressVariable ? null : _environment(name);
+        if (BackendSettings.TryParse(args, Environment, BackendSettings.PackagedToken, out var settings, out string error))
+        {
+            return settings;
+        }
+
+        result.AddError(error);
+        return null;
     }
 
     /// <summary>The help text of a command (the game's own when null), as "--help" prints it.</summary>

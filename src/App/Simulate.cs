@@ -83,7 +83,8 @@ public static class Simulate
                 output.WriteLine("Wrote " + json);
             }
 
-            return ExitCodes.Ok;
+            // posted after the games, so they are the same with or without a back-end
+            return result.GetValue(cli.SimBackend) is { } backend ? Post(report, backend, errors) : ExitCodes.Ok;
         }
         catch (IOException ex)
         {
@@ -182,6 +183,24 @@ public static class Simulate
         }
 
         return true;
+    }
+
+    /// <summary>How long <see cref="Post"/> waits for the back-end (tests shorten it).</summary>
+    internal static TimeSpan BackendDeadline { get; set; } = SimulationSender.DefaultDeadline;
+
+    /// <summary>Posts the runs as simulated players; exit code 1 when some events stayed unsent.</summary>
+    private static int Post(SimulationReport report, Platform.Backend.BackendSettings backend, TextWriter errors)
+    {
+        var events = SimulatedPlayers.Events(report, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        var outcome = new SimulationSender(backend, BackendDeadline).Send(events);
+        if (outcome.Complete)
+        {
+            errors.WriteLine($"Starhive: simulate: posted {outcome.Events} events of {outcome.Players} simulated players to {backend}");
+            return ExitCodes.Ok;
+        }
+
+        errors.WriteLine($"Starhive: simulate: {outcome.Unsent} of {outcome.Events} events of {outcome.Players} simulated players stayed unsent to {backend}: {outcome.Problem}");
+        return ExitCodes.Failed;
     }
 
     /// <summary>Plays the runs; a live progress bar on <paramref name="errors"/> where it is a terminal.</summary>
