@@ -13,6 +13,9 @@ public enum SimulatedPlayers
 
     /// <summary>Simulated players only: the bot's prediction.</summary>
     Only,
+
+    /// <summary>Both, side by side: the real players and the simulated ones as two cohorts.</summary>
+    Compare,
 }
 
 /// <summary>
@@ -35,7 +38,7 @@ public sealed record AnalyticsFilter
 
     public SimulatedPlayers Simulated { get; init; }
 
-    /// <summary>The filter of a query string: from=YYYY-MM-DD, to=YYYY-MM-DD, config=, app=, sim=exclude|include|only.</summary>
+    /// <summary>The filter of a query string: from=YYYY-MM-DD, to=YYYY-MM-DD, config=, app=, sim=exclude|include|only|compare.</summary>
     public static bool TryParse(string? from, string? to, string? config, string? app, string? sim, out AnalyticsFilter filter, out string error)
     {
         filter = new AnalyticsFilter();
@@ -91,8 +94,11 @@ public sealed record AnalyticsFilter
             case "only":
                 simulated = SimulatedPlayers.Only;
                 break;
+            case "compare":
+                simulated = SimulatedPlayers.Compare;
+                break;
             default:
-                error = "sim: one of exclude, include, only, not " + ListenAddress.Quote(sim);
+                error = "sim: one of exclude, include, only, compare, not " + ListenAddress.Quote(sim);
                 return false;
         }
 

@@ -62,7 +62,7 @@ public static class StatusPage
         Select(page, "config", "configuration", configs, filter.Config);
         Select(page, "app", "app version", apps, filter.App);
         page.Append("<label>players <select name=\"sim\">");
-        foreach (var (value, label) in new[] { ("exclude", "real"), ("only", "simulated"), ("include", "real + simulated") })
+        foreach (var (value, label) in new[] { ("exclude", "real"), ("only", "simulated"), ("include", "real + simulated"), ("compare", "real vs simulated") })
         {
             page.Append("<option value=\"").Append(value).Append('"').Append(filter.Sim == value ? " selected" : string.Empty).Append('>').Append(label).Append("</option>");
         }

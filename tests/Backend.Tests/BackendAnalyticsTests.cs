@@ -117,6 +117,35 @@ public sealed class BackendAnalyticsTests
     }
 
     [Fact]
+    public async Task ComparingTheSourcesSetsTheRealPlayersBesideTheSimulatedOnes()
+    {
+        await using var backend = await LocalBackend.StartAsync();
+        AnalyticsEventSet.Load(backend.Server.Store);
+
+        async Task<JsonElement> Cohorts(string query)
+        {
+            using var view = JsonDocument.Parse(await backend.Client.GetStringAsync("/api/funnel" + query));
+            return view.RootElement.Clone();
+        }
+
+        var compared = await Cohorts("?sim=compare");
+        var real = (await Cohorts(string.Empty)).GetProperty("cohorts")[0];
+        var simulated = (await Cohorts("?sim=only")).GetProperty("cohorts")[0];
+
+        var cohorts = compared.GetProperty("cohorts");
+        Assert.Equal(["real players", "simulated"], cohorts.EnumerateArray().Select(c => c.GetProperty("cohort").GetString()));
+        Assert.Equal(real.GetProperty("levels").GetRawText(), cohorts[0].GetProperty("levels").GetRawText());
+        Assert.Equal(simulated.GetProperty("levels").GetRawText(), cohorts[1].GetProperty("levels").GetRawText());
+        Assert.Equal((3, 1), (cohorts[0].GetProperty("players").GetInt32(), cohorts[1].GetProperty("players").GetInt32()));
+
+        // the simulated players measured against the real ones, as an experiment's cohort is
+        Assert.All(compared.GetProperty("comparisons").EnumerateArray(), c => Assert.Equal(("simulated", "real players"), (c.GetProperty("cohort").GetString(), c.GetProperty("baseline").GetString())));
+        string page = await backend.Client.GetStringAsync("/?sim=compare");
+        Assert.Contains("<option value=\"compare\" selected", page, StringComparison.Ordinal);
+        Assert.Contains("real players", page, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task ThePageShowsTheDropOffFirstAndTheNumbersOfTheApi()
     {
         await using var backend = await LocalBackend.StartAsync();
