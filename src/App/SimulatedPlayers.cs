@@ -29,7 +29,7 @@ internal static class SimulatedPlayers
     private const long DayMs = 86_400_000;
 
     /// <summary>
-    /// The events of <paramref name="report"/>'s players; the cohort installs at noon (UTC) of the
+    /// The events of <paramref name="report"/>'s players; the cohort installs from 06:00 (UTC) of the
     /// day that is as many days before <paramref name="nowMs"/> as there are levels, so every day
     /// played lies in the past (and counts towards retention).
     /// </summary>
@@ -38,7 +38,7 @@ internal static class SimulatedPlayers
         ArgumentNullException.ThrowIfNull(report);
         var levels = report.Options.Levels;
         string tag = Tag(report.Options);
-        long installMs = ((nowMs / DayMs) - levels.Count) * DayMs + (DayMs / 2);
+        long installMs = (((nowMs / DayMs) - levels.Count) * DayMs) + (DayMs / 4);
         var byLevelAndRun = report.Results.ToDictionary(r => (r.Level, r.Run));
         var events = new List<SimulatedEvent>();
         for (int run = 0; run < report.Options.Runs; run++)
@@ -55,8 +55,8 @@ internal static class SimulatedPlayers
                     break;
                 }
 
-                // a player's sessions of a day start a few seconds apart, so the cohort does not share one instant
-                long start = installMs + (day * DayMs) + (run * 7_000L);
+                // the cohort's sessions of a day start a second apart from 06:00 to 18:00, so they share no instant and stay in their day
+                long start = installMs + (day * DayMs) + ((run % 43_200) * 1_000L);
                 long end = start + 1_000 + (long)Math.Round(Math.Clamp(result.Seconds, 0, Simulate.MaxGameSeconds) * 1000);
                 Add(start, "app_start", 0, string.Empty);
                 Add(start + 1_000, "level_start", result.Level, string.Empty);
