@@ -224,7 +224,8 @@ public static class StatusPage
             return;
         }
 
-        page.Append("<h3>Experiment: ").Append(Html.Encode(what)).Append(" against the baseline</h3><table class=\"cmp\"><tr><th>metric</th><th>cohort</th><th class=\"num\">cohort</th><th class=\"num\">baseline</th><th>difference (95 % interval)</th><th>reading</th></tr>");
+        bool sources = comparisons[0].Baseline == Dashboard.RealSource;
+        page.Append(sources ? "<h3>Prediction: " : "<h3>Experiment: ").Append(Html.Encode(what)).Append(sources ? " of the simulated players against the real ones" : " against the baseline").Append("</h3><table class=\"cmp\"><tr><th>metric</th><th>cohort</th><th class=\"num\">cohort</th><th class=\"num\">baseline</th><th>difference (95 % interval)</th><th>reading</th></tr>");
         foreach (var c in comparisons)
         {
             string reading = c.Interval.Low > 0 ? "better" : c.Interval.High < 0 ? "worse" : "no clear difference";

@@ -143,6 +143,7 @@ public sealed class BackendAnalyticsTests
         string page = await backend.Client.GetStringAsync("/?sim=compare");
         Assert.Contains("<option value=\"compare\" selected", page, StringComparison.Ordinal);
         Assert.Contains("real players", page, StringComparison.Ordinal);
+        Assert.Contains("Prediction: win rate of the simulated players against the real ones", page, StringComparison.Ordinal);
     }
 
     [Fact]
