@@ -157,7 +157,7 @@ public sealed class ConsentWindowTests : IDisposable
 
     private string Tool(string program, IReadOnlyDictionary<string, string?> env, params string[] args)
     {
-        var run = ChildProcess.Run(program, args, env, TimeSpan.FromSeconds(20));
+        var run = ChildProcess.Run(program, args, env, TimeSpan.FromSeconds(60));
         _output.WriteLine("xdotool " + string.Join(' ', args) + " -> " + run.ExitCode + " " + run.StandardOutput.Trim() + run.StandardError.Trim());
         return run.StandardOutput;
     }

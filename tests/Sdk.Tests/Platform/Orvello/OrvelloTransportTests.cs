@@ -119,13 +119,13 @@ public sealed class OrvelloTransportTests
         const string WrongToken = "stale.token.value";
         await using var backend = await LocalBackend.StartAsync();
         // a long back-off: only the new Init can make the delivery quick
-        await using var fixture = new TransportFixture(TransportFixture.Online(backend.BaseAddress), firstRetryDelay: TimeSpan.FromSeconds(30));
+        await using var fixture = new TransportFixture(TransportFixture.Online(backend.BaseAddress), firstRetryDelay: TimeSpan.FromMinutes(10));
         fixture.Transport.Init(WrongToken, "starhive");
         fixture.SendNumbered(1, 5);
         await fixture.WaitForLogAsync(TransportLogLevel.Warning, "HTTP 401");
 
         fixture.Transport.Init(LocalBackend.TestToken, "starhive");
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var limit = new CancellationTokenSource(TransportFixture.Limit);
         await fixture.Transport.WhenDeliveredAsync(limit.Token);
 
         Assert.Equal(Enumerable.Range(1, 5), DeliveredLevels(backend));
@@ -225,9 +225,10 @@ public sealed class OrvelloTransportTests
                 begin.ExecuteNonQuery();
             }
 
-            var started = DateTime.UtcNow;
-            fixture.SendNumbered(1, 200);
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(2), "SendEvent waited for the locked outbox file");
+            // a caller that wrote would wait the file's 30 s busy time-out at every event
+            var sending = Task.Run(() => fixture.SendNumbered(1, 200));
+            Assert.True(sending == await Task.WhenAny(sending, Task.Delay(TransportFixture.Limit)), "SendEvent waited for the locked outbox file");
+            await sending;
             var flush = fixture.Transport.FlushAsync();
             Assert.NotSame(flush, await Task.WhenAny(flush, Task.Delay(300)));
         }

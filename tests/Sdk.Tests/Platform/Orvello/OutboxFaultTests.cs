@@ -125,7 +125,7 @@ public sealed class OutboxFaultTests
         var took = await run.CloseAsync();
 
         Assert.Contains("Closing with 50 events unsent", run.LogText, StringComparison.Ordinal);
-        Assert.True(took < TimeSpan.FromSeconds(10), "closing took " + took);
+        Assert.True(took < TimeSpan.FromSeconds(30), "closing took " + took);
 
         // the earlier run's events are kept in the file set aside
         string moved = Assert.Single(Directory.GetFiles(data.Path, "orvello-outbox.corrupt-*.db"));

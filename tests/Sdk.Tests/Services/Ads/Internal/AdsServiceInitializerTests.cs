@@ -25,13 +25,25 @@ public sealed class AdsServiceInitializerTests
         _ = name;
         using var game = new AdsStartupHarness(NoConsent + adConfig);
         game.StartAds();
-        game.Settle();
         var screening = (DesktopAdQuality)QuillonPlatform.Current.AdQuality;
 
+        // the screening answers on its own thread: what it reports is waited for, what it must not is looked for after a few frames more
         if (line is not null)
         {
-            Assert.Contains(game.Lines, l => l.StartsWith(line, StringComparison.Ordinal));
+            game.Until(() => game.Lines.Exists(l => l.StartsWith(line, StringComparison.Ordinal)), line);
         }
+
+        if (reported)
+        {
+            game.Until(() => game.Sdk.DispatchedNames.Contains("AppHarbr"), "the screening's start-up event");
+        }
+
+        if (watched)
+        {
+            game.Until(() => screening.Calls.ToList().Contains("Watch Interstitial " + AdsStartupHarness.InterUnit), "the interstitial watched");
+        }
+
+        game.Settle();
 
         Assert.Equal(reported, game.Sdk.DispatchedNames.Contains("AppHarbr"));
         Assert.Equal(reported, screening.Calls.ToList().Any(c => c.StartsWith("Initialize", StringComparison.Ordinal)));
@@ -46,9 +58,9 @@ public sealed class AdsServiceInitializerTests
         network.AdQuality.InitError = "bad key";
         using var game = new AdsStartupHarness(NoConsent + """, "adConfig": { "appHarbr": { "enabled": true, "apiKey": "key-1" } } }""", network);
         game.StartAds();
+        game.Until(() => game.Lines.Contains("error [AdsService] AppHarbr initialization failed: [bad key]"), "the screening's error");
         game.Settle();
 
-        Assert.Contains("error [AdsService] AppHarbr initialization failed: [bad key]", game.Lines);
         Assert.DoesNotContain("AppHarbr", game.Sdk.DispatchedNames);
     }
 
