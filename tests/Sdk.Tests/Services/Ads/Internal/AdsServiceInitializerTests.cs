@@ -233,14 +233,22 @@ public sealed class AdsServiceInitializerTests
 
         // the failing interstitial is retried by one chain only: a failure every 0.5 s, then 2, 4, 8 and 16 s to the next try
         int Requests() => game.Sdk.Analytics.Dispatched.Count(d => d.Event is AdRequestEvent { AdvertisementType: global::Services.Analytics.Models.AdType.Interstitial });
-        int start = Requests();
-        game.Sdk.Seconds(0.5f);
-        for (int i = 0; i < 35 * 6; i++)
+        // the failures come from the network's own thread, so a busy machine may bring them late, never early: at most
+        // four tries in the first 35.5 s, the fourth waited for, and no fifth in the 20 s after it
+        void Play(float seconds)
         {
-            game.Sdk.Seconds(1f / 6f);
-            Thread.Sleep(1);
+            for (int i = 0; i < seconds * 6; i++)
+            {
+                game.Sdk.Seconds(1f / 6f);
+                Thread.Sleep(1);
+            }
         }
 
+        int start = Requests();
+        Play(35.5f);
+        Assert.InRange(Requests() - start, 0, 4);
+        game.Until(() => Requests() - start >= 4, "the fourth try");
+        Play(20f);
         Assert.Equal(4, Requests() - start);
         Assert.Equal(2, runs);
         Assert.False(first.Watchdog!.IsRunning);
