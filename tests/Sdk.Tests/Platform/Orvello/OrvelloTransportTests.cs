@@ -31,13 +31,15 @@ public sealed class OrvelloTransportTests
     [Fact]
     public async Task DeliversInOrderOnceTheBackendComesBack()
     {
-        int port = LocalBackend.FreePort();
-        await using var fixture = new TransportFixture(TransportFixture.Online(port), batchSize: 7);
+        // the port stays this test's while the back-end is down: a second suite's back-end never takes it
+        using var down = new RefusingPort();
+        await using var fixture = new TransportFixture(TransportFixture.Online(down.Port), batchSize: 7);
         fixture.Transport.Init(LocalBackend.TestToken, "starhive");
         fixture.SendNumbered(1, 100);
         await fixture.WaitForLogAsync(TransportLogLevel.Warning, "Events not delivered");
 
-        await using var backend = await LocalBackend.StartAsync(port);
+        down.Release();
+        await using var backend = await LocalBackend.StartAsync(down.Port);
         using var limit = new CancellationTokenSource(TransportFixture.Limit);
         await fixture.Transport.WhenDeliveredAsync(limit.Token);
 
