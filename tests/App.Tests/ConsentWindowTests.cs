@@ -61,12 +61,26 @@ public sealed class ConsentWindowTests : IDisposable
 
         // 2: a click on Accept; the game scene starts and the answer is kept
         bool clicked = false;
+        using var answered = new ManualResetEventSlim();
         var second = Run([], untilLine: "Level 1 started", onLine: (line, env) =>
         {
+            if (line.Contains("CMP consent granted", StringComparison.Ordinal))
+            {
+                answered.Set();
+            }
+
             if (!clicked && line.Contains("CMP consent status : Required", StringComparison.Ordinal))
             {
                 clicked = true;
-                Click(xdotool, env);
+
+                // the form loads for a moment after the status line, on a busy machine for longer: a click
+                // that came before it is tried again until the answer is in
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                do
+                {
+                    Click(xdotool, env);
+                }
+                while (!answered.Wait(TimeSpan.FromSeconds(5)) && clock.Elapsed < RunTimeout);
             }
         });
         Assert.True(clicked, "the dialog never came up: " + second.Output);
