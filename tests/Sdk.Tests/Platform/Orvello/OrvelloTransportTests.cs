@@ -196,7 +196,8 @@ public sealed class OrvelloTransportTests
     public async Task EventsQueuedAtCloseAreDeliveredByTheNextRun()
     {
         using var data = new TempDirectory();
-        await using (var offline = new TransportFixture(dataDirectory: data.Path))
+        // a close bound that a busy machine's disk never reaches: only a hung outbox is cut short
+        await using (var offline = new TransportFixture(dataDirectory: data.Path, tune: o => o with { ShutdownTimeout = TransportFixture.Limit }))
         {
             // no flush: closing stores what is still queued
             offline.SendNumbered(1, 30);

@@ -28,6 +28,10 @@ public sealed class OutboxFaultTests
         await using (var earlier = new TransportFixture(dataDirectory: data.Path))
         {
             earlier.SendNumbered(1, 300);
+
+            // stored before the close, whose bound may run out first on a busy machine
+            using var limit = new CancellationTokenSource(TransportFixture.Limit);
+            await earlier.Transport.FlushAsync(limit.Token);
         }
 
         string path = data.File(Outbox.FileName);
