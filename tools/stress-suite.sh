@@ -5,11 +5,15 @@
 # Every run must be green; the script prints one line per run and exits 1 on the first failure.
 #
 #   tools/stress-suite.sh [ROUNDS=5] [CORES=4]
+#
+# A failing run's log is kept in $STRESS_LOGS (default /tmp/stress-logs); give each person or
+# helper running the script at the same time a folder of their own.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-5}
 cores=${2:-4}
 last=$((cores - 1))
+logs=${STRESS_LOGS:-/tmp/stress-logs}
 work=$(mktemp -d)
 trap 'kill $(jobs -p) 2>/dev/null || true; rm -rf "$work"' EXIT
 
@@ -21,8 +25,8 @@ run() { # name folder
   if (cd "$2" && taskset -c "0-$last" dotnet test Starhive.slnx --no-build) >"$work/$1.log" 2>&1; then
     echo "$1: green ($(grep -c '^Passed!' "$work/$1.log") test projects)"
   else
-    mkdir -p /tmp/stress-logs; cp "$work/$1.log" /tmp/stress-logs/
-    echo "$1: FAILED (log: /tmp/stress-logs/$1.log)"; grep -E "^\s+Failed |Error Message" -A3 "$work/$1.log" | head -40; return 1
+    mkdir -p "$logs"; cp "$work/$1.log" "$logs/"
+    echo "$1: FAILED (log: $logs/$1.log)"; grep -E "^\s+Failed |Error Message" -A3 "$work/$1.log" | head -40; return 1
   fi
 }
 

@@ -240,10 +240,13 @@ public sealed class CommandLine
     public static string Usage => new CommandLine().HelpText(null);
 
     /// <summary>Parses the game's options (tests and tools); on a bad command line returns null and a one-line error.</summary>
-    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error) => Parse(args, Environment.GetEnvironmentVariable, out error);
+
+    /// <summary>As <see cref="Parse(IReadOnlyList{string}, out string?)"/>, reading the back-end's variables from <paramref name="environment"/>.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out string? error)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var cli = new CommandLine();
+        var cli = new CommandLine(environment);
         var result = cli.Root.Parse([.. args]);
         error = cli.Problem(result);
         return error is null && result.CommandResult.Command == cli.Root ? cli.GameOptions(result) : null;

@@ -14,14 +14,11 @@ public sealed class BackendOptionTests
     [MemberData(nameof(Addresses))]
     public void TheAddressIsTakenAndTheOtherOptionsStillRead(string[] args, string? address)
     {
-        var options = CommandLine.Parse(args, out string? error);
+        var options = CommandLine.Parse(args, EmptyEnvironment.Lookup, out string? error);
 
         Assert.Null(error);
         Assert.NotNull(options);
-        if (Environment.GetEnvironmentVariable("STARHIVE_BACKEND") is null)
-        {
-            Assert.Equal(address, options.Backend.Address?.ToString());
-        }
+        Assert.Equal(address, options.Backend.Address?.ToString());
 
         Assert.Equal(args.Contains("--headless"), options.Headless);
     }
@@ -39,7 +36,7 @@ public sealed class BackendOptionTests
     [MemberData(nameof(Refused))]
     public void ABadAddressIsAUsageError(string[] args, string message)
     {
-        Assert.Null(CommandLine.Parse(args, out string? error));
+        Assert.Null(CommandLine.Parse(args, EmptyEnvironment.Lookup, out string? error));
         Assert.Contains(message, error, StringComparison.Ordinal);
     }
 }

@@ -62,12 +62,26 @@ public sealed class ConsentWindowTests : IDisposable
 
         // 2: a click on Accept; the game scene starts and the answer is kept
         bool clicked = false;
+        using var answered = new ManualResetEventSlim();
         var second = Run([], untilLine: "Level 1 started", onLine: (line, env) =>
         {
+            if (line.Contains("CMP consent granted", StringComparison.Ordinal))
+            {
+                answered.Set();
+            }
+
             if (!clicked && line.Contains("CMP consent status : Required", StringComparison.Ordinal))
             {
                 clicked = true;
-                Click(xdotool, env);
+
+                // the form loads for a moment after the status line, on a busy machine for longer: a click
+                // that came before it is tried again until the answer is in
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                do
+                {
+                    Click(xdotool, env);
+                }
+                while (!answered.Wait(TimeSpan.FromSeconds(5)) && clock.Elapsed < RunTimeout);
             }
         });
         Assert.True(clicked, "the dialog never came up: " + second.Output);
@@ -159,7 +173,7 @@ public sealed class ConsentWindowTests : IDisposable
 
     private string Tool(string program, IReadOnlyDictionary<string, string?> env, params string[] args)
     {
-        var run = ChildProcess.Run(program, args, env, TimeSpan.FromSeconds(20));
+        var run = ChildProcess.Run(program, args, env, TimeSpan.FromSeconds(60));
         _output.WriteLine("xdotool " + string.Join(' ', args) + " -> " + run.ExitCode + " " + run.StandardOutput.Trim() + run.StandardError.Trim());
         return run.StandardOutput;
     }

@@ -63,7 +63,7 @@ public sealed partial class DocumentationTests
     [InlineData("docs/balance.md", "simulate")]
     public void TheOptionTableNamesEveryOptionTheHelpPrintsAndNoOther(string document, string command)
     {
-        var line = new CommandLine();
+        var line = new CommandLine(EmptyEnvironment.Lookup);
         Command parsed = command.Length == 0 ? line.Root : line.Root.Subcommands.Single(c => c.Name == command);
         // a sub-command's help also prints the root's recursive options (--help)
         var inherited = parsed == line.Root ? [] : line.Root.Options.Where(o => o.Recursive);

@@ -10,7 +10,7 @@ public sealed class LanguageOptionTests
     [InlineData(new[] { "--language", "es", "--language", "en" }, "English")]
     public void ACodeNamesTheSystemLanguageTheGameRunsWith(string[] args, string? language)
     {
-        var options = CommandLine.Parse(args, out string? error);
+        var options = CommandLine.Parse(args, EmptyEnvironment.Lookup, out string? error);
         Assert.Null(error);
         Assert.Equal(language, options!.Language);
     }
@@ -21,7 +21,7 @@ public sealed class LanguageOptionTests
     [InlineData("German")]
     public void AnUnknownCodeIsRefusedWithItsNameAndTheCodesThatAreKnown(string code)
     {
-        Assert.Null(CommandLine.Parse(["--language", code], out string? error));
+        Assert.Null(CommandLine.Parse(["--language", code], EmptyEnvironment.Lookup, out string? error));
         Assert.StartsWith($"--language: '{code}' is not a supported language; use one of ", error, StringComparison.Ordinal);
         Assert.Contains("de, el, en, es", error, StringComparison.Ordinal);
     }
@@ -29,7 +29,7 @@ public sealed class LanguageOptionTests
     [Fact]
     public void AnEmptyCodeIsRefused()
     {
-        Assert.Null(CommandLine.Parse(["--language", ""], out string? error));
+        Assert.Null(CommandLine.Parse(["--language", ""], EmptyEnvironment.Lookup, out string? error));
         Assert.Equal("--language needs a language code such as de, fr or es", error);
     }
 }

@@ -48,7 +48,7 @@ public sealed class OptionBoundsTests : IDisposable
     [InlineData("--warp", "9", "unknown option '--warp'")]
     public void ANumberOutOfItsRangeSaysSo(string option, string value, string? error)
     {
-        var options = CommandLine.Parse(["--headless", option, value], out string? message);
+        var options = CommandLine.Parse(["--headless", option, value], EmptyEnvironment.Lookup, out string? message);
 
         Assert.Equal(error, message);
         Assert.Equal(error is null, options is not null);
@@ -60,7 +60,7 @@ public sealed class OptionBoundsTests : IDisposable
     [InlineData("2147483647", "--level needs a whole number from 1 to 1000000, not '2147483647'")]
     public void TheStartLevelStaysWithinTheLevelsAPlayerCanReach(string level, string? error)
     {
-        var options = CommandLine.Parse(["--headless", "--level", level], out string? message);
+        var options = CommandLine.Parse(["--headless", "--level", level], EmptyEnvironment.Lookup, out string? message);
 
         Assert.Equal(error, message);
         Assert.Equal(error is null, options is not null);
@@ -73,7 +73,7 @@ public sealed class OptionBoundsTests : IDisposable
     [InlineData(new[] { "--frames", "10" }, false, false)]
     public void TheBotAndTheFrameStatisticsAreSwitchedOnByTheirOwnOptions(string[] args, bool bot, bool stats)
     {
-        var options = CommandLine.Parse(args, out string? message);
+        var options = CommandLine.Parse(args, EmptyEnvironment.Lookup, out string? message);
 
         Assert.Null(message);
         Assert.Equal(bot, options!.Bot);

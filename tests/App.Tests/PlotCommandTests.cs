@@ -60,7 +60,7 @@ public sealed class PlotCommandTests : IDisposable
     [InlineData(new[] { "--reaction", "0.5" }, "good, reaction 0.5 s", true)]
     public void TheBotProfileKeepsTheOptionsGivenWithItAndSaysSo(string[] args, string name, bool dodge)
     {
-        var cli = new CommandLine();
+        var cli = new CommandLine(EmptyEnvironment.Lookup);
         var parsed = cli.Root.Parse(["simulate", .. args]);
         Assert.Null(cli.Problem(parsed));
         Assert.True(Simulate.TryOptions(cli, parsed, out var options, out string? error), error);

@@ -17,7 +17,7 @@ public sealed class SignalCloseTests : IDisposable
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(90);
 
     // generous for a loaded machine; the close itself takes milliseconds
-    private static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(60);
 
     private readonly XvfbDisplay _display;
     private readonly ITestOutputHelper _output;

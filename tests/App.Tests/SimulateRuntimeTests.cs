@@ -97,7 +97,7 @@ public sealed class SimulateRuntimeTests
                 kill.WaitForExit();
             }
 
-            Assert.True(parent.WaitForExit(TimeSpan.FromSeconds(20)), "the command kept running after a terminate");
+            Assert.True(parent.WaitForExit(TimeSpan.FromSeconds(60)), "the command kept running after a terminate");
             WaitFor(() => Directory.Exists("/proc/" + child) ? 0 : 1, "the simulation's process to end");
         }
         finally
@@ -172,7 +172,7 @@ public sealed class SimulateRuntimeTests
     private static int WaitFor(Func<int> probe, string what)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        while (clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             int value = probe();
             if (value != 0)

@@ -12,7 +12,7 @@ public sealed partial class XvfbDisplay : IDisposable
 {
     private const int SigTerm = 15;
 
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
 
     private readonly Process? _server;
 

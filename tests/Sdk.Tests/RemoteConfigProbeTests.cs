@@ -40,7 +40,7 @@ public sealed class RemoteConfigProbeTests
         Quillon.Logger.AddOutput(output);
         game.CreateHost();
         Assert.Equal(["/remoteConfig"], endpoint.Paths);
-        game.RunUntil(() => Quillon.Initialized, 60, "start-up");
+        game.RunUntilAnswered(() => Quillon.Initialized, "start-up");
 
         // the answer comes in on a pool thread; once it is there, the probe and the dispatch run on frames
         Assert.True(endpoint.Answered.Wait(TimeSpan.FromSeconds(60)));

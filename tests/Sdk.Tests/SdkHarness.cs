@@ -98,25 +98,6 @@ internal sealed class SdkHarness : IDisposable
 
     public void Seconds(float seconds) => Step((int)MathF.Ceiling((seconds / Frame) - 1e-3f));
 
-    /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
-    public int RunUntil(Func<bool> condition, int maxFrames, string what)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                FrameWatchdog.Default.ThrowIfSlow(Engine);
-                return i;
-            }
-
-            Engine.Frame(Frame);
-        }
-
-        FrameWatchdog.Default.ThrowIfSlow(Engine);
-
-        return condition() ? maxFrames : throw new Xunit.Sdk.XunitException("Gave up after " + maxFrames + " frames waiting for " + what);
-    }
-
     /// <summary>
     /// Steps until <paramref name="condition"/> holds while another thread works towards it: each
     /// frame also gives that thread real time. Fails after <paramref name="seconds"/> of real time.
@@ -146,7 +127,7 @@ internal sealed class SdkHarness : IDisposable
     public void StartSdk()
     {
         CreateHost();
-        RunUntil(() => Quillon.Initialized, 120, "the SDK to start");
+        RunUntilAnswered(() => Quillon.Initialized, "the SDK to start");
     }
 
     public string TelemetryFile(string name)

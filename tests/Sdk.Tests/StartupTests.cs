@@ -75,7 +75,7 @@ public sealed class StartupTests
         Quillon.Analytics.TrackEvent(new MarkerEvent("first"));
         Quillon.Analytics.TrackEvent(new MarkerEvent("second"));
         game.CreateHost();
-        game.RunUntil(() => Quillon.Initialized, 60, "start-up");
+        game.RunUntilAnswered(() => Quillon.Initialized, "start-up");
         Assert.Empty(game.Analytics.Dispatched);
 
         game.Step(2);

@@ -110,7 +110,7 @@ public sealed class StoreFailureTests : IDisposable
         Skip.IfNot(NamedPipe.TryCreate(_directory.File("prefs.json")), "needs mkfifo");
 
         var error = NamedPipe.Within(
-            TimeSpan.FromSeconds(20),
+            TimeSpan.FromSeconds(60),
             () => Assert.Throws<DataDirectoryException>(() => new JsonPreferenceStore(_directory.Path)));
 
         Assert.Equal("the preference file is not a regular file", error.Reason);
@@ -155,7 +155,7 @@ public sealed class StoreFailureTests : IDisposable
         }
 
         using var log = new FolderLog(folder);
-        using var first = NamedPipe.Within(TimeSpan.FromSeconds(20), () => DataDirectory.Open(folder));
+        using var first = NamedPipe.Within(TimeSpan.FromSeconds(60), () => DataDirectory.Open(folder));
 
         Assert.True(first.IsLocked);
         Assert.Equal(FileKind.Regular, RegularFile.KindOf(lockPath));

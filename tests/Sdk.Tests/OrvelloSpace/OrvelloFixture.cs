@@ -65,7 +65,9 @@ internal sealed class OrvelloFixture : IDisposable
                 UniqueIdentifier = () => "unique-1",
                 Backend = backend ?? BackendSettings.Offline,
                 Handler = handler,
-                ConfigTimeout = configTimeout ?? TimeSpan.FromSeconds(5),
+                // the fixed clock runs far ahead of a busy machine's requests: only a test of the
+                // time-out itself gives one short enough to fire
+                ConfigTimeout = configTimeout ?? TimeSpan.FromMinutes(30),
                 Clock = Clock,
                 ReadStartFilesInline = inlineFiles,
             },

@@ -76,7 +76,7 @@ public sealed class LevelCheckerTests : IDisposable
         string good = Write("Good.txt", Good);
 
         // opening a pipe for reading waits until something opens it for writing: nothing here does
-        var (code, lines) = NamedPipe.Within(TimeSpan.FromSeconds(20), () => Check(pipe, good));
+        var (code, lines) = NamedPipe.Within(TimeSpan.FromSeconds(60), () => Check(pipe, good));
 
         Assert.Equal(LevelChecker.Failed, code);
         Assert.Equal([pipe + ": is not a regular file", "1 of 2 level files failed"], lines);

@@ -6,7 +6,7 @@ namespace Sdk.Tests.Platform.Adjust;
 
 public sealed class DesktopAdjustTests : IDisposable
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "adjust-lines-" + Guid.NewGuid().ToString("N"));
     private readonly BackgroundFileWriter _writer = new();

@@ -7,7 +7,7 @@ namespace Sdk.Tests.Platform.Mediation;
 /// <summary>The desktop's ad network on its own, driven by a clock the test publishes.</summary>
 public sealed class TestAdNetworkTests
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
 
     [Fact]
     public void TheSameSeedGivesTheSameAdsInTheSameOrderAndAnotherSeedOthers()

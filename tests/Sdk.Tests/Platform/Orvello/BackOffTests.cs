@@ -16,12 +16,13 @@ public sealed class BackOffTests
     private static readonly TimeSpan First = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan Ceiling = TimeSpan.FromSeconds(60);
 
-    private static async Task WaitForAsync(Func<bool> condition)
+    private static async Task WaitForAsync(Func<bool> condition, Func<string> state)
     {
-        using var limit = new CancellationTokenSource(TransportFixture.Limit);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            await Task.Delay(5, limit.Token);
+            Assert.True(clock.Elapsed < TransportFixture.Limit, "Gave up waiting: " + state());
+            await Task.Delay(5);
         }
     }
 
@@ -51,17 +52,26 @@ public sealed class BackOffTests
             await context.Response.WriteAsync(body);
         }));
         var clock = new TimerCountingClock();
-        await using var run = new TransportFixture(TransportFixture.Online(backend.BaseAddress),
+
+        // the outbox is made before the run: the writer and the sender opening a new file at once may
+        // find it busy, and a retry of either would be one more timer on the clock than the sender's waits
+        using var data = new TestSupport.TempDirectory();
+        using (new Outbox(data.Path))
+        {
+        }
+
+        await using var run = new TransportFixture(TransportFixture.Online(backend.BaseAddress), dataDirectory: data.Path,
             tune: o => o with { Clock = clock, FirstRetryDelay = First, MaxRetryDelay = Ceiling });
         run.Transport.Init(LocalBackend.TestToken, "starhive");
         run.SendNumbered(1, 5);
         int Posts() => Volatile.Read(ref posts);
+        string State() => Posts() + " posts, " + clock.Timers + " timers; the transport logged:\n" + run.LogText;
 
         int next = 6;
         const int Failures = 9; // 1, 2, 4, ... 60, 60 s: past the ceiling
         for (int failure = 1; failure <= Failures; failure++)
         {
-            await WaitForAsync(() => Posts() == failure && clock.Timers == failure);
+            await WaitForAsync(() => Posts() == failure && clock.Timers == failure, State);
 
             // the game goes on sending while the sender waits: none of it may end the wait
             run.SendNumbered(next, next + 99);
@@ -75,14 +85,14 @@ public sealed class BackOffTests
             clock.Advance((ceiling / 2) + TimeSpan.FromMilliseconds(1));
         }
 
-        await WaitForAsync(() => Posts() == Failures + 1 && clock.Timers == Failures + 1);
+        await WaitForAsync(() => Posts() == Failures + 1 && clock.Timers == Failures + 1, State);
         Assert.Equal(Ceiling, RetryDelay.After(Failures, First, Ceiling, 1));
 
         // a reset (a new start, a regained focus) tries at once, and the next wait is the first step again
         run.Transport.RetryNow();
-        await WaitForAsync(() => Posts() == Failures + 2 && clock.Timers == Failures + 2);
+        await WaitForAsync(() => Posts() == Failures + 2 && clock.Timers == Failures + 2, State);
         clock.Advance(First);
-        await WaitForAsync(() => Posts() == Failures + 3);
+        await WaitForAsync(() => Posts() == Failures + 3, State);
 
         // a good answer ends the streak: everything goes out without the clock moving
         Volatile.Write(ref failing, 0);

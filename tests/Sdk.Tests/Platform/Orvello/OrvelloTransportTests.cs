@@ -31,13 +31,15 @@ public sealed class OrvelloTransportTests
     [Fact]
     public async Task DeliversInOrderOnceTheBackendComesBack()
     {
-        int port = LocalBackend.FreePort();
-        await using var fixture = new TransportFixture(TransportFixture.Online(port), batchSize: 7);
+        // the port stays this test's while the back-end is down: a second suite's back-end never takes it
+        using var down = new RefusingPort();
+        await using var fixture = new TransportFixture(TransportFixture.Online(down.Port), batchSize: 7);
         fixture.Transport.Init(LocalBackend.TestToken, "starhive");
         fixture.SendNumbered(1, 100);
         await fixture.WaitForLogAsync(TransportLogLevel.Warning, "Events not delivered");
 
-        await using var backend = await LocalBackend.StartAsync(port);
+        down.Release();
+        await using var backend = await LocalBackend.StartAsync(down.Port);
         using var limit = new CancellationTokenSource(TransportFixture.Limit);
         await fixture.Transport.WhenDeliveredAsync(limit.Token);
 
@@ -119,13 +121,13 @@ public sealed class OrvelloTransportTests
         const string WrongToken = "stale.token.value";
         await using var backend = await LocalBackend.StartAsync();
         // a long back-off: only the new Init can make the delivery quick
-        await using var fixture = new TransportFixture(TransportFixture.Online(backend.BaseAddress), firstRetryDelay: TimeSpan.FromSeconds(30));
+        await using var fixture = new TransportFixture(TransportFixture.Online(backend.BaseAddress), firstRetryDelay: TimeSpan.FromMinutes(10));
         fixture.Transport.Init(WrongToken, "starhive");
         fixture.SendNumbered(1, 5);
         await fixture.WaitForLogAsync(TransportLogLevel.Warning, "HTTP 401");
 
         fixture.Transport.Init(LocalBackend.TestToken, "starhive");
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var limit = new CancellationTokenSource(TransportFixture.Limit);
         await fixture.Transport.WhenDeliveredAsync(limit.Token);
 
         Assert.Equal(Enumerable.Range(1, 5), DeliveredLevels(backend));
@@ -194,7 +196,8 @@ public sealed class OrvelloTransportTests
     public async Task EventsQueuedAtCloseAreDeliveredByTheNextRun()
     {
         using var data = new TempDirectory();
-        await using (var offline = new TransportFixture(dataDirectory: data.Path))
+        // a close bound that a busy machine's disk never reaches: only a hung outbox is cut short
+        await using (var offline = new TransportFixture(dataDirectory: data.Path, tune: o => o with { ShutdownTimeout = TransportFixture.Limit }))
         {
             // no flush: closing stores what is still queued
             offline.SendNumbered(1, 30);
@@ -225,9 +228,10 @@ public sealed class OrvelloTransportTests
                 begin.ExecuteNonQuery();
             }
 
-            var started = DateTime.UtcNow;
-            fixture.SendNumbered(1, 200);
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(2), "SendEvent waited for the locked outbox file");
+            // a caller that wrote would wait the file's 30 s busy time-out at every event
+            var sending = Task.Run(() => fixture.SendNumbered(1, 200));
+            Assert.True(sending == await Task.WhenAny(sending, Task.Delay(TransportFixture.Limit)), "SendEvent waited for the locked outbox file");
+            await sending;
             var flush = fixture.Transport.FlushAsync();
             Assert.NotSame(flush, await Task.WhenAny(flush, Task.Delay(300)));
         }

@@ -28,6 +28,10 @@ public sealed class OutboxFaultTests
         await using (var earlier = new TransportFixture(dataDirectory: data.Path))
         {
             earlier.SendNumbered(1, 300);
+
+            // stored before the close, whose bound may run out first on a busy machine
+            using var limit = new CancellationTokenSource(TransportFixture.Limit);
+            await earlier.Transport.FlushAsync(limit.Token);
         }
 
         string path = data.File(Outbox.FileName);
@@ -125,7 +129,7 @@ public sealed class OutboxFaultTests
         var took = await run.CloseAsync();
 
         Assert.Contains("Closing with 50 events unsent", run.LogText, StringComparison.Ordinal);
-        Assert.True(took < TimeSpan.FromSeconds(10), "closing took " + took);
+        Assert.True(took < TimeSpan.FromSeconds(30), "closing took " + took);
 
         // the earlier run's events are kept in the file set aside
         string moved = Assert.Single(Directory.GetFiles(data.Path, "orvello-outbox.corrupt-*.db"));

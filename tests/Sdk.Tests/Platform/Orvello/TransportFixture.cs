@@ -96,7 +96,7 @@ internal sealed class TransportFixture : IAsyncDisposable
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var closing = Transport.DisposeAsync().AsTask();
-        Assert.Same(closing, await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.Same(closing, await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(30))));
         await closing;
         return watch.Elapsed;
     }

@@ -20,7 +20,7 @@ public sealed class AdsFacadeOnTheNetworkTests : IDisposable
         Quillon.Ads.ShowRewardedAd("rewarded_any", r => rewarded = r, LevelContext.Empty);
         Assert.Equal((false, false), (inter, rewarded));
 
-        _ads.Sdk.RunUntil(() => Quillon.Initialized, 120, "the SDK");
+        _ads.Sdk.RunUntilAnswered(() => Quillon.Initialized, "the SDK");
         _ads.NoCoolDowns();
         _ads.Until(() => _ads.Facade.Current is global::Services.Ads.Internal.Service.RateLimitedAdsService, "the ads stack");
         _ads.WaitLoaded();

@@ -61,7 +61,7 @@ public sealed class DispatchTests
             Quillon.Analytics.TrackEvent(new LevelStartEvent(One));
             Quillon.Analytics.TrackEvent(new LevelStartEvent(new LevelContext("normal", 2, "2")));
             game.Sdk.CreateHost();
-            game.Sdk.RunUntil(() => Quillon.Initialized, 60, "start-up");
+            game.Sdk.RunUntilAnswered(() => Quillon.Initialized, "start-up");
             Assert.Empty(game.FirebaseEvents);
             Assert.True(game.Service.HeldEvents > 0);
 

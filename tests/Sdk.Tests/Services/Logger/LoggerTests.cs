@@ -102,7 +102,7 @@ public sealed class LoggerTests
         // a second caller gets through while the first is still inside the output
         var second = new Thread(() => logger.Log("B", "goes"));
         second.Start();
-        Assert.True(second.Join(TimeSpan.FromSeconds(5)));
+        Assert.True(second.Join(TimeSpan.FromSeconds(60)));
         gate.Set();
         first.Join();
     }
@@ -116,7 +116,7 @@ public sealed class LoggerTests
             if (message.StartsWith("[A]", StringComparison.Ordinal))
             {
                 Entered.Set();
-                gate.Wait(TimeSpan.FromSeconds(10));
+                gate.Wait(TimeSpan.FromSeconds(120));
             }
         }
 

@@ -25,13 +25,25 @@ public sealed class AdsServiceInitializerTests
         _ = name;
         using var game = new AdsStartupHarness(NoConsent + adConfig);
         game.StartAds();
-        game.Settle();
         var screening = (DesktopAdQuality)QuillonPlatform.Current.AdQuality;
 
+        // the screening answers on its own thread: what it reports is waited for, what it must not is looked for after a few frames more
         if (line is not null)
         {
-            Assert.Contains(game.Lines, l => l.StartsWith(line, StringComparison.Ordinal));
+            game.Until(() => game.Lines.Exists(l => l.StartsWith(line, StringComparison.Ordinal)), line);
         }
+
+        if (reported)
+        {
+            game.Until(() => game.Sdk.DispatchedNames.Contains("AppHarbr"), "the screening's start-up event");
+        }
+
+        if (watched)
+        {
+            game.Until(() => screening.Calls.ToList().Contains("Watch Interstitial " + AdsStartupHarness.InterUnit), "the interstitial watched");
+        }
+
+        game.Settle();
 
         Assert.Equal(reported, game.Sdk.DispatchedNames.Contains("AppHarbr"));
         Assert.Equal(reported, screening.Calls.ToList().Any(c => c.StartsWith("Initialize", StringComparison.Ordinal)));
@@ -46,9 +58,9 @@ public sealed class AdsServiceInitializerTests
         network.AdQuality.InitError = "bad key";
         using var game = new AdsStartupHarness(NoConsent + """, "adConfig": { "appHarbr": { "enabled": true, "apiKey": "key-1" } } }""", network);
         game.StartAds();
+        game.Until(() => game.Lines.Contains("error [AdsService] AppHarbr initialization failed: [bad key]"), "the screening's error");
         game.Settle();
 
-        Assert.Contains("error [AdsService] AppHarbr initialization failed: [bad key]", game.Lines);
         Assert.DoesNotContain("AppHarbr", game.Sdk.DispatchedNames);
     }
 
@@ -221,14 +233,22 @@ public sealed class AdsServiceInitializerTests
 
         // the failing interstitial is retried by one chain only: a failure every 0.5 s, then 2, 4, 8 and 16 s to the next try
         int Requests() => game.Sdk.Analytics.Dispatched.Count(d => d.Event is AdRequestEvent { AdvertisementType: global::Services.Analytics.Models.AdType.Interstitial });
-        int start = Requests();
-        game.Sdk.Seconds(0.5f);
-        for (int i = 0; i < 35 * 6; i++)
+        // the failures come from the network's own thread, so a busy machine may bring them late, never early: at most
+        // four tries in the first 35.5 s, the fourth waited for, and no fifth in the 20 s after it
+        void Play(float seconds)
         {
-            game.Sdk.Seconds(1f / 6f);
-            Thread.Sleep(1);
+            for (int i = 0; i < seconds * 6; i++)
+            {
+                game.Sdk.Seconds(1f / 6f);
+                Thread.Sleep(1);
+            }
         }
 
+        int start = Requests();
+        Play(35.5f);
+        Assert.InRange(Requests() - start, 0, 4);
+        game.Until(() => Requests() - start >= 4, "the fourth try");
+        Play(20f);
         Assert.Equal(4, Requests() - start);
         Assert.Equal(2, runs);
         Assert.False(first.Watchdog!.IsRunning);

@@ -48,13 +48,13 @@ public sealed class ExceptionTrackerTests
         var functions = new RecordingFunctions();
         using var game = Game(functions, enabled: true);
         game.CreateHost();
-        game.RunUntil(() => game.Host!.ExceptionTracker is not null, 30, "the tracker");
+        game.RunUntilAnswered(() => game.Host!.ExceptionTracker is not null, "the tracker");
         Log.Error("during start-up");
         Log.Exception(new InvalidOperationException("also during start-up"));
         Assert.Equal(2, game.Host!.ExceptionTracker!.Storage.Count);
         Assert.Empty(functions.Reports);
 
-        game.RunUntil(() => Quillon.Initialized, 30, "start-up");
+        game.RunUntilAnswered(() => Quillon.Initialized, "start-up");
         game.Step();
         Assert.Equal(["during start-up", "InvalidOperationException: also during start-up"], functions.Reports.Select(r => r["message"]));
         Assert.Equal(0, game.Host.ExceptionTracker.Storage.Count);

@@ -238,7 +238,7 @@ public sealed class ApplovinMaxAdsServiceTests : IDisposable
         Quillon.Ads.ShowBanner();
         Quillon.Ads.ShowMrec();
         Quillon.Ads.HideMrec();
-        _ads.Sdk.RunUntil(() => Quillon.Initialized, 120, "the SDK");
+        _ads.Sdk.RunUntilAnswered(() => Quillon.Initialized, "the SDK");
         _ads.Until(() => _ads.Overlay.ViewOf(AdsHarness.BannerUnit) is not null, "the banner on screen");
 
         var banner = _ads.Network.Views.Single(v => v.AdUnitId == AdsHarness.BannerUnit);
