@@ -1,5 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
+using System.Text.Json;
+using Engine.Replays;
 using Platform.Backend;
 using Services.Utils;
 
@@ -10,10 +12,21 @@ namespace Platform.Functions;
 /// the back-end's "exceptions" address with the bearer token. The call starts on a pool thread and
 /// is not awaited; a failed delivery is noted on the engine console (the token never is). With a
 /// clock, at most one report is posted per <see cref="MinReportGap"/> seconds of its time.
+/// With <see cref="ReplayRing"/> set and <see cref="ReplayAllowed"/> true when the report is made
+/// (the player allows analytics), the replay of the last minutes (<see cref="ReplayExcerpt"/>, at
+/// most 256 KB) follows an accepted report to "replays/ID". Nothing waits for either post: the
+/// game's exit never does, and a post cut short by it is simply lost.
 /// </summary>
 public sealed class BackendCloudFunctions : ICloudFunctions, IDisposable
 {
     public const string ExceptionsPath = "exceptions";
+
+    public const string ReplaysPath = "replays/";
+
+    /// <summary>The message of the report a session that ended without closing in order gets at the next start.</summary>
+    public const string UnclosedSessionMessage = "The last session ended without closing in order (a crash, a kill or a power cut); its replay is attached";
+
+    private const int MaxAnswerBytes = 64 * 1024;
 
     /// <summary>Seconds of unscaled time between two posted reports.</summary>
     public const double MinReportGap = 5.0;
@@ -23,6 +36,7 @@ public sealed class BackendCloudFunctions : ICloudFunctions, IDisposable
     private readonly Func<double>? _unscaledTime;
     private double _lastReport = double.NegativeInfinity;
     private int _pending;
+    private int _replaysSent;
 
     /// <param name="backend">The back-end (must be online).</param>
     /// <param name="unscaledTime">The game's unscaled time in seconds; null posts every report.</param>
@@ -41,6 +55,15 @@ public sealed class BackendCloudFunctions : ICloudFunctions, IDisposable
 
     /// <summary>Reports left out because they came within <see cref="MinReportGap"/> of the previous one.</summary>
     public int Throttled { get; private set; }
+
+    /// <summary>The ring whose excerpt goes with each report; null: none.</summary>
+    public string? ReplayRing { get; set; }
+
+    /// <summary>Whether the player's privacy choice lets a replay go with a report, asked on the main thread for each report; null: never.</summary>
+    public Func<bool>? ReplayAllowed { get; set; }
+
+    /// <summary>Replays the back-end accepted.</summary>
+    public int ReplaysSent => Volatile.Read(ref _replaysSent);
 
     /// <summary>Calls started and not finished yet.</summary>
     public int Pending => Volatile.Read(ref _pending);
@@ -67,13 +90,110 @@ public sealed class BackendCloudFunctions : ICloudFunctions, IDisposable
         }
 
         string json = QuillonUtils.ToJson(data);
+        string? ring = ReplayRing is not null && ReplayAllowed?.Invoke() == true ? ReplayRing : null;
         Interlocked.Increment(ref _pending);
-        _ = Task.Run(() => PostAsync(json));
+        _ = Task.Run(() => PostAsync(json, ring));
+    }
+
+    /// <summary>
+    /// At a start: when the ring of the session before (<paramref name="previousRing"/>) shows it
+    /// did not close in order, posts <paramref name="report"/> (its message the caller's) and that
+    /// ring's replay, off the calling thread, if <see cref="ReplayAllowed"/> says so now.
+    /// </summary>
+    public void ReportUnclosedSession(string previousRing, IReadOnlyDictionary<string, string> report)
+    {
+        ArgumentNullException.ThrowIfNull(previousRing);
+        ArgumentNullException.ThrowIfNull(report);
+        if (ReplayAllowed?.Invoke() != true)
+        {
+            return;
+        }
+
+        string json = QuillonUtils.ToJson(report);
+        Interlocked.Increment(ref _pending);
+        _ = Task.Run(async () =>
+        {
+            bool unclosed;
+            try
+            {
+                unclosed = File.Exists(previousRing) && !ReplayReader.Read(previousRing, tolerateTornTail: true).Ended;
+            }
+            catch (ReplayFormatException ex)
+            {
+                Engine.Platform.Log.Warning("The last session's replay is not reported: " + ex.Message);
+                unclosed = false;
+            }
+
+            if (unclosed)
+            {
+                Interlocked.Increment(ref _pending);
+                await PostAsync(json, previousRing).ConfigureAwait(false);
+            }
+
+            Interlocked.Decrement(ref _pending);
+        });
     }
 
     public void Dispose() => _http.Dispose();
 
-    private async Task PostAsync(string json)
+    /// <summary>The "id" of the answer <c>{"accepted": 1, "id": N}</c>; null when it has none.</summary>
+    private static async Task<long?> ReportIdAsync(HttpResponseMessage response)
+    {
+        if (response.Content.Headers.ContentLength > MaxAnswerBytes)
+        {
+            return null;
+        }
+
+        byte[] body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        if (body.Length > MaxAnswerBytes)
+        {
+            return null;
+        }
+
+        try
+        {
+            using var answer = JsonDocument.Parse(body);
+            return answer.RootElement.ValueKind == JsonValueKind.Object
+                && answer.RootElement.TryGetProperty("id", out var id)
+                && id.TryGetInt64(out long value) && value > 0 ? value : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private async Task PostReplayAsync(long id, string ring)
+    {
+        ReplayExcerpt excerpt;
+        try
+        {
+            excerpt = ReplayExcerpt.Take(ring);
+        }
+        catch (ReplayFormatException ex)
+        {
+            Engine.Platform.Log.Warning("Report " + id + " goes without its replay: " + ex.Message);
+            return;
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Post, _backend.Resolve(ReplaysPath + id.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            Content = new ByteArrayContent(excerpt.Bytes),
+        };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _backend.Token);
+        using var response = await _http.SendAsync(request).ConfigureAwait(false);
+        if (response.IsSuccessStatusCode)
+        {
+            Interlocked.Increment(ref _replaysSent);
+        }
+        else
+        {
+            Engine.Platform.Log.Warning("The replay of report " + id + " was refused by the back-end at " + _backend + ": HTTP " + (int)response.StatusCode);
+        }
+    }
+
+    private async Task PostAsync(string json, string? ring)
     {
         try
         {
@@ -86,6 +206,19 @@ public sealed class BackendCloudFunctions : ICloudFunctions, IDisposable
             if (!response.IsSuccessStatusCode)
             {
                 Engine.Platform.Log.Warning("An exception report was refused by the back-end at " + _backend + ": HTTP " + (int)response.StatusCode);
+                return;
+            }
+
+            if (ring is not null)
+            {
+                long? id = await ReportIdAsync(response).ConfigureAwait(false);
+                if (id is null)
+                {
+                    Engine.Platform.Log.Warning("The back-end at " + _backend + " gave no report id: the report's replay is not sent");
+                    return;
+                }
+
+                await PostReplayAsync(id.Value, ring).ConfigureAwait(false);
             }
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or ObjectDisposedException)

@@ -206,6 +206,7 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
     public void SetConsentStatus(bool granted)
     {
         _hasUserConsent = granted;
+        Platform.SetAnalyticsConsent(granted);
         _services.Threading.ExecuteOnMainThread(GuardedRoutine.Run(ConsentToFirebase(_services, granted), ex => _services.Logger.LogError(LoggerOrigin, "Failure while setting the analytics consent", ex)));
     }
 
