@@ -44,23 +44,25 @@ public sealed class ReplayExcerpt
         {
             using var stream = RegularFile.OpenRead(path);
             long length = stream.Length;
-            Span<byte> head = stackalloc byte[ReplayFormat.BlockHeadBytes];
-            if (length < head.Length || stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
+            // magic, version, 0, body length
+            Span<byte> start = stackalloc byte[16];
+            if (stream.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) < start.Length || !start[..8].SequenceEqual(ReplayFormat.Magic))
             {
-                throw new ReplayFormatException(path, 0, "the file is too short for a replay header");
+                throw new ReplayFormatException(path, 0, "not a replay file");
             }
 
-            long headerBytes = 12L + BinaryPrimitives.ReadUInt32LittleEndian(head[8..]) + 4;
+            long headerBytes = start.Length + (long)BinaryPrimitives.ReadUInt32LittleEndian(start[12..]) + 4;
             if (headerBytes > maxBytes || headerBytes > length)
             {
-                throw new ReplayFormatException(path, 8, "the header alone has " + headerBytes + " bytes, more than the " + maxBytes + " a report may carry, or more than the file");
+                throw new ReplayFormatException(path, 12, "the header alone has " + headerBytes + " bytes, more than the " + maxBytes + " a report may carry, or more than the file");
             }
 
             var header = new byte[headerBytes];
-            head.CopyTo(header);
-            stream.ReadExactly(header.AsSpan(head.Length));
+            start.CopyTo(header);
+            stream.ReadExactly(header.AsSpan(start.Length));
             excerpt.Write(header);
 
+            Span<byte> head = stackalloc byte[ReplayFormat.BlockHeadBytes];
             long at = headerBytes;
             bool first = true;
             while (at + ReplayFormat.BlockHeadBytes <= length)
