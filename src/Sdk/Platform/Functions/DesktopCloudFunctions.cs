@@ -38,9 +38,11 @@ public sealed class DesktopCloudFunctions(BackgroundFileWriter writer, string pa
             return;
         }
 
-        // the excerpt is read and written on a pool thread, and the line follows it
+        // the line goes now (the exit may come at any moment); the excerpt is read and written on a pool thread
         string name = "report-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture) + "-" + Interlocked.Increment(ref _count).ToString(CultureInfo.InvariantCulture) + ".replay";
         string folder = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Path) ?? ".", ReplayFolder);
+        line["replay"] = ReplayFolder + "/" + name;
+        _writer.Append(Path, QuillonUtils.ToJson(line));
         _ = Task.Run(() =>
         {
             try
@@ -50,7 +52,6 @@ public sealed class DesktopCloudFunctions(BackgroundFileWriter writer, string pa
                 string target = System.IO.Path.Combine(folder, name);
                 File.WriteAllBytes(target + ".tmp", excerpt.Bytes);
                 File.Move(target + ".tmp", target, overwrite: true);
-                line["replay"] = ReplayFolder + "/" + name;
                 foreach (string old in Directory.EnumerateFiles(folder, "report-*.replay").Order(StringComparer.Ordinal).SkipLast(MaxKeptReplays))
                 {
                     File.Delete(old);
@@ -58,10 +59,8 @@ public sealed class DesktopCloudFunctions(BackgroundFileWriter writer, string pa
             }
             catch (Exception ex) when (ex is ReplayFormatException or IOException or UnauthorizedAccessException)
             {
-                line["replay_note"] = ex.Message;
+                Engine.Platform.Log.Warning("The replay " + name + " of an exception report is not kept: " + ex.Message);
             }
-
-            _writer.Append(Path, QuillonUtils.ToJson(line));
         });
     }
 }
