@@ -50,7 +50,7 @@ public sealed class BackendCloudFunctions : ICloudFunctions, IDisposable
         }
 
         _backend = backend;
-        _http = new HttpClient(BackendSettings.CreateHandler(), disposeHandler: true) { Timeout = TimeSpan.FromSeconds(15) };
+        _http = new HttpClient(BackendSettings.CreateHandler(), disposeHandler: true) { Timeout = TimeSpan.FromSeconds(15), MaxResponseContentBufferSize = MaxAnswerBytes };
     }
 
     /// <summary>Reports left out because they came within <see cref="MinReportGap"/> of the previous one.</summary>
@@ -139,25 +139,16 @@ public sealed class BackendCloudFunctions : ICloudFunctions, IDisposable
     /// <summary>The "id" of the answer <c>{"accepted": 1, "id": N}</c>; null when it has none.</summary>
     private static async Task<long?> ReportIdAsync(HttpResponseMessage response)
     {
-        if (response.Content.Headers.ContentLength > MaxAnswerBytes)
-        {
-            return null;
-        }
-
-        byte[] body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-        if (body.Length > MaxAnswerBytes)
-        {
-            return null;
-        }
-
         try
         {
+            // the client buffers at most MaxAnswerBytes of an answer
+            byte[] body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             using var answer = JsonDocument.Parse(body);
             return answer.RootElement.ValueKind == JsonValueKind.Object
                 && answer.RootElement.TryGetProperty("id", out var id)
                 && id.TryGetInt64(out long value) && value > 0 ? value : null;
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or HttpRequestException)
         {
             return null;
         }
