@@ -298,12 +298,14 @@ public sealed class Quillon : Behaviour
         {
             _exceptionTracker.Init(tracking.Timeout, tracking.LogLevels);
 
-            // a session before this one that did not close in order is reported with its replay, once the player allows it
+            // what an earlier session could not deliver goes now, and a session before this one that did
+            // not close in order is reported with its replay, once the player allows it
             state.Platform.AnalyticsConsentGranted += () =>
             {
                 if (state.Platform.CloudFunctions is BackendCloudFunctions functions)
                 {
                     var report = reportBuilder.BuildReport(BackendCloudFunctions.UnclosedSessionMessage, string.Empty, DateTime.UtcNow);
+                    functions.SendUnsent();
                     functions.ReportUnclosedSession(state.Platform.PreviousRingPath, report.RenderToDictionary());
                 }
             };

@@ -120,7 +120,7 @@ public sealed class ReportReplayRunTests : IDisposable
     }
 
     [Fact]
-    public void ABackEndThatNeverAnswersDoesNotHoldTheExit()
+    public async Task ABackEndThatNeverAnswersDoesNotHoldTheExitAndWhatWasNotSentGoesAtTheNextStart()
     {
         // a session before that did not close: its report goes out at the start
         Directory.CreateDirectory(_dir);
@@ -212,5 +212,28 @@ public sealed class ReportReplayRunTests : IDisposable
                 socket.Dispose();
             }
         }
+
+        // what could not be sent waits for the next start
+        string unsent = Path.Combine(_dir, "telemetry", "unsent-replays");
+        Assert.Single(Directory.GetFiles(unsent, "*.replay"));
+        await using var backend = await LocalBackend.StartAsync();
+        using (var next = Start(backend.BaseAddress.ToString(), errors))
+        {
+            try
+            {
+                Assert.True(
+                    SpinWait.SpinUntil(() => next.HasExited || (backend.Server.Store.LatestExceptions(10).Any(r => r.HasReplay) && Directory.GetFiles(unsent, "*.replay").Length == 0), Limit),
+                    "the kept report did not arrive: " + Text(errors));
+                Assert.False(next.HasExited, "the game ended early: " + Text(errors));
+            }
+            finally
+            {
+                Stop(next);
+            }
+        }
+
+        var report = Assert.Single(backend.Server.Store.LatestExceptions(10));
+        Assert.Equal(BackendCloudFunctions.UnclosedSessionMessage, report.Message);
+        Assert.Equal(ReplayRings.Make(blocks: 3, framesPerBlock: 60, ended: false), backend.Server.Store.Replay(report.Seq));
     }
 }

@@ -97,10 +97,13 @@ public sealed class QuillonPlatform(EngineContext engine)
     public ICloudFunctions CloudFunctions
     {
         get => _cloudFunctions ??= Backend.IsOnline
-            ? new BackendCloudFunctions(Backend, () => _engine.Time.UnscaledTime) { ReplayRing = RingPath, ReplayAllowed = () => AnalyticsConsent == true }
+            ? new BackendCloudFunctions(Backend, () => _engine.Time.UnscaledTime) { ReplayRing = RingPath, ReplayAllowed = () => AnalyticsConsent == true, UnsentFolder = TelemetryPath(UnsentReplaysFolder) }
             : new DesktopCloudFunctions(Writer, TelemetryPath(TelemetryFiles.ExceptionReports)) { ReplayRing = RingPath };
         set => _cloudFunctions = value;
     }
+
+    /// <summary>Where reports with a replay wait, in the telemetry folder, until the back-end has them.</summary>
+    public const string UnsentReplaysFolder = "unsent-replays";
 
     /// <summary>The running session's replay ring in the data directory.</summary>
     public string RingPath => Path.Combine(DataDirectory, Engine.Replays.ReplayFormat.RingName);
