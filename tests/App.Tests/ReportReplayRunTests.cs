@@ -63,45 +63,34 @@ public sealed class ReportReplayRunTests : IDisposable
         game.WaitForExit();
     }
 
+    /// <summary>Runs the game until <paramref name="done"/> holds, then kills it (kill -9: no end record).</summary>
+    private void RunUntil(string backend, StringBuilder errors, Func<bool> done, string what)
+    {
+        using var game = Start(backend, errors);
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => game.HasExited || done(), Limit), "no " + what + ": " + Text(errors));
+            Assert.False(game.HasExited, "the game ended early: " + Text(errors));
+        }
+        finally
+        {
+            Stop(game);
+        }
+    }
+
     [Fact]
     public async Task ASessionKilledInTheMiddleIsReportedWithItsReplayAtTheNextStart()
     {
         await using var backend = await LocalBackend.StartAsync();
         string ring = Path.Combine(_dir, ReplayFormat.RingName);
         var errors = new StringBuilder();
-        using (var first = Start(backend.BaseAddress.ToString(), errors))
-        {
-            try
-            {
-                // a few seconds of play in the ring, then kill -9: no end record
-                Assert.True(
-                    SpinWait.SpinUntil(() => first.HasExited || (backend.Server.Store.LatestEvents("level_start", 1).Count > 0 && File.Exists(ring) && new FileInfo(ring).Length > 20_000), Limit),
-                    "no level and ring: " + Text(errors));
-                Assert.False(first.HasExited, "the game ended early: " + Text(errors));
-            }
-            finally
-            {
-                Stop(first);
-            }
-        }
+        // a few seconds of play in the ring, then kill -9: no end record
+        RunUntil(backend.BaseAddress.ToString(), errors, () => backend.Server.Store.LatestEvents("level_start", 1).Count > 0 && File.Exists(ring) && new FileInfo(ring).Length > 20_000, "level and ring");
 
         Assert.Empty(backend.Server.Store.LatestExceptions(10));
         byte[] killed = File.ReadAllBytes(ring);
 
-        using (var second = Start(backend.BaseAddress.ToString(), errors))
-        {
-            try
-            {
-                Assert.True(
-                    SpinWait.SpinUntil(() => second.HasExited || backend.Server.Store.LatestExceptions(10).Any(r => r.HasReplay), Limit),
-                    "no report with a replay: " + Text(errors));
-                Assert.False(second.HasExited, "the game ended early: " + Text(errors));
-            }
-            finally
-            {
-                Stop(second);
-            }
-        }
+        RunUntil(backend.BaseAddress.ToString(), errors, () => backend.Server.Store.LatestExceptions(10).Any(r => r.HasReplay), "report with a replay");
 
         var report = Assert.Single(backend.Server.Store.LatestExceptions(10));
         Assert.Equal(BackendCloudFunctions.UnclosedSessionMessage, report.Message);
@@ -217,20 +206,7 @@ public sealed class ReportReplayRunTests : IDisposable
         string unsent = Path.Combine(_dir, "telemetry", "unsent-replays");
         Assert.Single(Directory.GetFiles(unsent, "*.replay"));
         await using var backend = await LocalBackend.StartAsync();
-        using (var next = Start(backend.BaseAddress.ToString(), errors))
-        {
-            try
-            {
-                Assert.True(
-                    SpinWait.SpinUntil(() => next.HasExited || (backend.Server.Store.LatestExceptions(10).Any(r => r.HasReplay) && Directory.GetFiles(unsent, "*.replay").Length == 0), Limit),
-                    "the kept report did not arrive: " + Text(errors));
-                Assert.False(next.HasExited, "the game ended early: " + Text(errors));
-            }
-            finally
-            {
-                Stop(next);
-            }
-        }
+        RunUntil(backend.BaseAddress.ToString(), errors, () => backend.Server.Store.LatestExceptions(10).Any(r => r.HasReplay) && Directory.GetFiles(unsent, "*.replay").Length == 0, "kept report arriving");
 
         var report = Assert.Single(backend.Server.Store.LatestExceptions(10));
         Assert.Equal(BackendCloudFunctions.UnclosedSessionMessage, report.Message);
