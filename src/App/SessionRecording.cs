@@ -10,9 +10,9 @@ namespace App;
 /// </summary>
 public static class SessionRecording
 {
-    public const string RingName = "replay.ring";
+    public const string RingName = ReplayFormat.RingName;
 
-    public const string PreviousRingName = "replay.previous.ring";
+    public const string PreviousRingName = ReplayFormat.PreviousRingName;
 
     /// <summary>What each part of <see cref="BuildId"/> names, in its order.</summary>
     public static readonly string[] BuildParts = ["the engine", "the game", "the SDK", "the bot", "the program"];

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -17,6 +18,9 @@ namespace Backend;
 public sealed class BackendServer : IAsyncDisposable
 {
     public const long MaxBodyBytes = 4 * 1024 * 1024;
+
+    /// <summary>The largest replay kept with an exception report.</summary>
+    public const int MaxReplayBytes = 256 * 1024;
 
     private readonly WebApplication _app;
     private readonly IDisposable? _certificate;
@@ -299,9 +303,30 @@ public sealed class BackendServer : IAsyncDisposable
                     return BadRequest(log, "/exceptions", "message: missing");
                 }
 
-                store.AddException(report, NowMs());
-                return Results.Json(new Dictionary<string, int> { ["accepted"] = 1 });
+                long id = store.AddException(report, NowMs());
+                return Results.Json(new Dictionary<string, long> { ["accepted"] = 1, ["id"] = id });
             }
+        });
+
+        // the replay of a report's last minutes of play, posted after the report with the id it was given
+        secured.MapPost("/replays/{id:long}", async (long id, HttpRequest request) =>
+        {
+            var (data, error, status) = await ReadReplayAsync(request);
+            if (data is null)
+            {
+                log.LogWarning("Refused a replay posted for report {Id}: {Error}", id, error);
+                return Results.Json(new Dictionary<string, string> { ["error"] = error }, statusCode: status);
+            }
+
+            if (!store.AddReplay(id, data, NowMs()))
+            {
+                bool known = store.Replay(id) is not null;
+                error = known ? "report " + id + " has a replay already" : "no exception report " + id;
+                log.LogWarning("Refused a replay posted for report {Id}: {Error}", id, error);
+                return Results.Json(new Dictionary<string, string> { ["error"] = error }, statusCode: known ? StatusCodes.Status409Conflict : StatusCodes.Status404NotFound);
+            }
+
+            return Results.Json(new Dictionary<string, long> { ["accepted"] = 1, ["bytes"] = data.Length });
         });
 
         // what arrived: open to the person at this machine, beyond loopback for the read token too
@@ -323,6 +348,9 @@ public sealed class BackendServer : IAsyncDisposable
             },
             JsonOptions));
         readOuts.MapGet("/events", (string? name, int? limit) => Results.Json(store.LatestEvents(name, Math.Clamp(limit ?? 100, 1, 10_000)), JsonOptions));
+        readOuts.MapGet("/replays/{id:long}", (long id) => store.Replay(id) is { } replay
+            ? Results.File(replay, "application/octet-stream", "report-" + id.ToString(CultureInfo.InvariantCulture) + ".replay")
+            : Results.Json(new Dictionary<string, string> { ["error"] = "no replay for report " + id }, statusCode: StatusCodes.Status404NotFound));
         readOuts.MapGet("/exceptions", (int? limit) => Results.Json(store.LatestExceptions(Math.Clamp(limit ?? 100, 1, 10_000)), JsonOptions));
     }
 
@@ -349,6 +377,46 @@ public sealed class BackendServer : IAsyncDisposable
         {
             return (null, ex.Message);
         }
+    }
+
+    /// <summary>
+    /// A posted replay: at most <see cref="MaxReplayBytes"/>, starting with a replay file's magic
+    /// and version; otherwise null, the reason and the status to answer with.
+    /// </summary>
+    private static async Task<(byte[]? Data, string Error, int Status)> ReadReplayAsync(HttpRequest request)
+    {
+        if (request.ContentLength > MaxReplayBytes)
+        {
+            return (null, "a replay may hold at most " + MaxReplayBytes + " bytes", StatusCodes.Status413PayloadTooLarge);
+        }
+
+        var buffer = new byte[MaxReplayBytes + 1];
+        int length = 0;
+        try
+        {
+            int read;
+            while (length < buffer.Length && (read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted)) > 0)
+            {
+                length += read;
+            }
+        }
+        catch (BadHttpRequestException ex)
+        {
+            return (null, ex.Message, ex.StatusCode);
+        }
+
+        if (length > MaxReplayBytes)
+        {
+            return (null, "a replay may hold at most " + MaxReplayBytes + " bytes", StatusCodes.Status413PayloadTooLarge);
+        }
+
+        // "SHREPLAY", u16 version 1
+        if (length < 10 || !buffer.AsSpan(0, 8).SequenceEqual("SHREPLAY"u8) || buffer[8] != 1 || buffer[9] != 0)
+        {
+            return (null, "the body is not a replay file (version 1)", StatusCodes.Status400BadRequest);
+        }
+
+        return (buffer.AsSpan(0, length).ToArray(), string.Empty, StatusCodes.Status200OK);
     }
 
     private static IResult BadRequest(ILogger log, string path, string error)

@@ -40,9 +40,9 @@ public abstract class BackendStore : IDisposable
 
     /// <summary>
     /// The tables, in an engine's words for the sequence column (<paramref name="sequence"/>) and a
-    /// 64-bit integer (<paramref name="bigint"/>).
+    /// 64-bit integer (<paramref name="bigint"/>) and a byte string (<paramref name="blob"/>).
     /// </summary>
-    protected static string SchemaSql(string sequence, string bigint) => $"""
+    protected static string SchemaSql(string sequence, string bigint, string blob) => $"""
         CREATE TABLE IF NOT EXISTS events (
             seq {sequence},
             id TEXT NOT NULL UNIQUE,
@@ -80,6 +80,10 @@ public abstract class BackendStore : IDisposable
             cohort TEXT NOT NULL,
             first_ms {bigint} NOT NULL,
             last_ms {bigint} NOT NULL);
+        CREATE TABLE IF NOT EXISTS replays (
+            report_seq {bigint} PRIMARY KEY,
+            received_ms {bigint} NOT NULL,
+            data {blob} NOT NULL);
         """;
 
     /// <summary>Whether a device id is one of a simulated player.</summary>
@@ -104,15 +108,16 @@ public abstract class BackendStore : IDisposable
     /// <summary>Runs <paramref name="work"/> on an open connection of this store.</summary>
     protected abstract T Run<T>(Func<DbConnection, T> work);
 
-    public void AddException(ReceivedException report, long receivedMs)
+    /// <summary>Keeps an exception report; returns its id (the number its replay is posted under).</summary>
+    public long AddException(ReceivedException report, long receivedMs)
     {
         ArgumentNullException.ThrowIfNull(report);
-        Run(connection =>
+        return Run(connection =>
         {
             using var insert = Command(
                 connection,
                 "INSERT INTO exceptions (received_ms, app_id, platform, app_version, quillon_version, message, stack_trace, client_timestamp, client_id) "
-                + "VALUES (@received, @app, @platform, @version, @quillon, @message, @stack, @stamp, @client)",
+                + "VALUES (@received, @app, @platform, @version, @quillon, @message, @stack, @stamp, @client) RETURNING seq",
                 ("@received", receivedMs),
                 ("@app", report.AppId),
                 ("@platform", report.Platform),
@@ -122,9 +127,33 @@ public abstract class BackendStore : IDisposable
                 ("@stack", report.StackTrace),
                 ("@stamp", report.ClientTimestamp),
                 ("@client", report.ClientId));
-            return insert.ExecuteNonQuery();
+            return Convert.ToInt64(insert.ExecuteScalar(), CultureInfo.InvariantCulture);
         });
     }
+
+    /// <summary>
+    /// Keeps the replay of the exception report <paramref name="reportSeq"/>: false when there is
+    /// no such report, or it has a replay already (a replay is never replaced).
+    /// </summary>
+    public bool AddReplay(long reportSeq, byte[] data, long receivedMs)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return Run(connection =>
+        {
+            using var insert = Command(
+                connection,
+                "INSERT INTO replays (report_seq, received_ms, data) SELECT seq, @received, @data FROM exceptions WHERE seq = @seq "
+                + "ON CONFLICT (report_seq) DO NOTHING",
+                ("@seq", reportSeq),
+                ("@received", receivedMs),
+                ("@data", data));
+            return insert.ExecuteNonQuery() == 1;
+        });
+    }
+
+    /// <summary>The replay kept with the exception report <paramref name="reportSeq"/>; null when it has none.</summary>
+    public byte[]? Replay(long reportSeq) =>
+        Query("SELECT data FROM replays WHERE report_seq = @seq", [("@seq", reportSeq)], reader => (byte[])reader.GetValue(0)).FirstOrDefault();
 
     /// <summary>
     /// Records a player who asked for the configuration: the app version the request carried and
@@ -182,8 +211,8 @@ public abstract class BackendStore : IDisposable
 
     public IReadOnlyList<ReceivedException> LatestExceptions(int limit) =>
         Query(
-            "SELECT seq, received_ms, app_id, platform, app_version, quillon_version, message, stack_trace, client_timestamp, client_id "
-            + "FROM exceptions ORDER BY seq DESC LIMIT @limit",
+            "SELECT seq, received_ms, app_id, platform, app_version, quillon_version, message, stack_trace, client_timestamp, client_id, "
+            + "(SELECT COUNT(*) FROM replays WHERE report_seq = exceptions.seq) FROM exceptions ORDER BY seq DESC LIMIT @limit",
             [("@limit", limit)],
             reader => new ReceivedException
             {
@@ -197,6 +226,7 @@ public abstract class BackendStore : IDisposable
                 StackTrace = reader.GetString(7),
                 ClientTimestamp = reader.GetString(8),
                 ClientId = reader.GetString(9),
+                HasReplay = Long(reader, 10) > 0,
             });
 
     /// <summary>Per player and level: starts, completions, failures, the first start and the first completion.</summary>

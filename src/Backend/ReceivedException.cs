@@ -13,4 +13,7 @@ public sealed record ReceivedException
     public string StackTrace { get; init; } = string.Empty;
     public string ClientTimestamp { get; init; } = string.Empty;
     public string ClientId { get; init; } = string.Empty;
+
+    /// <summary>A replay of the game's last minutes came with the report (<c>GET /replays/{Seq}</c>).</summary>
+    public bool HasReplay { get; init; }
 }

@@ -21,7 +21,7 @@ public sealed class SqliteBackendStore : BackendStore
             _connection.Open();
             Execute("PRAGMA journal_mode=WAL;");
             Execute("PRAGMA synchronous=FULL;");
-            Execute(SchemaSql("INTEGER PRIMARY KEY AUTOINCREMENT", "INTEGER"));
+            Execute(SchemaSql("INTEGER PRIMARY KEY AUTOINCREMENT", "INTEGER", "BLOB"));
 
             // a file kept before the views existed lacks the time the views count by and the simulated mark
             if (!Columns("events").Contains("at_ms"))

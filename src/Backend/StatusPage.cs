@@ -432,14 +432,15 @@ public static class StatusPage
         }
         else
         {
-            page.Append("<table><tr><th>received (UTC)</th><th>message</th><th>version</th><th>client</th></tr>");
+            page.Append("<table><tr><th>received (UTC)</th><th>message</th><th>version</th><th>client</th><th>replay</th></tr>");
             foreach (var x in exceptions)
             {
                 page.Append("<tr><td class=\"time\">").Append(Html.Encode(FormatTime(x.Received)))
                     .Append("</td><td class=\"msg\"><code>").Append(Html.Encode(x.Message))
                     .Append("</code></td><td>").Append(Html.Encode(x.AppVersion))
                     .Append("</td><td><code>").Append(Html.Encode(x.ClientId.Length > 8 ? x.ClientId[..8] : x.ClientId))
-                    .Append("</code></td></tr>");
+                    .Append("</code></td><td>").Append(x.HasReplay ? "<a href=\"/replays/" + x.Seq.ToString(CultureInfo.InvariantCulture) + "\" download>replay</a>" : "–")
+                    .Append("</td></tr>");
             }
 
             page.Append("</table>");

@@ -1,3 +1,4 @@
+using Platform.Functions;
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
@@ -288,13 +289,26 @@ public sealed class Quillon : Behaviour
         state.NoteStartupWait(static () => "the exception tracker");
         var backend = state.Backend!;
         _exceptionTracker = AddComponent<QuillonExceptionTracker>();
+        var reportBuilder = new FirebaseReportBuilder(() => new ExceptionReportFacts(Settings.Config.App.Name, "android", backend.AppVersion, backend.DeviceId));
         _exceptionTracker.HandlerFactory = () => new FirebaseExceptionHandler(
-            new FirebaseReportBuilder(() => new ExceptionReportFacts(Settings.Config.App.Name, "android", backend.AppVersion, backend.DeviceId)),
+            reportBuilder,
             new FirebaseExceptionProcessor(() => state.Platform.CloudFunctions, logger));
         var tracking = backend.RemoteGameConfig.ExceptionTracking;
         if (tracking.Enabled)
         {
             _exceptionTracker.Init(tracking.Timeout, tracking.LogLevels);
+
+            // what an earlier session could not deliver goes now, and a session before this one that did
+            // not close in order is reported with its replay, once the player allows it
+            state.Platform.AnalyticsConsentGranted += () =>
+            {
+                if (state.Platform.CloudFunctions is BackendCloudFunctions functions)
+                {
+                    var report = reportBuilder.BuildReport(BackendCloudFunctions.UnclosedSessionMessage, string.Empty, DateTime.UtcNow);
+                    functions.SendUnsent();
+                    functions.ReportUnclosedSession(state.Platform.PreviousRingPath, report.RenderToDictionary());
+                }
+            };
         }
         else
         {

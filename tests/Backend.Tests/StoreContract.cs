@@ -78,16 +78,32 @@ public abstract class StoreContract
     {
         using var store = NewStore();
         var report = new ReceivedException { AppId = "starhive", Platform = "desktop", AppVersion = "1.0.0", QuillonVersion = "1.5.2-rc2", Message = "boom", StackTrace = "at X", ClientTimestamp = "1", ClientId = "d1" };
-        store.AddException(report, 42);
+        long id = store.AddException(report, 42);
         store.RecordPlayer("d1", "1.0.0", "A", 10);
         store.RecordPlayer("d1", "1.0.1", "B", 20);
         store.RecordPlayer("d2", "1.0.0", string.Empty, 30);
 
         var kept = Assert.Single(store.LatestExceptions(10));
-        Assert.Equal(report with { Seq = kept.Seq, Received = 42 }, kept);
+        Assert.Equal(report with { Seq = id, Received = 42 }, kept);
         var players = store.Players();
         Assert.Equal(new PlayerRecord("d1", "1.0.1", "B"), players["d1"]);
         Assert.Equal(new PlayerRecord("d2", "1.0.0", string.Empty), players["d2"]);
+    }
+
+    [SkippableFact]
+    public void AReplayIsKeptOnceWithAReportThatExists()
+    {
+        using var store = NewStore();
+        long id = store.AddException(new ReceivedException { Message = "boom" }, 42);
+        byte[] replay = [0x53, 0x48, 0x00, 0xFF, 0x7F];
+
+        Assert.False(store.AddReplay(id + 1, replay, 43));
+        Assert.True(store.AddReplay(id, replay, 43));
+        Assert.False(store.AddReplay(id, [1, 2, 3], 44));
+
+        Assert.Equal(replay, store.Replay(id));
+        Assert.Null(store.Replay(id + 1));
+        Assert.True(Assert.Single(store.LatestExceptions(10)).HasReplay);
     }
 
     [SkippableFact]

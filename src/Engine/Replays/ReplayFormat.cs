@@ -20,6 +20,12 @@ public static class ReplayFormat
 {
     public const ushort Version = 1;
 
+    /// <summary>The ring of the running session's last ten minutes, in the data directory.</summary>
+    public const string RingName = "replay.ring";
+
+    /// <summary>The ring of the session before, moved aside at the start.</summary>
+    public const string PreviousRingName = "replay.previous.ring";
+
     /// <summary>Frames between two checksums (a second on the 60 Hz clock).</summary>
     public const int ChecksumInterval = 60;
 

@@ -89,13 +89,43 @@ public sealed class QuillonPlatform(EngineContext engine)
     /// <summary>The publisher back-end (offline unless set before the SDK starts).</summary>
     public BackendSettings Backend { get; set; } = BackendSettings.Offline;
 
-    /// <summary>Exception reports go to the back-end when one is set, otherwise to telemetry/exception-reports.jsonl.</summary>
+    /// <summary>
+    /// Exception reports go to the back-end when one is set, otherwise to telemetry/exception-reports.jsonl.
+    /// Each carries the replay of the last minutes: to the back-end only while <see cref="AnalyticsConsent"/>
+    /// is granted (it holds the player's input), offline kept beside the reports on this machine.
+    /// </summary>
     public ICloudFunctions CloudFunctions
     {
         get => _cloudFunctions ??= Backend.IsOnline
-            ? new BackendCloudFunctions(Backend, () => _engine.Time.UnscaledTime)
-            : new DesktopCloudFunctions(Writer, TelemetryPath(TelemetryFiles.ExceptionReports));
+            ? new BackendCloudFunctions(Backend, () => _engine.Time.UnscaledTime) { ReplayRing = RingPath, ReplayAllowed = () => AnalyticsConsent == true, UnsentFolder = TelemetryPath(UnsentReplaysFolder) }
+            : new DesktopCloudFunctions(Writer, TelemetryPath(TelemetryFiles.ExceptionReports)) { ReplayRing = RingPath };
         set => _cloudFunctions = value;
+    }
+
+    /// <summary>Where reports with a replay wait, in the telemetry folder, until the back-end has them.</summary>
+    public const string UnsentReplaysFolder = "unsent-replays";
+
+    /// <summary>The running session's replay ring in the data directory.</summary>
+    public string RingPath => Path.Combine(DataDirectory, Engine.Replays.ReplayFormat.RingName);
+
+    /// <summary>The ring of the session before this one.</summary>
+    public string PreviousRingPath => Path.Combine(DataDirectory, Engine.Replays.ReplayFormat.PreviousRingName);
+
+    /// <summary>The player's analytics consent as last applied (null: not known yet, which allows nothing).</summary>
+    public bool? AnalyticsConsent { get; private set; }
+
+    /// <summary>Runs once, on the main thread, the first time analytics consent is granted in this session.</summary>
+    public event Action? AnalyticsConsentGranted;
+
+    /// <summary>Applies the player's analytics consent (main thread).</summary>
+    public void SetAnalyticsConsent(bool granted)
+    {
+        AnalyticsConsent = granted;
+        if (granted && AnalyticsConsentGranted is { } granted1)
+        {
+            AnalyticsConsentGranted = null;
+            granted1();
+        }
     }
 
     public IFirebasePlatform Firebase

@@ -114,7 +114,7 @@ public static class UiTexts
     public static readonly UiText ConsentAds = new("consent_ads", "Personalised ads and ad measurement");
     public static readonly UiText ConsentAnalytics = new("consent_analytics", "Analytics that help us tune the levels");
     public static readonly UiText ConsentStorage = new("consent_storage", "Storing and reading data on this device");
-    public static readonly UiText ConsentNote = new("consent_note", "You can change your answer at any time:\nSettings, then Privacy.");
+    public static readonly UiText ConsentNote = new("consent_note", "Analytics adds a replay of your last minutes to\nerror reports. Change it: Settings, then Privacy.");
     public static readonly UiText ConsentAccept = new("consent_accept", "ACCEPT");
     public static readonly UiText ConsentReject = new("consent_reject", "REJECT");
 

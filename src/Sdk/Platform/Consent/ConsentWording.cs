@@ -18,7 +18,7 @@ public sealed record ConsentWording
     public IReadOnlyList<string> Purposes { get; init; } =
         ["Personalised ads and ad measurement", "Analytics that help improve the game", "Storing and reading data on this device"];
 
-    public string Note { get; init; } = "You can change your answer at any time\nin the game's settings.";
+    public string Note { get; init; } = "Analytics adds a replay of your last minutes to\nerror reports. Change it in the game's settings.";
 
     public string Accept { get; init; } = "ACCEPT";
 

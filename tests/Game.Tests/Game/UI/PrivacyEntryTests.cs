@@ -47,6 +47,7 @@ public sealed class PrivacyEntryTests : IDisposable
         Assert.Equal([(action, "cmp")], Actions());
         Assert.Equal(shows + 1, _run.FirebaseNames.Count(n => n == "consent_cmp_show"));
         Assert.Equal(granted, _run.Network.HasUserConsent);
+        Assert.Equal(granted, global::Platform.QuillonPlatform.Current.AnalyticsConsent);
         Assert.Equal("SetHasUserConsent " + granted, _run.Network.Calls.ToList().Last(c => c.StartsWith("SetHasUserConsent", StringComparison.Ordinal)));
         Assert.Equal(granted ? UiTexts.PrivacyAccepted.Get() : UiTexts.PrivacyRejected.Get(), settings.PrivacyStatus!.Text);
         Assert.True(settings.GameObject.ActiveInHierarchy, "the settings stay open under the form");

@@ -206,6 +206,7 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
     public void SetConsentStatus(bool granted)
     {
         _hasUserConsent = granted;
+        Platform.SetAnalyticsConsent(granted);
         _services.Threading.ExecuteOnMainThread(GuardedRoutine.Run(ConsentToFirebase(_services, granted), ex => _services.Logger.LogError(LoggerOrigin, "Failure while setting the analytics consent", ex)));
     }
 
@@ -441,6 +442,9 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
             case ConsentStatus.Obtained:
                 // answered on an earlier run: the kept answer is what the networks hear
                 _hasUserConsent = consent.Choice != ConsentChoice.Rejected;
+
+                // what leaves the machine for analytics alone (a report's replay) needs the answer yes
+                Platform.SetAnalyticsConsent(consent.Choice == ConsentChoice.Accepted);
                 InitAdsService();
                 break;
             default:

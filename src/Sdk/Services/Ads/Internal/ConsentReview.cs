@@ -52,6 +52,7 @@ public static class ConsentReview
         services.Logger.Log(LoggerOrigin, granted ? "CMP consent granted" : "CMP consent rejected");
         services.Analytics.TrackEvent(new ConsentActionEvent("cmp", granted ? "grant" : "reject", duration));
         MainThreadMediationPlatform.For(services).SetHasUserConsent(granted);
+        Platform.QuillonPlatform.Current.SetAnalyticsConsent(granted);
         services.Threading.ExecuteOnMainThread(GuardedRoutine.Run(
             AdsServiceInitializer.ConsentToFirebase(services, granted),
             ex => services.Logger.LogError(LoggerOrigin, "Failure while setting the analytics consent", ex)));
