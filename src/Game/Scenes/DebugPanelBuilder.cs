@@ -9,7 +9,7 @@ namespace Scenes;
 
 /// <summary>
 /// Builds the testers' debug panel on a canvas of its own above the game's UI (and its fade): the
-/// "DBG" button under the settings button, the debug HUD in the lower left, and the card with the tab and
+/// "DBG" button under the HUD's gems badge, the debug HUD in the lower left, and the card with the tab and
 /// row templates, the key/value lines and the number pad. Off debug devices it starts hidden.
 /// </summary>
 public static class DebugPanelBuilder
@@ -44,8 +44,8 @@ public static class DebugPanelBuilder
         safe.GameObject.AddComponent<SafeArea>();
         var area = safe.Transform;
 
-        // the opening button sits under the settings button, clear of the level title and the coins
-        panel.BtnToggle = UiKit.Button(area, "BtnDebug", "DBG", TopLeft, new Vector2(110f, -236f), new Vector2(130f, 68f), DebugColor, 40f);
+        // the opening button sits under the gems badge and its upgrade levels, clear of the balance and the save warning
+        panel.BtnToggle = UiKit.Button(area, "BtnDebug", "DBG", TopLeft, new Vector2(110f, -380f), new Vector2(130f, 68f), DebugColor, 40f);
 
         // the debug HUD keeps to the lower left, over the upgrade panel and clear of the tutorial's caption
         panel.TxtLevel = UiKit.Text(area, "TxtLevel", "Level 1", 40f, BottomLeft, new Vector2(190f, 504f), new Vector2(340f, 46f), Palette.Coin, TextAlign.Left);
