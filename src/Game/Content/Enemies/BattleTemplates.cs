@@ -171,7 +171,7 @@ public static class BattleTemplates
     }
 
     /// <summary>How much larger an enemy shot is drawn than its hit radius.</summary>
-    public const float ShotDrawScale = 1.6f;
+    public const float ShotDrawScale = 1.85f;
 
     private static EnemyBulletRay Beam(Transform holder, string name, float width, float timeout, float scale)
     {

@@ -284,17 +284,16 @@ public static class BattleArt
     public static readonly Color EnemyShotRim = Color.FromHex("#2A0620");
 
     /// <summary>
-    /// An enemy shot: a dark rim round a magenta body with a hot centre, and a short tail behind it
-    /// (the sprite's nose is its local down axis). Solid shapes rather than a translucent glow, so the
-    /// shot reads at a glance for few pixels.
+    /// An enemy shot: a dark rim round a magenta body with a hot centre, and a short fading tail
+    /// behind it (the sprite's nose is its local down axis). Solid shapes and a flat ring rather than
+    /// a translucent glow, so the shot reads at a glance for fewer pixels than a glow would cost.
     /// </summary>
     public static VectorSprite EnemyShot(string name, float radius)
     {
         var s = new VectorSprite(name);
-        float rim = radius * 0.24f;
-        s.Convex(EnemyShotRim, new Vector2(-radius - rim, 0f), new Vector2(radius + rim, 0f), new Vector2(0f, radius * 3.4f));
-        s.Convex(EnemyShotBody with { A = 0.8f }, new Vector2(-radius * 0.7f, 0f), new Vector2(radius * 0.7f, 0f), new Vector2(0f, radius * 2.9f));
-        s.Circle(EnemyShotRim, Vector2.Zero, radius + rim);
+        float rim = radius * 0.26f;
+        s.Convex(EnemyShotBody with { A = 0.55f }, new Vector2(-radius * 0.8f, 0f), new Vector2(radius * 0.8f, 0f), new Vector2(0f, radius * 2.8f));
+        s.Ring(EnemyShotRim, Vector2.Zero, radius * 0.98f, radius + rim);
         s.Circle(EnemyShotBody, Vector2.Zero, radius);
         s.Circle(EnemyShotCore, Vector2.Zero, radius * 0.5f);
         return s;
