@@ -55,7 +55,8 @@ public static class DebugPanelBuilder
         panel.TxtLevel.GameObject.SetActive(false);
         panel.TxtTimer.GameObject.SetActive(false);
 
-        var card = UiKit.Node(area, "Panel", Centre, new Vector2(0f, -60f), new Vector2(CardWidth, CardHeight));
+        // the card starts below the opening button, so that the button still closes it
+        var card = UiKit.Node(area, "Panel", Centre, new Vector2(0f, -120f), new Vector2(CardWidth, CardHeight));
         // opaque: the rows must read clearly over whatever the game shows behind
         UiKit.Panel(card, Palette.PanelDark with { A = 1f }).OutlineColor = DebugColor;
         panel.Panel = card.GameObject;
