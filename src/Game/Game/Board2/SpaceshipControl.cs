@@ -45,11 +45,12 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
     /// <summary>Pulses a second of the low-hit-point warning.</summary>
     public const float WarningPulseRate = 1.6f;
 
-    /// <summary>The hit points bar's fill at full pulse of the warning.</summary>
+    /// <summary>The warning's red round the screen's edges.</summary>
     public static readonly Color WarningColor = Color.FromHex("#FF3B3B");
 
-    /// <summary>The fill at the pulse's low.</summary>
+    /// <summary>The hit points bar's fill at the warning pulse's low and its high (dark enough that the number on it reads).</summary>
     public static readonly Color WarningDim = Color.FromHex("#B0202A");
+    public static readonly Color WarningBright = Color.FromHex("#D42828");
 
     /// <summary>A hit's shake: amplitude (of the visible half height) for one point of damage, its cap, and its length.</summary>
     public const float ShakePerDamage = 0.006f;
@@ -398,7 +399,7 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
         if (Bar?.Bar is { } fill)
         {
             // steady red while low, brightening with the pulse; the bar's own colour otherwise
-            fill.Color = LowHpWarning ? Color.Lerp(WarningDim, WarningColor, WarningLevel) : BarColor;
+            fill.Color = LowHpWarning ? Color.Lerp(WarningDim, WarningBright, WarningLevel) : BarColor;
         }
     }
 
