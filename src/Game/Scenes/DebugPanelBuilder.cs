@@ -24,7 +24,6 @@ public static class DebugPanelBuilder
 
     public static readonly Color DebugColor = Color.FromHex("#8A4DFF");
 
-    private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 TopRight = new(1f, 1f);
     private static readonly Vector2 BottomLeft = new(0f, 0f);
     private static readonly Vector2 TopCentre = new(0.5f, 1f);
