@@ -113,6 +113,30 @@ public sealed class ScreenTour : ScriptedTour
         FightFromWave(3, 7f);
         Shot("fight-busy");
 
+        // a hit on the left wing that leaves two hit points: the burst and the number where it
+        // landed, the bar and the screen's edges in the warning's red
+        Do(_ =>
+        {
+            var ship = Game.Player!;
+            var wing = ship.Transform.Position + new Vector3(-1.6f, 0.4f, 0f);
+            ship.DamagePlayer(Math.Max(0, ship.PlayerHp + ship.Shield - 2), wing);
+        });
+        Wait(0.12f);
+        Shot("fight-hit");
+
+        // enemy fire at three stages of the game, with a light board so that the enemies live and shoot
+        foreach (int level in (int[])[5, 10, 20])
+        {
+            Do(_ =>
+            {
+                GameData.Inst().SetCurrentLevelIndex(level - 1);
+                Game.ReloadLevel();
+            });
+            Wait(0.2f);
+            FightFromWave(1, 6f);
+            Shot("fire-level-" + level.ToString(CultureInfo.InvariantCulture));
+        }
+
         Do(_ =>
         {
             GameData.Inst().SetCurrentLevelIndex(0);

@@ -30,13 +30,26 @@ public sealed class Camera : Objects.Component
     /// </summary>
     public Vector2 ShakeOffset { get; set; }
 
-    /// <summary>The world point at the centre of the screen.</summary>
+    /// <summary>The world point at the centre of the screen, as drawn (with the shake).</summary>
     public Vector2 ViewCenter
     {
         get
         {
             var p = Transform.Position;
             return new Vector2(p.X + ViewOffset.X + ShakeOffset.X, p.Y + ViewOffset.Y + ShakeOffset.Y);
+        }
+    }
+
+    /// <summary>
+    /// The centre of the view without the shake. The pointer and the world meet through it, so a
+    /// shake moves the picture but never what a finger steers or where a tap lands.
+    /// </summary>
+    public Vector2 SteadyCenter
+    {
+        get
+        {
+            var p = Transform.Position;
+            return new Vector2(p.X + ViewOffset.X, p.Y + ViewOffset.Y);
         }
     }
 
@@ -56,14 +69,14 @@ public sealed class Camera : Objects.Component
 
     public Vector3 ScreenToWorld(Vector2 screen)
     {
-        var p = ViewCenter;
+        var p = SteadyCenter;
         float ppu = PixelsPerUnit;
         return new Vector3(p.X + ((screen.X - (Screen.Width / 2f)) / ppu), p.Y + ((screen.Y - (Screen.Height / 2f)) / ppu), 0f);
     }
 
     public Vector2 WorldToScreen(Vector3 world)
     {
-        var p = ViewCenter;
+        var p = SteadyCenter;
         float ppu = PixelsPerUnit;
         return new Vector2((Screen.Width / 2f) + ((world.X - p.X) * ppu), (Screen.Height / 2f) + ((world.Y - p.Y) * ppu));
     }

@@ -25,6 +25,15 @@ public sealed class TutorArm : Behaviour
     /// <summary>The pressing hand.</summary>
     public Sprite? HandClick { get; set; }
 
+    /// <summary>
+    /// True while something covers the field (a pop-up and its dim): the hand then draws nothing,
+    /// and its gesture runs on unseen so that it is in step when the pop-up closes.
+    /// </summary>
+    public Func<bool>? Covered { get; set; }
+
+    /// <summary>The hand is drawn this frame (it is shown and nothing covers it).</summary>
+    public bool IsVisible => Renderer is { Enabled: true } && GameObject.ActiveInHierarchy;
+
     /// <summary>The running gesture, or null when the hand is hidden.</summary>
     public Sequence? Gesture => _seq is { IsActive: true } ? _seq : null;
 
@@ -32,6 +41,14 @@ public sealed class TutorArm : Behaviour
     public static float LoopSeconds(int pointCount) => 0.3f + 0.1f + 0.1f + 0.2f + (pointCount * MoveSeconds) + 0.3f + 0.2f + 0.1f;
 
     protected override void OnCloned(Component original) => _seq = null;
+
+    protected override void LateUpdate()
+    {
+        if (Renderer is not null)
+        {
+            Renderer.Enabled = Covered?.Invoke() != true;
+        }
+    }
 
     /// <summary>
     /// Shows the hand at the first point and loops the gesture: fade in, press, rest on the first

@@ -142,7 +142,9 @@ public static class BattleBuilder
         shape.Fit(HullHalfWidth, HullTop, HullBottom);
         ship.HullBuilder = static s => s.GetComponent<ShipHull>()?.FitToBoard();
 
-        ship.DamageEffect = BattleTemplates.HitBurst(templates, "Ship Hit", Color.FromHex("#FFB347"), 1.4f);
+        // a red flash and sparks where a shot lands
+        ship.DamageEffect = BattleTemplates.HitBurst(templates, "Ship Hit", Color.FromHex("#FF4A3A"), 1.2f, Color.FromHex("#FF7A6A"));
+        ship.BarColor = Palette.HpFill;
         ship.DeathEffect = BattleTemplates.DeathBurst(templates, "Ship Death", Color.FromHex("#FFB347"), Color.FromHex("#5C74D8"), 3f);
         return ship;
     }
@@ -156,7 +158,9 @@ public static class BattleBuilder
         var bar = go.AddComponent<HpBar>();
         Sprite(go.Transform, "Back", BattleArt.BarBack("ship-bar-back", Width, Height), 60);
 
-        var fill = Sprite(go.Transform, "Fill", BattleArt.BarFill("ship-bar-fill", Palette.HpFill), 61);
+        // a white fill tinted by the ship: its own green, the warning's red when the hit points are low
+        var fill = Sprite(go.Transform, "Fill", BattleArt.BarFill("ship-bar-fill", Color.White), 61);
+        fill.Color = Palette.HpFill;
         fill.Transform.LocalPosition = new Vector3(-Width / 2f, 0f, 0f);
         fill.Size = new Vector2(Width, Height);
         bar.Bar = fill;

@@ -9,7 +9,7 @@ namespace Scenes;
 
 /// <summary>
 /// Builds the testers' debug panel on a canvas of its own above the game's UI (and its fade): the
-/// "DBG" button under the settings button, the debug HUD in the lower left, and the card with the tab and
+/// "DBG" button under the coins, the debug HUD in the lower left, and the card with the tab and
 /// row templates, the key/value lines and the number pad. Off debug devices it starts hidden.
 /// </summary>
 public static class DebugPanelBuilder
@@ -24,7 +24,7 @@ public static class DebugPanelBuilder
 
     public static readonly Color DebugColor = Color.FromHex("#8A4DFF");
 
-    private static readonly Vector2 TopLeft = new(0f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
     private static readonly Vector2 BottomLeft = new(0f, 0f);
     private static readonly Vector2 TopCentre = new(0.5f, 1f);
     private static readonly Vector2 BottomCentre = new(0.5f, 0f);
@@ -44,8 +44,9 @@ public static class DebugPanelBuilder
         safe.GameObject.AddComponent<SafeArea>();
         var area = safe.Transform;
 
-        // the opening button sits under the settings button, clear of the level title and the coins
-        panel.BtnToggle = UiKit.Button(area, "BtnDebug", "DBG", TopLeft, new Vector2(110f, -236f), new Vector2(130f, 68f), DebugColor, 40f);
+        // the opening button sits in the right column between the coins and the tutorial's caption,
+        // clear of the gems badge and its upgrade levels on the left
+        panel.BtnToggle = UiKit.Button(area, "BtnDebug", "DBG", TopRight, new Vector2(-100f, -290f), new Vector2(120f, 60f), DebugColor, 38f);
 
         // the debug HUD keeps to the lower left, over the upgrade panel and clear of the tutorial's caption
         panel.TxtLevel = UiKit.Text(area, "TxtLevel", "Level 1", 40f, BottomLeft, new Vector2(190f, 504f), new Vector2(340f, 46f), Palette.Coin, TextAlign.Left);
@@ -53,7 +54,8 @@ public static class DebugPanelBuilder
         panel.TxtLevel.GameObject.SetActive(false);
         panel.TxtTimer.GameObject.SetActive(false);
 
-        var card = UiKit.Node(area, "Panel", Centre, new Vector2(0f, -60f), new Vector2(CardWidth, CardHeight));
+        // the card starts below the opening button, so that the button still closes it
+        var card = UiKit.Node(area, "Panel", Centre, new Vector2(0f, -120f), new Vector2(CardWidth, CardHeight));
         // opaque: the rows must read clearly over whatever the game shows behind
         UiKit.Panel(card, Palette.PanelDark with { A = 1f }).OutlineColor = DebugColor;
         panel.Panel = card.GameObject;

@@ -51,6 +51,7 @@ public sealed class GameScene
         var board = BoardBuilder.Build(ship.Transform, shots, fight.Context);
 
         var ui = GameUiBuilder.Build();
+        ui.LowHpVignette!.Ship = player;
         var upgradeUi = UpgradePanelBuilder.Build(ui.Transform.GetChild(0));
         ui.UpgradePanel = upgradeUi.UpgradePanel;
         ui.ItemInfoPanel = upgradeUi.ItemInfoPanel;
@@ -65,6 +66,7 @@ public sealed class GameScene
 
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         game.Tutor = TutorialBuilder.Build(ui.TutorMessagePanel);
+        game.Tutor.TutorArm!.Covered = () => ui.IsModalOpen;
         game.Tutor.Board = board;
         board.Game = game;
         board.Tutor = game.Tutor;

@@ -19,6 +19,9 @@ public static class GameUiBuilder
         canvasObject.AddComponent<Canvas>();
         var ui = canvasObject.AddComponent<UiManager>();
 
+        // the low-hit-point warning comes first, under every panel and dialog
+        ui.LowHpVignette = BuildLowHpVignette(canvasObject.Transform);
+
         var safe = UiKit.Fill(canvasObject.Transform, "SafeArea");
         safe.GameObject.AddComponent<SafeArea>();
         var root = safe.Transform;
@@ -45,6 +48,42 @@ public static class GameUiBuilder
         fade.FadePanel = UiKit.Box(fadeNode, Color.Black, 0f);
         ui.FadeManager = fade;
         return ui;
+    }
+
+    /// <summary>Band width of the low-hit-point warning, in canvas units (about 12 pixels in the 540-pixel window).</summary>
+    public const float VignetteBand = 24f;
+
+    private static LowHpVignette BuildLowHpVignette(Transform canvas)
+    {
+        var node = UiKit.Fill(canvas, "LowHpVignette");
+        var vignette = node.GameObject.AddComponent<LowHpVignette>();
+        var bands = UiKit.Fill(node.Transform, "Bands");
+        var left = UiKit.Node(bands.Transform, "Left").Stretch(right: 0f);
+        left.AnchorMax = new Vector2(0f, 1f);
+        left.SizeDelta = new Vector2(VignetteBand, 0f);
+        left.AnchoredPosition = new Vector2(VignetteBand / 2f, 0f);
+        var right = UiKit.Node(bands.Transform, "Right").Stretch();
+        right.AnchorMin = new Vector2(1f, 0f);
+        right.SizeDelta = new Vector2(VignetteBand, 0f);
+        right.AnchoredPosition = new Vector2(-VignetteBand / 2f, 0f);
+        var top = UiKit.Node(bands.Transform, "Top").Stretch();
+        top.AnchorMin = new Vector2(0f, 1f);
+        top.SizeDelta = new Vector2(-2f * VignetteBand, VignetteBand);
+        top.AnchoredPosition = new Vector2(0f, -VignetteBand / 2f);
+        var bottom = UiKit.Node(bands.Transform, "Bottom").Stretch();
+        bottom.AnchorMax = new Vector2(1f, 0f);
+        bottom.SizeDelta = new Vector2(-2f * VignetteBand, VignetteBand);
+        bottom.AnchoredPosition = new Vector2(0f, VignetteBand / 2f);
+        vignette.Edges =
+        [
+            UiKit.Box(left, Color.Clear, 0f, raycast: false),
+            UiKit.Box(right, Color.Clear, 0f, raycast: false),
+            UiKit.Box(top, Color.Clear, 0f, raycast: false),
+            UiKit.Box(bottom, Color.Clear, 0f, raycast: false),
+        ];
+        vignette.Bands = bands.GameObject;
+        bands.GameObject.SetActive(false);
+        return vignette;
     }
 
     private static void BuildSaveWarning(Transform root)

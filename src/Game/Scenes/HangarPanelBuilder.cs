@@ -169,13 +169,14 @@ public static class HangarPanelBuilder
         button.TargetGraphic = chipBox;
         button.PressedScale = 0.94f;
         badge.Button = button;
-        Glyph(chip.Transform, "Gem", Left, new Vector2(40f, 0f), new Vector2(60f, 60f), Icons.Gem);
-        badge.GemsText = UiKit.Text(UiKit.Node(chip.Transform, "Amount", Centre, new Vector2(-6f, 0f), new Vector2(110f, 64f)), "0", 50f, Palette.Gem);
-        var plus = UiKit.Node(chip.Transform, "Plus", Right, new Vector2(-32f, 0f), new Vector2(50f, 50f));
-        var plusBox = UiKit.Box(plus, Palette.ButtonGreen, 26f, raycast: false);
+        // gem, amount and plus each keep their own room, so a balance of three or four digits never touches either
+        Glyph(chip.Transform, "Gem", Left, new Vector2(36f, 0f), new Vector2(52f, 52f), Icons.Gem);
+        badge.GemsText = UiKit.Text(UiKit.Node(chip.Transform, "Amount", Centre, new Vector2(7f, 0f), new Vector2(98f, 60f)), "0", 46f, Palette.Gem);
+        var plus = UiKit.Node(chip.Transform, "Plus", Right, new Vector2(-28f, 0f), new Vector2(44f, 44f));
+        var plusBox = UiKit.Box(plus, Palette.ButtonGreen, 22f, raycast: false);
         plusBox.OutlineColor = UiKit.Lighter(Palette.ButtonGreen, 0.4f);
         plusBox.OutlineWidth = 3f;
-        UiKit.Text(UiKit.Fill(plus.Transform, "Text"), "+", 50f);
+        UiKit.Text(UiKit.Fill(plus.Transform, "Text"), "+", 44f);
         badge.Plus = plus.Transform;
         badge.GemsChip = chip.Transform;
 

@@ -54,13 +54,17 @@ public static class SettingsPanelBuilder
         return panel;
     }
 
-    /// <summary>The privacy row: the shield, the caption with the current answer under it, and "CHANGE".</summary>
+    /// <summary>
+    /// The privacy row: the shield, the caption and "CHANGE" on its upper line, the current answer
+    /// across the whole row under them, at a size that reads without squinting.
+    /// </summary>
     private static void BuildPrivacyRow(Transform card, SettingsPanel panel, int index)
     {
-        var row = RowFrame(card, "Privacy", SettingsIcons.Privacy, index, out _);
-        UiKit.Text(row.Transform, "Caption", UiTexts.Privacy.Get(), 58f, new Vector2(0f, 0.5f), new Vector2(330f, 20f), new Vector2(340f, 80f), Palette.Text, TextAlign.Left);
-        panel.PrivacyStatus = UiKit.Text(row.Transform, "Status", UiTexts.PrivacyUnanswered.Get(), 30f, new Vector2(0f, 0.5f), new Vector2(330f, -38f), new Vector2(340f, 44f), Palette.TextDim, TextAlign.Left);
-        panel.BtnPrivacy = UiKit.Button(row.Transform, "BtnPrivacy", UiTexts.PrivacyChange.Get(), new Vector2(1f, 0.5f), new Vector2(-125f, 6f), new Vector2(210f, 96f), Palette.ButtonBlue, 40f);
+        var row = RowFrame(card, "Privacy", SettingsIcons.Privacy, index, out var glyph);
+        glyph.RectTransform.PlaceCentered(new Vector2(0f, 0.5f), new Vector2(75f, 32f), new Vector2(76f, 76f));
+        UiKit.Text(row.Transform, "Caption", UiTexts.Privacy.Get(), 58f, new Vector2(0f, 0.5f), new Vector2(300f, 32f), new Vector2(300f, 76f), Palette.Text, TextAlign.Left);
+        panel.PrivacyStatus = UiKit.Text(row.Transform, "Status", UiTexts.PrivacyUnanswered.Get(), 42f, new Vector2(0f, 0.5f), new Vector2(380f, -44f), new Vector2(700f, 58f), Palette.Text, TextAlign.Left);
+        panel.BtnPrivacy = UiKit.Button(row.Transform, "BtnPrivacy", UiTexts.PrivacyChange.Get(), new Vector2(1f, 0.5f), new Vector2(-125f, 32f), new Vector2(210f, 84f), Palette.ButtonBlue, 40f);
     }
 
     /// <summary>One row: an icon, a caption and a switch; returns the switch's button (it carries the animator).</summary>

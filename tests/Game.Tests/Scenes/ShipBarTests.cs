@@ -1,4 +1,5 @@
 using Engine.Rendering;
+using Game.Board2;
 using Starhive.Testing;
 
 namespace Game.Tests.Scenes;
@@ -22,8 +23,13 @@ public sealed class ShipBarTests
         var fill = (VectorSprite)bar.Bar!.Sprite!;
         var text = bar.Text!;
 
-        // the number sits on the fill while the ship is healthy, and on the dark back once it is hurt
-        Assert.True(Contrast(text.Color, fill.ColorOf(0)) >= 4.5f, $"contrast on the fill: {Contrast(text.Color, fill.ColorOf(0)):0.00}");
+        // the number sits on the fill while the ship is healthy, and on the dark back once it is hurt;
+        // the fill is drawn in the ship's bar colour, or in the low-hit-point warning's reds
+        foreach (var tint in new[] { f.Ship.BarColor, SpaceshipControl.WarningDim, SpaceshipControl.WarningBright })
+        {
+            var drawn = fill.ColorOf(0) * tint;
+            Assert.True(Contrast(text.Color, drawn) >= 4.5f, $"contrast on the fill in {tint}: {Contrast(text.Color, drawn):0.00}");
+        }
 
         // at the fight's zoom the view is 27.6 units tall: the digits must stand at least 1.6 % of it
         Assert.True(text.FontSize >= 0.45f, $"the number is {text.FontSize} units tall");

@@ -40,7 +40,7 @@ public static class BattleTemplates
     /// <summary>The red fighter: weak, with straight shots.</summary>
     internal static Enemy Red(EnemyCatalog.Kind kind, Transform holder)
     {
-        var shot = Orb(holder, "Shot Red", Color.FromHex("#FF3B30"), Color.FromHex("#FFE6D5"), 0.12f, new Vector2(0f, -6.5f), aim: false);
+        var shot = Orb(holder, "Shot Red", 0.12f, new Vector2(0f, -6.5f), aim: false);
         var red = Body(holder, kind, "Enemy Red", BattleArt.RedFighter(), Color.FromHex("#FFB347"), BattleArt.RedMain, 0.6f, 0.8f, 0.55f);
         Trail(red, Color.FromHex("#FFB347"), kind.Shape.Scale, new Vector2(-0.1f, 0.44f), new Vector2(0.1f, 0.44f));
         red.MaxHealth = 12;
@@ -54,7 +54,7 @@ public static class BattleTemplates
     /// <summary>The blue saucer: sturdier, with shots aimed at the ship.</summary>
     internal static Enemy Blue(EnemyCatalog.Kind kind, Transform holder)
     {
-        var shot = Orb(holder, "Shot Blue", Color.FromHex("#35A7FF"), Color.FromHex("#E6F7FF"), 0.13f, new Vector2(0f, -5.85f), aim: true);
+        var shot = Orb(holder, "Shot Blue", 0.13f, new Vector2(0f, -5.85f), aim: true);
         var blue = Body(holder, kind, "Enemy Blue", BattleArt.BlueSaucer(), BattleArt.BlueLight, BattleArt.BlueMain, 0.65f, 0.9f, 0.62f);
         blue.MaxHealth = 28;
         blue.AttackDamage = 1;
@@ -97,7 +97,7 @@ public static class BattleTemplates
     }
 
     /// <summary>A spray of sparks for a hit.</summary>
-    public static GameObject HitBurst(Transform holder, string name, Color color, float scale = 1f)
+    public static GameObject HitBurst(Transform holder, string name, Color color, float scale = 1f, Color? flashColor = null)
     {
         var go = new GameObject(name, holder);
         go.SetActive(false);
@@ -105,7 +105,7 @@ public static class BattleTemplates
         // long bright sparks and a hot flash, big enough to read at the fight's zoom
         // (as many particles as ever: they draw on the game's seeded random numbers)
         var sparks = Burst(go, ParticleShape.Spark, color, 4f * scale, 9f * scale, 0.16f, 0.34f, 0.32f * scale, 0.05f * scale, 53);
-        var flash = Burst(go, ParticleShape.Circle, Color.White with { A = 0.9f }, 0f, 0f, 0.08f, 0.12f, 0.75f * scale, 0.2f * scale, 55);
+        var flash = Burst(go, ParticleShape.Circle, (flashColor ?? Color.White) with { A = 0.9f }, 0f, 0f, 0.08f, 0.12f, 0.75f * scale, 0.2f * scale, 55);
         flash.EndColor = color with { A = 0f };
         effect.Bursts = [sparks, flash];
         effect.Counts = [7, 1];
@@ -148,21 +148,30 @@ public static class BattleTemplates
         return p;
     }
 
-    private static EnemyBulletStraight Orb(Transform holder, string name, Color halo, Color core, float radius, Vector2 velocity, bool aim)
+    /// <summary>
+    /// An enemy shot; <paramref name="radius"/> is its hit area's (a little under the collider's), and
+    /// the drawn shot is larger than that so that it reads against the field.
+    /// </summary>
+    private static EnemyBulletStraight Orb(Transform holder, string name, float radius, Vector2 velocity, bool aim)
     {
         var go = new GameObject(name, holder) { Layer = Layers.Shots };
         go.SetActive(false);
         var shot = go.AddComponent<EnemyBulletStraight>();
         shot.Velocity = velocity;
         shot.AlignToPlayer = aim;
+        // the tail trails the flight; the collider is round, so turning the sprite changes no hit
+        shot.FaceVelocity = true;
         var r = go.AddComponent<SpriteRenderer>();
-        r.Sprite = BattleArt.Orb(name, halo, core, radius);
+        r.Sprite = BattleArt.EnemyShot(name, radius * ShotDrawScale);
         r.SortingOrder = 46;
         var c = go.AddComponent<CircleCollider2D>();
         c.Radius = radius * 1.1f;
         c.IsTrigger = true;
         return shot;
     }
+
+    /// <summary>How much larger an enemy shot is drawn than its hit radius.</summary>
+    public const float ShotDrawScale = 1.85f;
 
     private static EnemyBulletRay Beam(Transform holder, string name, float width, float timeout, float scale)
     {
@@ -184,9 +193,9 @@ public static class BattleTemplates
         var b = go.AddComponent<SpriteRenderer>();
         b.Sprite = BattleArt.Beam(name + "-blast", Length, downwards: true,
         [
-            (Color.FromHex("#FF2A4A") with { A = 0.3f }, width * 1.9f),
-            (Color.FromHex("#FF6A7A") with { A = 0.65f }, width),
-            (Color.FromHex("#FFF0F2"), width * 0.34f),
+            (BattleArt.EnemyShotRim with { A = 0.7f }, width * 1.25f),
+            (BattleArt.EnemyShotBody, width),
+            (BattleArt.EnemyShotCore, width * 0.34f),
         ]);
         b.SortingOrder = 48;
         beam.Blast = b;
@@ -314,7 +323,7 @@ public static class BattleTemplates
         boss.RayDamage = hard ? 2 : 1;
         boss.LowHpStageThreshold = hard ? 90 : 45;
         boss.ArrivalDuration = 0.6f;
-        boss.NormalBullets = Orb(holder, name + " Shot", eye, Color.FromHex("#FFE3F6"), 0.15f, new Vector2(0f, -5.5f), aim: !hard);
+        boss.NormalBullets = Orb(holder, name + " Shot", 0.15f, new Vector2(0f, -5.5f), aim: !hard);
         boss.RayBullets = Beam(holder, name + " Beam", hard ? 0.9f : 0.75f, hard ? 0.8f : 1f, 1.8f);
 
         var sources = new List<Transform>();

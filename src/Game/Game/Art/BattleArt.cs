@@ -271,12 +271,31 @@ public static class BattleArt
     // ---- shots --------------------------------------------------------------------------
 
     /// <summary>A glowing orb: a bright core over a soft halo.</summary>
-    public static VectorSprite Orb(string name, Color halo, Color core, float radius)
+    /// <summary>
+    /// The body of every enemy shot: a hot magenta that no shot of the ship uses (they are yellow,
+    /// orange, green and ice blue), bright enough to stand out from the nebula's brightest cloud.
+    /// </summary>
+    public static readonly Color EnemyShotBody = Color.FromHex("#FF2DAA");
+
+    /// <summary>The enemy shot's hot centre.</summary>
+    public static readonly Color EnemyShotCore = Color.FromHex("#FFE6F6");
+
+    /// <summary>The enemy shot's dark rim: it keeps the shot apart from stars, bright shots and the hull.</summary>
+    public static readonly Color EnemyShotRim = Color.FromHex("#2A0620");
+
+    /// <summary>
+    /// An enemy shot: a dark rim round a magenta body with a hot centre, and a short fading tail
+    /// behind it (the sprite's nose is its local down axis). Solid shapes and a flat ring rather than
+    /// a translucent glow, so the shot reads at a glance for fewer pixels than a glow would cost.
+    /// </summary>
+    public static VectorSprite EnemyShot(string name, float radius)
     {
         var s = new VectorSprite(name);
-        s.Glow(halo, Vector2.Zero, radius * 2.2f, 1.6f);
-        s.Circle(halo, Vector2.Zero, radius);
-        s.Circle(core, Vector2.Zero, radius * 0.62f);
+        float rim = radius * 0.26f;
+        s.Convex(EnemyShotBody with { A = 0.55f }, new Vector2(-radius * 0.8f, 0f), new Vector2(radius * 0.8f, 0f), new Vector2(0f, radius * 2.8f));
+        s.Ring(EnemyShotRim, Vector2.Zero, radius * 0.98f, radius + rim);
+        s.Circle(EnemyShotBody, Vector2.Zero, radius);
+        s.Circle(EnemyShotCore, Vector2.Zero, radius * 0.5f);
         return s;
     }
 

@@ -307,7 +307,7 @@ public sealed class BattleManager : Behaviour, IBattlePart
     }
 
     /// <summary>A floating pop-up text at <paramref name="pos"/>, tilted a little clockwise.</summary>
-    public void ShowMessage(Vector3 pos, string text, Color hpColor)
+    public void ShowMessage(Vector3 pos, string text, Color hpColor, float sizeScale = 1f)
     {
         if (HpChangeMessage is null)
         {
@@ -315,6 +315,11 @@ public sealed class BattleManager : Behaviour, IBattlePart
         }
 
         var popup = _pool.Spawn(HpChangeMessage, pos, Transform);
+        if (popup.Label is { } label && HpChangeMessage.Label is { } template)
+        {
+            label.FontSize = template.FontSize * sizeScale;
+        }
+
         float tilt = Context.Random.Range(15, 20);
         popup.Play(pos, text, hpColor, tilt);
     }

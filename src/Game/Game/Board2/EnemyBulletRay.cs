@@ -2,6 +2,7 @@ using Engine.Objects;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Timing;
+using Game.Art;
 using Game.Battle;
 
 namespace Game.Board2;
@@ -57,7 +58,7 @@ public sealed class EnemyBulletRay : EnemyBullet, IChargedBeam
         if (!Begun)
         {
             Begun = true;
-            _cycle.Begin(this, new Color(1f, 0f, 0f, 0f));
+            _cycle.Begin(this, BattleArt.EnemyShotBody with { A = 0f });
         }
 
         if (!Context.IsFighting)
@@ -93,7 +94,9 @@ public sealed class EnemyBulletRay : EnemyBullet, IChargedBeam
             return true;
         }
 
-        ship.DamagePlayer(Damage);
+        // the beam lands where its column crosses the ship
+        var at = ship.Transform.Position;
+        ship.DamagePlayer(Damage, new System.Numerics.Vector3(Transform.Position.X, at.Y, at.Z));
         return false;
     }
 }

@@ -62,7 +62,7 @@ public sealed class EnemyBulletStraight : EnemyBullet
         }
 
         _usedUp = true;
-        ship.DamagePlayer(Damage);
+        ship.DamagePlayer(Damage, Transform.Position);
         Despawn();
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Objects;
 using Engine.Physics;
+using Engine.Platform;
 using Engine.Rendering;
 using Engine.Timing;
 using Engine.Tweening;
@@ -33,7 +34,28 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
     /// <summary>The flash material's property: the strength of the white hit flash.</summary>
     public static readonly string Amount = Material.FlashProperty;
 
-    public static readonly Color DamageTextColor = new(0.85f, 0.26f, 0.14f, 1f);
+    public static readonly Color DamageTextColor = new(1f, 0.27f, 0.24f, 1f);
+
+    /// <summary>The damage number at a hit is this much larger than the other pop-ups.</summary>
+    public const float DamageTextScale = 1.3f;
+
+    /// <summary>The low-hit-point warning is on while the hit points are at most this part of the maximum.</summary>
+    public const float LowHpFraction = 0.3f;
+
+    /// <summary>Pulses a second of the low-hit-point warning.</summary>
+    public const float WarningPulseRate = 1.6f;
+
+    /// <summary>The warning's red round the screen's edges.</summary>
+    public static readonly Color WarningColor = Color.FromHex("#FF3B3B");
+
+    /// <summary>The hit points bar's fill at the warning pulse's low and its high (dark enough that the number on it reads).</summary>
+    public static readonly Color WarningDim = Color.FromHex("#B0202A");
+    public static readonly Color WarningBright = Color.FromHex("#D42828");
+
+    /// <summary>A hit's shake: amplitude (of the visible half height) for one point of damage, its cap, and its length.</summary>
+    public const float ShakePerDamage = 0.006f;
+    public const float ShakeMax = 0.016f;
+    public const float ShakeSeconds = 0.22f;
     public static readonly Color HealTextColor = new(0.38f, 0.85f, 0.31f, 1f);
     public static readonly Color WreckColor = new(0.9245f, 0.5625f, 0.5625f, 1f);
 
@@ -47,6 +69,7 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
     private Sequence? _wreckBlink;
     private Color _hullColor = Color.White;
     private float _graceUntil = float.NegativeInfinity;
+    private float _warningClock;
 
     /// <summary>Current hit points; they carry over from wave to wave within a level.</summary>
     public int PlayerHp { get; set; } = 10;
@@ -120,6 +143,21 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
 
     public HitFlash? ShieldFlash => _coloredSpriteShield;
 
+    /// <summary>Where the last hit landed (the ship's own position for a hit without a point).</summary>
+    public Vector3? LastImpact { get; private set; }
+
+    /// <summary>The hit points are low: at most <see cref="LowHpFraction"/> of the maximum, the ship still flying.</summary>
+    public bool IsLowHp => PlayerHp > 0 && PlayerHp <= MaxHp * LowHpFraction;
+
+    /// <summary>The low-hit-point warning shows: the hit points are low and the ship is fighting.</summary>
+    public bool LowHpWarning => IsLowHp && Context.IsFighting;
+
+    /// <summary>The warning's pulse now, 0 (off, or the pulse's low) to 1; the vignette and the bar follow it.</summary>
+    public float WarningLevel { get; private set; }
+
+    /// <summary>The hit points bar's fill colour when no warning shows.</summary>
+    public Color BarColor { get; set; } = Color.White;
+
     public void Init()
     {
         _rigidbodyComponent = GetComponent<Rigidbody2D>();
@@ -152,6 +190,7 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
         _coloredSprite?.Tick(dt);
         _coloredSpriteShield?.Tick(dt);
         _punch.Tick(Deck ?? Transform, dt);
+        TickWarning(dt);
 
         var state = Context.State;
         var input = EngineContext.Current.Input;
@@ -225,8 +264,14 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
         }
     }
 
-    /// <summary>A hit from an enemy shot: the shield takes it first, then the hit points.</summary>
-    public void DamagePlayer(int damage)
+    /// <summary>A hit from an enemy shot without a point of impact: it lands on the ship's centre.</summary>
+    public void DamagePlayer(int damage) => DamagePlayer(damage, Transform.Position);
+
+    /// <summary>
+    /// A hit from an enemy shot at <paramref name="impact"/>: the shield takes it first, then the hit
+    /// points. The spark burst and the damage number show where it landed, and the view jolts.
+    /// </summary>
+    public void DamagePlayer(int damage, Vector3 impact)
     {
         // shots already on their way when the ship came back do not count
         if (!Context.IsFighting || Time.Now < _graceUntil)
@@ -257,8 +302,13 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
         Bar?.SetHpAndShield(PlayerHp, Shield);
         UpdateShieldDisplay();
         _punch.Start();
+        LastImpact = impact;
         var battle = Context.Battle;
-        battle?.ShowMessage(Bar?.Transform.Position ?? Transform.Position, NumberText.Minus(remaining), DamageTextColor);
+        battle?.ShowMessage(impact, NumberText.Minus(remaining), DamageTextColor, DamageTextScale);
+        if (remaining > 0)
+        {
+            Jolt(remaining);
+        }
 
         if (PlayerHp <= 0)
         {
@@ -268,7 +318,7 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
         }
         else
         {
-            battle?.SpawnEffect(DamageEffect, Transform.Position, mirrored: true);
+            battle?.SpawnEffect(DamageEffect, impact, mirrored: true);
         }
 
         AudioManager.Instance?.PlayGetDamage(1f);
@@ -318,6 +368,39 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
     {
         var camera = Camera.Main;
         return camera is null ? new Vector3(screen.X, screen.Y, 0f) : camera.ScreenToWorld(screen);
+    }
+
+    /// <summary>A short shake of the view, stronger for a heavier hit (drawing only: steering and taps ignore it).</summary>
+    private static void Jolt(int damage)
+    {
+        if (Camera.Main is not { } camera)
+        {
+            return;
+        }
+
+        var shake = camera.GetComponent<CameraShake>() ?? camera.AddComponent<CameraShake>();
+        shake.Shake(MathF.Min(ShakeMax, ShakePerDamage * damage), ShakeSeconds);
+    }
+
+    /// <summary>Runs the low-hit-point pulse and tints the bar's fill with it.</summary>
+    private void TickWarning(float dt)
+    {
+        if (LowHpWarning)
+        {
+            _warningClock += dt;
+            WarningLevel = 0.5f + (0.5f * MathF.Sin(_warningClock * WarningPulseRate * MathF.Tau));
+        }
+        else
+        {
+            _warningClock = 0f;
+            WarningLevel = 0f;
+        }
+
+        if (Bar?.Bar is { } fill)
+        {
+            // steady red while low, brightening with the pulse; the bar's own colour otherwise
+            fill.Color = LowHpWarning ? Color.Lerp(WarningDim, WarningBright, WarningLevel) : BarColor;
+        }
     }
 
     private void ShowHint()

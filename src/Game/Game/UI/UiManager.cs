@@ -10,6 +10,9 @@ public sealed class UiManager : Behaviour
 
     public DebugPanel? DebugPanel { get; set; }
 
+    /// <summary>The low-hit-point warning round the screen.</summary>
+    public LowHpVignette? LowHpVignette { get; set; }
+
     public CurrencyCounter? CoinsCounter { get; set; }
 
     public WinPanelNormalMode? WinPanelNormalMode { get; set; }
@@ -53,6 +56,16 @@ public sealed class UiManager : Behaviour
         HangarBadge?.Init();
         DebugPanel?.RefreshDebugLevelName();
     }
+
+    /// <summary>
+    /// A pop-up covers the game: the settings, a question, the hangar, an item's card, the ship-down
+    /// panel or the debug card. Hints drawn over the field (the tutorial's hand) give way to it.
+    /// </summary>
+    public bool IsModalOpen =>
+        IsShown(SettingsPanel) || IsShown(MessageBoxPanel) || IsShown(HangarPanel) || IsShown(ItemInfoPanel)
+        || IsShown(FailPanel) || DebugPanel is { IsOpen: true };
+
+    private static bool IsShown(Component? panel) => panel is not null && EngineObject.IsAlive(panel) && panel.GameObject.ActiveInHierarchy;
 
     public CurrencyCounter? GetCoinsCounter() => CoinsCounter;
 

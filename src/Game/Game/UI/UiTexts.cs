@@ -32,7 +32,7 @@ public static class UiTexts
     public static readonly UiText ShieldDescription = new("shield_description", "Increases ship's shield every time");
     public static readonly UiText CoinsDescription = new("coins_description", "Adds coins to the level's purse every time");
     public static readonly UiText StraightDescription = new("straight_description", "Deals damage to the first enemy it hits");
-    public static readonly UiText AimDescription = new("aim_description", "Focuses on enemy and always targets it");
+    public static readonly UiText AimDescription = new("aim_description", "Fires homing rockets that lock on to an enemy and chase it");
     public static readonly UiText RayDescription = new("ray_description", "Deals damage to all enemies in a line");
     public static readonly UiText FreezingDescription = new("freezing_description", "Freezes the enemies around the one it hits");
     public static readonly UiText TwinDescription = new("twin_description", "Fires two shots side by side, in quick bursts");

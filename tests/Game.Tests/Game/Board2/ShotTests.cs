@@ -192,7 +192,7 @@ public sealed class ShotTests
         var lib = f.Objects.Shots;
         Assert.Null(lib.Template(ShotKind.None));
         Assert.Equal("Deals damage to the first enemy it hits", lib.Template(ShotKind.Straight)!.GetInfoDescription());
-        Assert.Equal("Focuses on enemy and always targets it", lib.Template(ShotKind.Aim)!.GetInfoDescription());
+        Assert.Equal("Fires homing rockets that lock on to an enemy and chase it", lib.Template(ShotKind.Aim)!.GetInfoDescription());
         Assert.Equal("Deals damage to all enemies in a line", lib.Template(ShotKind.Ray)!.GetInfoDescription());
         Assert.Equal("Freezes the enemies around the one it hits", lib.Template(ShotKind.Freezing)!.GetInfoDescription());
         foreach (var kind in new[] { ShotKind.Straight, ShotKind.Aim, ShotKind.Ray, ShotKind.Freezing })
