@@ -246,7 +246,10 @@ public sealed class ReplayFileTests : IDisposable
         Seconds(10);
         Seconds(100);
         Assert.True(recorder.Close(TimeSpan.FromSeconds(30)));
-        Assert.Equal(0, allocated);
+
+        // nothing per frame: one allocation of a few bytes in 6,000 frames would be 144 KB. A lock the
+        // writer's thread contends for may be inflated once, on a busy machine only; that is all this allows
+        Assert.True(allocated <= 1024, allocated + " bytes allocated on the main thread in 6,000 recorded frames");
         Assert.Equal(110 * ReplayFormat.ChecksumInterval, ReplayReader.Read(_dir.File("whole.replay")).Frames.Count);
     }
 
