@@ -1,11 +1,17 @@
 #!/usr/bin/env bash
 # Plays the game in a real window with the X server's own mouse and keyboard (xdotool), the way a
-# player does: answers the first start's consent question with a click, picks a two-cell and a three-cell item up by its glyph and merges each with its twin,
-# opens an item's card and the settings with quick clicks (press and release between two frames)
-# and closes each with a quick tap of Escape, and changes the consent answer from the settings'
-# privacy entry. Each step waits for the game's log to confirm it.
+# player does: answers the first start's consent question with a click, picks a two-cell and a
+# three-cell module up by its picture and merges each with its twin, opens a module's card and the
+# settings with quick clicks (press and release between two frames) and closes each with a quick
+# tap of Escape, changes the consent answer from the settings' privacy entry, buys upgrades in the
+# hangar from the HUD's gems badge and from the win panel's wrench, wins level 1 and closes its
+# "NEW!" card with Escape, and loses a fight to continue it through the rewarded video. Each step
+# waits (bounded) for the game's log to confirm it and prints PASS or FAIL; the first failure ends
+# the play with exit code 1. Buttons are clicked where the game logs them ("<panel> buttons: ...").
+# A screenshot of each step goes to $MOUSE_PLAY_SHOTS (a new /tmp/mouse-play-shots.* by default).
 #
-# Needs Debian's xvfb and xdotool (apt-get install xvfb xdotool). Usage: tools/mouse-play.sh
+# Needs Debian's xvfb, xdotool and imagemagick (apt-get install xvfb xdotool imagemagick; without
+# ImageMagick the play runs without screenshots). Usage: tools/mouse-play.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
