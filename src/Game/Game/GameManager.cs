@@ -245,7 +245,13 @@ public sealed class GameManager : Behaviour
             DraggableItem.AllowDragging = true;
             UiManager?.GetUpgradePanel()?.Show(_ => StartFightPhase());
         });
-        sequence.InsertCallback(first ? 1.8f : 0.9f, () => CellsManager?.SetGridActive(true));
+        sequence.InsertCallback(first ? 1.8f : 0.9f, () =>
+        {
+            CellsManager?.SetGridActive(true);
+
+            // the camera has come to rest: the row's places as the player sees them now
+            CellsManager?.LogRow();
+        });
 
         Player?.ClearShields();
         AudioManager.Instance?.SwitchToGameplayMusic();

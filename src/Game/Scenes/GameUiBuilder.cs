@@ -111,6 +111,9 @@ public static class GameUiBuilder
         animator.BindTrigger("Show", () => reset.DoScale(1f, 0.3f).SetEase(Ease.OutBack));
         animator.BindTrigger("Hide", () => reset.DoScale(0f, 0.3f).SetEase(Ease.InBack));
         panel.ResetBtnAnimator = animator;
+        var places = node.GameObject.AddComponent<PlacesLog>();
+        places.Title = "HUD";
+        places.Add("settings", panel.BtnSettings);
 
         panel.LevelText = UiKit.Text(node.Transform, "LevelTitle", UiTexts.Level.Get(1), 92f, Top, new Vector2(0f, -100f), new Vector2(600f, 120f));
 
@@ -186,6 +189,9 @@ public static class GameUiBuilder
         });
         animator.BindTrigger("HideButton", () => next.DoScale(0f, 0.25f).SetEase(Ease.InBack));
         win.Animator = animator;
+        var places = node.GameObject.AddComponent<PlacesLog>();
+        places.Title = "Win panel";
+        places.Add("next", win.BtnNext).Add("hangar", win.BtnHangar).Add("double gems", win.BtnDoubleGems);
         node.GameObject.SetActive(false);
         return win;
     }
@@ -233,6 +239,9 @@ public static class GameUiBuilder
         fail.BtnContinue.GameObject.SetActive(false);
         fail.ContinueHint.GameObject.SetActive(false);
         fail.Status.GameObject.SetActive(false);
+        var places = node.GameObject.AddComponent<PlacesLog>();
+        places.Title = "Ship-down panel";
+        places.Add("continue", fail.BtnContinue).Add("try again", fail.BtnTryAgain).Add("close", fail.BtnExit);
         node.GameObject.SetActive(false);
         return fail;
     }

@@ -68,6 +68,14 @@ public static class HangarPanelBuilder
         panel.BtnClose = UiKit.IconButton(card.Transform, "BtnClose", Icons.Close, new Vector2(1f, 1f), new Vector2(-20f, -20f), 110f, Palette.ButtonRed);
         panel.BtnClose.GameObject.AddComponent<BackButtonHandler>();
 
+        var places = node.GameObject.AddComponent<PlacesLog>();
+        places.Title = "Hangar";
+        foreach (var row in rows)
+        {
+            places.Add("buy " + row.Kind, row.BuyButton);
+        }
+
+        places.Add("done", panel.BtnDone).Add("close", panel.BtnClose);
         node.GameObject.SetActive(false);
         return panel;
     }
@@ -169,6 +177,10 @@ public static class HangarPanelBuilder
         button.TargetGraphic = chipBox;
         button.PressedScale = 0.94f;
         badge.Button = button;
+        var places = node.GameObject.AddComponent<PlacesLog>();
+        places.Title = "Gems badge";
+        places.Add("open", button);
+
         // gem, amount and plus each keep their own room, so a balance of three or four digits never touches either
         Glyph(chip.Transform, "Gem", Left, new Vector2(36f, 0f), new Vector2(52f, 52f), Icons.Gem);
         badge.GemsText = UiKit.Text(UiKit.Node(chip.Transform, "Amount", Centre, new Vector2(7f, 0f), new Vector2(98f, 60f)), "0", 46f, Palette.Gem);

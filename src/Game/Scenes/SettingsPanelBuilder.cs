@@ -50,6 +50,9 @@ public static class SettingsPanelBuilder
         panel.BtnClose = UiKit.IconButton(card.Transform, "BtnClose", Icons.Close, new Vector2(1f, 1f), new Vector2(-20f, -20f), 110f, Palette.ButtonRed);
         panel.BtnClose.GameObject.AddComponent<BackButtonHandler>();
 
+        var places = node.GameObject.AddComponent<PlacesLog>();
+        places.Title = "Settings";
+        places.Add("privacy", panel.BtnPrivacy).Add("close", panel.BtnClose);
         node.GameObject.SetActive(false);
         return panel;
     }

@@ -73,6 +73,9 @@ public static class UpgradePanelBuilder
         var panel = root.GameObject.AddComponent<UpgradePanel>();
         panel.ButtonClose = fight;
         panel.ButtonReroll = reroll;
+        var places = root.GameObject.AddComponent<PlacesLog>();
+        places.Title = "Upgrade panel";
+        places.Add("fight", fight).Add("reroll", reroll);
         panel.RerollPriceText = price;
         panel.StatsPanel = stats.GameObject;
         panel.DamageText = damage;
@@ -157,6 +160,9 @@ public static class UpgradePanelBuilder
         panel.HangarBonus = hangarBonus;
         panel.Card = card.Transform;
         shadeButton.Clicked += panel.Hide;
+        var places = root.GameObject.AddComponent<PlacesLog>();
+        places.Title = "Item card";
+        places.Add("close", close);
         root.GameObject.SetActive(false);
         return panel;
     }

@@ -54,6 +54,28 @@ public sealed class GameLoopTests
     }
 
     [Fact]
+    public void TheShopRowLoggedLastAfterAWaveIsWhereItRestsOnceTheCameraHasStopped()
+    {
+        using var h = new GameHarness(levels: TestLevels.Catalogue(TestLevels.Waves(3)));
+        var rows = new List<string>();
+        Engine.Platform.EngineLog.For(h.Engine).MessageReceived += (message, _, _) =>
+        {
+            if (message.StartsWith("Shop row: ", StringComparison.Ordinal))
+            {
+                rows.Add(message["Shop row: ".Length..]);
+            }
+        };
+        ClearWave(h);
+        int before = rows.Count;
+        h.WaitForUpgradePanel();
+
+        // the camera glides and zooms back to the board after the fight; the row is filled on the way
+        h.Seconds(3f);
+        Assert.True(rows.Count > before, "no shop row was logged after the wave");
+        Assert.Equal(h.Game.CellsManager!.DescribeRow(), rows[^1]);
+    }
+
+    [Fact]
     public void FailThenRetryCountsALossAndRestartsTheSameLevel()
     {
         using var h = new GameHarness(level: 2, levels: TestLevels.Catalogue(TestLevels.Waves(2), TestLevels.Waves(2)));

@@ -44,6 +44,15 @@ public sealed partial class CellsManager
         }
     }
 
+    /// <summary>Logs the shop row's places again (once the camera has stopped), from the level's first roll on.</summary>
+    public void LogRow()
+    {
+        if (_rowLogged)
+        {
+            Log.Info("Shop row: " + DescribeRow());
+        }
+    }
+
     /// <summary>Fills the shop row anew: forced items first, then weighted picks, rolled again while the offer lacks firepower.</summary>
     public void RespawnItems()
     {

@@ -170,6 +170,9 @@ public sealed class ConsentDialog : Behaviour
         // both answers side by side in one style: neither is the one the dialog pushes
         AcceptButton = MakeButton(card, "Accept", wording.Accept, new Vector2(-195f, 130f), () => Close(ConsentChoice.Accepted));
         RejectButton = MakeButton(card, "Reject", wording.Reject, new Vector2(195f, 130f), () => Close(ConsentChoice.Rejected));
+        var places = card.GameObject.AddComponent<PlacesLog>();
+        places.Title = "Consent dialog";
+        places.Add("accept", AcceptButton).Add("reject", RejectButton);
     }
 
     private static Button MakeButton(RectTransform card, string name, string caption, Vector2 position, Action clicked)

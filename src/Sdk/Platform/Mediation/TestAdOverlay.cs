@@ -148,6 +148,7 @@ public sealed class TestAdOverlay : Behaviour
             if (done && !show.RewardEarned)
             {
                 _network.CompleteReward(show);
+                Engine.Platform.Log.Info("Test ad: reward earned (" + show.AdInfo.Placement + ")");
             }
 
             _progress!.FillAmount = (float)Math.Min(1, _watched / show.Duration);
@@ -359,6 +360,9 @@ public sealed class TestAdOverlay : Behaviour
             30f,
             Color.White.WithAlpha(0.45f));
         details.ShadowColor = Color.Clear;
+        var places = root.GameObject.AddComponent<PlacesLog>();
+        places.Title = "Test ad";
+        places.Add("close", _close);
         return root.GameObject;
     }
 

@@ -185,6 +185,7 @@ public sealed class ApplovinMaxAdsServiceTests : IDisposable
 
         Assert.False(result);
         Assert.DoesNotContain("AdRewardCompleteEvent", _ads.AdEvents);
+        Assert.False(_ads.Sdk.Logged(Engine.Platform.LogType.Info, "Test ad: reward earned"));
         var shown = _ads.Sdk.Analytics.Dispatched.Select(d => d.Event).OfType<AdShownEvent>().Single();
         Assert.False(shown.Success);
         Assert.Contains(_ads.Orvello.Calls.ToList(), c => c.Name == "rew_shown" && c.Context == "rewarded_any");
@@ -200,6 +201,10 @@ public sealed class ApplovinMaxAdsServiceTests : IDisposable
         Quillon.Ads.ShowRewardedAd("rewarded_any", r => result = r, Level7);
         _ads.Watch(15.1);
         _ads.Until(() => _ads.AdEvents.Contains("AdRewardCompleteEvent"), "the reward");
+
+        // a player with a real pointer learns from the log that the reward is in and where the X is
+        Assert.True(_ads.Sdk.Logged(Engine.Platform.LogType.Info, "Test ad: reward earned (rewarded_any)"));
+        Assert.True(_ads.Sdk.Logged(Engine.Platform.LogType.Info, "Test ad buttons: close at "));
         _ads.Overlay.PressClose();
         _ads.Until(() => result is not null, "the rewarded callback");
         _ads.Settle();
