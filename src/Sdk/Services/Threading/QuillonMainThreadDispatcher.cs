@@ -21,7 +21,7 @@ public sealed class QuillonMainThreadDispatcher : Behaviour, IThreadingService
     public const string ObjectName = "Quillon-MainThreadDispatcher";
 
     /// <summary>Real seconds a playback waits for an answer the recording ran in this frame.</summary>
-    public const double PlaybackAnswerWaitSeconds = 20;
+    public const double PlaybackAnswerWaitSeconds = 60;
 
     /// <summary>Real seconds a playback waits for an answer before it lets the stand-ins' clock run ahead.</summary>
     public const double RealTimeFirstSeconds = 2;
