@@ -180,6 +180,24 @@ public sealed class HangarTests
     }
 
     [Fact]
+    public void TheUpgradePanelsDamageTotalCountsTheBonusOfEachKindOfShot()
+    {
+        using var f = new BattleFixture();
+        Hangar.SetConfig(new HangarConfig { DamagePercent = 25, MaxLevel = 10 });
+        var gun = Gun(f, 4);
+        var bomb = Gun(f, 4);
+        bomb.BulletTemplate = f.Objects.Shots.Template(ShotKind.Freezing);
+        float plain = CellsManager.StatsDamage(gun, gun.CurrentEffect);
+
+        GameData.Inst().GetUpgradesData().IncreaseRangeDamage();
+        GameData.Inst().GetUpgradesData().IncreaseRangeDamage();
+
+        // two levels of 25%: the panel shows what the fight deals
+        Assert.Equal(plain * 1.5f, CellsManager.StatsDamage(gun, gun.CurrentEffect), 3);
+        Assert.Equal(0f, CellsManager.StatsDamage(bomb, bomb.CurrentEffect));
+    }
+
+    [Fact]
     public void TheFreezingBombsTimeIsNoDamageAndStaysAsItIs()
     {
         using var f = new BattleFixture();

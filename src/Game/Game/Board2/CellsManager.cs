@@ -392,7 +392,7 @@ public sealed partial class CellsManager : Behaviour
         float shield = 0f;
         if (addedItem is not null)
         {
-            damage = IsFreezing(addedKind) ? 0f : addedItem.GetAvgDamage();
+            damage = IsFreezing(addedKind) ? 0f : addedItem.GetAvgDamage() * Hangar.DamageFactorFor(addedKind?.BulletTemplate);
             shield = addedItem.GetAvgShield();
         }
 
@@ -438,12 +438,15 @@ public sealed partial class CellsManager : Behaviour
 
     // ---------------------------------------------------------------- helpers
 
-    /// <summary>The damage per second an item adds to the totals; freezing bombs freeze rather than hurt.</summary>
+    /// <summary>
+    /// The damage per second an item adds to the totals, with the hangar's bonus for its kind of
+    /// shot; freezing bombs freeze rather than hurt.
+    /// </summary>
     public static float StatsDamage(BattlingItem battling, ItemEffect effect)
     {
         ArgumentNullException.ThrowIfNull(battling);
         ArgumentNullException.ThrowIfNull(effect);
-        return IsFreezing(battling) ? 0f : effect.GetAvgDamage();
+        return IsFreezing(battling) ? 0f : effect.GetAvgDamage() * Hangar.DamageFactorFor(battling.BulletTemplate);
     }
 
     private static bool IsFreezing(BattlingItem? battling) => battling?.BulletTemplate is BulletFreezing;
