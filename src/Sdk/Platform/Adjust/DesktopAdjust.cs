@@ -83,8 +83,10 @@ public sealed class DesktopAdjust : IAdjustPlatform
         ArgumentNullException.ThrowIfNull(onAnswer);
         Calls.Add(new AdjustCall("adid", "request"));
 
-        // like the real platform, no id before it was started
-        Later(() => onAnswer(_started ? _adid : string.Empty));
+        // like the real platform, no id before it was started; what the answer says is decided
+        // when it is asked, never by how soon the answer's thread runs, so a run replays the same
+        string answer = _started ? _adid : string.Empty;
+        Later(() => onAnswer(answer));
     }
 
     public void IsEnabled(Action<bool> onAnswer)

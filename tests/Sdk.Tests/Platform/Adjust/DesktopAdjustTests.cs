@@ -82,6 +82,23 @@ public sealed class DesktopAdjustTests : IDisposable
         Assert.Equal(["parameter session_id=0", "event abc123", "ad_revenue applovin_max_sdk=0.015"], adjust.Calls.ToList().Select(c => c.ToString()));
     }
 
+    [Fact]
+    public async Task TheAdIdAnswerSaysWhatHeldWhenItWasAskedHoweverLateItRuns()
+    {
+        var adjust = Make(null);
+        adjust.AnswerDelay = TimeSpan.FromSeconds(1);
+        var before = new TaskCompletionSource<string>();
+        var after = new TaskCompletionSource<string>();
+
+        // asked before the start, answered after it: still no id, on every run alike
+        adjust.GetAdid(before.SetResult);
+        adjust.Start(new AdjustConfig("token", AdjustEnvironment.Production));
+        adjust.GetAdid(after.SetResult);
+
+        Assert.Equal(string.Empty, await before.Task.WaitAsync(Wait));
+        Assert.NotEqual(string.Empty, await after.Task.WaitAsync(Wait));
+    }
+
     private DesktopAdjust Make(AttributionRecord? attribution) =>
         new(_writer, Path.Combine(_folder, "telemetry", DesktopAdjust.FileName), attribution, "device-1") { AnswerDelay = TimeSpan.FromMilliseconds(30) };
 }
