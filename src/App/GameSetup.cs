@@ -151,8 +151,9 @@ internal sealed class GameSetup(AppOptions options, DataDirectory data, JsonPref
             return ExitCodes.SdkFailed;
         }
 
-        // a bounded headless run whose start never finished did not run the game: say what it waited for
-        if (options.Headless && options.Frames > 0 && exit == ExitCodes.Ok && !Quillon.Initialized)
+        // a bounded headless run whose frames ran out before its start finished did not run the game:
+        // say what it waited for (a run ended by a signal was stopped, and says so above)
+        if (options.Headless && options.Frames > 0 && exit == ExitCodes.Ok && !Quillon.Initialized && !signals.IsSet)
         {
             Console.Error.WriteLine("Starhive: the game did not finish starting within " + options.Frames + " frames; it was waiting for " + (Quillon.StartupWaitingFor ?? "the SDK's start") + ".");
             return ExitCodes.SdkFailed;

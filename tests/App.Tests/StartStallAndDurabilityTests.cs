@@ -27,6 +27,50 @@ public sealed class StartStallAndDurabilityTests : IDisposable
     }
 
     [Fact]
+    public void ATerminateDuringAStalledStartEndsTheRunAsInterruptedNotAsAStartThatRanOutOfFrames()
+    {
+        var errors = new System.Text.StringBuilder();
+        using var game = ChildProcess.Start(
+            ChildProcess.DotnetHost(),
+            [Path.Combine(AppContext.BaseDirectory, "Starhive.dll"), "--headless", "--frames", "100000000", "--slow-start", "3600", "--data-dir", _dir],
+            new Dictionary<string, string?> { ["STARHIVE_BACKEND"] = null },
+            _ => { },
+            line =>
+            {
+                lock (errors)
+                {
+                    errors.AppendLine(line);
+                }
+            });
+        string Errors()
+        {
+            lock (errors)
+            {
+                return errors.ToString();
+            }
+        }
+
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => Errors().Contains("[Quillon] Initializing", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), Errors());
+            Signals.Send(game.Id, Signals.Terminate);
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the run did not end after the terminate");
+            game.WaitForExit();
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+        }
+
+        Assert.True(game.ExitCode == 0, "exit code " + game.ExitCode + ": " + Errors());
+        Assert.Contains("Starhive: interrupted; progress is saved.", Errors(), StringComparison.Ordinal);
+        Assert.DoesNotContain("did not finish starting", Errors(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ALevelMilestoneIsSentToAdjustOnceOverThreeRunsOfOneDataDirectory()
     {
         string adjust = Path.Combine(_dir, "telemetry", "adjust.jsonl");
