@@ -217,10 +217,10 @@ public sealed class ReplayFileTests : IDisposable
         var writer = new ReplayFileWriter(new ReplayHeader("alloc", 3, [], []), _dir.File("replay.ring"), _dir.File("whole.replay"));
         var recorder = new ReplayRecorder(writer);
         engine.Replay.Recorder = recorder;
-        long allocated = 0;
+        var perSecond = new List<long>();
         void Seconds(int count)
         {
-            allocated = 0;
+            perSecond.Clear();
             for (int second = 0; second < count; second++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -231,7 +231,7 @@ public sealed class ReplayFileTests : IDisposable
                     engine.Frame((1f / 60f) + ((i % 5) * 1e-5f));
                 }
 
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                perSecond.Add(GC.GetAllocatedBytesForCurrentThread() - before);
 
                 // as in a game: the writer has the rest of the second for the block
                 var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -247,9 +247,14 @@ public sealed class ReplayFileTests : IDisposable
         Seconds(100);
         Assert.True(recorder.Close(TimeSpan.FromSeconds(30)));
 
-        // nothing per frame: one allocation of a few bytes in 6,000 frames would be 144 KB. A lock the
-        // writer's thread contends for may be inflated once, on a busy machine only; that is all this allows
-        Assert.True(allocated <= 1024, allocated + " bytes allocated on the main thread in 6,000 recorded frames");
+        // nothing per frame: an allocation of a few bytes a frame shows in every second. The thread's
+        // count is not exact while other suites collect beside this one (it can move by a whole
+        // allocation quantum, 8 KB, across a collection) and a lock the writer contends for may be
+        // inflated once, so a few seconds may show bytes; a per-frame allocation cannot hide in that
+        var allocating = perSecond.Select((bytes, second) => (bytes, second)).Where(s => s.bytes > 0).ToList();
+        Assert.True(
+            allocating.Count <= 5,
+            allocating.Count + " of 100 recorded seconds allocated on the main thread: " + string.Join(", ", allocating.Take(10).Select(s => "second " + s.second + ": " + s.bytes + " bytes")));
         Assert.Equal(110 * ReplayFormat.ChecksumInterval, ReplayReader.Read(_dir.File("whole.replay")).Frames.Count);
     }
 
