@@ -18,7 +18,60 @@ public sealed class ReplayHub
 
     public ReplayPlayback? Playback { get; set; }
 
+    /// <summary>A playback from a checkpoint while the game is on its way to the checkpoint's level (<see cref="Begin"/>).</summary>
+    public ReplayPlayback? AwaitedPlayback { get; private set; }
+
     public IReplayStateSource? StateSource { get; set; }
+
+    /// <summary>
+    /// Plays <paramref name="playback"/> in this engine: from the session's start at once, or, for a
+    /// replay that starts at a checkpoint, from the frame where the game enters its first level
+    /// (until then the game runs on its own: the loader, the SDK's start).
+    /// </summary>
+    public void Begin(ReplayPlayback? playback)
+    {
+        if (playback?.StartCheckpoint is not null)
+        {
+            playback.Await();
+            AwaitedPlayback = playback;
+            Playback = null;
+            return;
+        }
+
+        AwaitedPlayback = null;
+        Playback = playback;
+    }
+
+    /// <summary>
+    /// The game enters <paramref name="level"/> (1-based) from stored progress in this frame, before
+    /// the level's scene is built: a level start. A recorder with <see cref="ReplayRecorder.Checkpoints"/>
+    /// re-seeds the game's generators here and records a checkpoint with the data directory's
+    /// <paramref name="files"/> (asked only then); a playback re-seeds them as its recording did; a
+    /// playback awaiting its checkpoint takes the checkpoint's state here and starts.
+    /// </summary>
+    public void EnterLevel(EngineContext engine, int level, Func<IReadOnlyList<KeyValuePair<string, byte[]>>> files)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(files);
+        if (AwaitedPlayback is { } awaited)
+        {
+            AwaitedPlayback = null;
+            awaited.EnterLevel(engine, level);
+            Playback = awaited;
+            return;
+        }
+
+        if (Playback is { } playback)
+        {
+            playback.EnterLevel(engine, level);
+            return;
+        }
+
+        Recorder?.Checkpoint(engine, level, files);
+    }
+
+    /// <summary>Ends a frame of the game's way to an awaited checkpoint.</summary>
+    internal void EndFrame() => AwaitedPlayback?.PreludeFrame();
 
     /// <summary>
     /// Names the code an answer runs: the method's metadata token mixed with its module's version
