@@ -6,9 +6,10 @@ namespace Engine.Replays;
 /// Writes a recorder's blocks to its files on a thread of its own: each block as one write, handed
 /// to the system at once, so a process killed at any moment loses at most the second being
 /// recorded. A ring file keeps the session's header and its blocks of the last <see cref="RingFrames"/>
-/// frames (ten minutes) from the oldest point in them a playback can start at (the session's start
-/// or a level start's checkpoint): once it holds a minute more, it is rewritten beside itself and
-/// renamed over. Where no such point is in the last ten minutes, it keeps just those.
+/// frames (ten minutes) from the last point a playback can start at (the session's start or a level
+/// start's checkpoint) before them, if that is at most ten minutes earlier, else from the first such
+/// point in them: once it holds a minute more than it must, it is rewritten beside itself and
+/// renamed over. Where no such point is near, it keeps just the last ten minutes.
 /// A file that cannot be written is given up with one <see cref="Problem"/>; the game goes on.
 /// </summary>
 public sealed class ReplayFileWriter
@@ -237,22 +238,32 @@ public sealed class ReplayFileWriter
     /// <summary>Rewrites the ring with its header and last blocks beside itself, then renames it over (a kill leaves one whole file).</summary>
     private static void Compact(Sink sink, int ringFrames)
     {
-        // whole blocks go: those before the oldest start point in the last frames, or where there
-        // is none, as long as the rest still covers the ring's frames
+        // whole blocks go: those before the last start point (the session's start, a level start's
+        // checkpoint) at or before the ring's frames, as long as it is no more than as much again
+        // before them; else those before the oldest start point in them; else, with no start point
+        // near, as long as the rest still covers the ring's frames (a ring that cannot be played)
         int cut = sink.NewestFirstFrame - ringFrames;
-        int keepFrom = 0;
+        int before = -1;
+        int within = -1;
+        int index = 0;
         foreach (var kept in sink.Kept)
         {
-            if ((kept.FirstFrame == 1 && cut <= 1) || kept.Checkpoint >= cut)
+            int start = kept.FirstFrame == 1 ? 1 : kept.Checkpoint;
+            if (start > 0 && start <= cut && start >= cut - ringFrames)
             {
-                break;
+                before = index;
+            }
+            else if (start > cut && within < 0)
+            {
+                within = index;
             }
 
-            keepFrom++;
+            index++;
         }
 
+        int keepFrom = before >= 0 ? before : within;
         int dropped = 0;
-        if (keepFrom < sink.Kept.Count)
+        if (keepFrom >= 0)
         {
             for (; dropped < keepFrom; dropped++)
             {

@@ -63,7 +63,7 @@ public sealed class ReplayPlayback
     public bool AwaitingCheckpoint { get; private set; }
 
     /// <summary>Frames played so far (from the checkpoint on, when it starts at one).</summary>
-    public int FramesPlayed => _next - (_startIndex + 1);
+    public int FramesPlayed => Math.Max(0, _next - (_startIndex + 1));
 
     /// <summary>Frames to play (those after the checkpoint, when it starts at one).</summary>
     public int TotalFrames => _replay.Frames.Count - (_startIndex + 1);
@@ -142,6 +142,10 @@ public sealed class ReplayPlayback
 
     private int FrameNumber => _replay.FirstFrame + _next;
 
+    /// <summary>"2 answers of the recording did not come, the first ... at frame F".</summary>
+    public string SkippedNote => AnswersSkipped.ToString(CultureInfo.InvariantCulture) + (AnswersSkipped == 1 ? " answer" : " answers")
+        + " of the recording did not come after the checkpoint, the first " + FirstAnswerSkipped;
+
     /// <summary>The answer that should run next in this frame; false when the frame's answers are all done.</summary>
     public bool TryNextAnswer(out int key)
     {
@@ -165,6 +169,29 @@ public sealed class ReplayPlayback
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Whether an answer the recording ran that does not come is passed over (<see cref="AnswerSkipped"/>)
+    /// rather than a divergence: from a checkpoint, where the SDK began afresh, an answer of its
+    /// state before (an ad loading again after one shown before the checkpoint) may never come.
+    /// The checksums still judge: an answer that mattered shows in the state.
+    /// </summary>
+    public bool SkipsMissingAnswers => _startIndex >= 0;
+
+    /// <summary>Answers of the recording that did not come in a playback from a checkpoint.</summary>
+    public int AnswersSkipped { get; private set; }
+
+    /// <summary>The first of <see cref="AnswersSkipped"/> ("Type.Method at frame F"), or null.</summary>
+    public string? FirstAnswerSkipped { get; private set; }
+
+    /// <summary>The answer <paramref name="key"/> the recording ran here did not come, and the playback goes on without it.</summary>
+    public void AnswerSkipped(int key)
+    {
+        if (AnswersSkipped++ == 0)
+        {
+            FirstAnswerSkipped = ReplayHub.NameOf(key) + " at frame " + FrameNumber.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     /// <summary>The dispatcher did not get the answer the recording ran here, within its bound.</summary>
@@ -275,7 +302,7 @@ public sealed class ReplayPlayback
         if (Divergence is null)
         {
             DivergedAt = frame;
-            Divergence = "frame " + frame + ": " + what;
+            Divergence = "frame " + frame + ": " + what + (AnswersSkipped > 0 ? " (" + SkippedNote + ")" : string.Empty);
         }
     }
 }

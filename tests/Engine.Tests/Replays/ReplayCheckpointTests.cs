@@ -9,7 +9,7 @@ using TestSupport;
 namespace Engine.Tests.Replays;
 
 /// <summary>
-/// A ring of a session longer than the ring keeps the blocks from its oldest level start in the
+/// A ring of a session longer than the ring keeps the blocks from the last level start before its
 /// last frames and plays from there, after a start of its own, to the recorded end with every
 /// checksum matched; a ring without a level start in it is refused with the reason; a whole
 /// recording with level starts still plays from its start.
@@ -19,7 +19,7 @@ public sealed class ReplayCheckpointTests : IDisposable
     /// <summary>Frames the rings of these tests keep (ten seconds).</summary>
     private const int RingFrames = 600;
 
-    /// <summary>Frames of a level before the next one begins.</summary>
+    /// <summary>Frames of a level before the next one begins, unless a test says otherwise.</summary>
     private const int LevelFrames = 250;
 
     private readonly TempDirectory _dir = new();
@@ -38,10 +38,11 @@ public sealed class ReplayCheckpointTests : IDisposable
     /// </summary>
     private sealed class LevelGame
     {
-        public LevelGame(EngineContext engine, int level, int loaderFrames, bool checkpoints)
+        public LevelGame(EngineContext engine, int level, int loaderFrames, bool checkpoints, int levelFrames = LevelFrames)
         {
             Engine = engine;
             Level = level;
+            LevelLength = levelFrames;
             engine.Scenes.Register(0, "loader", _ => new GameObject("loader").AddComponent<Loader>().Frames = loaderFrames);
             engine.Scenes.Register(1, "level", _ =>
             {
@@ -61,6 +62,8 @@ public sealed class ReplayCheckpointTests : IDisposable
         public EngineContext Engine { get; }
 
         public int Level { get; set; }
+
+        public int LevelLength { get; }
 
         public static int LevelIn(IReadOnlyList<KeyValuePair<string, byte[]>> files) =>
             int.Parse(Encoding.UTF8.GetString(files.Single(f => f.Key == "progress.json").Value), System.Globalization.CultureInfo.InvariantCulture);
@@ -92,7 +95,7 @@ public sealed class ReplayCheckpointTests : IDisposable
             var input = EngineContext.Current.Input;
             float step = EngineRandom.Current.Range(-1f, 1f) + (input.PointerHeld ? input.PointerPosition.X * 0.01f : 0f);
             Transform.Position += new Vector3(step, input.PointerDown ? 1f : 0f, 0f);
-            if (++_frames == LevelFrames && Game is { } game)
+            if (Game is { } game && ++_frames == game.LevelLength)
             {
                 game.Level++;
                 EngineContext.Current.Scenes.Load(1);
@@ -101,7 +104,7 @@ public sealed class ReplayCheckpointTests : IDisposable
     }
 
     /// <summary>Records <paramref name="frames"/> frames of the game with a moving, pressing pointer into a ring (and a whole file).</summary>
-    private (string Ring, string Whole) Record(int frames, bool checkpoints, int seed = 9)
+    private (string Ring, string Whole) Record(int frames, bool checkpoints, int seed = 9, int levelFrames = LevelFrames)
     {
         string ring = _dir.File("replay-" + Guid.NewGuid().ToString("N") + ".ring");
         string whole = _dir.File("whole-" + Guid.NewGuid().ToString("N") + ".replay");
@@ -109,7 +112,7 @@ public sealed class ReplayCheckpointTests : IDisposable
         var writer = new ReplayFileWriter(new ReplayHeader("checkpoints", seed, [], []), ring, whole, RingFrames);
         var recorder = new ReplayRecorder(writer);
         engine.Replay.Recorder = recorder;
-        _ = new LevelGame(engine, level: 1, loaderFrames: 30, checkpoints);
+        _ = new LevelGame(engine, level: 1, loaderFrames: 30, checkpoints, levelFrames);
         HeadlessRunner.Run(engine, frames, beforeFrame: (e, frame) =>
         {
             e.Input.SetPointer(new Vector2(frame % 300, frame % 170), frame % 90 < 20);
@@ -129,12 +132,12 @@ public sealed class ReplayCheckpointTests : IDisposable
     }
 
     /// <summary>Plays <paramref name="replay"/> in a fresh game that starts from the files where the playback starts.</summary>
-    private static ReplayPlayback Play(Replay replay, int seed, int loaderFrames)
+    private static ReplayPlayback Play(Replay replay, int seed, int loaderFrames, int levelFrames = LevelFrames)
     {
         var engine = new EngineContext(new EngineOptions { Seed = seed });
         var playback = new ReplayPlayback(replay);
         int level = playback.StartCheckpoint is { } checkpoint ? LevelGame.LevelIn(checkpoint.Files) : 1;
-        _ = new LevelGame(engine, level, loaderFrames, checkpoints: false);
+        _ = new LevelGame(engine, level, loaderFrames, checkpoints: false, levelFrames);
         engine.Replay.Begin(playback);
         HeadlessRunner.Run(engine, 100_000, 0.5f, (e, _) =>
         {
@@ -148,26 +151,29 @@ public sealed class ReplayCheckpointTests : IDisposable
         return playback;
     }
 
-    [Fact]
-    public void ARingOfASessionLongerThanItPlaysFromItsOldestLevelStartToTheEndWithEveryChecksumMatched()
+    [Theory]
+    [InlineData(LevelFrames)]
+    [InlineData(RingFrames * 5 / 2)]
+    public void ARingOfASessionLongerThanItPlaysFromALevelStartToTheEndWithEveryChecksumMatched(int levelFrames)
     {
         int frames = (RingFrames * 4) + 77;
-        var (ring, whole) = Record(frames, checkpoints: true);
+        var (ring, whole) = Record(frames, checkpoints: true, levelFrames: levelFrames);
         var replay = ReplayReader.Read(ring);
         Assert.True(replay.Ended);
         Assert.False(replay.HasStart);
         Assert.Equal(frames, replay.FirstFrame - 1 + replay.Frames.Count);
 
-        // the ring begins at the block of the oldest level start in its last frames, and keeps no more
+        // the ring begins at the block of the last level start before its last frames (with levels
+        // shorter than the ring), or of the first one in them, and keeps no more
         var start = replay.StartCheckpoint;
         Assert.NotNull(start);
         Assert.Equal(start, replay.Checkpoints[0]);
-        Assert.InRange(replay.Frames.Count, frames - start.Frame, RingFrames + (RingFrames / 10) + ReplayFormat.ChecksumInterval);
+        Assert.InRange(frames - start.Frame, levelFrames < RingFrames ? RingFrames : 1, (2 * RingFrames) + (RingFrames / 10) + ReplayFormat.ChecksumInterval);
         Assert.InRange(start.Frame, replay.FirstFrame, replay.FirstFrame + ReplayFormat.ChecksumInterval);
         Assert.Equal(LevelGame.LevelIn(start.Files), start.Level);
 
         // a start of its own (a loader of another length, another seed), then the recorded frames
-        var playback = Play(replay, seed: 1234, loaderFrames: 7);
+        var playback = Play(replay, seed: 1234, loaderFrames: 7, levelFrames);
         Assert.Null(playback.Divergence);
         Assert.Equal(frames - start.Frame, playback.TotalFrames);
         Assert.Equal(playback.TotalFrames, playback.FramesPlayed);
@@ -177,8 +183,8 @@ public sealed class ReplayCheckpointTests : IDisposable
         // the whole recording of the same session plays from its start, through the same level starts
         var all = ReplayReader.Read(whole);
         Assert.True(all.HasStart);
-        Assert.Equal(((frames - 30) / LevelFrames) + 1, all.Checkpoints.Count);
-        var fromStart = Play(all, seed: 9, loaderFrames: 30);
+        Assert.Equal(((frames - 30) / levelFrames) + 1, all.Checkpoints.Count);
+        var fromStart = Play(all, seed: 9, loaderFrames: 30, levelFrames);
         Assert.Null(fromStart.Divergence);
         Assert.Equal(frames, fromStart.FramesPlayed);
         Assert.Equal(all.ChecksumCount, fromStart.ChecksumsMatched);

@@ -194,7 +194,9 @@ public sealed class ReplayFileTests : IDisposable
         var writer = new ReplayFileWriter(new ReplayHeader("ring", 3, [], []), ring, null);
         var recorder = new ReplayRecorder(writer);
         engine.Replay.Recorder = recorder;
-        int frames = ReplayFileWriter.RingFrames * 2;
+        // three times the ring: the session's start is kept as a point to play from while it is at
+        // most ten minutes before the last ten, so it is gone after twenty
+        int frames = ReplayFileWriter.RingFrames * 3;
         HeadlessRunner.Run(engine, frames);
         Assert.True(recorder.Close(TimeSpan.FromSeconds(60)));
 
@@ -207,7 +209,8 @@ public sealed class ReplayFileTests : IDisposable
         // ten minutes, and at most the minute before the next rewrite and a block more (a block
         // holds at most its buffer's bytes, a frame at least one)
         Assert.InRange(replay.Frames.Count, ReplayFileWriter.RingFrames, ReplayFileWriter.RingFrames + (60 * 60) + ReplayFileWriter.BlockBytes);
-        Assert.Throws<InvalidOperationException>(() => new ReplayPlayback(replay));
+        var refused = Assert.Throws<InvalidOperationException>(() => new ReplayPlayback(replay));
+        Assert.Contains("no level begins in it to play from", refused.Message, StringComparison.Ordinal);
     }
 
     [Fact]
