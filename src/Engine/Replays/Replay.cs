@@ -57,6 +57,9 @@ public sealed class Replay
 
     public int ChecksumCount => Checksums.Count / ReplayState.Count;
 
+    /// <summary>The whole blocks as read: where each begins in the data, its bytes (head included) and its first frame.</summary>
+    internal IReadOnlyList<(int Offset, int Length, int FirstFrame)> Blocks { get; init; } = [];
+
     /// <summary>The replay holds the session's start (its first frame is frame 1).</summary>
     public bool HasStart => FirstFrame == 1;
 
@@ -73,5 +76,5 @@ public sealed class Replay
     public string? Unplayable => Playable
         ? null
         : "it starts at frame " + FirstFrame.ToString(System.Globalization.CultureInfo.InvariantCulture)
-            + ", after the session's start, and no level begins in it to play from (a ring keeps the last ten minutes from the oldest level start in them)";
+            + ", after the session's start, and no level begins in it to play from (a ring keeps its last ten minutes from a level start before or in them, where the game entered a level with its services settled)";
 }

@@ -52,6 +52,7 @@ public static class ReplayReader
         var readies = new List<int>();
         var checksums = new List<ulong>();
         var checkpoints = new List<ReplayCheckpoint>();
+        var blocks = new List<(int Offset, int Length, int FirstFrame)>();
         int firstFrame = -1;
         int nextFrame = -1;
         bool ended = false;
@@ -129,6 +130,7 @@ public static class ReplayReader
                 c.FailAt(blockAt + 8, "the block starts at frame " + blockFirst + " but the frame before it was " + (nextFrame - 1));
             }
 
+            blocks.Add(((int)blockAt, ReplayFormat.BlockHeadBytes + length, blockFirst));
             var b = new Cursor(payload, name, blockAt + ReplayFormat.BlockHeadBytes);
             bool frameOpen = false;
             while (b.Remaining > 0)
@@ -280,7 +282,7 @@ public static class ReplayReader
             }
         }
 
-        return new Replay(header, firstFrame < 0 ? 1 : firstFrame, [.. frames], [.. queued], [.. answers], [.. readies], [.. checksums], [.. checkpoints], ended, torn);
+        return new Replay(header, firstFrame < 0 ? 1 : firstFrame, [.. frames], [.. queued], [.. answers], [.. readies], [.. checksums], [.. checkpoints], ended, torn) { Blocks = blocks };
     }
 
     /// <summary>A checkpoint record's length and body (its tag read at <paramref name="at"/>), in frame <paramref name="frame"/>.</summary>

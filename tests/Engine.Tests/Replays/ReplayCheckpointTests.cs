@@ -191,6 +191,38 @@ public sealed class ReplayCheckpointTests : IDisposable
     }
 
     [Fact]
+    public void AReportsExcerptOfTheRingIsItsLastPartFromALevelStartAndPlaysToTheEnd()
+    {
+        int frames = (RingFrames * 4) + 77;
+        var (ring, _) = Record(frames, checkpoints: true);
+        var whole = ReplayReader.Read(ring);
+        long size = new FileInfo(ring).Length;
+
+        // room for a little more than half the ring: from a later level start than the ring's own
+        var excerpt = ReplayExcerpt.Take(ring, (int)(size * 6 / 10));
+        Assert.False(excerpt.Cut);
+        Assert.True(excerpt.Bytes.Length <= size * 6 / 10);
+        var replay = ReplayReader.Parse(excerpt.Bytes, "excerpt");
+        Assert.True(replay.Ended);
+        Assert.Equal(frames, replay.FirstFrame - 1 + replay.Frames.Count);
+        Assert.NotNull(replay.StartCheckpoint);
+        Assert.True(replay.StartCheckpoint.Frame > whole.StartCheckpoint!.Frame);
+        Assert.Equal(whole.Checkpoints.First(c => c.Frame >= replay.FirstFrame).Frame, replay.StartCheckpoint.Frame);
+
+        var playback = Play(replay, seed: 77, loaderFrames: 3);
+        Assert.Null(playback.Divergence);
+        Assert.Equal(playback.TotalFrames, playback.FramesPlayed);
+        Assert.Equal(playback.ChecksumsToMatch, playback.ChecksumsMatched);
+
+        // room for less than a level: the first blocks from the last level start, cut
+        var cut = ReplayExcerpt.Take(ring, (int)(size / 10));
+        Assert.True(cut.Cut);
+        var lastLevel = ReplayReader.Parse(cut.Bytes, "cut", tolerateTornTail: true);
+        Assert.Equal(whole.Checkpoints[^1].Frame, lastLevel.StartCheckpoint!.Frame);
+        Assert.False(lastLevel.Ended);
+    }
+
+    [Fact]
     public void APlaybackFromALevelStartThatTheGameDoesNotReachAsRecordedDivergesWithTheReason()
     {
         var (ring, _) = Record((RingFrames * 3) + 10, checkpoints: true);
