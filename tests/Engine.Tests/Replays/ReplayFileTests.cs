@@ -156,7 +156,58 @@ public sealed class ReplayFileTests : IDisposable
         { "an answer before any frame", [ReplayFormat.TagAnswer, 1, 2, 3, 4], "a record before the block's first frame" },
         { "an unknown record", [0x80 | ReplayFormat.FrameDelta | ReplayFormat.FramePointer | ReplayFormat.FrameScreen | ReplayFormat.FrameFocus, .. new byte[21], 0x09], "an unknown record 0x09" },
         { "a frame without its state", [0x80], "the first frame does not give its step, pointer, screen and focus" },
+        { "a checkpoint longer than its block", [.. WholeFrame, ReplayFormat.TagCheckpoint, 0xFF, 0xFF, 0, 0], "a checkpoint of 65535 bytes, but only 0 are left in the block" },
+        { "a checkpoint at level 0", [.. WholeFrame, .. CheckpointRecord(Checkpoint(level: 0))], "a checkpoint at level 0 (1 to 1000000)" },
+        { "a checkpoint whose clock is not a number", [.. WholeFrame, .. CheckpointRecord(Checkpoint(time: double.NaN))], "a checkpoint whose clocks, counts or pointer are out of range" },
+        { "a checkpoint file that leaves the folder", [.. WholeFrame, .. CheckpointRecord(Checkpoint(file: "../prefs.json"))], "the checkpoint file name \"../prefs.json\" is not a plain file name" },
+        { "a checkpoint with bytes after it", [.. WholeFrame, .. CheckpointRecord([.. Checkpoint().EncodeBody(), 0])], "1 bytes after the checkpoint's last member" },
+        { "two checkpoints in a frame", [.. WholeFrame, .. CheckpointRecord(Checkpoint()), .. CheckpointRecord(Checkpoint())], "a second checkpoint in one frame" },
     };
+
+    /// <summary>A block's first frame with its whole state (a step of 0, the pointer at 0,0, a screen of 0x0, no focus).</summary>
+    private static byte[] WholeFrame => [0x80 | ReplayFormat.FrameDelta | ReplayFormat.FramePointer | ReplayFormat.FrameScreen | ReplayFormat.FrameFocus, .. new byte[21]];
+
+    private static ReplayCheckpoint Checkpoint(int level = 2, double time = 1.5, string file = "prefs.json") =>
+        new(1, level, 7, 3, 9, (time, time, 1.5, 0f, 1f), (10f, 20f, false), [new(file, "{}"u8.ToArray())]);
+
+    private static byte[] CheckpointRecord(ReplayCheckpoint checkpoint) => CheckpointRecord(checkpoint.EncodeBody());
+
+    private static byte[] CheckpointRecord(byte[] body)
+    {
+        var record = new byte[5 + body.Length];
+        record[0] = ReplayFormat.TagCheckpoint;
+        BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(1), body.Length);
+        body.CopyTo(record, 5);
+        return record;
+    }
+
+    [Fact]
+    public void AVersionOneFileIsReadAsBeforeAndACheckpointInItIsAnUnknownRecord()
+    {
+        byte[] good = File.ReadAllBytes(Record(seed: 5));
+        byte[] older = Changed(good, 8, 1);
+        var replay = ReplayReader.Parse(older, "older");
+        Assert.Equal(Frames, replay.Frames.Count);
+        Assert.Empty(replay.Checkpoints);
+        Assert.Null(Play(replay, seed: 5).Divergence);
+
+        byte[] header = Changed(new ReplayHeader("b", 1, [], []).Encode(), 8, 1);
+        byte[] payload = [.. WholeFrame, .. CheckpointRecord(Checkpoint())];
+        var block = new byte[ReplayFormat.BlockHeadBytes + payload.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(block, payload.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(block.AsSpan(4), Crc32.Of(payload));
+        BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(8), 1);
+        payload.CopyTo(block, ReplayFormat.BlockHeadBytes);
+        var ex = Assert.Throws<ReplayFormatException>(() => ReplayReader.Parse([.. header, .. block], "older"));
+        Assert.Contains("an unknown record 0x7F", ex.Reason, StringComparison.Ordinal);
+
+        // the same record in version 2 reads as the checkpoint it is
+        var checkpoint = ReplayReader.Parse([.. Changed(header, 8, 2), .. block], "newer").Checkpoints.Single();
+        Assert.Equal((1, 2, 7, 3L, 9UL), (checkpoint.Frame, checkpoint.Level, checkpoint.Seed, checkpoint.Draws, checkpoint.Mix));
+        Assert.Equal((1.5, 1.5, 1.5, 0f, 1f), checkpoint.Clocks);
+        Assert.Equal((10f, 20f, false), checkpoint.Pointer);
+        Assert.Equal("{}"u8.ToArray(), checkpoint.Files.Single(f => f.Key == "prefs.json").Value);
+    }
 
     [Theory]
     [MemberData(nameof(HostileRecords))]
