@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Engine.Storage;
 
 namespace Engine.Replays;
 
@@ -41,22 +40,7 @@ public sealed class ReplayExcerpt
     public static ReplayExcerpt Take(string path, int maxBytes = MaxBytes)
     {
         ArgumentNullException.ThrowIfNull(path);
-        byte[] file;
-        try
-        {
-            using var stream = RegularFile.OpenRead(path);
-            if (stream.Length > ReplayFormat.MaxFileBytes)
-            {
-                throw new ReplayFormatException(path, 0, "the file has " + stream.Length + " bytes, more than the " + ReplayFormat.MaxFileBytes + " a replay may have");
-            }
-
-            file = new byte[stream.Length];
-            stream.ReadExactly(file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            throw new ReplayFormatException(path, 0, "cannot be read: " + ex.Message);
-        }
+        byte[] file = ReplayReader.ReadFile(path);
 
         // magic, version, 0, body length
         if (file.Length < 16 || !file.AsSpan(0, 8).SequenceEqual(ReplayFormat.Magic))

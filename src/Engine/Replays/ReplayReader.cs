@@ -17,7 +17,11 @@ public static class ReplayReader
     /// <summary>Reads a replay file.</summary>
     /// <param name="path">A regular file of at most <see cref="ReplayFormat.MaxFileBytes"/>.</param>
     /// <param name="tolerateTornTail">Leave out a last block cut short, as a kill while writing leaves it (a ring file).</param>
-    public static Replay Read(string path, bool tolerateTornTail = false)
+    public static Replay Read(string path, bool tolerateTornTail = false) => Parse(ReadFile(path), path, tolerateTornTail);
+
+    /// <summary>The bytes of a replay file: a regular file of at most <see cref="ReplayFormat.MaxFileBytes"/>.</summary>
+    /// <exception cref="ReplayFormatException">The file cannot be read, or is larger.</exception>
+    internal static byte[] ReadFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         byte[] bytes;
@@ -37,7 +41,7 @@ public static class ReplayReader
             throw new ReplayFormatException(path, 0, "cannot be read: " + ex.Message);
         }
 
-        return Parse(bytes, path, tolerateTornTail);
+        return bytes;
     }
 
     /// <summary>Reads a replay from <paramref name="data"/>; <paramref name="name"/> names it in errors.</summary>

@@ -164,6 +164,17 @@ public sealed class ReplayFileTests : IDisposable
         { "two checkpoints in a frame", [.. WholeFrame, .. CheckpointRecord(Checkpoint()), .. CheckpointRecord(Checkpoint())], "a second checkpoint in one frame" },
     };
 
+    /// <summary>A block at frame 1 holding <paramref name="payload"/>, with its right length and CRC-32.</summary>
+    private static byte[] FirstBlock(byte[] payload)
+    {
+        var block = new byte[ReplayFormat.BlockHeadBytes + payload.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(block, payload.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(block.AsSpan(4), Crc32.Of(payload));
+        BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(8), 1);
+        payload.CopyTo(block, ReplayFormat.BlockHeadBytes);
+        return block;
+    }
+
     /// <summary>A block's first frame with its whole state (a step of 0, the pointer at 0,0, a screen of 0x0, no focus).</summary>
     private static byte[] WholeFrame => [0x80 | ReplayFormat.FrameDelta | ReplayFormat.FramePointer | ReplayFormat.FrameScreen | ReplayFormat.FrameFocus, .. new byte[21]];
 
@@ -192,12 +203,7 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Null(Play(replay, seed: 5).Divergence);
 
         byte[] header = Changed(new ReplayHeader("b", 1, [], []).Encode(), 8, 1);
-        byte[] payload = [.. WholeFrame, .. CheckpointRecord(Checkpoint())];
-        var block = new byte[ReplayFormat.BlockHeadBytes + payload.Length];
-        BinaryPrimitives.WriteInt32LittleEndian(block, payload.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(block.AsSpan(4), Crc32.Of(payload));
-        BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(8), 1);
-        payload.CopyTo(block, ReplayFormat.BlockHeadBytes);
+        byte[] block = FirstBlock([.. WholeFrame, .. CheckpointRecord(Checkpoint())]);
         var ex = Assert.Throws<ReplayFormatException>(() => ReplayReader.Parse([.. header, .. block], "older"));
         Assert.Contains("an unknown record 0x7F", ex.Reason, StringComparison.Ordinal);
 
@@ -215,11 +221,7 @@ public sealed class ReplayFileTests : IDisposable
     {
         _ = what;
         byte[] header = new ReplayHeader("b", 1, [], []).Encode();
-        var block = new byte[ReplayFormat.BlockHeadBytes + payload.Length];
-        BinaryPrimitives.WriteInt32LittleEndian(block, payload.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(block.AsSpan(4), Crc32.Of(payload));
-        BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(8), 1);
-        payload.CopyTo(block, ReplayFormat.BlockHeadBytes);
+        byte[] block = FirstBlock(payload);
 
         var ex = Assert.Throws<ReplayFormatException>(() => ReplayReader.Parse([.. header, .. block], "hostile"));
         Assert.Contains(reason, ex.Reason, StringComparison.Ordinal);
