@@ -16,6 +16,7 @@ public sealed class ReplayHub
 
     public ReplayRecorder? Recorder { get; set; }
 
+    /// <summary>The playback driving this engine's frames now; <see cref="Begin"/> sets it, also for a replay that starts at a checkpoint.</summary>
     public ReplayPlayback? Playback { get; set; }
 
     /// <summary>A playback from a checkpoint while the game is on its way to the checkpoint's level (<see cref="Begin"/>).</summary>
