@@ -104,11 +104,12 @@ public sealed class ReplayCheckpoint
         engine.Input.Restore(new Vector2(Pointer.X, Pointer.Y), Pointer.Held);
     }
 
-    /// <summary>Re-seeds the game's generator and, from the same seed, the looks' generator.</summary>
+    /// <summary>Re-seeds the game's generator and, from the same seed, the looks' generator and the stand-ins' (<see cref="ReplayHub.Reseeded"/>).</summary>
     internal static void Reseed(EngineContext engine, int seed)
     {
         engine.Random.Reseed(seed);
         engine.EffectsRandom.Reseed(unchecked((seed * 31) + 17));
+        engine.Replay.RaiseReseeded(seed);
     }
 
     /// <summary>The record's body (without its tag and length).</summary>

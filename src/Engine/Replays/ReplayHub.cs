@@ -133,6 +133,15 @@ public sealed class ReplayHub
         _lastAnswerFrame = EngineContext.CurrentOrNull?.Time.FrameCount ?? 0;
     }
 
+    /// <summary>
+    /// Raised where a level start re-seeds the game's generators (a checkpoint, in a recording and
+    /// in every playback alike), with the seed: outside stand-ins that draw what decides the game's
+    /// course (the test ad network's fills) re-seed theirs from it.
+    /// </summary>
+    public event Action<int>? Reseeded;
+
+    internal void RaiseReseeded(int seed) => Reseeded?.Invoke(seed);
+
     /// <summary>Ends a frame of the game's way to an awaited checkpoint.</summary>
     internal void EndFrame() => AwaitedPlayback?.PreludeFrame();
 
