@@ -48,8 +48,9 @@ public sealed class ReplayHub
     /// the level's scene is built: a level start. A recorder with <see cref="ReplayRecorder.Checkpoints"/>
     /// re-seeds the game's generators here and records a checkpoint with the data directory's
     /// <paramref name="files"/> (asked only then), where the outside services are settled (no answer
-    /// in the last <see cref="QuietFrames"/>, no work of theirs in flight); a playback re-seeds them as its recording did; a playback awaiting
-    /// its checkpoint takes the checkpoint's state here and starts.
+    /// in the last <see cref="QuietFrames"/>, no work of theirs in flight); a playback re-seeds them
+    /// as its recording did; a playback awaiting its checkpoint takes the checkpoint's state here
+    /// and starts.
     /// </summary>
     public void EnterLevel(EngineContext engine, int level, Func<IReadOnlyList<KeyValuePair<string, byte[]>>> files)
     {
