@@ -47,6 +47,21 @@ public sealed class AppOptions
     /// <summary>Where to keep the whole session's replay (<c>--record</c>); null keeps only the data directory's ring.</summary>
     public string? RecordPath { get; set; }
 
+    /// <summary>Frames the data directory's ring keeps (ten minutes; fewer to try the ring out quickly, <see cref="RingSecondsVariable"/>).</summary>
+    public int RingFrames { get; set; } = Engine.Replays.ReplayFileWriter.RingFrames;
+
+    /// <summary>
+    /// The environment variable that shortens the ring, in seconds of 60 frames (10 to 600), to try
+    /// a ring of a long session out in a short one; any other value keeps ten minutes.
+    /// </summary>
+    public const string RingSecondsVariable = "STARHIVE_REPLAY_RING_SECONDS";
+
+    /// <summary>The frames of a ring <paramref name="seconds"/> (the variable's value) asks for, or ten minutes.</summary>
+    public static int RingFramesFrom(string? seconds) =>
+        int.TryParse(seconds, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int s) && s is >= 10 and <= 600
+            ? s * 60
+            : Engine.Replays.ReplayFileWriter.RingFrames;
+
     /// <summary>The recorded session to play instead of the player (the <c>replay</c> command); null to play.</summary>
     public Engine.Replays.ReplayPlayback? Playback { get; set; }
 

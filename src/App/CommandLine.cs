@@ -425,6 +425,7 @@ public sealed class CommandLine
             Language = result.GetValue(Language),
             Consent = result.GetValue(Consent),
             RecordPath = result.GetValue(Record),
+            RingFrames = AppOptions.RingFramesFrom(_environment(AppOptions.RingSecondsVariable)),
         };
     }
 

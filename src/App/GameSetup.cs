@@ -53,7 +53,7 @@ internal sealed class GameSetup(AppOptions options, DataDirectory data, JsonPref
             engine.Replay.Recorder = recording.Recorder;
         }
 
-        engine.Replay.Playback = _playback;
+        engine.Replay.Begin(_playback);
         if (options.Language is { } language)
         {
             engine.Device.SystemLanguage = language;

@@ -13,7 +13,8 @@ public sealed class RecordingScope : IDisposable
     {
         ArgumentNullException.ThrowIfNull(writer);
         Writer = writer;
-        Recorder = new ReplayRecorder(writer);
+        // a session's level starts are checkpoints: a ring that has lost the start plays from one
+        Recorder = new ReplayRecorder(writer) { Checkpoints = true };
     }
 
     public ReplayFileWriter Writer { get; }

@@ -39,17 +39,22 @@ public static class ReplayCommand
             errors.WriteLine("Starhive: replay: " + path + ": the last block was cut short (the session was killed while writing it) and is left out");
         }
 
+        if (replay.StartCheckpoint is { } start)
+        {
+            errors.WriteLine("Starhive: replay: " + path + ": the session's start is no longer in it; it plays from " + start + ", where the game entered the level from the progress stored then");
+        }
+
         var playback = new ReplayPlayback(replay);
         string data = Path.Combine(Path.GetTempPath(), "starhive-replay-" + Guid.NewGuid().ToString("N"));
         try
         {
-            SessionRecording.WriteStartFiles(replay.Header, data);
+            SessionRecording.WriteStartFiles(replay, data);
             if (levelRun)
             {
                 return Report(playback, path, PlayLevelRun(playback, data, headless, speed), output, errors);
             }
 
-            var options = SessionRecording.PlaybackOptions(replay.Header, data);
+            var options = SessionRecording.PlaybackOptions(replay.Header, data, fromCheckpoint: replay.StartCheckpoint is not null);
             options.Headless = headless;
             options.Playback = playback;
             options.PlaybackSpeed = speed;
@@ -84,7 +89,7 @@ public static class ReplayCommand
 
         using var game = new Bot.HeadlessGame(level, null, header.Seed, null, data);
         var engine = game.Engine;
-        engine.Replay.Playback = playback;
+        engine.Replay.Begin(playback);
         void QuitAtTheEnd(Engine.EngineContext e, int frame)
         {
             if (playback.Finished)
@@ -133,9 +138,7 @@ public static class ReplayCommand
             return "it was recorded by another build of the game (" + Differences(replay.Header.BuildId, buildId) + "), and a replay plays only on the exact build that made it";
         }
 
-        return replay.FirstFrame != 1
-            ? "it starts at frame " + replay.FirstFrame + ": the session ran longer than the ring's ten minutes, so its start is gone and it cannot be played"
-            : null;
+        return replay.Unplayable;
     }
 
     private static int Report(ReplayPlayback playback, string path, int exit, TextWriter output, TextWriter errors)
@@ -152,9 +155,10 @@ public static class ReplayCommand
         }
 
         bool complete = playback.FramesPlayed >= playback.TotalFrames;
+        string from = playback.StartCheckpoint is { } checkpoint ? " from " + checkpoint + ":" : string.Empty;
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"Starhive: replay: {path}: {playback.FramesPlayed} of {playback.TotalFrames} frames played, {playback.ChecksumsMatched} of {playback.Replay.ChecksumCount} checksums matched{(complete ? string.Empty : " (stopped before the end)")}"));
+            $"Starhive: replay: {path}:{from} {playback.FramesPlayed} of {playback.TotalFrames} frames played, {playback.ChecksumsMatched} of {playback.ChecksumsToMatch} checksums matched{(playback.AnswersSkipped > 0 ? " (" + playback.SkippedNote + ")" : string.Empty)}{(complete ? string.Empty : " (stopped before the end)")}"));
         return ExitCodes.Ok;
     }
 

@@ -59,17 +59,22 @@ public static class SessionRecording
         return list;
     }
 
-    /// <summary>The options a playback of <paramref name="header"/> starts the game with (no bot: its pointer is in the file).</summary>
-    public static AppOptions PlaybackOptions(ReplayHeader header, string dataDirectory)
+    /// <summary>
+    /// The options a playback of <paramref name="header"/> starts the game with (no bot: its pointer
+    /// is in the file). From a checkpoint (<paramref name="fromCheckpoint"/>) the game starts from the
+    /// progress and the kept answers stored then: no start level, and no consent reset.
+    /// </summary>
+    public static AppOptions PlaybackOptions(ReplayHeader header, string dataDirectory, bool fromCheckpoint = false)
     {
         ArgumentNullException.ThrowIfNull(header);
+        string? consent = header.Option("consent") is "accept" or "reject" or "reset" ? header.Option("consent") : null;
         return new AppOptions
         {
             Seed = header.Seed,
             DataDirectory = dataDirectory,
-            Level = header.Option("level") is { } level && int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= Data.GameData.MaxLevelIndex + 1 ? n : null,
+            Level = !fromCheckpoint && header.Option("level") is { } level && int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= Data.GameData.MaxLevelIndex + 1 ? n : null,
             Ads = header.Option("ads") switch { "on" => true, "off" => false, _ => null },
-            Consent = header.Option("consent") is "accept" or "reject" or "reset" ? header.Option("consent") : null,
+            Consent = fromCheckpoint && consent == "reset" ? null : consent,
             Language = header.Option("language"),
             Attribution = header.Option("attribution"),
             DebugDevice = header.Option("debug-device") == "yes",
@@ -79,44 +84,17 @@ public static class SessionRecording
     }
 
     /// <summary>Every "*.json" file directly in the data directory, by name, within the replay's caps.</summary>
-    public static List<KeyValuePair<string, byte[]>> StartFiles(string dataDirectory)
+    public static List<KeyValuePair<string, byte[]>> StartFiles(string dataDirectory) => ReplayDataFiles.Read(dataDirectory, ReplayFormat.MaxStartFileBytes);
+
+    /// <summary>
+    /// Writes the files a playback starts from into a new data directory: the session's start
+    /// files, or those of the checkpoint it starts at (a ring that has lost the session's start).
+    /// </summary>
+    public static void WriteStartFiles(Replay replay, string dataDirectory)
     {
-        var files = new List<KeyValuePair<string, byte[]>>();
-        foreach (string path in Directory.EnumerateFiles(dataDirectory, "*.json").Order(StringComparer.Ordinal))
-        {
-            string name = Path.GetFileName(path);
-            if (files.Count >= ReplayFormat.MaxStartFiles || !IsStartFile(name))
-            {
-                continue;
-            }
-
-            try
-            {
-                using var stream = Engine.Storage.RegularFile.OpenRead(path);
-                if (stream.Length > ReplayFormat.MaxStartFileBytes)
-                {
-                    continue;
-                }
-
-                var bytes = new byte[stream.Length];
-                stream.ReadExactly(bytes);
-                files.Add(new(name, bytes));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                // a file that cannot be read now is not read by the game either
-            }
-        }
-
-        return files;
-    }
-
-    /// <summary>Writes the start files of a replay into a new data directory.</summary>
-    public static void WriteStartFiles(ReplayHeader header, string dataDirectory)
-    {
-        ArgumentNullException.ThrowIfNull(header);
+        ArgumentNullException.ThrowIfNull(replay);
         Directory.CreateDirectory(dataDirectory);
-        foreach (var (name, bytes) in header.StartFiles)
+        foreach (var (name, bytes) in replay.StartCheckpoint?.Files ?? replay.Header.StartFiles)
         {
             // the reader let only plain names through; checked again where the path is made
             if (!IsStartFile(name))
@@ -152,7 +130,7 @@ public static class SessionRecording
         try
         {
             var header = new ReplayHeader(BuildId(), options.Seed, OptionsOf(options), startFiles);
-            return new ReplayFileWriter(header, ring, options.RecordPath);
+            return new ReplayFileWriter(header, ring, options.RecordPath, options.RingFrames);
         }
         catch (InvalidOperationException ex)
         {

@@ -22,6 +22,11 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>The largest replay kept with an exception report.</summary>
     public const int MaxReplayBytes = 256 * 1024;
 
+    /// <summary>The replay file versions taken (the back-end keeps a replay as it came; the game reads them).</summary>
+    public const int MinReplayVersion = 1;
+
+    public const int MaxReplayVersion = 2;
+
     private readonly WebApplication _app;
     private readonly IDisposable? _certificate;
 
@@ -410,10 +415,10 @@ public sealed class BackendServer : IAsyncDisposable
             return (null, "a replay may hold at most " + MaxReplayBytes + " bytes", StatusCodes.Status413PayloadTooLarge);
         }
 
-        // "SHREPLAY", u16 version 1
-        if (length < 10 || !buffer.AsSpan(0, 8).SequenceEqual("SHREPLAY"u8) || buffer[8] != 1 || buffer[9] != 0)
+        // "SHREPLAY", u16 version 1 or 2 (the game reads both)
+        if (length < 10 || !buffer.AsSpan(0, 8).SequenceEqual("SHREPLAY"u8) || buffer[8] < MinReplayVersion || buffer[8] > MaxReplayVersion || buffer[9] != 0)
         {
-            return (null, "the body is not a replay file (version 1)", StatusCodes.Status400BadRequest);
+            return (null, "the body is not a replay file (version " + MinReplayVersion + " to " + MaxReplayVersion + ")", StatusCodes.Status400BadRequest);
         }
 
         return (buffer.AsSpan(0, length).ToArray(), string.Empty, StatusCodes.Status200OK);

@@ -159,6 +159,7 @@ public sealed class EngineContext
 
         replay.Recorder?.EndFrame(this);
         replay.Playback?.EndFrame(this);
+        replay.EndFrame();
     }
 
     private void RunFrame(FrameActivity activity)

@@ -28,6 +28,13 @@ public sealed class EngineRandom
         _random = new Random(seed);
     }
 
+    /// <summary>Sets the counts a replay checks, as a recording had them where a playback starts.</summary>
+    internal void Restore(long draws, ulong mix)
+    {
+        Draws = draws;
+        Mix = mix;
+    }
+
     /// <summary>An integer in [min, max); min when max ≤ min.</summary>
     public int Range(int min, int max) => max <= min ? min : Next(min, max);
 

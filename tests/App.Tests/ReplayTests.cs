@@ -9,7 +9,8 @@ namespace App.Tests;
 /// Sessions of the real program record themselves and play back: a headless bot session of several
 /// levels with ads and consent, and a bot session in the window on the live clock, replay headless
 /// with every checksum matched; a file from another build, a damaged one and a diverging one are
-/// refused with exit code 11; the data directory's ring survives a kill -9 whole.
+/// refused with exit code 11; the data directory's ring survives a kill -9 whole; a ring of a
+/// session longer than the ring plays from a level start, and one without a level start is refused.
 /// </summary>
 [Collection(DesktopWindowCollection.Name)]
 public sealed class ReplayTests : IDisposable
@@ -129,6 +130,54 @@ public sealed class ReplayTests : IDisposable
         var played = Run(Headless, "replay", ring, "--headless");
         Assert.True(played.ExitCode == ExitCodes.Ok, played.Describe());
         Assert.Contains($"{replay.Frames.Count} of {replay.Frames.Count} frames played, {replay.ChecksumCount} of {replay.ChecksumCount} checksums matched", played.StandardOutput, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ARingOfASessionLongerThanTheRingPlaysFromALevelStartToTheEndWithEveryChecksumMatched()
+    {
+        // a ring of four minutes, a session of ten: levels 5 on with the ads on, so interstitials
+        // are shown and ads load again inside what the ring keeps
+        string data = _dir.File("data");
+        var shortRing = new Dictionary<string, string?>(Headless) { [AppOptions.RingSecondsVariable] = "240" };
+        var run = Run(shortRing, "--headless", "--bot", "--frames", "36000", "--level", "5", "--ads", "--consent", "accept", "--data-dir", data);
+        Assert.True(run.ExitCode == ExitCodes.Ok, run.Describe());
+        var bot = System.Text.RegularExpressions.Regex.Match(run.StandardError, "ads closed ([0-9]+)");
+        Assert.True(bot.Success && int.Parse(bot.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 2, run.Describe());
+
+        string ring = Path.Combine(data, SessionRecording.RingName);
+        var replay = ReplayReader.Read(ring);
+        Assert.True(replay.Ended);
+        Assert.False(replay.HasStart);
+        var start = Assert.IsType<ReplayCheckpoint>(replay.StartCheckpoint);
+
+        // the ring holds at most its four minutes and the level start before them (which level
+        // starts are checkpoints depends on when the stand-ins' threads finished their work)
+        int frames = 36000 - start.Frame;
+        Assert.InRange(frames, 1, 2 * 240 * 60);
+        Assert.Contains(start.Files, f => f.Key == "prefs.json");
+
+        var played = Run(Headless, "replay", ring, "--headless");
+        Assert.True(played.ExitCode == ExitCodes.Ok, played.Describe());
+        int checksums = new ReplayPlayback(replay).ChecksumsToMatch;
+        Assert.Equal($"Starhive: replay: {ring}: from {start}: {frames} of {frames} frames played, {checksums} of {checksums} checksums matched", played.StandardOutput.Trim());
+        Assert.Contains("it plays from " + start, played.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ARingWithoutALevelStartInItIsRefusedWithTheReason()
+    {
+        // nobody plays: the one level start is long before the ring's ten seconds
+        string data = _dir.File("data");
+        var shortRing = new Dictionary<string, string?>(Headless) { [AppOptions.RingSecondsVariable] = "10" };
+        var run = Run(shortRing, "--headless", "--frames", "2400", "--level", "2", "--consent", "reject", "--data-dir", data);
+        Assert.True(run.ExitCode == ExitCodes.Ok, run.Describe());
+
+        string ring = Path.Combine(data, SessionRecording.RingName);
+        Assert.False(ReplayReader.Read(ring).Playable);
+        var played = Run(Headless, "replay", ring, "--headless");
+        Assert.True(played.ExitCode == ExitCodes.ReplayMismatch, played.Describe());
+        Assert.Contains(ring + ": it starts at frame ", played.StandardError, StringComparison.Ordinal);
+        Assert.Contains("no level begins in it to play from", played.StandardError, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -12,11 +12,11 @@ namespace Backend.Tests;
 /// </summary>
 public sealed class BackendReplayTests
 {
-    private static byte[] ReplayBytes(int length)
+    private static byte[] ReplayBytes(int length, byte version = BackendServer.MaxReplayVersion)
     {
         var bytes = new byte[length];
         "SHREPLAY"u8.CopyTo(bytes);
-        bytes[8] = 1;
+        bytes[8] = version;
         bytes[^1] = 0x5A;
         return bytes;
     }
@@ -63,6 +63,10 @@ public sealed class BackendReplayTests
         using var none = await backend.Client.GetAsync(new Uri("replays/" + other, UriKind.Relative));
         Assert.Equal(HttpStatusCode.NotFound, none.StatusCode);
         Assert.DoesNotContain("/replays/" + other + "\"", await backend.Client.GetStringAsync(new Uri("/", UriKind.Relative)), StringComparison.Ordinal);
+
+        // a replay of the version before is taken as well
+        long older = await PostReportAsync(backend);
+        Assert.Equal(HttpStatusCode.OK, await PostReplayAsync(backend, "replays/" + older, LocalBackend.TestToken, ReplayBytes(100, BackendServer.MinReplayVersion)));
     }
 
     public static TheoryData<string, string?, int, HttpStatusCode> Refusals() => new()
@@ -72,6 +76,7 @@ public sealed class BackendReplayTests
         { "wrong token", "not-the-token", 100, HttpStatusCode.Unauthorized },
         { "over the size cap", LocalBackend.TestToken, BackendServer.MaxReplayBytes + 1, HttpStatusCode.RequestEntityTooLarge },
         { "not a replay", LocalBackend.TestToken, 100, HttpStatusCode.BadRequest },
+        { "a version the game does not write", LocalBackend.TestToken, 100, HttpStatusCode.BadRequest },
         { "unknown report", LocalBackend.TestToken, 100, HttpStatusCode.NotFound },
         { "a second replay", LocalBackend.TestToken, 100, HttpStatusCode.Conflict },
     };
@@ -88,6 +93,9 @@ public sealed class BackendReplayTests
         {
             case "not a replay":
                 body[0] = (byte)'X';
+                break;
+            case "a version the game does not write":
+                body[8] = BackendServer.MaxReplayVersion + 1;
                 break;
             case "unknown report":
                 path = "replays/" + (id + 1000);

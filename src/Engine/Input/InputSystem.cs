@@ -101,6 +101,23 @@ public sealed class InputSystem
         _queued.Clear();
     }
 
+    /// <summary>
+    /// Puts the pointer where a recording had it at the end of a frame (a playback starting there):
+    /// no press or drag runs on, as a scene just loaded has nothing under it yet.
+    /// </summary>
+    internal void Restore(Vector2 position, bool held)
+    {
+        _position = position;
+        _lastPosition = position;
+        _sampledPosition = position;
+        _sampledHeld = held;
+        _held = held;
+        _pressTarget = null;
+        _dragTarget = null;
+        _dragging = false;
+        _event.PressPosition = position;
+    }
+
     internal void BeginFrame()
     {
         _backAdded = 0;

@@ -11,9 +11,11 @@ public sealed class Replay
         int[] answers,
         int[] readies,
         ulong[] checksums,
+        ReplayCheckpoint[] checkpoints,
         bool ended,
         bool tornTail)
     {
+        Checkpoints = checkpoints;
         Header = header;
         FirstFrame = firstFrame;
         Frames = frames;
@@ -50,5 +52,29 @@ public sealed class Replay
     /// <summary>The last block was cut short (the process was killed while writing it) and was left out.</summary>
     public bool TornTail { get; }
 
+    /// <summary>The level starts a playback can begin at, in frame order, which frames refer to by index.</summary>
+    public IReadOnlyList<ReplayCheckpoint> Checkpoints { get; }
+
     public int ChecksumCount => Checksums.Count / ReplayState.Count;
+
+    /// <summary>The whole blocks as read: where each begins in the data, its bytes (head included) and its first frame.</summary>
+    internal IReadOnlyList<(int Offset, int Length, int FirstFrame)> Blocks { get; init; } = [];
+
+    /// <summary>The replay holds the session's start (its first frame is frame 1).</summary>
+    public bool HasStart => FirstFrame == 1;
+
+    /// <summary>
+    /// Where a playback begins: null from the session's start (or where there is neither start nor
+    /// checkpoint), else the first checkpoint (a ring that has lost the start).
+    /// </summary>
+    public ReplayCheckpoint? StartCheckpoint => HasStart || Checkpoints.Count == 0 ? null : Checkpoints[0];
+
+    /// <summary>Whether a playback can begin anywhere: at the session's start or at a checkpoint.</summary>
+    public bool Playable => HasStart || Checkpoints.Count > 0;
+
+    /// <summary>Why the replay cannot be played (it has lost the session's start and holds no level start), or null.</summary>
+    public string? Unplayable => Playable
+        ? null
+        : "it starts at frame " + FirstFrame.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + ", after the session's start, and no level begins in it to play from (a ring keeps its last ten minutes from a level start before or in them, where the game entered a level with its services settled)";
 }

@@ -6,7 +6,10 @@ namespace Engine.Replays;
 /// Writes a recorder's blocks to its files on a thread of its own: each block as one write, handed
 /// to the system at once, so a process killed at any moment loses at most the second being
 /// recorded. A ring file keeps the session's header and its blocks of the last <see cref="RingFrames"/>
-/// frames (ten minutes): once it holds a minute more, it is rewritten beside itself and renamed over.
+/// frames (ten minutes) from the last point a playback can start at (the session's start or a level
+/// start's checkpoint) before them, if that is at most ten minutes earlier, else from the first such
+/// point in them: once it holds a minute more than it must, it is rewritten beside itself and
+/// renamed over. Where no such point is near, it keeps just the last ten minutes.
 /// A file that cannot be written is given up with one <see cref="Problem"/>; the game goes on.
 /// </summary>
 public sealed class ReplayFileWriter
@@ -21,21 +24,30 @@ public sealed class ReplayFileWriter
     internal const int BlockBytes = 32 * 1024;
 
     private readonly object _gate = new();
-    private readonly Queue<(byte[] Buffer, int Length, int FirstFrame)> _queue = new(16);
+    private readonly Queue<(byte[] Buffer, int Length, int FirstFrame, int Checkpoint)> _queue = new(16);
     private readonly Stack<byte[]> _free = new(PoolSize);
     private readonly List<Sink> _sinks = [];
     private readonly byte[] _header;
+    private readonly int _ringFrames;
+    private readonly int _compactEvery;
     private byte[] _scratch = new byte[BlockBytes + ReplayFormat.BlockHeadBytes];
     private readonly Thread _thread;
     private bool _closing;
     private bool _writing;
     private volatile string? _problem;
 
-    /// <summary>Starts the writer; <paramref name="ringPath"/> and <paramref name="wholePath"/> may each be null.</summary>
-    public ReplayFileWriter(ReplayHeader header, string? ringPath, string? wholePath)
+    /// <summary>
+    /// Starts the writer; <paramref name="ringPath"/> and <paramref name="wholePath"/> may each be
+    /// null. <paramref name="ringFrames"/> is the frames the ring keeps (<see cref="RingFrames"/>;
+    /// fewer to try the ring out quickly).
+    /// </summary>
+    public ReplayFileWriter(ReplayHeader header, string? ringPath, string? wholePath, int ringFrames = RingFrames)
     {
         ArgumentNullException.ThrowIfNull(header);
+        ArgumentOutOfRangeException.ThrowIfLessThan(ringFrames, ReplayFormat.ChecksumInterval);
         _header = header.Encode();
+        _ringFrames = ringFrames;
+        _compactEvery = Math.Clamp(ringFrames / 10, ReplayFormat.ChecksumInterval, CompactEvery);
         if (ringPath is not null)
         {
             _sinks.Add(new Sink(ringPath, ring: true));
@@ -92,7 +104,8 @@ public sealed class ReplayFileWriter
         return false;
     }
 
-    internal void Submit(byte[] buffer, int length, int firstFrame)
+    /// <summary>Queues a block; <paramref name="checkpoint"/> is the frame of its first checkpoint, or -1.</summary>
+    internal void Submit(byte[] buffer, int length, int firstFrame, int checkpoint = -1)
     {
         lock (_gate)
         {
@@ -101,7 +114,7 @@ public sealed class ReplayFileWriter
                 return;
             }
 
-            _queue.Enqueue((buffer, length, firstFrame));
+            _queue.Enqueue((buffer, length, firstFrame, checkpoint));
             Monitor.Pulse(_gate);
         }
     }
@@ -122,7 +135,7 @@ public sealed class ReplayFileWriter
     {
         while (true)
         {
-            (byte[] Buffer, int Length, int FirstFrame) block;
+            (byte[] Buffer, int Length, int FirstFrame, int Checkpoint) block;
             lock (_gate)
             {
                 while (_queue.Count == 0 && !_closing)
@@ -160,7 +173,7 @@ public sealed class ReplayFileWriter
 
             foreach (var sink in _sinks)
             {
-                Write(sink, _scratch.AsSpan(0, total), block.FirstFrame);
+                Write(sink, _scratch.AsSpan(0, total), block.FirstFrame, block.Checkpoint);
             }
 
             lock (_gate)
@@ -196,7 +209,7 @@ public sealed class ReplayFileWriter
         }
     }
 
-    private void Write(Sink sink, ReadOnlySpan<byte> block, int firstFrame)
+    private void Write(Sink sink, ReadOnlySpan<byte> block, int firstFrame, int checkpoint)
     {
         if (sink.Stream is null)
         {
@@ -209,10 +222,10 @@ public sealed class ReplayFileWriter
             sink.Stream.Flush();
             if (sink.Ring)
             {
-                sink.Keep(block, firstFrame);
-                if (sink.KeptFrames >= RingFrames + CompactEvery)
+                sink.Keep(block, firstFrame, checkpoint);
+                if (sink.KeptFrames >= _ringFrames + _compactEvery)
                 {
-                    Compact(sink);
+                    Compact(sink, _ringFrames);
                 }
             }
         }
@@ -223,12 +236,52 @@ public sealed class ReplayFileWriter
     }
 
     /// <summary>Rewrites the ring with its header and last blocks beside itself, then renames it over (a kill leaves one whole file).</summary>
-    private static void Compact(Sink sink)
+    private static void Compact(Sink sink, int ringFrames)
     {
-        // whole blocks go, as long as the rest still covers the ring's frames
-        while (sink.Kept.Count > 1 && sink.NewestFirstFrame - sink.Kept.ElementAt(1).FirstFrame >= RingFrames)
+        // whole blocks go: those before the last start point (the session's start, a level start's
+        // checkpoint) at or before the ring's frames, as long as it is no more than as much again
+        // before them; else those before the oldest start point in them; else, with no start point
+        // near, as long as the rest still covers the ring's frames (a ring that cannot be played)
+        int cut = sink.NewestFirstFrame - ringFrames;
+        int before = -1;
+        int within = -1;
+        int index = 0;
+        foreach (var kept in sink.Kept)
         {
-            sink.Spare.Push(sink.Kept.Dequeue().Data);
+            int start = kept.FirstFrame == 1 ? 1 : kept.Checkpoint;
+            if (start > 0 && start <= cut && start >= cut - ringFrames)
+            {
+                before = index;
+            }
+            else if (start > cut && within < 0)
+            {
+                within = index;
+            }
+
+            index++;
+        }
+
+        int keepFrom = before >= 0 ? before : within;
+        int dropped = 0;
+        if (keepFrom >= 0)
+        {
+            for (; dropped < keepFrom; dropped++)
+            {
+                sink.Spare.Push(sink.Kept.Dequeue().Data);
+            }
+        }
+        else
+        {
+            while (sink.Kept.Count > 1 && sink.NewestFirstFrame - sink.Kept.ElementAt(1).FirstFrame >= ringFrames)
+            {
+                sink.Spare.Push(sink.Kept.Dequeue().Data);
+                dropped++;
+            }
+        }
+
+        if (dropped == 0)
+        {
+            return;
         }
 
         string full = Path.GetFullPath(sink.Path);
@@ -238,7 +291,7 @@ public sealed class ReplayFileWriter
         using (var rewrite = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1 << 16))
         {
             rewrite.Write(sink.HeaderBytes);
-            foreach (var (data, length, _) in sink.Kept)
+            foreach (var (data, length, _, _) in sink.Kept)
             {
                 rewrite.Write(data, 0, length);
             }
@@ -272,7 +325,7 @@ public sealed class ReplayFileWriter
         public FileStream? Stream { get; set; }
 
         /// <summary>The ring's blocks as written (head and payload), oldest first.</summary>
-        public Queue<(byte[] Data, int Length, int FirstFrame)> Kept { get; } = new();
+        public Queue<(byte[] Data, int Length, int FirstFrame, int Checkpoint)> Kept { get; } = new();
 
         public int NewestFirstFrame { get; private set; }
 
@@ -282,12 +335,12 @@ public sealed class ReplayFileWriter
         /// <summary>Arrays of blocks the ring let go, for the next ones.</summary>
         public Stack<byte[]> Spare { get; } = new();
 
-        public void Keep(ReadOnlySpan<byte> block, int firstFrame)
+        public void Keep(ReadOnlySpan<byte> block, int firstFrame, int checkpoint)
         {
             NewestFirstFrame = firstFrame;
             byte[] data = Spare.Count > 0 && Spare.Peek().Length >= block.Length ? Spare.Pop() : new byte[Math.Max(1024, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)block.Length))];
             block.CopyTo(data);
-            Kept.Enqueue((data, block.Length, firstFrame));
+            Kept.Enqueue((data, block.Length, firstFrame, checkpoint));
         }
 
         public byte[] HeaderBytes { get; set; } = [];

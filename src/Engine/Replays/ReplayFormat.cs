@@ -1,7 +1,7 @@
 namespace Engine.Replays;
 
 /// <summary>
-/// The replay file, version 1 (all numbers little-endian):
+/// The replay file, version 2 (all numbers little-endian):
 /// <code>
 /// header   "SHREPLAY" (8 bytes), u16 version, u16 0, u32 body length, body, u32 CRC-32 of the body
 /// body     string build id, i32 seed, u16 option count, (string name, string value)...,
@@ -14,11 +14,18 @@ namespace Engine.Replays;
 /// (ready: 0x04, i32 site) and, once a second, a checksum record (0x02, u8 count, u64 each). A frame record's tag is 0x80 with
 /// its flags: what changed since the frame before follows in flag order (a block's first frame
 /// gives the step, pointer, screen and focus whatever they were, so every block reads on its own). The last block of a
-/// session closed in order ends with an end record.
+/// session closed in order ends with an end record. A frame in which the game entered a level from
+/// stored progress carries a checkpoint record (0x7F, u32 length, then <see cref="ReplayCheckpoint"/>'s
+/// body): what a fresh start needs to be in the same state at the end of that frame, so a ring that
+/// has lost the session's start still plays from there. Version 1 is version 2 without checkpoints,
+/// and is read as such.
 /// </summary>
 public static class ReplayFormat
 {
-    public const ushort Version = 1;
+    public const ushort Version = 2;
+
+    /// <summary>The oldest version this build reads (the same layout, without checkpoints).</summary>
+    public const ushort OldestReadVersion = 1;
 
     /// <summary>The ring of the running session's last ten minutes, in the data directory.</summary>
     public const string RingName = "replay.ring";
@@ -47,6 +54,12 @@ public static class ReplayFormat
     public const byte TagChecksum = 0x02;
     public const byte TagEnd = 0x03;
     public const byte TagReady = 0x04;
+
+    /// <summary>A level start to play from (the highest tag below the frame records').</summary>
+    public const byte TagCheckpoint = 0x7F;
+
+    /// <summary>The most bytes of files a checkpoint carries: larger, the level start is not a checkpoint.</summary>
+    public const int MaxCheckpointFileBytes = 256 * 1024;
     public const byte TagFrame = 0x80;
 
     // what a frame record carries, after its tag

@@ -17,4 +17,5 @@ public readonly record struct ReplayFrame(
     int AnswerCount,
     int ChecksumIndex,
     int ReadyStart = 0,
-    int ReadyCount = 0);
+    int ReadyCount = 0,
+    int CheckpointIndex = -1);

@@ -16,9 +16,135 @@ public sealed class ReplayHub
 
     public ReplayRecorder? Recorder { get; set; }
 
+    /// <summary>The playback driving this engine's frames now; <see cref="Begin"/> sets it, also for a replay that starts at a checkpoint.</summary>
     public ReplayPlayback? Playback { get; set; }
 
+    /// <summary>A playback from a checkpoint while the game is on its way to the checkpoint's level (<see cref="Begin"/>).</summary>
+    public ReplayPlayback? AwaitedPlayback { get; private set; }
+
     public IReplayStateSource? StateSource { get; set; }
+
+    /// <summary>
+    /// Plays <paramref name="playback"/> in this engine: from the session's start at once, or, for a
+    /// replay that starts at a checkpoint, from the frame where the game enters its first level
+    /// (until then the game runs on its own: the loader, the SDK's start).
+    /// </summary>
+    public void Begin(ReplayPlayback? playback)
+    {
+        if (playback?.StartCheckpoint is not null)
+        {
+            playback.Await();
+            AwaitedPlayback = playback;
+            Playback = null;
+            return;
+        }
+
+        AwaitedPlayback = null;
+        Playback = playback;
+    }
+
+    /// <summary>
+    /// The game enters <paramref name="level"/> (1-based) from stored progress in this frame, before
+    /// the level's scene is built: a level start. A recorder with <see cref="ReplayRecorder.Checkpoints"/>
+    /// re-seeds the game's generators here and records a checkpoint with the data directory's
+    /// <paramref name="files"/> (asked only then), where the outside services are settled (no answer
+    /// in the last <see cref="QuietFrames"/>, no work of theirs in flight); a playback re-seeds them
+    /// as its recording did; a playback awaiting its checkpoint takes the checkpoint's state here
+    /// and starts.
+    /// </summary>
+    public void EnterLevel(EngineContext engine, int level, Func<IReadOnlyList<KeyValuePair<string, byte[]>>> files)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(files);
+        if (AwaitedPlayback is { } awaited)
+        {
+            AwaitedPlayback = null;
+            awaited.EnterLevel(engine, level);
+            Playback = awaited;
+            return;
+        }
+
+        if (Playback is { } playback)
+        {
+            playback.EnterLevel(engine, level);
+            return;
+        }
+
+        // only where the outside services are settled: nothing of theirs in flight (an ad loading
+        // again after one shown) that a fresh start, settled before it enters the level, would not have
+        if (Recorder is { Checkpoints: true } recorder && Settled(engine, QuietFrames))
+        {
+            recorder.Checkpoint(engine, level, files);
+        }
+    }
+
+    /// <summary>Frames without an answer after which the outside services count as settled (a second at 60 Hz), with no work of theirs pending.</summary>
+    public const int QuietFrames = 60;
+
+    /// <summary>
+    /// The same for a fresh start on its way to a checkpoint (five seconds): the SDK's start waits on
+    /// threads that are no stand-ins' (the consent step) before it sets the ads up.
+    /// </summary>
+    public const int StartQuietFrames = 5 * 60;
+
+    private readonly List<Func<bool>> _outsideWork = [];
+    private int _lastAnswerFrame = int.MinValue / 2;
+
+    /// <summary>Adds a test of whether outside services have work in flight (a stand-in's queue), which keeps them from being settled.</summary>
+    public void WatchOutsideWork(Func<bool> pending)
+    {
+        ArgumentNullException.ThrowIfNull(pending);
+        _outsideWork.Add(pending);
+    }
+
+    /// <summary>No answer ran in the last <paramref name="quietFrames"/> and no outside service has work in flight.</summary>
+    private bool Settled(EngineContext engine, int quietFrames)
+    {
+        if (engine.Time.FrameCount - _lastAnswerFrame < quietFrames)
+        {
+            return false;
+        }
+
+        foreach (var pending in _outsideWork)
+        {
+            if (pending())
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the game should hold back a level start it could make now: while a playback awaits
+    /// its checkpoint and the outside services are not settled (the SDK's start: ads being set up
+    /// and loaded), as the recording's were where its checkpoint was taken.
+    /// </summary>
+    public bool HoldsLevelStart(EngineContext engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return AwaitedPlayback is not null && !Settled(engine, StartQuietFrames);
+    }
+
+    /// <summary>An answer from outside runs now, on the main thread (not in a playback, which runs them as recorded).</summary>
+    public void Answered(int key)
+    {
+        Recorder?.Answer(key);
+        _lastAnswerFrame = EngineContext.CurrentOrNull?.Time.FrameCount ?? 0;
+    }
+
+    /// <summary>
+    /// Raised where a level start re-seeds the game's generators (a checkpoint, in a recording and
+    /// in every playback alike), with the seed: outside stand-ins that draw what decides the game's
+    /// course (the test ad network's fills) re-seed theirs from it.
+    /// </summary>
+    public event Action<int>? Reseeded;
+
+    internal void RaiseReseeded(int seed) => Reseeded?.Invoke(seed);
+
+    /// <summary>Ends a frame of the game's way to an awaited checkpoint.</summary>
+    internal void EndFrame() => AwaitedPlayback?.PreludeFrame();
 
     /// <summary>
     /// Names the code an answer runs: the method's metadata token mixed with its module's version

@@ -8,33 +8,70 @@ namespace Engine.Replays;
 /// step with the recorded ones; the main-thread dispatcher asks it which answers run in the frame,
 /// in order; after each frame with a checksum it compares the state. The first difference ends the
 /// playback with a <see cref="Divergence"/> naming the frame and the state that differs.
+/// A replay that has lost the session's start (a ring of a long session) plays from its first
+/// checkpoint: the game starts as usual and, where it enters its first level, the hub puts the
+/// recorded state of the checkpoint's frame in place (<see cref="ReplayHub.EnterLevel"/>); the
+/// playback drives the frames after it.
 /// </summary>
 public sealed class ReplayPlayback
 {
     private readonly Replay _replay;
     private readonly ulong[] _state = new ulong[ReplayState.Count];
     private readonly Dictionary<int, int> _ready = [];
+
+    // the index of the checkpoint's frame a playback starts after, or -1 from the session's start
+    private readonly int _startIndex = -1;
     private int _next;
     private int _answer;
     private int _answerEnd;
+    private bool _levelEntered;
+    private int _preludeFrames;
 
+    /// <summary>The most frames the game may take from its start to the checkpoint's level (ten minutes at 60 Hz).</summary>
+    public const int MaxPreludeFrames = 10 * 60 * 60;
+
+    /// <exception cref="InvalidOperationException">The replay has lost the session's start and holds no checkpoint (<see cref="Replay.Unplayable"/>).</exception>
     public ReplayPlayback(Replay replay)
     {
         _replay = replay ?? throw new ArgumentNullException(nameof(replay));
-        if (replay.FirstFrame != 1)
+        if (replay.Unplayable is { } why)
         {
-            throw new InvalidOperationException("The replay starts at frame " + replay.FirstFrame + ": the session's start is no longer in it (a ring keeps the last ten minutes), so it cannot be played.");
+            throw new InvalidOperationException("The replay cannot be played: " + why + ".");
+        }
+
+        if (replay.StartCheckpoint is { } checkpoint)
+        {
+            _startIndex = checkpoint.Frame - replay.FirstFrame;
+            _next = _startIndex;
+        }
+
+        for (int i = Math.Max(0, _startIndex); i < replay.Frames.Count; i++)
+        {
+            if (replay.Frames[i].ChecksumIndex >= 0)
+            {
+                ChecksumsToMatch++;
+            }
         }
     }
 
     public Replay Replay => _replay;
 
-    /// <summary>Frames played so far.</summary>
-    public int FramesPlayed => _next;
+    /// <summary>The checkpoint the playback starts from, or null from the session's start.</summary>
+    public ReplayCheckpoint? StartCheckpoint => _replay.StartCheckpoint;
 
-    public int TotalFrames => _replay.Frames.Count;
+    /// <summary>The game has not yet entered the checkpoint's level (the playback starts there).</summary>
+    public bool AwaitingCheckpoint { get; private set; }
+
+    /// <summary>Frames played so far (from the checkpoint on, when it starts at one).</summary>
+    public int FramesPlayed => Math.Max(0, _next - (_startIndex + 1));
+
+    /// <summary>Frames to play (those after the checkpoint, when it starts at one).</summary>
+    public int TotalFrames => _replay.Frames.Count - (_startIndex + 1);
 
     public int ChecksumsMatched { get; private set; }
+
+    /// <summary>The checksums to match: every one from the checkpoint's frame on (or the session's start).</summary>
+    public int ChecksumsToMatch { get; }
 
     /// <summary>The first difference from the recording, in words; null while every checksum matched.</summary>
     public string? Divergence { get; private set; }
@@ -44,6 +81,70 @@ public sealed class ReplayPlayback
 
     /// <summary>Every frame was played, or the playback diverged.</summary>
     public bool Finished => _next >= _replay.Frames.Count || Divergence is not null;
+
+    /// <summary>Made to wait for the game's first level start (the hub does this for a playback from a checkpoint).</summary>
+    internal void Await() => AwaitingCheckpoint = _startIndex >= 0;
+
+    /// <summary>
+    /// The game enters <paramref name="level"/> in this frame. Awaiting its checkpoint, the engine
+    /// takes the checkpoint's state and this frame becomes the checkpoint's; playing, the game's
+    /// generators are re-seeded as the recording's were here (if its level start was a checkpoint).
+    /// </summary>
+    internal void EnterLevel(EngineContext engine, int level)
+    {
+        if (AwaitingCheckpoint)
+        {
+            AwaitingCheckpoint = false;
+            var start = _replay.Checkpoints[0];
+            if (start.Level != level)
+            {
+                Diverge(start.Frame, "the game began at level " + level + ", but the recording's checkpoint is at level " + start.Level);
+                return;
+            }
+
+            start.Apply(engine);
+            _answer = _answerEnd = 0;
+            _levelEntered = true;
+            return;
+        }
+
+        if (Finished)
+        {
+            return;
+        }
+
+        var frame = _replay.Frames[_next];
+        if (frame.CheckpointIndex < 0)
+        {
+            return;
+        }
+
+        var checkpoint = _replay.Checkpoints[frame.CheckpointIndex];
+        if (checkpoint.Level != level)
+        {
+            Diverge(FrameNumber, "the game entered level " + level + ", but the recording entered level " + checkpoint.Level);
+            return;
+        }
+
+        _levelEntered = true;
+        ReplayCheckpoint.Reseed(engine, checkpoint.Seed);
+    }
+
+    /// <summary>A frame of the game's way to the checkpoint's level; a way too long ends the playback.</summary>
+    internal void PreludeFrame()
+    {
+        if (AwaitingCheckpoint && ++_preludeFrames > MaxPreludeFrames)
+        {
+            AwaitingCheckpoint = false;
+            Diverge(_replay.Checkpoints[0].Frame, "the game did not enter level " + _replay.Checkpoints[0].Level + " within " + MaxPreludeFrames + " frames of its start, where the playback starts");
+        }
+    }
+
+    private int FrameNumber => _replay.FirstFrame + _next;
+
+    /// <summary>"2 answers of the recording did not come, the first ... at frame F".</summary>
+    public string SkippedNote => AnswersSkipped.ToString(CultureInfo.InvariantCulture) + (AnswersSkipped == 1 ? " answer" : " answers")
+        + " of the recording did not come after the checkpoint, the first " + FirstAnswerSkipped;
 
     /// <summary>The answer that should run next in this frame; false when the frame's answers are all done.</summary>
     public bool TryNextAnswer(out int key)
@@ -70,9 +171,32 @@ public sealed class ReplayPlayback
         return false;
     }
 
+    /// <summary>
+    /// Whether an answer the recording ran that does not come is passed over (<see cref="AnswerSkipped"/>)
+    /// rather than a divergence: from a checkpoint, where the SDK began afresh, an answer of its
+    /// state before (an ad loading again after one shown before the checkpoint) may never come.
+    /// The checksums still judge: an answer that mattered shows in the state.
+    /// </summary>
+    public bool SkipsMissingAnswers => _startIndex >= 0;
+
+    /// <summary>Answers of the recording that did not come in a playback from a checkpoint.</summary>
+    public int AnswersSkipped { get; private set; }
+
+    /// <summary>The first of <see cref="AnswersSkipped"/> ("Type.Method at frame F"), or null.</summary>
+    public string? FirstAnswerSkipped { get; private set; }
+
+    /// <summary>The answer <paramref name="key"/> the recording ran here did not come, and the playback goes on without it.</summary>
+    public void AnswerSkipped(int key)
+    {
+        if (AnswersSkipped++ == 0)
+        {
+            FirstAnswerSkipped = ReplayHub.NameOf(key) + " at frame " + FrameNumber.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
     /// <summary>The dispatcher did not get the answer the recording ran here, within its bound.</summary>
     public void AnswerMissing(int key, string reason) =>
-        Diverge(_next + 1, "the answer " + ReplayHub.NameOf(key) + " ran here in the recording, but " + reason);
+        Diverge(FrameNumber, "the answer " + ReplayHub.NameOf(key) + " ran here in the recording, but " + reason);
 
     internal float BeginFrame(EngineContext engine, float hostDelta)
     {
@@ -83,6 +207,7 @@ public sealed class ReplayPlayback
         }
 
         var frame = _replay.Frames[_next];
+        _levelEntered = false;
         var input = engine.Input;
         input.DiscardHostInput();
         var screen = engine.Screen;
@@ -133,8 +258,14 @@ public sealed class ReplayPlayback
             return;
         }
 
-        int number = _next + 1;
+        int number = FrameNumber;
         var frame = _replay.Frames[_next];
+        if (frame.CheckpointIndex >= 0 && !_levelEntered)
+        {
+            Diverge(number, "the recording entered level " + _replay.Checkpoints[frame.CheckpointIndex].Level + " here, but the game did not");
+            return;
+        }
+
         if (_answer < _answerEnd)
         {
             Diverge(number, (_answerEnd - _answer) + " of the answers the recording ran in this frame did not run (the next was " + ReplayHub.NameOf(_replay.Answers[_answer]) + ")");
@@ -171,7 +302,7 @@ public sealed class ReplayPlayback
         if (Divergence is null)
         {
             DivergedAt = frame;
-            Divergence = "frame " + frame + ": " + what;
+            Divergence = "frame " + frame + ": " + what + (AnswersSkipped > 0 ? " (" + SkippedNote + ")" : string.Empty);
         }
     }
 }

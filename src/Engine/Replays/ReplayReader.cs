@@ -17,7 +17,11 @@ public static class ReplayReader
     /// <summary>Reads a replay file.</summary>
     /// <param name="path">A regular file of at most <see cref="ReplayFormat.MaxFileBytes"/>.</param>
     /// <param name="tolerateTornTail">Leave out a last block cut short, as a kill while writing leaves it (a ring file).</param>
-    public static Replay Read(string path, bool tolerateTornTail = false)
+    public static Replay Read(string path, bool tolerateTornTail = false) => Parse(ReadFile(path), path, tolerateTornTail);
+
+    /// <summary>The bytes of a replay file: a regular file of at most <see cref="ReplayFormat.MaxFileBytes"/>.</summary>
+    /// <exception cref="ReplayFormatException">The file cannot be read, or is larger.</exception>
+    internal static byte[] ReadFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         byte[] bytes;
@@ -37,7 +41,7 @@ public static class ReplayReader
             throw new ReplayFormatException(path, 0, "cannot be read: " + ex.Message);
         }
 
-        return Parse(bytes, path, tolerateTornTail);
+        return bytes;
     }
 
     /// <summary>Reads a replay from <paramref name="data"/>; <paramref name="name"/> names it in errors.</summary>
@@ -45,12 +49,14 @@ public static class ReplayReader
     {
         ArgumentNullException.ThrowIfNull(name);
         var c = new Cursor(data, name);
-        var header = ReadHeader(ref c);
+        var header = ReadHeader(ref c, out int version);
         var frames = new List<ReplayFrame>();
         var queued = new List<(float, float, bool)>();
         var answers = new List<int>();
         var readies = new List<int>();
         var checksums = new List<ulong>();
+        var checkpoints = new List<ReplayCheckpoint>();
+        var blocks = new List<(int Offset, int Length, int FirstFrame)>();
         int firstFrame = -1;
         int nextFrame = -1;
         bool ended = false;
@@ -128,6 +134,7 @@ public static class ReplayReader
                 c.FailAt(blockAt + 8, "the block starts at frame " + blockFirst + " but the frame before it was " + (nextFrame - 1));
             }
 
+            blocks.Add(((int)blockAt, ReplayFormat.BlockHeadBytes + length, blockFirst));
             var b = new Cursor(payload, name, blockAt + ReplayFormat.BlockHeadBytes);
             bool frameOpen = false;
             while (b.Remaining > 0)
@@ -215,7 +222,7 @@ public static class ReplayReader
                     continue;
                 }
 
-                if (!frameOpen && tag is ReplayFormat.TagAnswer or ReplayFormat.TagChecksum or ReplayFormat.TagReady)
+                if (!frameOpen && tag is ReplayFormat.TagAnswer or ReplayFormat.TagChecksum or ReplayFormat.TagReady or ReplayFormat.TagCheckpoint)
                 {
                     b.FailAt(at, "a record before the block's first frame");
                 }
@@ -249,6 +256,15 @@ public static class ReplayReader
                         }
 
                         break;
+                    case ReplayFormat.TagCheckpoint when version >= 2:
+                        if (frames[^1].CheckpointIndex >= 0)
+                        {
+                            b.FailAt(at, "a second checkpoint in one frame");
+                        }
+
+                        frames[^1] = frames[^1] with { CheckpointIndex = checkpoints.Count };
+                        checkpoints.Add(ReadCheckpoint(ref b, at, nextFrame - 1));
+                        break;
                     case ReplayFormat.TagEnd:
                         int total = b.Int32();
                         if (total != nextFrame - 1)
@@ -270,10 +286,86 @@ public static class ReplayReader
             }
         }
 
-        return new Replay(header, firstFrame < 0 ? 1 : firstFrame, [.. frames], [.. queued], [.. answers], [.. readies], [.. checksums], ended, torn);
+        return new Replay(header, firstFrame < 0 ? 1 : firstFrame, [.. frames], [.. queued], [.. answers], [.. readies], [.. checksums], [.. checkpoints], ended, torn) { Blocks = blocks };
     }
 
-    private static ReplayHeader ReadHeader(ref Cursor c)
+    /// <summary>A checkpoint record's length and body (its tag read at <paramref name="at"/>), in frame <paramref name="frame"/>.</summary>
+    private static ReplayCheckpoint ReadCheckpoint(ref Cursor b, long at, int frame)
+    {
+        long length = b.UInt32();
+        if (length > b.Remaining)
+        {
+            b.FailAt(at, "a checkpoint of " + length + " bytes, but only " + b.Remaining + " are left in the block");
+        }
+
+        var body = new Cursor(b.Take((int)length), b.Name, b.Offset - length);
+        int level = body.Int32();
+        if (level < 1 || level > MaxLevel)
+        {
+            body.FailAt(at, "a checkpoint at level " + level + " (1 to " + MaxLevel + ")");
+        }
+
+        int seed = body.Int32();
+        long draws = (long)body.UInt64();
+        ulong mix = body.UInt64();
+        double time = BitConverter.Int64BitsToDouble((long)body.UInt64());
+        double unscaled = BitConverter.Int64BitsToDouble((long)body.UInt64());
+        double fixedTime = BitConverter.Int64BitsToDouble((long)body.UInt64());
+        float accumulator = body.Single();
+        float scale = body.Single();
+        float x = body.Single();
+        float y = body.Single();
+        byte held = body.Byte();
+        if (draws < 0 || !double.IsFinite(time) || !double.IsFinite(unscaled) || !double.IsFinite(fixedTime) || time < 0 || unscaled < 0 || fixedTime < 0
+            || !(accumulator >= 0f && accumulator <= 10f) || !(scale >= 0f && scale <= 100f) || !float.IsFinite(x) || !float.IsFinite(y) || held > 1)
+        {
+            body.FailAt(at, "a checkpoint whose clocks, counts or pointer are out of range");
+        }
+
+        int count = body.UInt16();
+        if (count > ReplayFormat.MaxStartFiles)
+        {
+            body.FailAt(at, "a checkpoint of " + count + " files (at most " + ReplayFormat.MaxStartFiles + ")");
+        }
+
+        var files = ReadFiles(ref body, count, ReplayFormat.MaxCheckpointFileBytes, "checkpoint file");
+        if (body.Remaining > 0)
+        {
+            body.Fail(body.Remaining + " bytes after the checkpoint's last member");
+        }
+
+        return new ReplayCheckpoint(frame, level, seed, draws, mix, (time, unscaled, fixedTime, accumulator, scale), (x, y, held == 1), files);
+    }
+
+    /// <summary>The highest level a checkpoint may name (the game's levels go to a million).</summary>
+    private const int MaxLevel = 1_000_000;
+
+    /// <summary><paramref name="count"/> files (name, u32 length, bytes) of at most <paramref name="maxBytes"/> each.</summary>
+    private static List<KeyValuePair<string, byte[]>> ReadFiles(ref Cursor h, int count, int maxBytes, string what)
+    {
+        var files = new List<KeyValuePair<string, byte[]>>(count);
+        for (int i = 0; i < count; i++)
+        {
+            long at = h.Offset;
+            string file = h.String();
+            if (!IsPlainFileName(file))
+            {
+                h.FailAt(at, "the " + what + " name \"" + file + "\" is not a plain file name");
+            }
+
+            int size = h.Int32();
+            if (size < 0 || size > maxBytes || size > h.Remaining)
+            {
+                h.FailAt(at, "the " + what + " " + file + " claims " + size + " bytes (at most " + Math.Min(maxBytes, h.Remaining) + " here)");
+            }
+
+            files.Add(new(file, h.Take(size).ToArray()));
+        }
+
+        return files;
+    }
+
+    private static ReplayHeader ReadHeader(ref Cursor c, out int version)
     {
         if (c.Remaining < ReplayFormat.Magic.Length || !c.Peek(ReplayFormat.Magic.Length).SequenceEqual(ReplayFormat.Magic))
         {
@@ -281,10 +373,10 @@ public static class ReplayReader
         }
 
         c.Take(ReplayFormat.Magic.Length);
-        int version = c.UInt16();
-        if (version != ReplayFormat.Version)
+        version = c.UInt16();
+        if (version < ReplayFormat.OldestReadVersion || version > ReplayFormat.Version)
         {
-            c.FailAt(8, "version " + version + " of the format (this build reads version " + ReplayFormat.Version + ")");
+            c.FailAt(8, "version " + version + " of the format (this build reads versions " + ReplayFormat.OldestReadVersion + " to " + ReplayFormat.Version + ")");
         }
 
         c.UInt16();
@@ -329,24 +421,7 @@ public static class ReplayReader
             h.Fail(fileCount + " start files (at most " + ReplayFormat.MaxStartFiles + ")");
         }
 
-        var files = new List<KeyValuePair<string, byte[]>>(fileCount);
-        for (int i = 0; i < fileCount; i++)
-        {
-            long at = h.Offset;
-            string file = h.String();
-            if (!IsPlainFileName(file))
-            {
-                h.FailAt(at, "the start file name \"" + file + "\" is not a plain file name");
-            }
-
-            int size = h.Int32();
-            if (size < 0 || size > ReplayFormat.MaxStartFileBytes || size > h.Remaining)
-            {
-                h.FailAt(at, "the start file " + file + " claims " + size + " bytes (at most " + Math.Min(ReplayFormat.MaxStartFileBytes, h.Remaining) + " here)");
-            }
-
-            files.Add(new(file, h.Take(size).ToArray()));
-        }
+        var files = ReadFiles(ref h, fileCount, ReplayFormat.MaxStartFileBytes, "start file");
 
         if (h.Remaining > 0)
         {

@@ -30,6 +30,10 @@ public sealed class ReplayRecorder : IDisposable
     private int _focus = -1;
     private bool _closed;
     private bool _problemLogged;
+    private bool _checkpointProblemLogged;
+
+    // the frame of the block's first checkpoint, or -1
+    private int _blockCheckpoint = -1;
 
     public ReplayRecorder(ReplayFileWriter writer)
     {
@@ -39,6 +43,13 @@ public sealed class ReplayRecorder : IDisposable
 
     /// <summary>Frames recorded so far.</summary>
     public int Frames => _frame;
+
+    /// <summary>
+    /// Whether a level start is a checkpoint (<see cref="ReplayHub.EnterLevel"/>): the game's
+    /// generators are re-seeded there and the state a playback needs to start there is recorded.
+    /// Off by default: a recording then follows the game's course exactly as an unrecorded run.
+    /// </summary>
+    public bool Checkpoints { get; set; }
 
     internal void BeginFrame(EngineContext engine, float delta)
     {
@@ -165,6 +176,43 @@ public sealed class ReplayRecorder : IDisposable
         _length += 5;
     }
 
+    /// <summary>
+    /// The game enters <paramref name="level"/> in this frame: re-seeds its generators from the
+    /// session, the level and the frame, and records a checkpoint with <paramref name="files"/>.
+    /// Not per frame: this may allocate. A level start whose files do not fit is no checkpoint (nothing re-seeded).
+    /// </summary>
+    internal void Checkpoint(EngineContext engine, int level, Func<IReadOnlyList<KeyValuePair<string, byte[]>>> files)
+    {
+        if (_closed || !Checkpoints || _frame == 0 || _frame != engine.Time.FrameCount)
+        {
+            return;
+        }
+
+        var list = files();
+        if (!ReplayCheckpoint.Fits(list))
+        {
+            if (!_checkpointProblemLogged)
+            {
+                _checkpointProblemLogged = true;
+                Log.Warning("Level starts are not replay checkpoints: the data directory's files are more than " + ReplayFormat.MaxStartFiles + " or larger than " + ReplayFormat.MaxCheckpointFileBytes + " bytes together, or not plainly named.");
+            }
+
+            return;
+        }
+
+        ReplayCheckpoint.Reseed(engine, ReplayCheckpoint.SeedFor(engine.Random, level, _frame));
+        byte[] body = ReplayCheckpoint.Capture(engine, level, list).EncodeBody();
+        Room(5 + body.Length);
+        _block[_length] = ReplayFormat.TagCheckpoint;
+        BinaryPrimitives.WriteInt32LittleEndian(_block.AsSpan(_length + 1), body.Length);
+        body.CopyTo(_block, _length + 5);
+        _length += 5 + body.Length;
+        if (_blockCheckpoint < 0)
+        {
+            _blockCheckpoint = _frame;
+        }
+    }
+
     internal void EndFrame(EngineContext engine)
     {
         if (_closed || _frame % ReplayFormat.ChecksumInterval != 0)
@@ -201,7 +249,7 @@ public sealed class ReplayRecorder : IDisposable
         _block[_length++] = ReplayFormat.TagEnd;
         BinaryPrimitives.WriteInt32LittleEndian(_block.AsSpan(_length), _frame);
         _length += 4;
-        _writer.Submit(_block, _length, _length == 5 ? _frame + 1 : _firstFrame);
+        _writer.Submit(_block, _length, _length == 5 ? _frame + 1 : _firstFrame, _blockCheckpoint);
         _length = 0;
         return _writer.Close(timeout);
     }
@@ -227,9 +275,10 @@ public sealed class ReplayRecorder : IDisposable
             next = new byte[BlockBytes];
         }
 
-        _writer.Submit(_block, _length, _firstFrame);
+        _writer.Submit(_block, _length, _firstFrame, _blockCheckpoint);
         _block = next;
         _length = 0;
+        _blockCheckpoint = -1;
         if (!_problemLogged && _writer.Problem is { } problem)
         {
             _problemLogged = true;

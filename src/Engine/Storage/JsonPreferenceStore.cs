@@ -148,6 +148,15 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         }
     }
 
+    /// <summary>The file's contents as <see cref="Save"/> writes them now (the values in memory, saved or not).</summary>
+    public byte[] Contents()
+    {
+        lock (_gate)
+        {
+            return PreferenceFileFormat.Write(_table.SortedEntries());
+        }
+    }
+
     /// <summary>
     /// Writes every value to the file, replacing it atomically; returns once the data is on the disk.
     /// When the file cannot be written the old one is kept, <see cref="SaveProblem"/> says why and a

@@ -142,7 +142,8 @@ public sealed class LoaderController : Behaviour
         double startedAt = EngineContext.Current.Time.UnscaledTime;
         while (true)
         {
-            if (Quillon.Initialized)
+            // a playback from a level start waits for the SDK's start to settle, as it was in the recording
+            if (Quillon.Initialized && !EngineContext.Current.Replay.HoldsLevelStart(EngineContext.Current))
             {
                 UpdateProgress(1f);
                 EngineContext.Current.Scenes.Load(GameSceneIndex);

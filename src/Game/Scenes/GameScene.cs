@@ -1,8 +1,11 @@
 using System.Numerics;
 using Common;
 using Core.Camera;
+using Engine;
 using Engine.Objects;
 using Engine.Rendering;
+using Engine.Replays;
+using Engine.Storage;
 using Game;
 using Game.UI;
 
@@ -25,8 +28,28 @@ public sealed class GameScene
         _settings = settings ?? (() => new GameSettings());
     }
 
+    /// <summary>The data directory's small files as a level begins, progress as it is in memory.</summary>
+    private static List<KeyValuePair<string, byte[]>> LevelStartFiles(EngineContext engine)
+    {
+        var files = ReplayDataFiles.Read(engine.Device.DataDirectory, ReplayFormat.MaxCheckpointFileBytes);
+        if (Engine.Storage.Prefs.Store is JsonPreferenceStore store)
+        {
+            string name = Path.GetFileName(store.FilePath);
+            files.RemoveAll(file => file.Key == name);
+            files.Add(new(name, store.Contents()));
+            files.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        }
+
+        return files;
+    }
+
     public void Build(Scene scene)
     {
+        // a level begins from stored progress: a replay can start here (a recording re-seeds the
+        // game's generators and keeps what a fresh start needs; a playback does as its recording did)
+        var engine = EngineContext.Current;
+        engine.Replay.EnterLevel(engine, Data.GameData.Inst().GetCurrentLevelIndex() + 1, () => LevelStartFiles(engine));
+
         var cameraObject = new GameObject("Main Camera");
         cameraObject.Transform.Position = CameraHome;
         var camera = cameraObject.AddComponent<Camera>();

@@ -328,6 +328,11 @@ public sealed class QuillonPlatform(EngineContext engine)
         var settings = StandInSettings;
         var network = new TestAdNetwork(settings, _engine.Random.Seed);
         network.CallbackFailed += static ex => Engine.Platform.Log.Exception(ex);
+
+        // its ads' outcomes are decided afresh from a replay's checkpoint on, as the game's are; and
+        // no checkpoint is taken, nor does a playback start at one, while an ad loads
+        _engine.Replay.Reseeded += seed => network.Reseed(unchecked((seed * 31) + 0x5AD));
+        _engine.Replay.WatchOutsideWork(network.HasWork);
         TestAdOverlay.Create(network);
         return network;
     }

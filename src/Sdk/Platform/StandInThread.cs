@@ -90,6 +90,18 @@ public sealed class StandInThread
         }
     }
 
+    /// <summary>Actions are queued or running (any thread).</summary>
+    public bool HasWork
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _queue.Count > 0 || _busy;
+            }
+        }
+    }
+
     private bool DueLocked() => _queue.TryPeek(out _, out var key) && key.Due <= _now;
 
     private void Work()
@@ -142,6 +154,20 @@ public sealed class StandInThread
         public static StandInClock Current =>
             EngineContext.Current.Services.Get<StandInClock>() ?? Create();
 
+        /// <summary>Some stand-in has work queued or running.</summary>
+        public bool HasWork()
+        {
+            foreach (var thread in _threads)
+            {
+                if (thread.HasWork)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
         public void Add(StandInThread thread)
         {
             ArgumentNullException.ThrowIfNull(thread);
@@ -187,6 +213,9 @@ public sealed class StandInThread
             DontDestroyOnLoad(go);
             var clock = go.AddComponent<StandInClock>();
             EngineContext.Current.Services.Set(clock);
+
+            // a replay's checkpoint is taken, and a playback starts at one, only while no stand-in has work
+            EngineContext.Current.Replay.WatchOutsideWork(clock.HasWork);
             return clock;
         }
     }

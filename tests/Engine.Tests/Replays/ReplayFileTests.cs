@@ -67,7 +67,7 @@ public sealed class ReplayFileTests : IDisposable
     {
         { "empty", "not a replay file" },
         { "magic", "not a replay file" },
-        { "version", "version 2 of the format (this build reads version 1)" },
+        { "version", "version 3 of the format (this build reads versions 1 to 2)" },
         { "huge header", "a header of 2147483632 bytes" },
         { "header cut", "the header claims" },
         { "header byte", "the header's CRC-32 does not match" },
@@ -91,7 +91,7 @@ public sealed class ReplayFileTests : IDisposable
         {
             "empty" => [],
             "magic" => Changed(good, 0, (byte)'X'),
-            "version" => Changed(good, 8, 2),
+            "version" => Changed(good, 8, 3),
             "huge header" => WithInt(good, 12, 0x7FFFFFF0),
             "header cut" => good[..(headerEnd - 10)],
             "header byte" => Changed(good, 20, (byte)(good[20] ^ 0x40)),
@@ -156,7 +156,64 @@ public sealed class ReplayFileTests : IDisposable
         { "an answer before any frame", [ReplayFormat.TagAnswer, 1, 2, 3, 4], "a record before the block's first frame" },
         { "an unknown record", [0x80 | ReplayFormat.FrameDelta | ReplayFormat.FramePointer | ReplayFormat.FrameScreen | ReplayFormat.FrameFocus, .. new byte[21], 0x09], "an unknown record 0x09" },
         { "a frame without its state", [0x80], "the first frame does not give its step, pointer, screen and focus" },
+        { "a checkpoint longer than its block", [.. WholeFrame, ReplayFormat.TagCheckpoint, 0xFF, 0xFF, 0, 0], "a checkpoint of 65535 bytes, but only 0 are left in the block" },
+        { "a checkpoint at level 0", [.. WholeFrame, .. CheckpointRecord(Checkpoint(level: 0))], "a checkpoint at level 0 (1 to 1000000)" },
+        { "a checkpoint whose clock is not a number", [.. WholeFrame, .. CheckpointRecord(Checkpoint(time: double.NaN))], "a checkpoint whose clocks, counts or pointer are out of range" },
+        { "a checkpoint file that leaves the folder", [.. WholeFrame, .. CheckpointRecord(Checkpoint(file: "../prefs.json"))], "the checkpoint file name \"../prefs.json\" is not a plain file name" },
+        { "a checkpoint with bytes after it", [.. WholeFrame, .. CheckpointRecord([.. Checkpoint().EncodeBody(), 0])], "1 bytes after the checkpoint's last member" },
+        { "two checkpoints in a frame", [.. WholeFrame, .. CheckpointRecord(Checkpoint()), .. CheckpointRecord(Checkpoint())], "a second checkpoint in one frame" },
     };
+
+    /// <summary>A block at frame 1 holding <paramref name="payload"/>, with its right length and CRC-32.</summary>
+    private static byte[] FirstBlock(byte[] payload)
+    {
+        var block = new byte[ReplayFormat.BlockHeadBytes + payload.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(block, payload.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(block.AsSpan(4), Crc32.Of(payload));
+        BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(8), 1);
+        payload.CopyTo(block, ReplayFormat.BlockHeadBytes);
+        return block;
+    }
+
+    /// <summary>A block's first frame with its whole state (a step of 0, the pointer at 0,0, a screen of 0x0, no focus).</summary>
+    private static byte[] WholeFrame => [0x80 | ReplayFormat.FrameDelta | ReplayFormat.FramePointer | ReplayFormat.FrameScreen | ReplayFormat.FrameFocus, .. new byte[21]];
+
+    private static ReplayCheckpoint Checkpoint(int level = 2, double time = 1.5, string file = "prefs.json") =>
+        new(1, level, 7, 3, 9, (time, time, 1.5, 0f, 1f), (10f, 20f, false), [new(file, "{}"u8.ToArray())]);
+
+    private static byte[] CheckpointRecord(ReplayCheckpoint checkpoint) => CheckpointRecord(checkpoint.EncodeBody());
+
+    private static byte[] CheckpointRecord(byte[] body)
+    {
+        var record = new byte[5 + body.Length];
+        record[0] = ReplayFormat.TagCheckpoint;
+        BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(1), body.Length);
+        body.CopyTo(record, 5);
+        return record;
+    }
+
+    [Fact]
+    public void AVersionOneFileIsReadAsBeforeAndACheckpointInItIsAnUnknownRecord()
+    {
+        byte[] good = File.ReadAllBytes(Record(seed: 5));
+        byte[] older = Changed(good, 8, 1);
+        var replay = ReplayReader.Parse(older, "older");
+        Assert.Equal(Frames, replay.Frames.Count);
+        Assert.Empty(replay.Checkpoints);
+        Assert.Null(Play(replay, seed: 5).Divergence);
+
+        byte[] header = Changed(new ReplayHeader("b", 1, [], []).Encode(), 8, 1);
+        byte[] block = FirstBlock([.. WholeFrame, .. CheckpointRecord(Checkpoint())]);
+        var ex = Assert.Throws<ReplayFormatException>(() => ReplayReader.Parse([.. header, .. block], "older"));
+        Assert.Contains("an unknown record 0x7F", ex.Reason, StringComparison.Ordinal);
+
+        // the same record in version 2 reads as the checkpoint it is
+        var checkpoint = ReplayReader.Parse([.. Changed(header, 8, 2), .. block], "newer").Checkpoints.Single();
+        Assert.Equal((1, 2, 7, 3L, 9UL), (checkpoint.Frame, checkpoint.Level, checkpoint.Seed, checkpoint.Draws, checkpoint.Mix));
+        Assert.Equal((1.5, 1.5, 1.5, 0f, 1f), checkpoint.Clocks);
+        Assert.Equal((10f, 20f, false), checkpoint.Pointer);
+        Assert.Equal("{}"u8.ToArray(), checkpoint.Files.Single(f => f.Key == "prefs.json").Value);
+    }
 
     [Theory]
     [MemberData(nameof(HostileRecords))]
@@ -164,11 +221,7 @@ public sealed class ReplayFileTests : IDisposable
     {
         _ = what;
         byte[] header = new ReplayHeader("b", 1, [], []).Encode();
-        var block = new byte[ReplayFormat.BlockHeadBytes + payload.Length];
-        BinaryPrimitives.WriteInt32LittleEndian(block, payload.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(block.AsSpan(4), Crc32.Of(payload));
-        BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(8), 1);
-        payload.CopyTo(block, ReplayFormat.BlockHeadBytes);
+        byte[] block = FirstBlock(payload);
 
         var ex = Assert.Throws<ReplayFormatException>(() => ReplayReader.Parse([.. header, .. block], "hostile"));
         Assert.Contains(reason, ex.Reason, StringComparison.Ordinal);
@@ -194,7 +247,9 @@ public sealed class ReplayFileTests : IDisposable
         var writer = new ReplayFileWriter(new ReplayHeader("ring", 3, [], []), ring, null);
         var recorder = new ReplayRecorder(writer);
         engine.Replay.Recorder = recorder;
-        int frames = ReplayFileWriter.RingFrames * 2;
+        // three times the ring: the session's start is kept as a point to play from while it is at
+        // most ten minutes before the last ten, so it is gone after twenty
+        int frames = ReplayFileWriter.RingFrames * 3;
         HeadlessRunner.Run(engine, frames);
         Assert.True(recorder.Close(TimeSpan.FromSeconds(60)));
 
@@ -207,7 +262,8 @@ public sealed class ReplayFileTests : IDisposable
         // ten minutes, and at most the minute before the next rewrite and a block more (a block
         // holds at most its buffer's bytes, a frame at least one)
         Assert.InRange(replay.Frames.Count, ReplayFileWriter.RingFrames, ReplayFileWriter.RingFrames + (60 * 60) + ReplayFileWriter.BlockBytes);
-        Assert.Throws<InvalidOperationException>(() => new ReplayPlayback(replay));
+        var refused = Assert.Throws<InvalidOperationException>(() => new ReplayPlayback(replay));
+        Assert.Contains("no level begins in it to play from", refused.Message, StringComparison.Ordinal);
     }
 
     [Fact]

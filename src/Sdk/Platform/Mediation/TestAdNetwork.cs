@@ -22,7 +22,7 @@ public sealed class TestAdNetwork : IMediationPlatform, IDisposable
     public const int IdleMilliseconds = 3000;
 
     private readonly TestAdNetworkSettings _settings;
-    private readonly Random _random;
+    private Random _random;
     private readonly object _gate = new();
     private readonly PriorityQueue<Action, (double Due, long Order)> _queue = new();
     private readonly Dictionary<string, MediationAdInfo> _loaded = new(StringComparer.Ordinal);
@@ -31,6 +31,7 @@ public sealed class TestAdNetwork : IMediationPlatform, IDisposable
     private readonly Dictionary<string, object?> _extras = new(StringComparer.Ordinal);
     private bool _hasUserConsent = true;
     private bool _working;
+    private bool _busy;
     private long _lastPulse;
     private long _order;
     private int _viewsVersion;
@@ -44,6 +45,18 @@ public sealed class TestAdNetwork : IMediationPlatform, IDisposable
     {
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _random = new Random(seed);
+    }
+
+    /// <summary>
+    /// Draws from a generator seeded with <paramref name="seed"/> from now on (a level start a replay
+    /// can begin at: the recording and every playback draw the same from there).
+    /// </summary>
+    public void Reseed(int seed)
+    {
+        lock (_gate)
+        {
+            _random = new Random(seed);
+        }
     }
 
     public string Version => SdkVersion;
@@ -610,6 +623,7 @@ public sealed class TestAdNetwork : IMediationPlatform, IDisposable
                 }
 
                 next = _queue.Dequeue();
+                _busy = true;
             }
 
             try
@@ -620,6 +634,22 @@ public sealed class TestAdNetwork : IMediationPlatform, IDisposable
             {
                 CallbackFailed?.Invoke(ex);
             }
+            finally
+            {
+                lock (_gate)
+                {
+                    _busy = false;
+                }
+            }
+        }
+    }
+
+    /// <summary>Callbacks are queued (an ad loading, the start) or running (any thread).</summary>
+    public bool HasWork()
+    {
+        lock (_gate)
+        {
+            return _queue.Count > 0 || _busy;
         }
     }
 

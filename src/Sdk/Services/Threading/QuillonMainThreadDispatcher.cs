@@ -72,10 +72,9 @@ public sealed class QuillonMainThreadDispatcher : Behaviour, IThreadingService
             return;
         }
 
-        var recorder = replay.Recorder;
         while (_executionQueue.TryDequeue(out var entry))
         {
-            recorder?.Answer(entry.Key);
+            replay.Answered(entry.Key);
             entry.Run();
         }
     }
@@ -84,8 +83,16 @@ public sealed class QuillonMainThreadDispatcher : Behaviour, IThreadingService
     {
         while (playback.TryNextAnswer(out int key))
         {
-            if (Take(key) is not { } entry)
+            if (Take(key, playback.SkipsMissingAnswers) is not { } entry)
             {
+                if (playback.SkipsMissingAnswers)
+                {
+                    // a playback from a checkpoint: the SDK began afresh there, so an answer of its
+                    // state before (an ad loading again after one shown) may not come; the checksums judge
+                    playback.AnswerSkipped(key);
+                    continue;
+                }
+
                 playback.AnswerMissing(key, "it was not posted within " + PlaybackAnswerWaitSeconds + " s");
                 return;
             }
@@ -94,8 +101,11 @@ public sealed class QuillonMainThreadDispatcher : Behaviour, IThreadingService
         }
     }
 
-    /// <summary>The first entry posted with <paramref name="key"/>, held back or posted within the bound.</summary>
-    private Entry? Take(int key)
+    /// <summary>
+    /// The first entry posted with <paramref name="key"/>, held back or posted within the bound;
+    /// <paramref name="brief"/>: given up once the real-time wait and the stand-ins' lead are spent.
+    /// </summary>
+    private Entry? Take(int key, bool brief)
     {
         long started = Stopwatch.GetTimestamp();
         int searched = 0;
@@ -120,7 +130,8 @@ public sealed class QuillonMainThreadDispatcher : Behaviour, IThreadingService
             }
 
             searched = _heldBack.Count;
-            if (Stopwatch.GetElapsedTime(started).TotalSeconds > PlaybackAnswerWaitSeconds)
+            double waited = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            if (waited > PlaybackAnswerWaitSeconds || (brief && waited >= RealTimeFirstSeconds && lead >= MaxLeadSeconds))
             {
                 return null;
             }

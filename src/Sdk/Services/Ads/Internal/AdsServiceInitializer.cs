@@ -91,6 +91,9 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
             yield break;
         }
 
+        // a replay's checkpoint is not taken, and a playback does not start at one, while consent is being handled
+        EngineContext.Current.Replay.WatchOutsideWork(() => !_cmpComplete);
+
         // the platforms' callbacks are handed to the main thread as they arrive (nothing to switch on here)
         InitAppHarbr();
         InitCmp();
@@ -276,6 +279,9 @@ public sealed class AdsServiceInitializer : IServiceInitializer<IAdsService>
 
             OnMaxSdkInitialized(configuration, adsService, adsLoader, config, mediation, stack);
         });
+
+        // nor while the mediation platform is starting
+        EngineContext.Current.Replay.WatchOutsideWork(() => !answered && !timedOut && !stack.Stopped);
         _services.Threading.ExecuteOnMainThread(
             () =>
             {
