@@ -75,14 +75,25 @@ public static class SessionRecording
             DebugDevice = header.Option("debug-device") == "yes",
             SlowStartSeconds = int.TryParse(header.Option("slow-start"), NumberStyles.None, CultureInfo.InvariantCulture, out int slow) && slow <= 3600 ? slow : 0,
             InteractiveConsent = header.Option("headless") != "yes",
+
+            // a session that talked to a back-end takes the same paths again, answered from the file
+            Backend = header.Option("backend") == "online" ? Platform.Backend.BackendSettings.Replayed : Platform.Backend.BackendSettings.Offline,
         };
     }
 
-    /// <summary>Every "*.json" file directly in the data directory, by name, within the replay's caps.</summary>
+    /// <summary>
+    /// Every "*.json" file directly in the data directory and the back-end client's stored copies of
+    /// the configuration document ("GameConfig_*", which a start applies before any download), by
+    /// name, within the replay's caps.
+    /// </summary>
     public static List<KeyValuePair<string, byte[]>> StartFiles(string dataDirectory)
     {
         var files = new List<KeyValuePair<string, byte[]>>();
-        foreach (string path in Directory.EnumerateFiles(dataDirectory, "*.json").Order(StringComparer.Ordinal))
+        var paths = Directory.EnumerateFiles(dataDirectory, "*.json")
+            .Concat(Directory.EnumerateFiles(dataDirectory, OrvelloSpace.OrvelloRemoteConfig.LocalCopyPrefix + "*"))
+            .Distinct(StringComparer.Ordinal)
+            .Order(StringComparer.Ordinal);
+        foreach (string path in paths)
         {
             string name = Path.GetFileName(path);
             if (files.Count >= ReplayFormat.MaxStartFiles || !IsStartFile(name))

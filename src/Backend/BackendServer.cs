@@ -22,6 +22,11 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>The largest replay kept with an exception report.</summary>
     public const int MaxReplayBytes = 256 * 1024;
 
+    /// <summary>The versions of the replay file the game reads, and so the ones taken.</summary>
+    public const int OldestReplayVersion = 1;
+
+    public const int NewestReplayVersion = 2;
+
     private readonly WebApplication _app;
     private readonly IDisposable? _certificate;
 
@@ -410,10 +415,10 @@ public sealed class BackendServer : IAsyncDisposable
             return (null, "a replay may hold at most " + MaxReplayBytes + " bytes", StatusCodes.Status413PayloadTooLarge);
         }
 
-        // "SHREPLAY", u16 version 1
-        if (length < 10 || !buffer.AsSpan(0, 8).SequenceEqual("SHREPLAY"u8) || buffer[8] != 1 || buffer[9] != 0)
+        // "SHREPLAY", u16 version 1 or 2 (the game reads both)
+        if (length < 10 || !buffer.AsSpan(0, 8).SequenceEqual("SHREPLAY"u8) || buffer[8] is < OldestReplayVersion or > NewestReplayVersion || buffer[9] != 0)
         {
-            return (null, "the body is not a replay file (version 1)", StatusCodes.Status400BadRequest);
+            return (null, "the body is not a replay file (version " + OldestReplayVersion + " to " + NewestReplayVersion + ")", StatusCodes.Status400BadRequest);
         }
 
         return (buffer.AsSpan(0, length).ToArray(), string.Empty, StatusCodes.Status200OK);

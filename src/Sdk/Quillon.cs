@@ -11,6 +11,7 @@ using Engine.Timing;
 using Firebase;
 using OrvelloSpace;
 using Platform;
+using Platform.Backend;
 using Platform.Consent;
 using Platform.RemoteConfig;
 using Services.Ads;
@@ -431,7 +432,16 @@ public sealed class Quillon : Behaviour
     {
         var state = State;
         double requestStart = TimeUtils.ProcessSeconds();
-        var request = state.Platform.RemoteConfigEndpoint.GetAsync(RemoteConfigPath);
+        var endpoint = state.Platform.RemoteConfigEndpoint;
+
+        // what it answers decides what the start logs and reports, so a replay keeps it
+        var request = ReplayHub.Ask(
+            "remote configuration probe",
+            () => endpoint.GetAsync(RemoteConfigPath),
+            static r => RecordedAnswer.Encode((int)r.Result, 0, r.Body, r.Error),
+            static bytes => RecordedAnswer.TryDecode(bytes, 2, out int result, out _, out var texts) && Enum.IsDefined((RemoteConfigResult)result)
+                ? new RemoteConfigResponse((RemoteConfigResult)result, texts[0], texts[1])
+                : null);
         if (!ReplayHub.IsDone(request, "remote configuration probe"))
         {
             yield return new WaitUntil(() => ReplayHub.IsDone(request, "remote configuration probe"));

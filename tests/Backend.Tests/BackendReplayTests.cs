@@ -12,11 +12,11 @@ namespace Backend.Tests;
 /// </summary>
 public sealed class BackendReplayTests
 {
-    private static byte[] ReplayBytes(int length)
+    private static byte[] ReplayBytes(int length, byte version = 2)
     {
         var bytes = new byte[length];
         "SHREPLAY"u8.CopyTo(bytes);
-        bytes[8] = 1;
+        bytes[8] = version;
         bytes[^1] = 0x5A;
         return bytes;
     }
@@ -65,6 +65,17 @@ public sealed class BackendReplayTests
         Assert.DoesNotContain("/replays/" + other + "\"", await backend.Client.GetStringAsync(new Uri("/", UriKind.Relative)), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task AReplayOfEitherVersionTheGameReadsIsKept(byte version)
+    {
+        await using var backend = await LocalBackend.StartAsync();
+        long id = await PostReportAsync(backend);
+        Assert.Equal(HttpStatusCode.OK, await PostReplayAsync(backend, "replays/" + id, LocalBackend.TestToken, ReplayBytes(100, version)));
+        Assert.True(backend.Server.Store.LatestExceptions(10).Single().HasReplay);
+    }
+
     public static TheoryData<string, string?, int, HttpStatusCode> Refusals() => new()
     {
         // case, token, body length, answer
@@ -72,6 +83,8 @@ public sealed class BackendReplayTests
         { "wrong token", "not-the-token", 100, HttpStatusCode.Unauthorized },
         { "over the size cap", LocalBackend.TestToken, BackendServer.MaxReplayBytes + 1, HttpStatusCode.RequestEntityTooLarge },
         { "not a replay", LocalBackend.TestToken, 100, HttpStatusCode.BadRequest },
+        { "a version after the game's", LocalBackend.TestToken, 100, HttpStatusCode.BadRequest },
+        { "version 0", LocalBackend.TestToken, 100, HttpStatusCode.BadRequest },
         { "unknown report", LocalBackend.TestToken, 100, HttpStatusCode.NotFound },
         { "a second replay", LocalBackend.TestToken, 100, HttpStatusCode.Conflict },
     };
@@ -88,6 +101,12 @@ public sealed class BackendReplayTests
         {
             case "not a replay":
                 body[0] = (byte)'X';
+                break;
+            case "a version after the game's":
+                body[8] = BackendServer.NewestReplayVersion + 1;
+                break;
+            case "version 0":
+                body[8] = 0;
                 break;
             case "unknown report":
                 path = "replays/" + (id + 1000);

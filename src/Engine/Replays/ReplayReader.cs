@@ -45,7 +45,8 @@ public static class ReplayReader
     {
         ArgumentNullException.ThrowIfNull(name);
         var c = new Cursor(data, name);
-        var header = ReadHeader(ref c);
+        var header = ReadHeader(ref c, out int version);
+        var contents = new Dictionary<(int Site, int Request), byte[]?>();
         var frames = new List<ReplayFrame>();
         var queued = new List<(float, float, bool)>();
         var answers = new List<int>();
@@ -215,7 +216,7 @@ public static class ReplayReader
                     continue;
                 }
 
-                if (!frameOpen && tag is ReplayFormat.TagAnswer or ReplayFormat.TagChecksum or ReplayFormat.TagReady)
+                if (!frameOpen && tag is ReplayFormat.TagAnswer or ReplayFormat.TagChecksum or ReplayFormat.TagReady or ReplayFormat.TagContent)
                 {
                     b.FailAt(at, "a record before the block's first frame");
                 }
@@ -229,6 +230,9 @@ public static class ReplayReader
                     case ReplayFormat.TagReady:
                         readies.Add(b.Int32());
                         frames[^1] = frames[^1] with { ReadyCount = frames[^1].ReadyCount + 1 };
+                        break;
+                    case ReplayFormat.TagContent when version >= ReplayFormat.ContentVersion:
+                        ReadContent(ref b, at, contents);
                         break;
                     case ReplayFormat.TagChecksum:
                         int count = b.Byte();
@@ -270,10 +274,32 @@ public static class ReplayReader
             }
         }
 
-        return new Replay(header, firstFrame < 0 ? 1 : firstFrame, [.. frames], [.. queued], [.. answers], [.. readies], [.. checksums], ended, torn);
+        return new Replay(header, firstFrame < 0 ? 1 : firstFrame, [.. frames], [.. queued], [.. answers], [.. readies], [.. checksums], ended, torn, version, contents);
     }
 
-    private static ReplayHeader ReadHeader(ref Cursor c)
+    /// <summary>A content record after its tag: i32 site, i32 request, i32 length (-1: not kept), bytes.</summary>
+    private static void ReadContent(ref Cursor b, long at, Dictionary<(int Site, int Request), byte[]?> contents)
+    {
+        int site = b.Int32();
+        int request = b.Int32();
+        int length = b.Int32();
+        if (request < 0)
+        {
+            b.FailAt(at, "an answer to request " + request + " (requests count from 0)");
+        }
+
+        if (length < -1 || length > ReplayFormat.MaxContentBytes || length > b.Remaining)
+        {
+            b.FailAt(at, "an answer of " + length + " bytes (at most " + Math.Min(ReplayFormat.MaxContentBytes, b.Remaining) + " here)");
+        }
+
+        if (!contents.TryAdd((site, request), length < 0 ? null : b.Take(length).ToArray()))
+        {
+            b.FailAt(at, "a second answer to request " + request + " of one site");
+        }
+    }
+
+    private static ReplayHeader ReadHeader(ref Cursor c, out int version)
     {
         if (c.Remaining < ReplayFormat.Magic.Length || !c.Peek(ReplayFormat.Magic.Length).SequenceEqual(ReplayFormat.Magic))
         {
@@ -281,10 +307,10 @@ public static class ReplayReader
         }
 
         c.Take(ReplayFormat.Magic.Length);
-        int version = c.UInt16();
-        if (version != ReplayFormat.Version)
+        version = c.UInt16();
+        if (version < ReplayFormat.OldestVersion || version > ReplayFormat.Version)
         {
-            c.FailAt(8, "version " + version + " of the format (this build reads version " + ReplayFormat.Version + ")");
+            c.FailAt(8, "version " + version + " of the format (this build reads versions " + ReplayFormat.OldestVersion + " to " + ReplayFormat.Version + ")");
         }
 
         c.UInt16();

@@ -67,7 +67,8 @@ public sealed class ReplayFileTests : IDisposable
     {
         { "empty", "not a replay file" },
         { "magic", "not a replay file" },
-        { "version", "version 2 of the format (this build reads version 1)" },
+        { "version", "version 3 of the format (this build reads versions 1 to 2)" },
+        { "version 0", "version 0 of the format (this build reads versions 1 to 2)" },
         { "huge header", "a header of 2147483632 bytes" },
         { "header cut", "the header claims" },
         { "header byte", "the header's CRC-32 does not match" },
@@ -91,7 +92,8 @@ public sealed class ReplayFileTests : IDisposable
         {
             "empty" => [],
             "magic" => Changed(good, 0, (byte)'X'),
-            "version" => Changed(good, 8, 2),
+            "version" => Changed(good, 8, 3),
+            "version 0" => Changed(good, 8, 0),
             "huge header" => WithInt(good, 12, 0x7FFFFFF0),
             "header cut" => good[..(headerEnd - 10)],
             "header byte" => Changed(good, 20, (byte)(good[20] ^ 0x40)),
