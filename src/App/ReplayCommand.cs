@@ -49,7 +49,7 @@ public static class ReplayCommand
                 return Report(playback, path, PlayLevelRun(playback, data, headless, speed), output, errors);
             }
 
-            var options = SessionRecording.PlaybackOptions(replay.Header, data);
+            var options = SessionRecording.PlaybackOptions(replay.Header, data, replay.Version);
             options.Headless = headless;
             options.Playback = playback;
             options.PlaybackSpeed = speed;

@@ -59,8 +59,12 @@ public static class SessionRecording
         return list;
     }
 
-    /// <summary>The options a playback of <paramref name="header"/> starts the game with (no bot: its pointer is in the file).</summary>
-    public static AppOptions PlaybackOptions(ReplayHeader header, string dataDirectory)
+    /// <summary>
+    /// The options a playback of <paramref name="header"/> starts the game with (no bot: its pointer
+    /// is in the file). A session that talked to a back-end plays against one that sends nothing,
+    /// answered from the file; a file of a version that kept no answers plays offline.
+    /// </summary>
+    public static AppOptions PlaybackOptions(ReplayHeader header, string dataDirectory, int version = ReplayFormat.Version)
     {
         ArgumentNullException.ThrowIfNull(header);
         return new AppOptions
@@ -76,8 +80,7 @@ public static class SessionRecording
             SlowStartSeconds = int.TryParse(header.Option("slow-start"), NumberStyles.None, CultureInfo.InvariantCulture, out int slow) && slow <= 3600 ? slow : 0,
             InteractiveConsent = header.Option("headless") != "yes",
 
-            // a session that talked to a back-end takes the same paths again, answered from the file
-            Backend = header.Option("backend") == "online" ? Platform.Backend.BackendSettings.Replayed : Platform.Backend.BackendSettings.Offline,
+            Backend = header.Option("backend") == "online" && version >= ReplayFormat.ContentVersion ? Platform.Backend.BackendSettings.Replayed : Platform.Backend.BackendSettings.Offline,
         };
     }
 

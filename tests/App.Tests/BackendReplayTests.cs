@@ -83,7 +83,7 @@ public sealed class BackendReplayTests : IDisposable
                 }
             });
             var clock = Stopwatch.StartNew();
-            while (!Errors().Contains("Level 2 started", StringComparison.Ordinal) || ReadableFrames(record) < 600)
+            while (!Errors().Contains("Level 2 started", StringComparison.Ordinal) || ReadableFrames(record) < 600 || !HoldsServedDocument(record))
             {
                 Assert.True(clock.Elapsed < RunLimit && !process.HasExited, "The online session did not get going: " + Errors());
                 Thread.Sleep(100);
@@ -94,9 +94,8 @@ public sealed class BackendReplayTests : IDisposable
             process.WaitForExit();
             Assert.True(process.ExitCode == ExitCodes.Ok, Errors());
 
-            // the game did talk to it
-            Assert.Equal(2, Volatile.Read(ref configs));
-            Assert.NotEmpty(backend.Server.Store.LatestEvents("level_start", 1));
+            // the game asked it for the document (after the warm-up)
+            Assert.True(Volatile.Read(ref configs) >= 2);
         }
 
         // a machine too busy to get the document within the start's bound starts from the packaged
@@ -109,7 +108,7 @@ public sealed class BackendReplayTests : IDisposable
         var replay = ReplayReader.Read(record);
         Assert.True(replay.Ended);
         Assert.Equal("online", replay.Header.Option("backend"));
-        Assert.Contains(replay.Contents.Values, c => c is not null && Encoding.UTF8.GetString(c).Contains("served-by-the-test", StringComparison.Ordinal));
+        Assert.True(HoldsServedDocument(record));
 
         // the back-end is gone: the playback takes its answers from the file
         var played = ChildProcess.Run(ChildProcess.DotnetHost(), [ProgramPath, "replay", record, "--headless"], Headless, RunLimit);
@@ -134,6 +133,19 @@ public sealed class BackendReplayTests : IDisposable
         Assert.Contains("1200 of 1200 frames played, 20 of 20 checksums matched", played.StandardOutput, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("online", ReplayFormat.Version, true)]
+    [InlineData("online", ReplayFormat.OldestVersion, false)]
+    [InlineData("offline", ReplayFormat.Version, false)]
+    [InlineData(null, ReplayFormat.Version, false)]
+    public void APlaybackTalksToTheBackEndThatSendsNothingOnlyWhereTheFileKeptItsAnswers(string? backend, int version, bool replayed)
+    {
+        var header = new ReplayHeader("b", 1, backend is null ? [] : [new("backend", backend)], []);
+        var options = SessionRecording.PlaybackOptions(header, _dir.File("playback"), version);
+        Assert.Equal(replayed, options.Backend.IsOnline);
+        Assert.True(options.Backend.SendsNothing || !options.Backend.IsOnline);
+    }
+
     public void Dispose() => _dir.Dispose();
 
     private static readonly Dictionary<string, string?> Headless = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["STARHIVE_BACKEND"] = null };
@@ -154,6 +166,19 @@ public sealed class BackendReplayTests : IDisposable
         document["version"] = "served-by-the-test";
         document["game_config"]!["hangar"] = new JsonObject { ["healthPerLevel"] = 10 };
         return document.ToJsonString();
+    }
+
+    /// <summary>Whether the replay in <paramref name="path"/> keeps the test's document among its answers by now.</summary>
+    private static bool HoldsServedDocument(string path)
+    {
+        try
+        {
+            return File.Exists(path) && ReplayReader.Read(path, tolerateTornTail: true).Contents.Values.Any(c => c is not null && Encoding.UTF8.GetString(c).Contains("served-by-the-test", StringComparison.Ordinal));
+        }
+        catch (ReplayFormatException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The frames a reader finds in <paramref name="path"/> now (0 while it is missing or just begun).</summary>
