@@ -428,6 +428,19 @@ public sealed class Quillon : Behaviour
         }
     }
 
+    /// <summary>The probe's request; a failure comes back as an answer, so a replay keeps it like any other.</summary>
+    private static async Task<RemoteConfigResponse> ProbeAsync(IRemoteConfigEndpoint endpoint)
+    {
+        try
+        {
+            return await endpoint.GetAsync(RemoteConfigPath).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            return new RemoteConfigResponse(RemoteConfigResult.ConnectionError, Error: ex.GetBaseException().Message);
+        }
+    }
+
     private static IEnumerator RemoteConfigProbe()
     {
         var state = State;
@@ -437,7 +450,7 @@ public sealed class Quillon : Behaviour
         // what it answers decides what the start logs and reports, so a replay keeps it
         var request = ReplayHub.Ask(
             "remote configuration probe",
-            () => endpoint.GetAsync(RemoteConfigPath),
+            () => ProbeAsync(endpoint),
             static r => RecordedAnswer.Encode((int)r.Result, 0, r.Body, r.Error),
             static bytes => RecordedAnswer.TryDecode(bytes, 2, out int result, out _, out var texts) && Enum.IsDefined((RemoteConfigResult)result)
                 ? new RemoteConfigResponse((RemoteConfigResult)result, texts[0], texts[1])

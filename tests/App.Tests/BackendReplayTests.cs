@@ -83,7 +83,7 @@ public sealed class BackendReplayTests : IDisposable
                 }
             });
             var clock = Stopwatch.StartNew();
-            while (!Errors().Contains("Level 2 started", StringComparison.Ordinal) || ReadableFrames(record) < 600 || !HoldsServedDocument(record))
+            while (!Errors().Contains("Level 2 started", StringComparison.Ordinal) || ReplayTests.ReadableFrames(record) < 600 || !HoldsServedDocument(record))
             {
                 Assert.True(clock.Elapsed < RunLimit && !process.HasExited, "The online session did not get going: " + Errors());
                 Thread.Sleep(100);
@@ -178,19 +178,6 @@ public sealed class BackendReplayTests : IDisposable
         catch (ReplayFormatException)
         {
             return false;
-        }
-    }
-
-    /// <summary>The frames a reader finds in <paramref name="path"/> now (0 while it is missing or just begun).</summary>
-    private static int ReadableFrames(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? ReplayReader.Read(path, tolerateTornTail: true).Frames.Count : 0;
-        }
-        catch (ReplayFormatException)
-        {
-            return 0;
         }
     }
 }

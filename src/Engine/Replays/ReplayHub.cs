@@ -90,7 +90,8 @@ public sealed class ReplayHub
     /// (<paramref name="encode"/>, at most <see cref="ReplayFormat.MaxContentBytes"/>); a playback
     /// never asks: it answers from the recording (<paramref name="decode"/>, null for bytes it cannot
     /// read), and a request the recording got no answer to is never answered. Outside an engine the
-    /// request is simply made.
+    /// request is simply made. <paramref name="ask"/> gives a failure as an answer: a task that
+    /// faults is not kept, and its playback is never answered.
     /// </summary>
     public static Task<T> Ask<T>(string site, Func<Task<T>> ask, Func<T, byte[]> encode, Func<byte[], T?> decode)
         where T : class

@@ -8,7 +8,8 @@ namespace Engine.Tests.Replays;
 /// <summary>
 /// What an outside answer carried is kept in the file, and a playback is answered from it without
 /// asking again; an answer too large to keep stops the playback with the site named; a file of the
-/// version before (no contents) still reads, and a content record in it is refused.
+/// version before (no contents) still reads, and a content record in it is refused (hostile
+/// content records are in <see cref="ReplayFileTests"/>' table).
 /// </summary>
 public sealed class ReplayContentTests : IDisposable
 {
@@ -100,43 +101,6 @@ public sealed class ReplayContentTests : IDisposable
         Assert.Equal(1, read.Version);
         Assert.Equal(Frames, read.Frames.Count);
         Assert.Empty(read.Contents);
-    }
-
-    public static TheoryData<string, byte[], string> HostileContents() => new()
-    {
-        { "a negative request", Content(request: -1, length: 0), "an answer to request -1" },
-        { "a length past the block", Content(request: 0, length: 1000), "an answer of 1000 bytes" },
-        { "a length below not kept", Content(request: 0, length: -2), "an answer of -2 bytes" },
-        { "the same request twice", [.. Content(request: 0, length: -1), .. Content(request: 0, length: -1)], "a second answer to request 0 of one site" },
-    };
-
-    [Theory]
-    [MemberData(nameof(HostileContents))]
-    public void AHostileContentRecordIsRefusedWithItsOffset(string what, byte[] records, string reason)
-    {
-        _ = what;
-        byte[] frame = [0x80 | ReplayFormat.FrameDelta | ReplayFormat.FramePointer | ReplayFormat.FrameScreen | ReplayFormat.FrameFocus, .. new byte[21]];
-        byte[] payload = [.. frame, .. records];
-        byte[] header = new ReplayHeader("b", 1, [], []).Encode();
-        var block = new byte[ReplayFormat.BlockHeadBytes + payload.Length];
-        BinaryPrimitives.WriteInt32LittleEndian(block, payload.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(block.AsSpan(4), Crc32.Of(payload));
-        BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(8), 1);
-        payload.CopyTo(block, ReplayFormat.BlockHeadBytes);
-
-        var ex = Assert.Throws<ReplayFormatException>(() => ReplayReader.Parse([.. header, .. block], "hostile"));
-        Assert.Contains(reason, ex.Reason, StringComparison.Ordinal);
-        Assert.InRange(ex.Offset, header.Length + ReplayFormat.BlockHeadBytes + frame.Length, header.Length + block.Length);
-    }
-
-    private static byte[] Content(int request, int length)
-    {
-        var record = new byte[13];
-        record[0] = ReplayFormat.TagContent;
-        BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(1), 77);
-        BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(5), request);
-        BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(9), length);
-        return record;
     }
 
     /// <summary>Records <see cref="Frames"/> frames; the answer is waited for after the first, so the game finds it in the second.</summary>

@@ -158,7 +158,26 @@ public sealed class ReplayFileTests : IDisposable
         { "an answer before any frame", [ReplayFormat.TagAnswer, 1, 2, 3, 4], "a record before the block's first frame" },
         { "an unknown record", [0x80 | ReplayFormat.FrameDelta | ReplayFormat.FramePointer | ReplayFormat.FrameScreen | ReplayFormat.FrameFocus, .. new byte[21], 0x09], "an unknown record 0x09" },
         { "a frame without its state", [0x80], "the first frame does not give its step, pointer, screen and focus" },
+        { "an answer's content to a negative request", [.. FirstFrame, .. Content(request: -1, length: 0)], "an answer to request -1" },
+        { "an answer's content past the block", [.. FirstFrame, .. Content(request: 0, length: 1000)], "an answer of 1000 bytes" },
+        { "an answer's content below not kept", [.. FirstFrame, .. Content(request: 0, length: -2)], "an answer of -2 bytes" },
+        { "two contents for one request", [.. FirstFrame, .. Content(request: 0, length: -1), .. Content(request: 0, length: -1)], "a second answer to request 0 of one site" },
+        { "a content before any frame", Content(request: 0, length: -1), "a record before the block's first frame" },
     };
+
+    /// <summary>A block's first frame with its whole state (all zero).</summary>
+    private static byte[] FirstFrame => [0x80 | ReplayFormat.FrameDelta | ReplayFormat.FramePointer | ReplayFormat.FrameScreen | ReplayFormat.FrameFocus, .. new byte[21]];
+
+    /// <summary>A content record of site 77 (no bytes follow).</summary>
+    private static byte[] Content(int request, int length)
+    {
+        var record = new byte[13];
+        record[0] = ReplayFormat.TagContent;
+        BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(1), 77);
+        BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(5), request);
+        BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(9), length);
+        return record;
+    }
 
     [Theory]
     [MemberData(nameof(HostileRecords))]
