@@ -54,7 +54,7 @@ public static class ReplayCommand
                 return Report(playback, path, PlayLevelRun(playback, data, headless, speed), output, errors);
             }
 
-            var options = SessionRecording.PlaybackOptions(replay.Header, data, fromCheckpoint: replay.StartCheckpoint is not null);
+            var options = SessionRecording.PlaybackOptions(replay.Header, data, fromCheckpoint: replay.StartCheckpoint is not null, version: replay.Version);
             options.Headless = headless;
             options.Playback = playback;
             options.PlaybackSpeed = speed;

@@ -62,9 +62,11 @@ public static class SessionRecording
     /// <summary>
     /// The options a playback of <paramref name="header"/> starts the game with (no bot: its pointer
     /// is in the file). From a checkpoint (<paramref name="fromCheckpoint"/>) the game starts from the
-    /// progress and the kept answers stored then: no start level, and no consent reset.
+    /// progress and the kept answers stored then: no start level, and no consent reset. A session
+    /// that talked to a back-end plays against one that sends nothing, answered from the file; a
+    /// file of a version that kept no answers plays offline.
     /// </summary>
-    public static AppOptions PlaybackOptions(ReplayHeader header, string dataDirectory, bool fromCheckpoint = false)
+    public static AppOptions PlaybackOptions(ReplayHeader header, string dataDirectory, bool fromCheckpoint = false, int version = ReplayFormat.Version)
     {
         ArgumentNullException.ThrowIfNull(header);
         string? consent = header.Option("consent") is "accept" or "reject" or "reset" ? header.Option("consent") : null;
@@ -80,11 +82,17 @@ public static class SessionRecording
             DebugDevice = header.Option("debug-device") == "yes",
             SlowStartSeconds = int.TryParse(header.Option("slow-start"), NumberStyles.None, CultureInfo.InvariantCulture, out int slow) && slow <= 3600 ? slow : 0,
             InteractiveConsent = header.Option("headless") != "yes",
+            Backend = header.Option("backend") == "online" && version >= ReplayFormat.ContentVersion ? Platform.Backend.BackendSettings.Replayed : Platform.Backend.BackendSettings.Offline,
         };
     }
 
-    /// <summary>Every "*.json" file directly in the data directory, by name, within the replay's caps.</summary>
-    public static List<KeyValuePair<string, byte[]>> StartFiles(string dataDirectory) => ReplayDataFiles.Read(dataDirectory, ReplayFormat.MaxStartFileBytes);
+    /// <summary>
+    /// Every "*.json" file directly in the data directory and the back-end client's stored copies of
+    /// the configuration document ("GameConfig_*", which a start applies before any download), by
+    /// name, within the replay's caps.
+    /// </summary>
+    public static List<KeyValuePair<string, byte[]>> StartFiles(string dataDirectory) =>
+        ReplayDataFiles.Read(dataDirectory, ReplayFormat.MaxStartFileBytes, OrvelloSpace.OrvelloRemoteConfig.LocalCopyPrefix);
 
     /// <summary>
     /// Writes the files a playback starts from into a new data directory: the session's start

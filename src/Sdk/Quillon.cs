@@ -11,6 +11,7 @@ using Engine.Timing;
 using Firebase;
 using OrvelloSpace;
 using Platform;
+using Platform.Backend;
 using Platform.Consent;
 using Platform.RemoteConfig;
 using Services.Ads;
@@ -427,11 +428,33 @@ public sealed class Quillon : Behaviour
         }
     }
 
+    /// <summary>The probe's request; a failure comes back as an answer, so a replay keeps it like any other.</summary>
+    private static async Task<RemoteConfigResponse> ProbeAsync(IRemoteConfigEndpoint endpoint)
+    {
+        try
+        {
+            return await endpoint.GetAsync(RemoteConfigPath).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            return new RemoteConfigResponse(RemoteConfigResult.ConnectionError, Error: ex.GetBaseException().Message);
+        }
+    }
+
     private static IEnumerator RemoteConfigProbe()
     {
         var state = State;
         double requestStart = TimeUtils.ProcessSeconds();
-        var request = state.Platform.RemoteConfigEndpoint.GetAsync(RemoteConfigPath);
+        var endpoint = state.Platform.RemoteConfigEndpoint;
+
+        // what it answers decides what the start logs and reports, so a replay keeps it
+        var request = ReplayHub.Ask(
+            "remote configuration probe",
+            () => ProbeAsync(endpoint),
+            static r => RecordedAnswer.Encode((int)r.Result, 0, r.Body, r.Error),
+            static bytes => RecordedAnswer.TryDecode(bytes, 2, out int result, out _, out var texts) && Enum.IsDefined((RemoteConfigResult)result)
+                ? new RemoteConfigResponse((RemoteConfigResult)result, texts[0], texts[1])
+                : null);
         if (!ReplayHub.IsDone(request, "remote configuration probe"))
         {
             yield return new WaitUntil(() => ReplayHub.IsDone(request, "remote configuration probe"));

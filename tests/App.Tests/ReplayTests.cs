@@ -326,7 +326,7 @@ public sealed class ReplayTests : IDisposable
         ChildProcess.Run(ChildProcess.DotnetHost(), [ProgramPath, .. args], env, RunLimit);
 
     /// <summary>The frames a reader finds in <paramref name="path"/> now (0 while it is missing or just begun).</summary>
-    private static int ReadableFrames(string path)
+    internal static int ReadableFrames(string path)
     {
         try
         {

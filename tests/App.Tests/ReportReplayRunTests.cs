@@ -106,6 +106,14 @@ public sealed class ReportReplayRunTests : IDisposable
         Assert.True(parsed.Frames.Count > 60);
         Assert.Equal(SessionRecording.BuildId(), parsed.Header.BuildId);
         Assert.Contains("href=\"/replays/" + report.Seq + "\"", await backend.Client.GetStringAsync(new Uri("/", UriKind.Relative)), StringComparison.Ordinal);
+
+        // the download plays to its last frame without the back-end: what it answered is in the file
+        await backend.DisposeAsync();
+        string downloaded = Path.Combine(_dir, "downloaded.ring");
+        await File.WriteAllBytesAsync(downloaded, replay);
+        var played = ChildProcess.Run(ChildProcess.DotnetHost(), [ProgramPath, "replay", downloaded, "--headless"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["STARHIVE_BACKEND"] = null }, Limit);
+        Assert.True(played.ExitCode == 0, played.Describe());
+        Assert.Contains($"{parsed.Frames.Count} of {parsed.Frames.Count} frames played, {parsed.ChecksumCount} of {parsed.ChecksumCount} checksums matched", played.StandardOutput, StringComparison.Ordinal);
     }
 
     [Fact]

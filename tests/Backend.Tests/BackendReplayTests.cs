@@ -69,6 +69,17 @@ public sealed class BackendReplayTests
         Assert.Equal(HttpStatusCode.OK, await PostReplayAsync(backend, "replays/" + older, LocalBackend.TestToken, ReplayBytes(100, BackendServer.MinReplayVersion)));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task AReplayOfEitherVersionTheGameReadsIsKept(byte version)
+    {
+        await using var backend = await LocalBackend.StartAsync();
+        long id = await PostReportAsync(backend);
+        Assert.Equal(HttpStatusCode.OK, await PostReplayAsync(backend, "replays/" + id, LocalBackend.TestToken, ReplayBytes(100, version)));
+        Assert.True(backend.Server.Store.LatestExceptions(10).Single().HasReplay);
+    }
+
     public static TheoryData<string, string?, int, HttpStatusCode> Refusals() => new()
     {
         // case, token, body length, answer
@@ -77,6 +88,7 @@ public sealed class BackendReplayTests
         { "over the size cap", LocalBackend.TestToken, BackendServer.MaxReplayBytes + 1, HttpStatusCode.RequestEntityTooLarge },
         { "not a replay", LocalBackend.TestToken, 100, HttpStatusCode.BadRequest },
         { "a version the game does not write", LocalBackend.TestToken, 100, HttpStatusCode.BadRequest },
+        { "version 0", LocalBackend.TestToken, 100, HttpStatusCode.BadRequest },
         { "unknown report", LocalBackend.TestToken, 100, HttpStatusCode.NotFound },
         { "a second replay", LocalBackend.TestToken, 100, HttpStatusCode.Conflict },
     };
@@ -96,6 +108,9 @@ public sealed class BackendReplayTests
                 break;
             case "a version the game does not write":
                 body[8] = BackendServer.MaxReplayVersion + 1;
+                break;
+            case "version 0":
+                body[8] = 0;
                 break;
             case "unknown report":
                 path = "replays/" + (id + 1000);

@@ -13,9 +13,13 @@ public sealed class Replay
         ulong[] checksums,
         ReplayCheckpoint[] checkpoints,
         bool ended,
-        bool tornTail)
+        bool tornTail,
+        int version = ReplayFormat.Version,
+        Dictionary<(int Site, int Request), byte[]?>? contents = null)
     {
         Checkpoints = checkpoints;
+        Version = version;
+        Contents = contents ?? [];
         Header = header;
         FirstFrame = firstFrame;
         Frames = frames;
@@ -28,6 +32,15 @@ public sealed class Replay
     }
 
     public ReplayHeader Header { get; }
+
+    /// <summary>The version of the format the file was written in.</summary>
+    public int Version { get; }
+
+    /// <summary>
+    /// What each outside answer that decides the game's course carried, by its site's key and the
+    /// request's number at that site (0 first); null for an answer larger than the file keeps.
+    /// </summary>
+    public IReadOnlyDictionary<(int Site, int Request), byte[]?> Contents { get; }
 
     /// <summary>The number of the first recorded frame: 1 unless a ring has dropped the session's start.</summary>
     public int FirstFrame { get; }

@@ -12,8 +12,10 @@ namespace Engine.Replays;
 /// <code>
 /// i32 level · i32 seed · i64 draws · u64 mix · f64 time · f64 unscaled time · f64 fixed time ·
 /// f32 fixed accumulator · f32 time scale · f32 pointer x · f32 pointer y · u8 pointer (bit 0 held) ·
-/// u16 file count · (string name · u32 length · bytes)*
+/// u16 file count · (string name · u32 length · bytes)* · u16 site count · (i32 site · i32 requests)*
 /// </code>
+/// The last list is how many requests each site of outside answers (<see cref="ReplayHub.Ask{T}"/>)
+/// had made by then, so a playback from here numbers its requests as the recording did.
 /// </summary>
 public sealed class ReplayCheckpoint
 {
@@ -25,9 +27,11 @@ public sealed class ReplayCheckpoint
         ulong mix,
         (double Time, double Unscaled, double Fixed, float Accumulator, float Scale) clocks,
         (float X, float Y, bool Held) pointer,
-        IReadOnlyList<KeyValuePair<string, byte[]>> files)
+        IReadOnlyList<KeyValuePair<string, byte[]>> files,
+        IReadOnlyList<KeyValuePair<int, int>>? requests = null)
     {
         ArgumentNullException.ThrowIfNull(files);
+        Requests = requests ?? [];
         Frame = frame;
         Level = level;
         Seed = seed;
@@ -58,6 +62,9 @@ public sealed class ReplayCheckpoint
     /// <summary>The data directory's small files at the level's start, by name.</summary>
     public IReadOnlyList<KeyValuePair<string, byte[]>> Files { get; }
 
+    /// <summary>The requests each site of outside answers had made by the checkpoint (site key, count).</summary>
+    public IReadOnlyList<KeyValuePair<int, int>> Requests { get; }
+
     /// <summary>"level 7 at frame 40321".</summary>
     public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"level {Level} at frame {Frame}");
 
@@ -86,7 +93,8 @@ public sealed class ReplayCheckpoint
             engine.Random.Mix,
             (time.Time, time.UnscaledTime, time.FixedTime, time.FixedAccumulator, time.TimeScale),
             (input.PointerPosition.X, input.PointerPosition.Y, input.PointerHeld),
-            files);
+            files,
+            engine.Replay.RequestCounts());
     }
 
     /// <summary>Puts <paramref name="engine"/>'s clocks, random generators and pointer where the recording had them.</summary>
@@ -102,6 +110,7 @@ public sealed class ReplayCheckpoint
         Reseed(engine, Seed);
         engine.Random.Restore(Draws, Mix);
         engine.Input.Restore(new Vector2(Pointer.X, Pointer.Y), Pointer.Held);
+        engine.Replay.SetRequestCounts(Requests);
     }
 
     /// <summary>Re-seeds the game's generator and, from the same seed, the looks' generator and the stand-ins' (<see cref="ReplayHub.Reseeded"/>).</summary>
@@ -139,6 +148,13 @@ public sealed class ReplayCheckpoint
                 w.Write(text);
                 w.Write(bytes.Length);
                 w.Write(bytes);
+            }
+
+            w.Write((ushort)Requests.Count);
+            foreach (var (site, count) in Requests)
+            {
+                w.Write(site);
+                w.Write(count);
             }
         }
 

@@ -207,6 +207,97 @@ public sealed class ReplayHub
         return done;
     }
 
+    private readonly Dictionary<int, int> _requests = [];
+
+    /// <summary>How many requests each site has made so far (site key, count), in key order.</summary>
+    internal List<KeyValuePair<int, int>> RequestCounts()
+    {
+        lock (_requests)
+        {
+            return [.. _requests.OrderBy(r => r.Key)];
+        }
+    }
+
+    /// <summary>Numbers the next requests of each site as a recording did at a checkpoint (sites it had not asked start again at 0).</summary>
+    internal void SetRequestCounts(IReadOnlyList<KeyValuePair<int, int>> counts)
+    {
+        lock (_requests)
+        {
+            _requests.Clear();
+            foreach (var (site, count) in counts)
+            {
+                _requests[site] = count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Asks the outside for an answer that decides the game's course (a downloaded document, the
+    /// server's clock), at <paramref name="site"/>; call it on the main thread, where the order of
+    /// requests is the game's own. A recorder keeps what the answer carried
+    /// (<paramref name="encode"/>, at most <see cref="ReplayFormat.MaxContentBytes"/>); a playback
+    /// never asks: it answers from the recording (<paramref name="decode"/>, null for bytes it cannot
+    /// read), and a request the recording got no answer to is never answered. Outside an engine the
+    /// request is simply made. <paramref name="ask"/> gives a failure as an answer: a task that
+    /// faults is not kept, and its playback is never answered.
+    /// </summary>
+    public static Task<T> Ask<T>(string site, Func<Task<T>> ask, Func<T, byte[]> encode, Func<byte[], T?> decode)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(site);
+        ArgumentNullException.ThrowIfNull(ask);
+        ArgumentNullException.ThrowIfNull(encode);
+        ArgumentNullException.ThrowIfNull(decode);
+        var hub = EngineContext.CurrentOrNull?.Replay;
+        if (hub is null)
+        {
+            return ask();
+        }
+
+        int key = KeyOf(site);
+        int request;
+        lock (hub._requests)
+        {
+            request = hub._requests.GetValueOrDefault(key);
+            hub._requests[key] = request + 1;
+        }
+
+        if (hub.Playback is { } playback)
+        {
+            return playback.Answer(key, request, site, decode);
+        }
+
+        if (hub.Recorder is not { } recorder)
+        {
+            return ask();
+        }
+
+        return ask().ContinueWith(
+            asked =>
+            {
+                if (asked.IsCompletedSuccessfully)
+                {
+                    byte[]? bytes;
+                    try
+                    {
+                        bytes = encode(asked.Result);
+                    }
+                    catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IOException)
+                    {
+                        // noted as not kept: a playback that needs it says so
+                        bytes = null;
+                    }
+
+                    recorder.Content(key, request, bytes);
+                }
+
+                return asked;
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default).Unwrap();
+    }
+
     /// <summary>A stable key of a site's name (FNV-1a of its characters).</summary>
     public static int KeyOf(string site)
     {

@@ -194,6 +194,35 @@ public sealed class ReplayPlayback
         }
     }
 
+    /// <summary>
+    /// The recorded answer to <paramref name="request"/> at a site, as <paramref name="decode"/> reads
+    /// it, already done; a task never done where the recording got no answer, or where the answer
+    /// was not kept or cannot be read (the playback then diverges, naming the site).
+    /// </summary>
+    internal Task<T> Answer<T>(int site, int request, string name, Func<byte[], T?> decode)
+        where T : class
+    {
+        var never = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously).Task;
+        if (!_replay.Contents.TryGetValue((site, request), out byte[]? bytes))
+        {
+            return never;
+        }
+
+        if (bytes is null)
+        {
+            Diverge(_next + 1, "the answer to request " + (request + 1) + " of " + name + " was larger than a replay keeps (" + (ReplayFormat.MaxContentBytes / 1024) + " KB), so it cannot be played");
+            return never;
+        }
+
+        if (decode(bytes) is not { } answer)
+        {
+            Diverge(_next + 1, "the recorded answer to request " + (request + 1) + " of " + name + " cannot be read");
+            return never;
+        }
+
+        return Task.FromResult(answer);
+    }
+
     /// <summary>The dispatcher did not get the answer the recording ran here, within its bound.</summary>
     public void AnswerMissing(int key, string reason) =>
         Diverge(FrameNumber, "the answer " + ReplayHub.NameOf(key) + " ran here in the recording, but " + reason);

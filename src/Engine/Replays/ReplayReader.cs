@@ -50,6 +50,7 @@ public static class ReplayReader
         ArgumentNullException.ThrowIfNull(name);
         var c = new Cursor(data, name);
         var header = ReadHeader(ref c, out int version);
+        var contents = new Dictionary<(int Site, int Request), byte[]?>();
         var frames = new List<ReplayFrame>();
         var queued = new List<(float, float, bool)>();
         var answers = new List<int>();
@@ -222,7 +223,7 @@ public static class ReplayReader
                     continue;
                 }
 
-                if (!frameOpen && tag is ReplayFormat.TagAnswer or ReplayFormat.TagChecksum or ReplayFormat.TagReady or ReplayFormat.TagCheckpoint)
+                if (!frameOpen && tag is ReplayFormat.TagAnswer or ReplayFormat.TagChecksum or ReplayFormat.TagReady or ReplayFormat.TagCheckpoint or ReplayFormat.TagContent)
                 {
                     b.FailAt(at, "a record before the block's first frame");
                 }
@@ -236,6 +237,9 @@ public static class ReplayReader
                     case ReplayFormat.TagReady:
                         readies.Add(b.Int32());
                         frames[^1] = frames[^1] with { ReadyCount = frames[^1].ReadyCount + 1 };
+                        break;
+                    case ReplayFormat.TagContent when version >= ReplayFormat.ContentVersion:
+                        ReadContent(ref b, at, contents);
                         break;
                     case ReplayFormat.TagChecksum:
                         int count = b.Byte();
@@ -286,7 +290,29 @@ public static class ReplayReader
             }
         }
 
-        return new Replay(header, firstFrame < 0 ? 1 : firstFrame, [.. frames], [.. queued], [.. answers], [.. readies], [.. checksums], [.. checkpoints], ended, torn) { Blocks = blocks };
+        return new Replay(header, firstFrame < 0 ? 1 : firstFrame, [.. frames], [.. queued], [.. answers], [.. readies], [.. checksums], [.. checkpoints], ended, torn, version, contents) { Blocks = blocks };
+    }
+
+    /// <summary>A content record after its tag: i32 site, i32 request, i32 length (-1: not kept), bytes.</summary>
+    private static void ReadContent(ref Cursor b, long at, Dictionary<(int Site, int Request), byte[]?> contents)
+    {
+        int site = b.Int32();
+        int request = b.Int32();
+        int length = b.Int32();
+        if (request < 0)
+        {
+            b.FailAt(at, "an answer to request " + request + " (requests count from 0)");
+        }
+
+        if (length < -1 || length > ReplayFormat.MaxContentBytes || length > b.Remaining)
+        {
+            b.FailAt(at, "an answer of " + length + " bytes (at most " + Math.Min(ReplayFormat.MaxContentBytes, b.Remaining) + " here)");
+        }
+
+        if (!contents.TryAdd((site, request), length < 0 ? null : b.Take(length).ToArray()))
+        {
+            b.FailAt(at, "a second answer to request " + request + " of one site");
+        }
     }
 
     /// <summary>A checkpoint record's length and body (its tag read at <paramref name="at"/>), in frame <paramref name="frame"/>.</summary>
@@ -329,13 +355,35 @@ public static class ReplayReader
         }
 
         var files = ReadFiles(ref body, count, ReplayFormat.MaxCheckpointFileBytes, "checkpoint file");
+        int sites = body.UInt16();
+        if (sites > MaxAnswerSites)
+        {
+            body.FailAt(at, "a checkpoint of " + sites + " answer sites (at most " + MaxAnswerSites + ")");
+        }
+
+        var requests = new List<KeyValuePair<int, int>>(sites);
+        for (int i = 0; i < sites; i++)
+        {
+            int site = body.Int32();
+            int made = body.Int32();
+            if (made < 0 || requests.Exists(r => r.Key == site))
+            {
+                body.FailAt(at, "a checkpoint whose count of requests at one site is negative or given twice");
+            }
+
+            requests.Add(new(site, made));
+        }
+
         if (body.Remaining > 0)
         {
             body.Fail(body.Remaining + " bytes after the checkpoint's last member");
         }
 
-        return new ReplayCheckpoint(frame, level, seed, draws, mix, (time, unscaled, fixedTime, accumulator, scale), (x, y, held == 1), files);
+        return new ReplayCheckpoint(frame, level, seed, draws, mix, (time, unscaled, fixedTime, accumulator, scale), (x, y, held == 1), files, requests);
     }
+
+    /// <summary>The most sites of outside answers a checkpoint counts (the game has a handful).</summary>
+    private const int MaxAnswerSites = 256;
 
     /// <summary>The highest level a checkpoint may name (the game's levels go to a million).</summary>
     private const int MaxLevel = 1_000_000;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Numerics;
 using Engine.Platform;
 
@@ -19,6 +20,7 @@ public sealed class ReplayRecorder : IDisposable
 
     private readonly ReplayFileWriter _writer;
     private readonly ulong[] _checksum = new ulong[ReplayState.Count];
+    private readonly ConcurrentQueue<(int Site, int Request, byte[]? Bytes)> _contents = new();
     private byte[] _block;
     private int _length;
     private int _firstFrame;
@@ -213,8 +215,23 @@ public sealed class ReplayRecorder : IDisposable
         }
     }
 
+    /// <summary>
+    /// Keeps what the outside answer to <paramref name="request"/> (counted from 0) at
+    /// <paramref name="site"/> carried; any thread. It goes into the frame that ends next, so it is
+    /// in the file no later than the frame in which the game found the answer (the answer is
+    /// handed over only after this call). Null, or bytes beyond <see cref="ReplayFormat.MaxContentBytes"/>,
+    /// are noted as not kept.
+    /// </summary>
+    public void Content(int site, int request, byte[]? bytes) =>
+        _contents.Enqueue((site, request, bytes is { Length: <= ReplayFormat.MaxContentBytes } ? bytes : null));
+
     internal void EndFrame(EngineContext engine)
     {
+        if (!_closed && _frame > 0 && !_contents.IsEmpty)
+        {
+            WriteContents();
+        }
+
         if (_closed || _frame % ReplayFormat.ChecksumInterval != 0)
         {
             return;
@@ -244,6 +261,11 @@ public sealed class ReplayRecorder : IDisposable
             return true;
         }
 
+        if (_frame > 0)
+        {
+            WriteContents();
+        }
+
         _closed = true;
         Room(5);
         _block[_length++] = ReplayFormat.TagEnd;
@@ -252,6 +274,28 @@ public sealed class ReplayRecorder : IDisposable
         _writer.Submit(_block, _length, _length == 5 ? _frame + 1 : _firstFrame, _blockCheckpoint);
         _length = 0;
         return _writer.Close(timeout);
+    }
+
+    private void WriteContents()
+    {
+        while (_contents.TryDequeue(out var content))
+        {
+            // a block stays within what a reader takes: an answer that would not fit is noted as not kept
+            if (content.Bytes is { } bytes && _length + 13 + bytes.Length > ReplayFormat.MaxBlockBytes - Reserve)
+            {
+                content.Bytes = null;
+            }
+
+            int length = content.Bytes?.Length ?? 0;
+            Room(13 + length);
+            var span = _block.AsSpan(_length);
+            span[0] = ReplayFormat.TagContent;
+            BinaryPrimitives.WriteInt32LittleEndian(span[1..], content.Site);
+            BinaryPrimitives.WriteInt32LittleEndian(span[5..], content.Request);
+            BinaryPrimitives.WriteInt32LittleEndian(span[9..], content.Bytes is null ? -1 : length);
+            content.Bytes?.CopyTo(span[13..]);
+            _length += 13 + length;
+        }
     }
 
     /// <summary>

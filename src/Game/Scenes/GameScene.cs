@@ -31,7 +31,7 @@ public sealed class GameScene
     /// <summary>The data directory's small files as a level begins, progress as it is in memory.</summary>
     private static List<KeyValuePair<string, byte[]>> LevelStartFiles(EngineContext engine)
     {
-        var files = ReplayDataFiles.Read(engine.Device.DataDirectory, ReplayFormat.MaxCheckpointFileBytes);
+        var files = ReplayDataFiles.Read(engine.Device.DataDirectory, ReplayFormat.MaxCheckpointFileBytes, OrvelloSpace.OrvelloRemoteConfig.LocalCopyPrefix);
         if (Engine.Storage.Prefs.Store is JsonPreferenceStore store)
         {
             string name = Path.GetFileName(store.FilePath);

@@ -211,9 +211,11 @@ public sealed class OrvelloClient : IBackendClient, IOrvelloEventClient
                     {
                         TransportLog(level, message);
                     }
-                    else
+                    else if (_threading is { } threading)
                     {
-                        OnMainThread(() => TransportLog(level, message));
+                        // what the transport says only goes to the log; its timing is the network's,
+                        // so a replay neither records nor waits for it
+                        threading.LogOnMainThread(() => TransportLog(level, message));
                     }
                 },
             });

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using Engine.Replays;
 using Platform.Backend;
 
 namespace OrvelloSpace;
@@ -23,7 +24,7 @@ public sealed class OrvelloHttp : IDisposable
     {
         ArgumentNullException.ThrowIfNull(backend);
         _backend = backend;
-        _http = new HttpClient(handler ?? BackendSettings.CreateHandler(), disposeHandler: handler is null)
+        _http = new HttpClient(handler ?? backend.NewHandler(), disposeHandler: handler is null)
         {
             Timeout = Timeout.InfiniteTimeSpan,
         };
@@ -40,7 +41,23 @@ public sealed class OrvelloHttp : IDisposable
     /// GETs <paramref name="pathAndQuery"/> under the back-end; starts on a pool thread. An answer of
     /// more than <see cref="MaxAnswerBytes"/> is refused while it is read and comes back as a failure.
     /// </summary>
-    public Task<OrvelloHttpResult> GetAsync(string pathAndQuery, TimeSpan timeout) => Task.Run(() => SendAsync(pathAndQuery, timeout));
+    /// <remarks>
+    /// The answer decides the game's course (the configuration, the server's clock), so a replay
+    /// keeps it, by the path (the query left out) and the request's place among that path's; a
+    /// playback is answered from the replay and sends nothing.
+    /// </remarks>
+    public Task<OrvelloHttpResult> GetAsync(string pathAndQuery, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(pathAndQuery);
+        int query = pathAndQuery.IndexOf('?', StringComparison.Ordinal);
+        return ReplayHub.Ask(
+            "back-end GET " + (query < 0 ? pathAndQuery : pathAndQuery[..query]),
+            () => Task.Run(() => SendAsync(pathAndQuery, timeout)),
+            static r => RecordedAnswer.Encode(r.Status, r.Bytes, r.Body, r.Error),
+            static bytes => RecordedAnswer.TryDecode(bytes, 2, out int status, out long size, out var texts) && texts[0] is { } body
+                ? new OrvelloHttpResult(status, body, size, texts[1])
+                : null);
+    }
 
     public void Dispose() => _http.Dispose();
 

@@ -49,8 +49,11 @@ public sealed class OrvelloRemoteConfig
     /// <summary>True once the client may start: the stored copy is in force and the download is done or not awaited. Never reset.</summary>
     public bool Initialized { get; private set; }
 
+    /// <summary>How the name of every stored copy begins.</summary>
+    public const string LocalCopyPrefix = "GameConfig_";
+
     /// <summary>The name of the stored copy (no extension), also the name of the packaged copy.</summary>
-    public static string LocalCopyName(string gameId, string version) => "GameConfig_" + gameId + "_" + version;
+    public static string LocalCopyName(string gameId, string version) => LocalCopyPrefix + gameId + "_" + version;
 
     /// <summary>Where the packaged copy of that name is among the game's text assets.</summary>
     public static string PackagedCopyAsset(string gameId, string version) => "Resources/" + LocalCopyName(gameId, version) + ".json";

@@ -234,7 +234,7 @@ public sealed class QuillonPlatform(EngineContext engine)
     public IRemoteConfigEndpoint RemoteConfigEndpoint
     {
         get => _remoteConfigEndpoint ??= Backend.IsOnline
-            ? new HttpRemoteConfigEndpoint(new HttpClient(BackendSettings.CreateHandler(), disposeHandler: true) { Timeout = TimeSpan.FromSeconds(15) }, Backend.Address!)
+            ? new HttpRemoteConfigEndpoint(new HttpClient(Backend.NewHandler(), disposeHandler: true) { Timeout = TimeSpan.FromSeconds(15) }, Backend.Address!)
             : new OfflineRemoteConfigEndpoint();
         set => _remoteConfigEndpoint = value;
     }

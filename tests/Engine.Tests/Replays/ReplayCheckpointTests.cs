@@ -65,6 +65,9 @@ public sealed class ReplayCheckpointTests : IDisposable
 
         public int LevelLength { get; }
 
+        /// <summary>An outside service each level asks at its first frame (a level's document); none when null.</summary>
+        public Func<int, Task<byte[]>>? Outside { get; init; }
+
         public static int LevelIn(IReadOnlyList<KeyValuePair<string, byte[]>> files) =>
             int.Parse(Encoding.UTF8.GetString(files.Single(f => f.Key == "progress.json").Value), System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -86,12 +89,30 @@ public sealed class ReplayCheckpointTests : IDisposable
 
     private sealed class Walker : Behaviour
     {
+        private const string Site = "level document";
         private int _frames;
+        private Task<byte[]>? _asked;
+        private bool _applied;
 
         public LevelGame? Game { get; set; }
 
         protected internal override void Update()
         {
+            // the level's answer, once found done, moves the walk by as many draws as it holds bytes
+            if (Game?.Outside is { } outside)
+            {
+                int level = Game.Level;
+                _asked ??= ReplayHub.Ask(Site, () => outside(level), bytes => bytes, bytes => bytes);
+                if (!_applied && ReplayHub.IsDone(_asked, Site + " done"))
+                {
+                    _applied = true;
+                    for (int i = 0; i < _asked.Result.Length; i++)
+                    {
+                        _ = EngineRandom.Current.Range(0, 100);
+                    }
+                }
+            }
+
             var input = EngineContext.Current.Input;
             float step = EngineRandom.Current.Range(-1f, 1f) + (input.PointerHeld ? input.PointerPosition.X * 0.01f : 0f);
             Transform.Position += new Vector3(step, input.PointerDown ? 1f : 0f, 0f);
@@ -104,7 +125,7 @@ public sealed class ReplayCheckpointTests : IDisposable
     }
 
     /// <summary>Records <paramref name="frames"/> frames of the game with a moving, pressing pointer into a ring (and a whole file).</summary>
-    private (string Ring, string Whole) Record(int frames, bool checkpoints, int seed = 9, int levelFrames = LevelFrames)
+    private (string Ring, string Whole) Record(int frames, bool checkpoints, int seed = 9, int levelFrames = LevelFrames, Func<int, Task<byte[]>>? outside = null)
     {
         string ring = _dir.File("replay-" + Guid.NewGuid().ToString("N") + ".ring");
         string whole = _dir.File("whole-" + Guid.NewGuid().ToString("N") + ".replay");
@@ -112,7 +133,7 @@ public sealed class ReplayCheckpointTests : IDisposable
         var writer = new ReplayFileWriter(new ReplayHeader("checkpoints", seed, [], []), ring, whole, RingFrames);
         var recorder = new ReplayRecorder(writer);
         engine.Replay.Recorder = recorder;
-        _ = new LevelGame(engine, level: 1, loaderFrames: 30, checkpoints, levelFrames);
+        _ = new LevelGame(engine, level: 1, loaderFrames: 30, checkpoints, levelFrames) { Outside = outside };
         HeadlessRunner.Run(engine, frames, beforeFrame: (e, frame) =>
         {
             e.Input.SetPointer(new Vector2(frame % 300, frame % 170), frame % 90 < 20);
@@ -132,12 +153,12 @@ public sealed class ReplayCheckpointTests : IDisposable
     }
 
     /// <summary>Plays <paramref name="replay"/> in a fresh game that starts from the files where the playback starts.</summary>
-    private static ReplayPlayback Play(Replay replay, int seed, int loaderFrames, int levelFrames = LevelFrames)
+    private static ReplayPlayback Play(Replay replay, int seed, int loaderFrames, int levelFrames = LevelFrames, Func<int, Task<byte[]>>? outside = null)
     {
         var engine = new EngineContext(new EngineOptions { Seed = seed });
         var playback = new ReplayPlayback(replay);
         int level = playback.StartCheckpoint is { } checkpoint ? LevelGame.LevelIn(checkpoint.Files) : 1;
-        _ = new LevelGame(engine, level, loaderFrames, checkpoints: false, levelFrames);
+        _ = new LevelGame(engine, level, loaderFrames, checkpoints: false, levelFrames) { Outside = outside };
         engine.Replay.Begin(playback);
         HeadlessRunner.Run(engine, 100_000, 0.5f, (e, _) =>
         {
@@ -188,6 +209,25 @@ public sealed class ReplayCheckpointTests : IDisposable
         Assert.Null(fromStart.Divergence);
         Assert.Equal(frames, fromStart.FramesPlayed);
         Assert.Equal(all.ChecksumCount, fromStart.ChecksumsMatched);
+    }
+
+    [Fact]
+    public void AnOutsideAnswerAfterTheLevelStartAPlaybackBeginsAtIsTheOneTheRecordingGot()
+    {
+        // every level asks once; the answers the ring lost (those of the levels before its start)
+        // must not shift the numbering of the ones it kept
+        int frames = (RingFrames * 4) + 77;
+        var (ring, _) = Record(frames, checkpoints: true, outside: level => Task.Run(() => new byte[(level % 4) + 1]));
+        var replay = ReplayReader.Read(ring);
+        var start = replay.StartCheckpoint;
+        Assert.NotNull(start);
+        Assert.True(start.Level > 1, "the ring should begin after the first level");
+        Assert.Contains(start.Requests, r => r.Key == ReplayHub.KeyOf("level document") && r.Value == start.Level - 1);
+
+        var playback = Play(replay, seed: 1234, loaderFrames: 7, outside: _ => throw new InvalidOperationException("a playback never asks the outside"));
+        Assert.Null(playback.Divergence);
+        Assert.Equal(playback.TotalFrames, playback.FramesPlayed);
+        Assert.Equal(playback.ChecksumsToMatch, playback.ChecksumsMatched);
     }
 
     [Fact]

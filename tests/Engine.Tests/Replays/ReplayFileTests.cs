@@ -68,6 +68,7 @@ public sealed class ReplayFileTests : IDisposable
         { "empty", "not a replay file" },
         { "magic", "not a replay file" },
         { "version", "version 3 of the format (this build reads versions 1 to 2)" },
+        { "version 0", "version 0 of the format (this build reads versions 1 to 2)" },
         { "huge header", "a header of 2147483632 bytes" },
         { "header cut", "the header claims" },
         { "header byte", "the header's CRC-32 does not match" },
@@ -92,6 +93,7 @@ public sealed class ReplayFileTests : IDisposable
             "empty" => [],
             "magic" => Changed(good, 0, (byte)'X'),
             "version" => Changed(good, 8, 3),
+            "version 0" => Changed(good, 8, 0),
             "huge header" => WithInt(good, 12, 0x7FFFFFF0),
             "header cut" => good[..(headerEnd - 10)],
             "header byte" => Changed(good, 20, (byte)(good[20] ^ 0x40)),
@@ -162,6 +164,11 @@ public sealed class ReplayFileTests : IDisposable
         { "a checkpoint file that leaves the folder", [.. WholeFrame, .. CheckpointRecord(Checkpoint(file: "../prefs.json"))], "the checkpoint file name \"../prefs.json\" is not a plain file name" },
         { "a checkpoint with bytes after it", [.. WholeFrame, .. CheckpointRecord([.. Checkpoint().EncodeBody(), 0])], "1 bytes after the checkpoint's last member" },
         { "two checkpoints in a frame", [.. WholeFrame, .. CheckpointRecord(Checkpoint()), .. CheckpointRecord(Checkpoint())], "a second checkpoint in one frame" },
+        { "an answer's content to a negative request", [.. WholeFrame, .. Content(request: -1, length: 0)], "an answer to request -1" },
+        { "an answer's content past the block", [.. WholeFrame, .. Content(request: 0, length: 1000)], "an answer of 1000 bytes" },
+        { "an answer's content below not kept", [.. WholeFrame, .. Content(request: 0, length: -2)], "an answer of -2 bytes" },
+        { "two contents for one request", [.. WholeFrame, .. Content(request: 0, length: -1), .. Content(request: 0, length: -1)], "a second answer to request 0 of one site" },
+        { "a content before any frame", Content(request: 0, length: -1), "a record before the block's first frame" },
     };
 
     /// <summary>A block at frame 1 holding <paramref name="payload"/>, with its right length and CRC-32.</summary>
@@ -213,6 +220,17 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Equal((1.5, 1.5, 1.5, 0f, 1f), checkpoint.Clocks);
         Assert.Equal((10f, 20f, false), checkpoint.Pointer);
         Assert.Equal("{}"u8.ToArray(), checkpoint.Files.Single(f => f.Key == "prefs.json").Value);
+    }
+
+    /// <summary>A content record of site 77 (no bytes follow).</summary>
+    private static byte[] Content(int request, int length)
+    {
+        var record = new byte[13];
+        record[0] = ReplayFormat.TagContent;
+        BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(1), 77);
+        BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(5), request);
+        BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(9), length);
+        return record;
     }
 
     [Theory]

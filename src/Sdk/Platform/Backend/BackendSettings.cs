@@ -26,6 +26,16 @@ public sealed class BackendSettings
     /// <summary>No back-end: nothing is ever sent.</summary>
     public static BackendSettings Offline { get; } = new(null, string.Empty, "none");
 
+    /// <summary>
+    /// The back-end of a replay of a session that talked to one: online, so the game takes the
+    /// paths it took, but every request is refused before it leaves (<see cref="NewHandler"/>); the
+    /// answers that decide the game's course come from the replay.
+    /// </summary>
+    public static BackendSettings Replayed { get; } = new(new Uri("http://127.0.0.1:9/"), "replay", "a replay") { SendsNothing = true };
+
+    /// <summary>Every request is refused in process: nothing is sent (a replay's back-end).</summary>
+    public bool SendsNothing { get; private init; }
+
     /// <summary>The back-end's base address, ending in "/"; null when offline.</summary>
     public Uri? Address { get; }
 
@@ -214,6 +224,15 @@ public sealed class BackendSettings
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(5),
     };
+
+    /// <summary>The handler for requests to this back-end: <see cref="CreateHandler"/>, or one that refuses every request when it <see cref="SendsNothing"/>.</summary>
+    public HttpMessageHandler NewHandler() => SendsNothing ? new RefusingHandler() : CreateHandler();
+
+    private sealed class RefusingHandler : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromException<HttpResponseMessage>(new HttpRequestException("a replay sends nothing to the back-end"));
+    }
 
     private static bool IsLoopback(Uri uri)
     {

@@ -58,7 +58,7 @@ public sealed class BackendCloudFunctions : ICloudFunctions, IDisposable
         }
 
         _backend = backend;
-        _http = new HttpClient(BackendSettings.CreateHandler(), disposeHandler: true) { Timeout = TimeSpan.FromSeconds(15), MaxResponseContentBufferSize = MaxAnswerBytes };
+        _http = new HttpClient(backend.NewHandler(), disposeHandler: true) { Timeout = TimeSpan.FromSeconds(15), MaxResponseContentBufferSize = MaxAnswerBytes };
     }
 
     /// <summary>Reports left out because they came within <see cref="MinReportGap"/> of the previous one.</summary>

@@ -5,7 +5,6 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
-using Platform.Backend;
 
 namespace Platform.Orvello;
 
@@ -73,7 +72,7 @@ public sealed class OrvelloTransport : IDisposable, IAsyncDisposable
         OutboxPath = Path.Combine(options.DataDirectory, Outbox.FileName);
         if (options.Backend.IsOnline)
         {
-            _http = new HttpClient(options.Handler ?? BackendSettings.CreateHandler(), disposeHandler: options.Handler is null)
+            _http = new HttpClient(options.Handler ?? options.Backend.NewHandler(), disposeHandler: options.Handler is null)
             {
                 Timeout = Timeout.InfiniteTimeSpan,
             };

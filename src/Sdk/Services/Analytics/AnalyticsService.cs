@@ -464,16 +464,17 @@ public sealed class AnalyticsService : IAnalyticsService
         }
     }
 
-    /// <summary>The advertising id answer (any thread): handled on the main thread.</summary>
-    private void OnAdId(string? adId)
-    {
-        Volatile.Write(ref _adIdRequestPending, 0);
-        _mainThread.ExecuteOnMainThread(() => HandleAdId(adId));
-    }
+    /// <summary>
+    /// The advertising id answer (any thread): handled on the main thread. The request counts as
+    /// pending until then, so whether a read asks again depends only on what the main thread has
+    /// run (the frames a replay keeps), never on how soon the answer's thread got to run.
+    /// </summary>
+    private void OnAdId(string? adId) => _mainThread.ExecuteOnMainThread(() => HandleAdId(adId));
 
     /// <summary>Keeps and saves the id unless it is empty or the consent placeholder (then it is asked for again on the next read).</summary>
     private void HandleAdId(string? adId)
     {
+        Volatile.Write(ref _adIdRequestPending, 0);
         if (_adjustAdId.Length > 0)
         {
             return;

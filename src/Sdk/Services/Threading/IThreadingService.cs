@@ -13,4 +13,11 @@ public interface IThreadingService
 
     /// <summary>A task that completes with true once <paramref name="action"/> ran on the main thread, or with its exception.</summary>
     Task<bool> ExecuteOnMainThreadAsync(Action action, float delay = 0f);
+
+    /// <summary>
+    /// Runs <paramref name="log"/>, which only writes to the log and decides nothing, on the main
+    /// thread. It is no answer from outside as far as a replay is concerned: not recorded, and run by
+    /// a playback whenever it comes.
+    /// </summary>
+    void LogOnMainThread(Action log) => ExecuteOnMainThread(log);
 }

@@ -31,9 +31,10 @@ public sealed class QuillonMainThreadDispatcher : Behaviour, IThreadingService
 
     private readonly ConcurrentQueue<Entry> _executionQueue = new();
     private readonly List<Entry> _heldBack = [];
+    private readonly ConcurrentQueue<Action> _logs = new();
 
     /// <summary>Entries waiting for the next tick.</summary>
-    public int Pending => _executionQueue.Count + _heldBack.Count;
+    public int Pending => _executionQueue.Count + _heldBack.Count + _logs.Count;
 
     /// <summary>Makes the dispatcher's object (kept alive across scene loads); main thread only.</summary>
     public static QuillonMainThreadDispatcher Create()
@@ -63,8 +64,27 @@ public sealed class QuillonMainThreadDispatcher : Behaviour, IThreadingService
         return completion.Task;
     }
 
+    public void LogOnMainThread(Action log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        _logs.Enqueue(log);
+    }
+
     protected override void Update()
     {
+        while (_logs.TryDequeue(out var log))
+        {
+            try
+            {
+                log();
+            }
+            catch (Exception ex)
+            {
+                // a log line that fails to be written is not worth a frame
+                Engine.Platform.Log.Exception(ex);
+            }
+        }
+
         var replay = EngineContext.Current.Replay;
         if (replay.Playback is { } playback)
         {

@@ -148,4 +148,21 @@ public sealed class BackendSettingsTests
         Assert.Equal(3, token.Split('.').Length); // shaped like a web token: three base64url parts
         Assert.Equal(global::Backend.BackendOptions.PackagedToken(global::Backend.BackendOptions.DefaultTokenPath), token);
     }
+
+    [Fact]
+    public async Task AReplaysBackEndIsOnlineButRefusesEveryRequestBeforeItLeaves()
+    {
+        var replayed = BackendSettings.Replayed;
+        Assert.True(replayed.IsOnline);
+        Assert.True(replayed.SendsNothing);
+        Assert.False(BackendSettings.Offline.SendsNothing);
+
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var client = new HttpClient(replayed.NewHandler());
+        var ex = await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync(new Uri("http://127.0.0.1:" + port + "/events")));
+        Assert.Contains("a replay sends nothing", ex.Message, StringComparison.Ordinal);
+        Assert.False(listener.Pending());
+    }
 }

@@ -79,6 +79,25 @@ public sealed class AdjustTests
     }
 
     [Fact]
+    public void AnAnswerItsThreadGaveButTheMainThreadHasNotRunYetStillHoldsBackTheNextRequest()
+    {
+        using var game = new AnalyticsGame();
+        game.Sdk.StartSdk();
+        Assert.Equal(1, game.Adjust.AdIdRequests);
+
+        // the empty answer came on its thread; until a frame runs it, reads do not ask again
+        game.Adjust.AnswerAdId(string.Empty);
+        _ = game.Service.AdjustAdId;
+        _ = game.Service.AdjustAdId;
+        Assert.Equal(1, game.Adjust.AdIdRequests);
+
+        // run in a frame, the empty answer lets the next read ask again
+        game.Sdk.Step(2);
+        _ = game.Service.AdjustAdId;
+        Assert.Equal(2, game.Adjust.AdIdRequests);
+    }
+
+    [Fact]
     public void AnIdSavedByAnEarlierRunIsUsedAtOnceAndNotAskedFor()
     {
         var store = new MemoryPreferenceStore();

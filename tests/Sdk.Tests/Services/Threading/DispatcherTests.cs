@@ -1,4 +1,5 @@
 using Engine.Platform;
+using Engine.Replays;
 using Engine.Timing;
 
 namespace Sdk.Tests.Services.Threading;
@@ -41,6 +42,56 @@ public sealed class DispatcherTests
         Assert.Empty(ran);
         game.Step();
         Assert.Equal(["outer", "inner"], ran);
+    }
+
+    [Fact]
+    public void ALogLineFromAnotherThreadIsNoAnswerARecordingKeepsOrAPlaybackWaitsFor()
+    {
+        using var dir = new TestSupport.TempDirectory();
+        string path = dir.File("logs.replay");
+        var lines = new List<string>();
+        using (var game = new SdkHarness())
+        {
+            var recorder = new ReplayRecorder(new ReplayFileWriter(new ReplayHeader("logs", 1, [], []), null, path));
+            game.Engine.Replay.Recorder = recorder;
+            game.Step();
+            PostFromAnotherThread(Quillon.Threading, lines, "logged");
+            game.Step(2);
+            Assert.Equal(["logged", "answer"], lines);
+            Assert.True(recorder.Close(TimeSpan.FromSeconds(30)));
+        }
+
+        var replay = ReplayReader.Read(path);
+        Assert.Single(replay.Answers);
+
+        // played back: the log line runs when it comes, the answer in its recorded frame only
+        lines.Clear();
+        using (var game = new SdkHarness())
+        {
+            var playback = new ReplayPlayback(replay);
+            game.Engine.Replay.Playback = playback;
+            game.Step();
+            PostFromAnotherThread(Quillon.Threading, lines, "logged again", "a line the recording did not have");
+            game.Step(2);
+            Assert.Null(playback.Divergence);
+            Assert.Equal(["logged again", "a line the recording did not have", "answer"], lines);
+        }
+    }
+
+    /// <summary>Posts log lines and then one answer (always the same code, so a playback knows it) from another thread.</summary>
+    private static void PostFromAnotherThread(global::Services.Threading.IThreadingService dispatcher, List<string> lines, params string[] logs)
+    {
+        var poster = new Thread(() =>
+        {
+            foreach (string log in logs)
+            {
+                dispatcher.LogOnMainThread(() => lines.Add(log));
+            }
+
+            dispatcher.ExecuteOnMainThread(() => lines.Add("answer"));
+        });
+        poster.Start();
+        poster.Join();
     }
 
     [Fact]
