@@ -29,6 +29,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
 
     private Vector2[] _inner = new Vector2[64];
     private Vector2[] _outer = new Vector2[64];
+    private Vector2[] _hole = new Vector2[64];
     private readonly uint _white = Rlgl.GetTextureIdDefault();
     private Texture2D _disc;
 
@@ -89,6 +90,35 @@ internal sealed unsafe class ShapeBatch : IDisposable
         Begin(r, g, b, a);
         int triangles = Fan(_inner.AsSpan(0, n));
         triangles += Strip(n, r, g, b, a, closed: true);
+        Rlgl.End();
+        return triangles;
+    }
+
+    /// <summary>
+    /// The band between two convex outlines of as many points (the inner one inside): solid from the
+    /// outer outline's fringe to a fringe width inside the inner outline, where the shape laid over
+    /// the hole covers it; returns the triangles queued.
+    /// </summary>
+    public int Band(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, byte r, byte g, byte b, byte a)
+    {
+        int n = outer.Length;
+        Grow(n);
+        if (!SmoothEdges)
+        {
+            Begin(r, g, b, a);
+            Quads(outer, inner);
+            Rlgl.End();
+            return 2 * n;
+        }
+
+        if (!Outline(outer, _inner, _outer) || !Offset(inner, _hole, default, Fringe))
+        {
+            return 0;
+        }
+
+        Begin(r, g, b, a);
+        Quads(_inner.AsSpan(0, n), _hole.AsSpan(0, n));
+        int triangles = (2 * n) + Strip(n, r, g, b, a, closed: true);
         Rlgl.End();
         return triangles;
     }
@@ -176,7 +206,15 @@ internal sealed unsafe class ShapeBatch : IDisposable
     /// little inside the true outline (the solid part ends there), <paramref name="outer"/> one
     /// fringe width further out (transparent there). False for a polygon with no extent.
     /// </summary>
-    internal static bool Outline(ReadOnlySpan<Vector2> points, Span<Vector2> inner, Span<Vector2> outer)
+    internal static bool Outline(ReadOnlySpan<Vector2> points, Span<Vector2> inner, Span<Vector2> outer) =>
+        Offset(points, inner, outer, -1f);
+
+    /// <summary>
+    /// The outline moved inwards into <paramref name="inner"/>, by the inset (or by
+    /// <paramref name="depth"/> when it is not negative), and, when <paramref name="outer"/> is not
+    /// empty, moved out to a fringe width beyond the inset.
+    /// </summary>
+    private static bool Offset(ReadOnlySpan<Vector2> points, Span<Vector2> inner, Span<Vector2> outer, float depth)
     {
         int n = points.Length;
         float area2 = 0f;
@@ -197,14 +235,19 @@ internal sealed unsafe class ShapeBatch : IDisposable
 
         // a shape thinner than the inset keeps its whole body solid
         float inset = MathF.Min(Inset, MathF.Abs(area2) / perimeter * 0.5f);
+        float inward = depth >= 0f ? depth : inset;
         var previous = EdgeNormal(points[n - 1], points[0], side, Vector2.Zero);
         var first = previous;
         for (int i = 0; i < n; i++)
         {
             var next = i + 1 < n ? EdgeNormal(points[i], points[i + 1], side, previous) : first;
             var miter = Miter(previous, next);
-            inner[i] = points[i] - (miter * inset);
-            outer[i] = points[i] + (miter * (Fringe - inset));
+            inner[i] = points[i] - (miter * inward);
+            if (!outer.IsEmpty)
+            {
+                outer[i] = points[i] + (miter * (Fringe - inset));
+            }
+
             previous = next;
         }
 
@@ -257,6 +300,20 @@ internal sealed unsafe class ShapeBatch : IDisposable
     }
 
     private void Begin(byte r, byte g, byte b, byte a) => Begin(_white, r, g, b, a);
+
+    /// <summary>The quads between two outlines of as many points, point by point.</summary>
+    private static void Quads(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner)
+    {
+        int n = outer.Length;
+        for (int i = 0; i < n; i++)
+        {
+            int j = i + 1 < n ? i + 1 : 0;
+            Vertex(outer[i]);
+            Vertex(outer[j]);
+            Vertex(inner[j]);
+            Vertex(inner[i]);
+        }
+    }
 
     /// <summary>Fills a convex polygon with quads of the current colour (two triangles each, the last one folded when odd).</summary>
     private static int Fan(ReadOnlySpan<Vector2> points)
@@ -315,6 +372,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
             int size = Math.Max(n, _inner.Length * 2);
             _inner = new Vector2[size];
             _outer = new Vector2[size];
+            _hole = new Vector2[size];
         }
     }
 

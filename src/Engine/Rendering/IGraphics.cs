@@ -22,8 +22,25 @@ public interface IGraphics
 
     void Clear(Color color);
 
+    /// <summary>
+    /// Fills the whole window in one opaque pass, in place of <see cref="Clear"/>: the
+    /// <paramref name="ground"/> colour, <paramref name="moving"/> over it, read at the window's
+    /// position (0 to 1 across and down) × <paramref name="movingScale"/> + <paramref name="movingOffset"/>
+    /// (repeating where it tiles), and <paramref name="still"/> stretched over the window on top; the
+    /// colours of drawing the three in turn, for one window area of pixels instead of three.
+    /// </summary>
+    void Backdrop(Color ground, ImageData moving, Vector2 movingOffset, Vector2 movingScale, ImageData still);
+
     /// <summary>A convex polygon, points in either winding order.</summary>
     void FillConvex(ReadOnlySpan<Vector2> points, Color color);
+
+    /// <summary>
+    /// The band between two convex outlines of as many points, <paramref name="inner"/> inside
+    /// <paramref name="outer"/>, point by point: the rim of a plate that is laid over its hole right
+    /// after. Its outer edge is smoothed like any shape's; it reaches a pixel past the inner outline,
+    /// beneath the plate's own edge, so the two meet without a seam, and the hole is not filled.
+    /// </summary>
+    void FillBand(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, Color color);
 
     void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
 
