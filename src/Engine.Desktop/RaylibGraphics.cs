@@ -134,7 +134,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Count(_shapes.Convex(points, r, g, b, a), CoverArea.Polygon(points));
     }
 
-    public void FillBand(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, Color color)
+    public void FillBand(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, Color color, BandInside inside)
     {
         if (outer.Length < 3 || inner.Length != outer.Length || color.A <= 0f)
         {
@@ -142,7 +142,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
 
         var (r, g, b, a) = color.ToBytes();
-        Count(_shapes.Band(outer, inner, r, g, b, a), CoverArea.Band(outer, inner));
+        Count(_shapes.Band(outer, inner, inside, r, g, b, a), CoverArea.Band(outer, inner));
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)

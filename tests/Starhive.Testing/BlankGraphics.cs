@@ -28,7 +28,7 @@ public sealed class BlankGraphics(int width = 540, int height = 960) : IGraphics
 
     public void FillConvex(ReadOnlySpan<Vector2> points, Color color) => Shapes.Add(("polygon", 0f, 0f, color));
 
-    public void FillBand(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, Color color) => Shapes.Add(("band", 0f, 0f, color));
+    public void FillBand(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, Color color, BandInside inside) => Shapes.Add(("band", 0f, 0f, color));
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Shapes.Add(("polygon", 0f, 0f, color));
 

@@ -87,9 +87,9 @@ public sealed class FillMeter(IGraphics target) : IGraphics
         }
     }
 
-    public void FillBand(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, Color color)
+    public void FillBand(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, Color color, BandInside inside)
     {
-        target.FillBand(outer, inner, color);
+        target.FillBand(outer, inner, color, inside);
         if (outer.Length >= 3 && inner.Length == outer.Length)
         {
             Add(FillKind.Band, CoverArea.Band(outer, inner), color);

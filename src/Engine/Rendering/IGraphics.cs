@@ -10,6 +10,19 @@ public enum TextAlign
     Right = 2,
 }
 
+/// <summary>What a band (<see cref="IGraphics.FillBand"/>) does at its inner outline.</summary>
+public enum BandInside
+{
+    /// <summary>
+    /// It is the rim of a plate laid over the hole right after: it reaches a pixel past the inner
+    /// outline, beneath the plate's own edge, so the two meet without a seam.
+    /// </summary>
+    Covered = 0,
+
+    /// <summary>It fades from its colour at the outer outline to transparent at the inner one: an inner glow.</summary>
+    Fades = 1,
+}
+
 /// <summary>
 /// What a host can draw, in window pixels with the origin at the top left and y pointing down.
 /// The desktop host draws through Raylib; headless runs draw nothing.
@@ -36,11 +49,10 @@ public interface IGraphics
 
     /// <summary>
     /// The band between two convex outlines of as many points, <paramref name="inner"/> inside
-    /// <paramref name="outer"/>, point by point: the rim of a plate that is laid over its hole right
-    /// after. Its outer edge is smoothed like any shape's; it reaches a pixel past the inner outline,
-    /// beneath the plate's own edge, so the two meet without a seam, and the hole is not filled.
+    /// <paramref name="outer"/>, point by point; the hole is not filled. Its outer edge is smoothed
+    /// like any shape's; <paramref name="inside"/> says what it does at the inner outline.
     /// </summary>
-    void FillBand(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, Color color);
+    void FillBand(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, Color color, BandInside inside);
 
     void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
 

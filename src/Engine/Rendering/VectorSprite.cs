@@ -144,17 +144,17 @@ public sealed class VectorSprite : Sprite
     }
 
     /// <summary>
-    /// The rim of a plate: the band between two convex outlines of as many points, point by point
-    /// (see <see cref="IGraphics.FillBand"/>); the next shape is the plate laid over its hole.
+    /// The band between two convex outlines of as many points, point by point (see
+    /// <see cref="IGraphics.FillBand"/>): by default the rim of a plate that is the next shape, laid over its hole.
     /// </summary>
-    public VectorSprite Band(Color color, ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner)
+    public VectorSprite Band(Color color, ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, BandInside inside = BandInside.Covered)
     {
         if (outer.Length < 3 || inner.Length != outer.Length)
         {
             throw new ArgumentException("A band needs two outlines of as many points, at least three.", nameof(inner));
         }
 
-        _shapes.Add(new Shape(ShapeKind.Band, color, _points.Count, outer.Length, 0, 0, 0, 0));
+        _shapes.Add(new Shape(ShapeKind.Band, color, _points.Count, outer.Length, (float)inside, 0, 0, 0));
         foreach (var p in outer)
         {
             _points.Add(p);
@@ -245,7 +245,7 @@ public sealed class VectorSprite : Sprite
                             inner[i] = Vector2.Transform(_points[s.First + s.Count + i], toScreen);
                         }
 
-                        g.FillBand(outer, inner, color);
+                        g.FillBand(outer, inner, color, (BandInside)(int)s.A);
                         break;
                     }
 

@@ -504,7 +504,10 @@ public static class BattleArt
         return s;
     }
 
-    /// <summary>The shield bubble around the ship: a faint fill and a bright rim.</summary>
+    /// <summary>How far inside the shield's outline its faint body reaches, in units.</summary>
+    public const float ShieldBody = 0.7f;
+
+    /// <summary>The shield bubble around the ship: a bright rim with a faint glow inside it.</summary>
     public static VectorSprite ShieldBubble(float radiusX, float radiusY)
     {
         var s = new VectorSprite("ship-shield");
@@ -519,7 +522,15 @@ public static class BattleArt
             inner[i] = new Vector2(MathF.Cos(a) * (radiusX - 0.12f), MathF.Sin(a) * (radiusY - 0.12f));
         }
 
-        s.Convex(c with { A = 0.1f }, outer);
+        // the bubble's body: a faint glow inside the rim fading inwards, not a veil over all of the ship
+        Span<Vector2> body = stackalloc Vector2[Sides];
+        for (int i = 0; i < Sides; i++)
+        {
+            float a = i * 2f * MathF.PI / Sides;
+            body[i] = new Vector2(MathF.Cos(a) * (radiusX - ShieldBody), MathF.Sin(a) * (radiusY - ShieldBody));
+        }
+
+        s.Band(c with { A = 0.14f }, inner, body, BandInside.Fades);
         for (int i = 0; i < Sides; i++)
         {
             int j = (i + 1) % Sides;
