@@ -115,14 +115,9 @@ internal sealed unsafe class ShapeBatch : IDisposable
             return triangles;
         }
 
-        if (!Outline(outer, _inner, _outer) || !Miters(inner, _miters, out _))
+        if (!BandOutline(outer, inner, inside, _inner, _outer, _hole, _miters))
         {
             return 0;
-        }
-
-        for (int i = 0; i < n; i++)
-        {
-            _hole[i] = fades ? inner[i] : inner[i] - (_miters[i] * Fringe);
         }
 
         Begin(r, g, b, a);
@@ -130,6 +125,27 @@ internal sealed unsafe class ShapeBatch : IDisposable
         triangles += Strip(_inner, _outer, n, r, g, b, a);
         Rlgl.End();
         return triangles;
+    }
+
+    /// <summary>
+    /// A band's outlines: <paramref name="solid"/> and <paramref name="clear"/> its outer edge's
+    /// fringe (as <see cref="Outline"/>), <paramref name="hole"/> its inner edge: on the inner outline
+    /// where it fades, a fringe width inside it (beneath the covering shape) otherwise. False for an
+    /// outline with no extent.
+    /// </summary>
+    internal static bool BandOutline(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, BandInside inside, Span<Vector2> solid, Span<Vector2> clear, Span<Vector2> hole, Span<Vector2> miters)
+    {
+        if (!Outline(outer, solid, clear) || !Miters(inner, miters, out _))
+        {
+            return false;
+        }
+
+        for (int i = 0; i < inner.Length; i++)
+        {
+            hole[i] = inside == BandInside.Fades ? inner[i] : inner[i] - (miters[i] * Fringe);
+        }
+
+        return true;
     }
 
     /// <summary>A filled circle: one quad of the disc texture, or a fan with a fringe when it is larger than the texture.</summary>
