@@ -7,7 +7,8 @@ namespace Engine.Desktop;
 /// The window's backdrop in one opaque pass: a shader lays a moving tiling picture over a ground
 /// colour and a still picture over both, and writes every pixel once without blending, so the
 /// rasteriser fills one window area where a clear and two blended full-window layers filled three.
-/// Where the shader cannot be made, the same three layers are drawn one after the other.
+/// Where the shader cannot be made, and in the first frame, the same three layers are drawn one
+/// after the other.
 /// </summary>
 internal sealed class BackdropPass : IDisposable
 {
@@ -33,10 +34,11 @@ internal sealed class BackdropPass : IDisposable
         uniform vec4 ground;
         uniform vec2 movingScale;
         uniform vec2 movingOffset;
+        uniform float movingShare;
         out vec4 finalColor;
         void main()
         {
-            vec4 m = texture(moving, fragTexCoord * movingScale + movingOffset);
+            vec4 m = texture(moving, fragTexCoord * movingScale + movingOffset) * vec4(1.0, 1.0, 1.0, movingShare);
             vec4 s = texture(texture0, fragTexCoord);
             vec3 c = mix(mix(ground.rgb, m.rgb, m.a), s.rgb, s.a);
             finalColor = vec4(c, 1.0);
@@ -45,22 +47,26 @@ internal sealed class BackdropPass : IDisposable
 
     private Shader _shader;
     private bool _tried;
+    private int _drawn;
     private int _moving;
     private int _ground;
     private int _scale;
     private int _offset;
+    private int _share;
 
-    /// <summary>Whether the shader is made (false before the first draw and where it failed).</summary>
+    /// <summary>Whether the shader is made (false before the second draw and where it failed).</summary>
     public bool HasShader => _shader.Id != 0;
 
     /// <summary>
     /// Fills the window (<paramref name="width"/> × <paramref name="height"/> pixels): the ground, the
-    /// moving texture read at the window's position (0 to 1) × <paramref name="scale"/> + <paramref name="offset"/>,
-    /// the still texture stretched over the window.
+    /// moving texture (when given) read at the window's position (0 to 1) × <paramref name="scale"/> +
+    /// <paramref name="offset"/>, the still texture stretched over the window.
     /// </summary>
-    public void Draw(int width, int height, Vector4 ground, Texture2D moving, Vector2 offset, Vector2 scale, Texture2D still)
+    public void Draw(int width, int height, Vector4 ground, Texture2D? moving, Vector2 offset, Vector2 scale, Texture2D still)
     {
-        if (!_tried)
+        // the first frame is wanted on screen soon: the shader (compiled by the driver, about 10 ms
+        // on a software one) is made for the next
+        if (!_tried && _drawn++ > 0)
         {
             _tried = true;
             Load();
@@ -76,7 +82,8 @@ internal sealed class BackdropPass : IDisposable
         Raylib.SetShaderValue(_shader, _ground, ground, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _scale, scale, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _offset, offset, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValueTexture(_shader, _moving, moving);
+        Raylib.SetShaderValue(_shader, _share, moving is null ? 0f : 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueTexture(_shader, _moving, moving ?? still);
 
         // the batch holds nothing of this shader yet: switching it drew everything queued before
         Rlgl.DisableColorBlend();
@@ -107,12 +114,17 @@ internal sealed class BackdropPass : IDisposable
         _ground = Raylib.GetShaderLocation(shader, "ground");
         _scale = Raylib.GetShaderLocation(shader, "movingScale");
         _offset = Raylib.GetShaderLocation(shader, "movingOffset");
+        _share = Raylib.GetShaderLocation(shader, "movingShare");
     }
 
-    private static void DrawInTurn(int width, int height, Vector4 ground, Texture2D moving, Vector2 offset, Vector2 scale, Texture2D still)
+    private static void DrawInTurn(int width, int height, Vector4 ground, Texture2D? moving, Vector2 offset, Vector2 scale, Texture2D still)
     {
         Raylib.ClearBackground(new Color(ToByte(ground.X), ToByte(ground.Y), ToByte(ground.Z), (byte)255));
-        Quad(moving.Id, width, height, offset, offset + scale, new Vector4(1f));
+        if (moving is { } layer)
+        {
+            Quad(layer.Id, width, height, offset, offset + scale, new Vector4(1f));
+        }
+
         Quad(still.Id, width, height, Vector2.Zero, Vector2.One, new Vector4(1f));
     }
 

@@ -113,13 +113,13 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void Clear(Color color) => Raylib.ClearBackground(ToRaylib(color));
 
-    public void Backdrop(Color ground, ImageData moving, Vector2 movingOffset, Vector2 movingScale, ImageData still)
+    public void Backdrop(Color ground, ImageData? moving, Vector2 movingOffset, Vector2 movingScale, ImageData still)
     {
-        ArgumentNullException.ThrowIfNull(moving);
         ArgumentNullException.ThrowIfNull(still);
         int w = Width;
         int h = Height;
-        _backdrop.Draw(w, h, new Vector4(ground.R, ground.G, ground.B, 1f), Upload(moving), movingOffset, movingScale, Upload(still));
+        var picture = Upload(still);
+        _backdrop.Draw(w, h, new Vector4(ground.R, ground.G, ground.B, 1f), moving is null ? null : Upload(moving), movingOffset, movingScale, picture);
         Count(2, (float)w * h);
     }
 

@@ -16,14 +16,14 @@ public sealed class BlankGraphics(int width = 540, int height = 960) : IGraphics
     public int Clears { get; private set; }
 
     /// <summary>The backdrops drawn: the still picture, the moving one and where it was read from.</summary>
-    public List<(ImageData Still, ImageData Moving, Vector2 Offset, Vector2 Scale)> Backdrops { get; } = [];
+    public List<(ImageData Still, ImageData? Moving, Vector2 Offset, Vector2 Scale)> Backdrops { get; } = [];
 
     /// <summary>Every circle, ring (as inner, outer radius) and polygon in drawing order.</summary>
     public List<(string Kind, float Inner, float Outer, Color Color)> Shapes { get; } = [];
 
     public void Clear(Color color) => Clears++;
 
-    public void Backdrop(Color ground, ImageData moving, Vector2 movingOffset, Vector2 movingScale, ImageData still) =>
+    public void Backdrop(Color ground, ImageData? moving, Vector2 movingOffset, Vector2 movingScale, ImageData still) =>
         Backdrops.Add((still, moving, movingOffset, movingScale));
 
     public void FillConvex(ReadOnlySpan<Vector2> points, Color color) => Shapes.Add(("polygon", 0f, 0f, color));

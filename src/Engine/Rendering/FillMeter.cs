@@ -72,7 +72,7 @@ public sealed class FillMeter(IGraphics target) : IGraphics
 
     public void Clear(Color color) => target.Clear(color);
 
-    public void Backdrop(Color ground, ImageData moving, Vector2 movingOffset, Vector2 movingScale, ImageData still)
+    public void Backdrop(Color ground, ImageData? moving, Vector2 movingOffset, Vector2 movingScale, ImageData still)
     {
         target.Backdrop(ground, moving, movingOffset, movingScale, still);
         Add(FillKind.Backdrop, (float)Width * Height, opaque: true);

@@ -40,9 +40,10 @@ public interface IGraphics
     /// <paramref name="ground"/> colour, <paramref name="moving"/> over it, read at the window's
     /// position (0 to 1 across and down) × <paramref name="movingScale"/> + <paramref name="movingOffset"/>
     /// (repeating where it tiles), and <paramref name="still"/> stretched over the window on top; the
-    /// colours of drawing the three in turn, for one window area of pixels instead of three.
+    /// colours of drawing the three in turn, for one window area of pixels instead of three. Without
+    /// <paramref name="moving"/>, the colour and the still picture.
     /// </summary>
-    void Backdrop(Color ground, ImageData moving, Vector2 movingOffset, Vector2 movingScale, ImageData still);
+    void Backdrop(Color ground, ImageData? moving, Vector2 movingOffset, Vector2 movingScale, ImageData still);
 
     /// <summary>A convex polygon, points in either winding order.</summary>
     void FillConvex(ReadOnlySpan<Vector2> points, Color color);

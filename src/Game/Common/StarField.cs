@@ -28,8 +28,6 @@ public sealed class StarField : Renderer
     /// <summary>How much larger than the window the clouds' picture is laid (it was a margin against camera shake).</summary>
     public const float CloudMargin = 1.06f;
 
-    private static readonly ImageData NoClouds = new(1, 1);
-
     private Lazy<ImageData>? _clouds;
     private double _cloudScroll;
     private ImageData? _nebula;
@@ -133,7 +131,7 @@ public sealed class StarField : Renderer
         if (g.Width > 0 && g.Height > 0)
         {
             // one opaque pass for the colour, the clouds and the glows, in place of the clear
-            g.Backdrop(ground, _clouds?.Value ?? NoClouds, CloudOffset, new Vector2(1f / CloudMargin), Nebula(g.Width, g.Height));
+            g.Backdrop(ground, _clouds?.Value, CloudOffset, new Vector2(1f / CloudMargin), Nebula(g.Width, g.Height));
         }
         else
         {

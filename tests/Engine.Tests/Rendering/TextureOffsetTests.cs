@@ -18,7 +18,7 @@ public sealed class TextureOffsetTests
 
         public void Clear(Color color) { }
 
-        public void Backdrop(Color ground, ImageData moving, Vector2 movingOffset, Vector2 movingScale, ImageData still) { }
+        public void Backdrop(Color ground, ImageData? moving, Vector2 movingOffset, Vector2 movingScale, ImageData still) { }
 
         public void FillConvex(ReadOnlySpan<Vector2> points, Color color) { }
 
