@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Platform;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -282,7 +283,7 @@ public static class DesktopHost
                 later.Run();
             }
 
-            if (!DrawFrame(engine, graphics, shot, lastShot, options.AfterDraw, out long submitted))
+            if (!DrawFrame(engine, graphics, shot, lastShot, options.AfterDraw, out long submitted, options.Stats?.MeterThisFrame(graphics)))
             {
                 exit = DesktopOutcome.ScreenshotFailed;
             }
@@ -338,10 +339,10 @@ public static class DesktopHost
     /// Draws the engine's frame into the window and saves it to the given paths before the buffers
     /// swap; <paramref name="submitted"/> is when the drawing was queued, before the driver finished it.
     /// </summary>
-    private static bool DrawFrame(EngineContext engine, RaylibGraphics graphics, string? shot, string? otherShot, Action? afterDraw, out long submitted)
+    private static bool DrawFrame(EngineContext engine, RaylibGraphics graphics, string? shot, string? otherShot, Action? afterDraw, out long submitted, FillMeter? meter = null)
     {
         Raylib.BeginDrawing();
-        RenderInto(engine, graphics);
+        RenderInto(engine, graphics, meter);
         afterDraw?.Invoke();
 
         submitted = Stopwatch.GetTimestamp();
@@ -360,10 +361,11 @@ public static class DesktopHost
         return ok;
     }
 
-    private static void RenderInto(EngineContext engine, RaylibGraphics graphics)
+    /// <summary>Draws the engine's frame; through <paramref name="meter"/> (which draws into <paramref name="graphics"/>) when given.</summary>
+    private static void RenderInto(EngineContext engine, RaylibGraphics graphics, FillMeter? meter = null)
     {
         graphics.BeginFrame();
-        engine.Rendering.Render(graphics, engine);
+        engine.Rendering.Render(meter ?? (IGraphics)graphics, engine);
         graphics.EndFrame();
     }
 

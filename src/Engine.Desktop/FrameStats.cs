@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine.Rendering;
 
 namespace Engine.Desktop;
 
@@ -32,6 +33,26 @@ public sealed class FrameStats
     public double WindowMs { get; internal set; } = double.NaN;
 
     public int Count => _samples.Count;
+
+    /// <summary>Every this many frames that are measured, one is drawn through <see cref="Fill"/> as well.</summary>
+    public const int FillSampleEvery = 16;
+
+    private int _fillTurn;
+
+    /// <summary>Where the pixels of the measured frames go, by layer and kind (a sample of them; made with the first).</summary>
+    public FillMeter? Fill { get; private set; }
+
+    /// <summary>The meter to draw this frame through, when it is one of the sample (null otherwise).</summary>
+    internal FillMeter? MeterThisFrame(IGraphics graphics)
+    {
+        if ((Counts is not null && !Counts()) || _fillTurn++ % FillSampleEvery != 0)
+        {
+            return null;
+        }
+
+        Fill ??= new FillMeter(graphics);
+        return Fill;
+    }
 
     /// <summary>Notes that a step of the start-up is done, with the time since the launch.</summary>
     public void Mark(string name)
@@ -111,6 +132,12 @@ public sealed class FrameStats
             var cover = _samples.Select(s => s.Coverage).Order().ToList();
             text.Append(CultureInfo.InvariantCulture, $"shapes={shapes[shapes.Count / 2]} triangles={triangles[triangles.Count / 2]} coverage={cover[cover.Count / 2]:0.00} (medians; coverage in window areas)\n");
         }
+
+        if (Fill is { Frames: > 0 })
+        {
+            text.Append(Fill.Report());
+        }
+
         return text.ToString();
     }
 

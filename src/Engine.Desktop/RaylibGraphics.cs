@@ -26,6 +26,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private Font _font;
     private readonly float _spacing;
     private readonly ShapeBatch _shapes = new();
+    private readonly BackdropPass _backdrop = new();
     private readonly Vector2[] _quad = new Vector2[4];
     private byte[] _utf8 = new byte[256];
     private long _frame;
@@ -112,6 +113,16 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void Clear(Color color) => Raylib.ClearBackground(ToRaylib(color));
 
+    public void Backdrop(Color ground, ImageData? moving, Vector2 movingOffset, Vector2 movingScale, ImageData still)
+    {
+        ArgumentNullException.ThrowIfNull(still);
+        int w = Width;
+        int h = Height;
+        var picture = Upload(still);
+        _backdrop.Draw(w, h, new Vector4(ground.R, ground.G, ground.B, 1f), moving is null ? null : Upload(moving), movingOffset, movingScale, picture);
+        Count(2, (float)w * h);
+    }
+
     public void FillConvex(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3 || color.A <= 0f)
@@ -120,7 +131,18 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
 
         var (r, g, b, a) = color.ToBytes();
-        Count(_shapes.Convex(points, r, g, b, a), PolygonArea(points));
+        Count(_shapes.Convex(points, r, g, b, a), CoverArea.Polygon(points));
+    }
+
+    public void FillBand(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, Color color, BandInside inside)
+    {
+        if (outer.Length < 3 || inner.Length != outer.Length || color.A <= 0f)
+        {
+            return;
+        }
+
+        var (r, g, b, a) = color.ToBytes();
+        Count(_shapes.Band(outer, inner, inside, r, g, b, a), CoverArea.Band(outer, inner));
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
@@ -144,7 +166,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
 
         var (r, g, b, a) = color.ToBytes();
-        Count(_shapes.Circle(center, radius, r, g, b, a), MathF.PI * radius * radius);
+        Count(_shapes.Circle(center, radius, r, g, b, a), CoverArea.Circle(radius));
     }
 
     public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color)
@@ -174,7 +196,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         int segments = CircleSegments(outerRadius, sweep);
         var (r, g, b, a) = color.ToBytes();
         int triangles = _shapes.Ring(center, MathF.Max(0f, innerRadius), outerRadius, startDeg, endDeg, segments, r, g, b, a);
-        Count(triangles, MathF.PI * ((outerRadius * outerRadius) - (innerRadius * innerRadius)) * sweep / 360f);
+        Count(triangles, CoverArea.Ring(innerRadius, outerRadius, sweep));
     }
 
     public void Texture(ImageData image, ReadOnlySpan<Vector2> quad, Color tint) => Texture(image, quad, Vector2.Zero, tint);
@@ -204,7 +226,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rlgl.Vertex2f(quad[1].X, quad[1].Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Count(2, PolygonArea(quad));
+        Count(2, CoverArea.Polygon(quad));
     }
 
     public void Line(Vector2 a, Vector2 b, float thickness, Color color)
@@ -255,7 +277,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
                     }
 
                     Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x, y), size, spacing, c);
-                    Count(2 * line.Length, line.Length * size * size * 0.5f);
+                    Count(2 * line.Length, CoverArea.TextLine(line.Length, size));
                 }
             }
 
@@ -334,6 +356,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
         _disposed = true;
         _shapes.Dispose();
+        _backdrop.Dispose();
         foreach (var t in _textures.Values)
         {
             Raylib.UnloadTexture(t.Texture);
@@ -420,19 +443,6 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     }
 
     private static void Scissor((int X, int Y, int W, int H) clip) => Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
-
-    private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
-
-    private static float PolygonArea(ReadOnlySpan<Vector2> points)
-    {
-        float twice = 0f;
-        for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
-        {
-            twice += Cross(points[j], points[i]);
-        }
-
-        return MathF.Abs(twice) * 0.5f;
-    }
 
     private void Count(int triangles, float pixels) =>
         Counts = new DrawCounts(Counts.Shapes + 1, Counts.Triangles + triangles, Counts.Pixels + pixels);

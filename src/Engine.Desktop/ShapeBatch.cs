@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -29,6 +30,8 @@ internal sealed unsafe class ShapeBatch : IDisposable
 
     private Vector2[] _inner = new Vector2[64];
     private Vector2[] _outer = new Vector2[64];
+    private Vector2[] _hole = new Vector2[64];
+    private Vector2[] _miters = new Vector2[64];
     private readonly uint _white = Rlgl.GetTextureIdDefault();
     private Texture2D _disc;
 
@@ -88,9 +91,61 @@ internal sealed unsafe class ShapeBatch : IDisposable
 
         Begin(r, g, b, a);
         int triangles = Fan(_inner.AsSpan(0, n));
-        triangles += Strip(n, r, g, b, a, closed: true);
+        triangles += Strip(_inner, _outer, n, r, g, b, a);
         Rlgl.End();
         return triangles;
+    }
+
+    /// <summary>
+    /// The band between two convex outlines of as many points (the inner one inside), its outer edge
+    /// fringed; at the inner outline it reaches a fringe width on beneath the shape that covers the
+    /// hole, or fades out. Returns the triangles queued.
+    /// </summary>
+    public int Band(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, BandInside inside, byte r, byte g, byte b, byte a)
+    {
+        int n = outer.Length;
+        Grow(n);
+        bool fades = inside == BandInside.Fades;
+        int triangles = 2 * n;
+        if (!SmoothEdges)
+        {
+            Begin(r, g, b, a);
+            Quads(outer, inner, fades, r, g, b, a);
+            Rlgl.End();
+            return triangles;
+        }
+
+        if (!BandOutline(outer, inner, inside, _inner, _outer, _hole, _miters))
+        {
+            return 0;
+        }
+
+        Begin(r, g, b, a);
+        Quads(_inner.AsSpan(0, n), _hole.AsSpan(0, n), fades, r, g, b, a);
+        triangles += Strip(_inner, _outer, n, r, g, b, a);
+        Rlgl.End();
+        return triangles;
+    }
+
+    /// <summary>
+    /// A band's outlines: <paramref name="solid"/> and <paramref name="clear"/> its outer edge's
+    /// fringe (as <see cref="Outline"/>), <paramref name="hole"/> its inner edge: on the inner outline
+    /// where it fades, a fringe width inside it (beneath the covering shape) otherwise. False for an
+    /// outline with no extent.
+    /// </summary>
+    internal static bool BandOutline(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, BandInside inside, Span<Vector2> solid, Span<Vector2> clear, Span<Vector2> hole, Span<Vector2> miters)
+    {
+        if (!Outline(outer, solid, clear) || !Miters(inner, miters, out _))
+        {
+            return false;
+        }
+
+        for (int i = 0; i < inner.Length; i++)
+        {
+            hole[i] = inside == BandInside.Fades ? inner[i] : inner[i] - (miters[i] * Fringe);
+        }
+
+        return true;
     }
 
     /// <summary>A filled circle: one quad of the disc texture, or a fan with a fringe when it is larger than the texture.</summary>
@@ -179,6 +234,28 @@ internal sealed unsafe class ShapeBatch : IDisposable
     internal static bool Outline(ReadOnlySpan<Vector2> points, Span<Vector2> inner, Span<Vector2> outer)
     {
         int n = points.Length;
+        Span<Vector2> miters = n <= 64 ? stackalloc Vector2[n] : new Vector2[n];
+        if (!Miters(points, miters, out float inset))
+        {
+            return false;
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            inner[i] = points[i] - (miters[i] * inset);
+            outer[i] = points[i] + (miters[i] * (Fringe - inset));
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Each corner's outward offset for moving the edges next to it one unit out (in either winding),
+    /// and how far inside its outline a shape this thin ends its solid part. False for no extent.
+    /// </summary>
+    private static bool Miters(ReadOnlySpan<Vector2> points, Span<Vector2> miters, out float inset)
+    {
+        int n = points.Length;
         float area2 = 0f;
         float perimeter = 0f;
         for (int i = 0, j = n - 1; i < n; j = i++)
@@ -187,6 +264,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
             perimeter += Vector2.Distance(points[j], points[i]);
         }
 
+        inset = 0f;
         if (perimeter <= 1e-5f)
         {
             return false;
@@ -196,15 +274,13 @@ internal sealed unsafe class ShapeBatch : IDisposable
         float side = area2 >= 0f ? 1f : -1f;
 
         // a shape thinner than the inset keeps its whole body solid
-        float inset = MathF.Min(Inset, MathF.Abs(area2) / perimeter * 0.5f);
+        inset = MathF.Min(Inset, MathF.Abs(area2) / perimeter * 0.5f);
         var previous = EdgeNormal(points[n - 1], points[0], side, Vector2.Zero);
         var first = previous;
         for (int i = 0; i < n; i++)
         {
             var next = i + 1 < n ? EdgeNormal(points[i], points[i + 1], side, previous) : first;
-            var miter = Miter(previous, next);
-            inner[i] = points[i] - (miter * inset);
-            outer[i] = points[i] + (miter * (Fringe - inset));
+            miters[i] = Miter(previous, next);
             previous = next;
         }
 
@@ -258,6 +334,25 @@ internal sealed unsafe class ShapeBatch : IDisposable
 
     private void Begin(byte r, byte g, byte b, byte a) => Begin(_white, r, g, b, a);
 
+    /// <summary>The quads between two outlines of as many points, point by point; fading to transparent at <paramref name="inner"/> when <paramref name="fades"/>.</summary>
+    private static void Quads(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, bool fades, byte r, byte g, byte b, byte a)
+    {
+        byte end = fades ? (byte)0 : a;
+        int n = outer.Length;
+        for (int i = 0; i < n; i++)
+        {
+            int j = i + 1 < n ? i + 1 : 0;
+            Native.rlColor4ub(r, g, b, a);
+            Vertex(outer[i]);
+            Vertex(outer[j]);
+            Native.rlColor4ub(r, g, b, end);
+            Vertex(inner[j]);
+            Vertex(inner[i]);
+        }
+
+        Native.rlColor4ub(r, g, b, a);
+    }
+
     /// <summary>Fills a convex polygon with quads of the current colour (two triangles each, the last one folded when odd).</summary>
     private static int Fan(ReadOnlySpan<Vector2> points)
     {
@@ -273,23 +368,22 @@ internal sealed unsafe class ShapeBatch : IDisposable
         return n - 2;
     }
 
-    /// <summary>The fringe between the inner and outer outlines: solid colour inside, transparent outside.</summary>
-    private int Strip(int n, byte r, byte g, byte b, byte a, bool closed)
+    /// <summary>The fringe between two closed outlines: solid colour on <paramref name="solid"/>, transparent on <paramref name="clear"/>.</summary>
+    private static int Strip(Vector2[] solid, Vector2[] clear, int n, byte r, byte g, byte b, byte a)
     {
-        int edges = closed ? n : n - 1;
-        for (int i = 0; i < edges; i++)
+        for (int i = 0; i < n; i++)
         {
             int j = i + 1 < n ? i + 1 : 0;
             Native.rlColor4ub(r, g, b, a);
-            Vertex(_inner[i]);
-            Vertex(_inner[j]);
+            Vertex(solid[i]);
+            Vertex(solid[j]);
             Native.rlColor4ub(r, g, b, 0);
-            Vertex(_outer[j]);
-            Vertex(_outer[i]);
+            Vertex(clear[j]);
+            Vertex(clear[i]);
         }
 
         Native.rlColor4ub(r, g, b, a);
-        return edges * 2;
+        return n * 2;
     }
 
     private int RadialFringe(Vector2 center, float solid, float clear, int segments, byte r, byte g, byte b, byte a)
@@ -315,6 +409,8 @@ internal sealed unsafe class ShapeBatch : IDisposable
             int size = Math.Max(n, _inner.Length * 2);
             _inner = new Vector2[size];
             _outer = new Vector2[size];
+            _hole = new Vector2[size];
+            _miters = new Vector2[size];
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Desktop;
+using Engine.Rendering;
 
 namespace App.Tests;
 
@@ -49,6 +50,29 @@ public sealed class SmoothingTests
         for (int i = 0; i < 3; i++)
         {
             Assert.True(Vector2.Distance(outer[i], spike[i]) <= 3.01f, $"corner {i} moved {Vector2.Distance(outer[i], spike[i])} px");
+        }
+    }
+
+    [Theory]
+    [InlineData(BandInside.Covered, false, -1f)]
+    [InlineData(BandInside.Covered, true, -1f)]
+    [InlineData(BandInside.Fades, false, 0f)]
+    public void ABandUnderAPlateReachesAPixelBeneathItsEdgeAndAFadingOneEndsOnItsInnerOutline(BandInside inside, bool reversed, float reach)
+    {
+        Vector2[] plate = [new(2, 2), new(8, 2), new(8, 8), new(2, 8)];
+        var outer = reversed ? Square.Reverse().ToArray() : Square;
+        var inner = reversed ? plate.Reverse().ToArray() : plate;
+        var solid = new Vector2[4];
+        var clear = new Vector2[4];
+        var hole = new Vector2[4];
+        Assert.True(ShapeBatch.BandOutline(outer, inner, inside, solid, clear, hole, new Vector2[4]));
+        for (int i = 0; i < 4; i++)
+        {
+            // the outer edge is fringed as any shape's; the inner edge moves along the corner's diagonal into the hole
+            var towardsCentre = Vector2.Normalize(new Vector2(5, 5) - outer[i]);
+            Assert.Equal(0.25f * MathF.Sqrt(2f), Vector2.Dot(solid[i] - outer[i], towardsCentre), 3);
+            Assert.Equal(-0.75f * MathF.Sqrt(2f), Vector2.Dot(clear[i] - outer[i], towardsCentre), 3);
+            Assert.Equal(-reach * MathF.Sqrt(2f), Vector2.Dot(hole[i] - inner[i], towardsCentre), 3);
         }
     }
 

@@ -10,6 +10,19 @@ public enum TextAlign
     Right = 2,
 }
 
+/// <summary>What a band (<see cref="IGraphics.FillBand"/>) does at its inner outline.</summary>
+public enum BandInside
+{
+    /// <summary>
+    /// It is the rim of a plate laid over the hole right after: it reaches a pixel past the inner
+    /// outline, beneath the plate's own edge, so the two meet without a seam.
+    /// </summary>
+    Covered = 0,
+
+    /// <summary>It fades from its colour at the outer outline to transparent at the inner one: an inner glow.</summary>
+    Fades = 1,
+}
+
 /// <summary>
 /// What a host can draw, in window pixels with the origin at the top left and y pointing down.
 /// The desktop host draws through Raylib; headless runs draw nothing.
@@ -22,8 +35,25 @@ public interface IGraphics
 
     void Clear(Color color);
 
+    /// <summary>
+    /// Fills the whole window in one opaque pass, in place of <see cref="Clear"/>: the
+    /// <paramref name="ground"/> colour, <paramref name="moving"/> over it, read at the window's
+    /// position (0 to 1 across and down) × <paramref name="movingScale"/> + <paramref name="movingOffset"/>
+    /// (repeating where it tiles), and <paramref name="still"/> stretched over the window on top; the
+    /// colours of drawing the three in turn, for one window area of pixels instead of three. Without
+    /// <paramref name="moving"/>, the colour and the still picture.
+    /// </summary>
+    void Backdrop(Color ground, ImageData? moving, Vector2 movingOffset, Vector2 movingScale, ImageData still);
+
     /// <summary>A convex polygon, points in either winding order.</summary>
     void FillConvex(ReadOnlySpan<Vector2> points, Color color);
+
+    /// <summary>
+    /// The band between two convex outlines of as many points, <paramref name="inner"/> inside
+    /// <paramref name="outer"/>, point by point; the hole is not filled. Its outer edge is smoothed
+    /// like any shape's; <paramref name="inside"/> says what it does at the inner outline.
+    /// </summary>
+    void FillBand(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, Color color, BandInside inside);
 
     void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
 

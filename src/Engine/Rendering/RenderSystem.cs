@@ -34,24 +34,63 @@ public sealed class RenderSystem
             _context = new DrawContext(graphics);
         }
 
+        var meter = graphics as FillMeter;
+        if (meter is not null)
+        {
+            meter.Frames++;
+            meter.Layer = "clear";
+            meter.InUi = false;
+        }
+
         var camera = MainCamera;
-        graphics.Clear(camera?.Background ?? Color.Black);
-        if (camera is not null)
+        if (camera is null)
+        {
+            graphics.Clear(Color.Black);
+        }
+        else
         {
             _context.WorldToScreen = camera.WorldToWindowMatrix();
             _context.PixelsPerUnit = camera.PixelsPerUnit;
             SortIfNeeded();
+            if (FirstDrawn() is not { FillsWindow: true })
+            {
+                graphics.Clear(camera.Background);
+            }
+
             for (int i = 0; i < _renderers.Count; i++)
             {
                 var r = _renderers[i];
                 if (r.IsActiveAndEnabled)
                 {
+                    if (meter is not null)
+                    {
+                        meter.Layer = r.GameObject.Name;
+                    }
+
                     r.Draw(_context);
                 }
             }
         }
 
-        engine.Ui.Draw(_context);
+        if (meter is not null)
+        {
+            meter.InUi = true;
+        }
+
+        engine.Ui.Draw(_context, meter);
+    }
+
+    private Renderer? FirstDrawn()
+    {
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            if (_renderers[i].IsActiveAndEnabled)
+            {
+                return _renderers[i];
+            }
+        }
+
+        return null;
     }
 
     private void SortIfNeeded()

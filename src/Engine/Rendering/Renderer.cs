@@ -13,6 +13,12 @@ public abstract class Renderer : Behaviour
 
     protected internal override void OnDisable() => EngineContext.Current.Rendering.Remove(this);
 
+    /// <summary>
+    /// Whether this renderer paints every pixel of the window opaquely (a backdrop): drawn first, it
+    /// takes the place of the frame's clear.
+    /// </summary>
+    protected internal virtual bool FillsWindow => false;
+
     /// <summary>Draws with <see cref="DrawContext.WorldToScreen"/>.</summary>
     protected internal abstract void Draw(DrawContext ctx);
 }

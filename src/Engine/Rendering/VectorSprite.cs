@@ -22,14 +22,24 @@ public sealed class VectorSprite : Sprite
         Circle,
         Ring,
         Line,
+        Halo,
+        Band,
     }
 
     private readonly record struct Shape(ShapeKind Kind, Color Color, int First, int Count, float A, float B, float C, float D);
 
     public int ShapeCount => _shapes.Count;
 
-    /// <summary>The colour of the shape at <paramref name="index"/>, in drawing order.</summary>
-    public Color ColorOf(int index) => _shapes[index].Color;
+    /// <summary>Halos at least this many pixels across are drawn as one disc and two rings (see <see cref="Halo"/>).</summary>
+    public const float BandedHaloRadius = 16f;
+
+    /// <summary>The share of a halo's radius where its middle band and its core begin.</summary>
+    public const float HaloMiddle = 0.72f;
+
+    public const float HaloCore = 0.48f;
+
+    /// <summary>The colour of the shape at <paramref name="index"/>, in drawing order (a halo's: its core's own layer).</summary>
+    public Color ColorOf(int index) => _shapes[index] is { Kind: ShapeKind.Halo } h ? h.Color with { A = h.D } : _shapes[index].Color;
 
     /// <summary>
     /// The box around the shapes at least <paramref name="minAlpha"/> opaque, in local units: the
@@ -41,13 +51,26 @@ public sealed class VectorSprite : Sprite
         var max = new Vector2(float.MinValue);
         foreach (var s in _shapes)
         {
-            if (s.Color.A < minAlpha)
+            if (s.Color.A < minAlpha && s.Kind != ShapeKind.Halo)
             {
                 continue;
             }
 
             switch (s.Kind)
             {
+                case ShapeKind.Halo:
+                    {
+                        // as its three stacked discs: the largest one that is opaque enough
+                        float r = s.B >= minAlpha ? s.A : s.C >= minAlpha ? s.A * HaloMiddle : s.D >= minAlpha ? s.A * HaloCore : 0f;
+                        if (r > 0f)
+                        {
+                            min = Vector2.Min(min, _points[s.First] - new Vector2(r));
+                            max = Vector2.Max(max, _points[s.First] + new Vector2(r));
+                        }
+
+                        break;
+                    }
+
                 case ShapeKind.Circle:
                     min = Vector2.Min(min, new Vector2(s.A - s.C, s.B - s.C));
                     max = Vector2.Max(max, new Vector2(s.A + s.C, s.B + s.C));
@@ -120,6 +143,44 @@ public sealed class VectorSprite : Sprite
         return this;
     }
 
+    /// <summary>
+    /// The band between two convex outlines of as many points, point by point (see
+    /// <see cref="IGraphics.FillBand"/>): by default the rim of a plate that is the next shape, laid over its hole.
+    /// </summary>
+    public VectorSprite Band(Color color, ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, BandInside inside = BandInside.Covered)
+    {
+        if (outer.Length < 3 || inner.Length != outer.Length)
+        {
+            throw new ArgumentException("A band needs two outlines of as many points, at least three.", nameof(inner));
+        }
+
+        _shapes.Add(new Shape(ShapeKind.Band, color, _points.Count, outer.Length, (float)inside, 0, 0, 0));
+        foreach (var p in outer)
+        {
+            _points.Add(p);
+        }
+
+        foreach (var p in inner)
+        {
+            _points.Add(p);
+        }
+
+        return this;
+    }
+
+    /// <summary>
+    /// A soft glow: three discs of one colour stacked, of <paramref name="radius"/>,
+    /// <see cref="HaloMiddle"/> and <see cref="HaloCore"/> of it, with the alphas
+    /// <paramref name="outer"/>, <paramref name="middle"/> and <paramref name="core"/>. A large one is
+    /// drawn as the same colours without the overlap, a disc and two rings, each pixel once.
+    /// </summary>
+    public VectorSprite Halo(Color color, Vector2 center, float radius, float outer, float middle, float core)
+    {
+        _shapes.Add(new Shape(ShapeKind.Halo, color with { A = 1f }, _points.Count, 1, radius, outer, middle, core));
+        _points.Add(center);
+        return this;
+    }
+
     public VectorSprite Line(Color color, Vector2 a, Vector2 b, float width)
     {
         _shapes.Add(new Shape(ShapeKind.Line, color, _points.Count, 2, width, 0, 0, 0));
@@ -173,6 +234,24 @@ public sealed class VectorSprite : Sprite
 
             switch (s.Kind)
             {
+                case ShapeKind.Band:
+                    {
+                        int n = Math.Min(s.Count, buffer.Length / 2);
+                        var outer = buffer.AsSpan(0, n);
+                        var inner = buffer.AsSpan(n, n);
+                        for (int i = 0; i < n; i++)
+                        {
+                            outer[i] = Vector2.Transform(_points[s.First + i], toScreen);
+                            inner[i] = Vector2.Transform(_points[s.First + s.Count + i], toScreen);
+                        }
+
+                        g.FillBand(outer, inner, color, (BandInside)(int)s.A);
+                        break;
+                    }
+
+                case ShapeKind.Halo:
+                    DrawHalo(g, Vector2.Transform(_points[s.First], toScreen), s.A * scale, color, s.B, s.C, s.D);
+                    break;
                 case ShapeKind.Convex:
                     {
                         var span = buffer.AsSpan(0, Math.Min(s.Count, buffer.Length));
@@ -201,5 +280,38 @@ public sealed class VectorSprite : Sprite
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// A halo's layers in window pixels: small ones as the three stacked discs (a quad each), large
+    /// ones as the core disc and two rings with the alphas the stacked discs add up to there.
+    /// </summary>
+    private static void DrawHalo(IGraphics g, Vector2 centre, float radius, Color color, float outer, float middle, float core)
+    {
+        float alpha = color.A;
+        if (radius < BandedHaloRadius)
+        {
+            g.FillCircle(centre, radius, color with { A = alpha * outer });
+            g.FillCircle(centre, radius * HaloMiddle, color with { A = alpha * middle });
+            g.FillCircle(centre, radius * HaloCore, color with { A = alpha * core });
+            return;
+        }
+
+        var (rim, band, inside) = HaloBands(alpha * outer, alpha * middle, alpha * core);
+        g.FillRing(centre, radius * HaloMiddle, radius, 0f, 360f, color with { A = rim });
+        g.FillRing(centre, radius * HaloCore, radius * HaloMiddle, 0f, 360f, color with { A = band });
+        g.FillCircle(centre, radius * HaloCore, color with { A = inside });
+    }
+
+    /// <summary>
+    /// The alphas of a halo's outer ring, middle ring and core: one layer of a colour over another
+    /// of the same colour covers as 1 - (1 - a)(1 - b), so each band takes what the discs over it add up to.
+    /// </summary>
+    public static (float Rim, float Band, float Core) HaloBands(float outer, float middle, float core)
+    {
+        float rim = Math.Clamp(outer, 0f, 1f);
+        float band = 1f - ((1f - rim) * (1f - Math.Clamp(middle, 0f, 1f)));
+        float inside = 1f - ((1f - band) * (1f - Math.Clamp(core, 0f, 1f)));
+        return (rim, band, inside);
     }
 }

@@ -121,7 +121,7 @@ public sealed class UiSystem
         return null;
     }
 
-    internal void Draw(DrawContext ctx)
+    internal void Draw(DrawContext ctx, FillMeter? meter = null)
     {
         _ui ??= new UiDrawContext(ctx);
         if (_ui.Draw != ctx)
@@ -140,6 +140,11 @@ public sealed class UiSystem
             _ui.CanvasHeight = canvas.Size.Y;
             _ui.Matrix = g.RectTransform.Matrix;
             _ui.Alpha = g.InheritedAlpha;
+            if (meter is not null)
+            {
+                meter.Layer = g.GameObject.Name;
+            }
+
             g.Draw(_ui);
         }
     }

@@ -6,9 +6,11 @@ using Engine.Timing;
 namespace Common;
 
 /// <summary>
-/// The backdrop of space, drawn in screen space so it always fills the view: three layers of stars
-/// drifting down at different speeds, shifting a little with the camera (parallax), twinkling, plus a
-/// few soft nebula glows far behind.
+/// The backdrop of space, drawn in screen space so it always fills the view: the camera's
+/// background colour, a tiling nebula streaming slowly down through it (when <see cref="Clouds"/>
+/// is given), a few soft nebula glows far behind, and over them three layers of stars drifting down
+/// at different speeds, shifting a little with the camera (parallax), twinkling. The colour, the
+/// clouds and the glows are one opaque pass that takes the place of the frame's clear.
 /// </summary>
 public sealed class StarField : Renderer
 {
@@ -23,7 +25,11 @@ public sealed class StarField : Renderer
         (0.5f, 0.05f, 0.22f, new Color(0.5f, 0.15f, 0.4f, 0.05f)),
     ];
 
-    private readonly Vector2[] _quad = new Vector2[4];
+    /// <summary>How much larger than the window the clouds' picture is laid (it was a margin against camera shake).</summary>
+    public const float CloudMargin = 1.06f;
+
+    private Lazy<ImageData>? _clouds;
+    private double _cloudScroll;
     private ImageData? _nebula;
     private int _nebulaWidth;
     private int _nebulaHeight;
@@ -47,6 +53,38 @@ public sealed class StarField : Renderer
     }
 
     public int Count { get; set; } = 220;
+
+    /// <summary>
+    /// Makes the tiling picture of clouds that streams down under the glows (made the first time it
+    /// is drawn, so headless runs never make it); none when null.
+    /// </summary>
+    public Func<ImageData>? Clouds
+    {
+        get;
+        set
+        {
+            field = value;
+            _clouds = value is null ? null : new Lazy<ImageData>(value);
+        }
+    }
+
+    /// <summary>Picture heights per second that the clouds stream down, on the game's clock (they stop when it is paused).</summary>
+    public float CloudSpeed { get; set; }
+
+    /// <summary>
+    /// Where the clouds' picture is read at the window's top left, in picture sizes: x across, y
+    /// down the rows (the window shows 1 / <see cref="CloudMargin"/> of the picture each way).
+    /// </summary>
+    public Vector2 CloudOffset
+    {
+        get
+        {
+            float centre = 0.5f - (0.5f / CloudMargin);
+            return new Vector2(centre, centre - (float)_cloudScroll);
+        }
+    }
+
+    protected override bool FillsWindow => true;
 
     /// <summary>Screen heights per second that the nearest layer drifts.</summary>
     public float Speed { get; set; } = 0.035f;
@@ -79,21 +117,25 @@ public sealed class StarField : Renderer
         _fall += (Speed * dt) + cameraShift.Y;
         _slide += cameraShift.X;
         _clock += dt;
+
+        // the picture repeats, so whole turns change nothing on screen; dropping them keeps it precise
+        _cloudScroll += CloudSpeed * Time.DeltaTime;
+        _cloudScroll -= Math.Floor(_cloudScroll);
     }
 
     protected override void Draw(DrawContext ctx)
     {
         var g = ctx.Graphics;
         float unit = g.Height / 960f;
+        var ground = Camera.Main?.Background ?? Color.Black;
         if (g.Width > 0 && g.Height > 0)
         {
-            // one stretched picture instead of three faint circles as large as the screen
-            var nebula = Nebula(g.Width, g.Height);
-            _quad[0] = Vector2.Zero;
-            _quad[1] = new Vector2(g.Width, 0f);
-            _quad[2] = new Vector2(g.Width, g.Height);
-            _quad[3] = new Vector2(0f, g.Height);
-            g.Texture(nebula, _quad, Color.White);
+            // one opaque pass for the colour, the clouds and the glows, in place of the clear
+            g.Backdrop(ground, _clouds?.Value, CloudOffset, new Vector2(1f / CloudMargin), Nebula(g.Width, g.Height));
+        }
+        else
+        {
+            g.Clear(ground);
         }
 
         for (int i = 0; i < _stars.Length; i++)
@@ -130,7 +172,6 @@ public sealed class StarField : Renderer
         int w = Math.Max(1, windowWidth / NebulaDownscale);
         int h = Math.Max(1, windowHeight / NebulaDownscale);
         var image = new ImageData(w, h);
-        var px = image.Pixels;
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
@@ -138,7 +179,7 @@ public sealed class StarField : Renderer
                 // screen position of the texel's centre, in window pixels
                 float sx = (x + 0.5f) * windowWidth / w;
                 float sy = (y + 0.5f) * windowHeight / h;
-                float r = 0f, gr = 0f, b = 0f, a = 0f;
+                var pixel = default(PaintedLayers);
                 foreach (var glow in Glows)
                 {
                     float radius = glow.Radius * windowHeight;
@@ -146,23 +187,10 @@ public sealed class StarField : Renderer
 
                     // the share of the texel inside the circle, so that the stretched edge stays smooth
                     float cover = Math.Clamp(((radius - d) * w / windowWidth) + 0.5f, 0f, 1f);
-                    float ga = glow.Color.A * cover;
-                    float outA = ga + (a * (1f - ga));
-                    if (outA > 0f)
-                    {
-                        r = ((glow.Color.R * ga) + (r * a * (1f - ga))) / outA;
-                        gr = ((glow.Color.G * ga) + (gr * a * (1f - ga))) / outA;
-                        b = ((glow.Color.B * ga) + (b * a * (1f - ga))) / outA;
-                    }
-
-                    a = outA;
+                    pixel.Over(glow.Color, glow.Color.A * cover);
                 }
 
-                int i = ((y * w) + x) * 4;
-                px[i] = (byte)MathF.Round(r * 255f);
-                px[i + 1] = (byte)MathF.Round(gr * 255f);
-                px[i + 2] = (byte)MathF.Round(b * 255f);
-                px[i + 3] = (byte)MathF.Round(a * 255f);
+                pixel.Store(image, x, y);
             }
         }
 

@@ -59,9 +59,7 @@ public sealed class GameScene
         var cameraController = cameraObject.AddComponent<CameraController>();
         cameraObject.AddComponent<UpgradeFraming>().RestY = CameraHome.Y - GameManager.UpgradeCameraDrop;
 
-        BackdropBuilder.BuildNebula();
-        var stars = new GameObject("Stars").AddComponent<StarField>();
-        stars.SortingOrder = -100;
+        var stars = BackdropBuilder.BuildSpace();
         stars.Transform.Position = new Vector3(0f, 0f, 0f);
         new GameObject("Space Depth").AddComponent<SpaceDepth>().SortingOrder = -99;
 

@@ -18,7 +18,11 @@ public sealed class TextureOffsetTests
 
         public void Clear(Color color) { }
 
+        public void Backdrop(Color ground, ImageData? moving, Vector2 movingOffset, Vector2 movingScale, ImageData still) { }
+
         public void FillConvex(ReadOnlySpan<Vector2> points, Color color) { }
+
+        public void FillBand(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, Color color, BandInside inside) { }
 
         public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
 

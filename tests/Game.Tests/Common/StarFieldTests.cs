@@ -1,5 +1,8 @@
+using System.Numerics;
 using Common;
+using Engine.Objects;
 using Engine.Rendering;
+using Starhive.Testing;
 
 namespace Game.Tests.Common;
 
@@ -41,6 +44,65 @@ public sealed class StarFieldTests
         var a = narrow.GetPixel(20, 60);
         var b = wide.GetPixel(40, 60);
         Assert.Equal(a.A, b.A, 1);
+    }
+
+    [Fact]
+    public void TheBackdropIsOnePassInPlaceOfTheClearWithThePictureRemadeOnlyWhenTheWindowChangesSize()
+    {
+        using var t = new TestEngine();
+        new GameObject("camera").AddComponent<Camera>();
+        int clouds = 0;
+        var stars = new GameObject("stars").AddComponent<StarField>();
+        stars.Clouds = () =>
+        {
+            clouds++;
+            return new ImageData(4, 8) { Tiles = true };
+        };
+        t.Step();
+        Assert.Equal(0, clouds);
+
+        var window = new BlankGraphics();
+        t.Engine.Rendering.Render(window, t.Engine);
+        t.Engine.Rendering.Render(window, t.Engine);
+        window.Width = 600;
+        t.Engine.Rendering.Render(window, t.Engine);
+        t.Engine.Rendering.Render(window, t.Engine);
+
+        Assert.Equal(0, window.Clears);
+        Assert.Equal(4, window.Backdrops.Count);
+        Assert.Same(window.Backdrops[0].Still, window.Backdrops[1].Still);
+        Assert.NotSame(window.Backdrops[1].Still, window.Backdrops[2].Still);
+        Assert.Same(window.Backdrops[2].Still, window.Backdrops[3].Still);
+        Assert.Equal(600 / StarField.NebulaDownscale, window.Backdrops[3].Still.Width);
+        Assert.Equal(1, clouds);
+        Assert.All(window.Backdrops, b => Assert.Same(window.Backdrops[0].Moving, b.Moving));
+    }
+
+    [Theory]
+    [InlineData(0.011f, 10f, 1f)]
+    [InlineData(0.25f, 3f, 1f)]
+    [InlineData(0.25f, 3f, 0f)]
+    public void TheCloudsStreamDownOnTheGamesClockAndTheWindowShowsTheMiddleOfThePicture(float speed, float seconds, float timeScale)
+    {
+        using var t = new TestEngine();
+        new GameObject("camera").AddComponent<Camera>();
+        var stars = new GameObject("stars").AddComponent<StarField>();
+        stars.Clouds = () => new ImageData(4, 8) { Tiles = true };
+        stars.CloudSpeed = speed;
+        t.Step();
+        var start = stars.CloudOffset;
+        Engine.Timing.Time.TimeScale = timeScale;
+        t.Seconds(seconds);
+
+        // rows run down the picture: streaming down reads it from ever smaller rows, a whole turn changing nothing
+        float moved = speed * seconds * timeScale;
+        float expected = start.Y - moved;
+        Assert.Equal(expected - MathF.Floor(expected), stars.CloudOffset.Y - MathF.Floor(stars.CloudOffset.Y), 2);
+        Assert.Equal(0.5f - (0.5f / StarField.CloudMargin), stars.CloudOffset.X, 5);
+
+        var window = new BlankGraphics();
+        t.Engine.Rendering.Render(window, t.Engine);
+        Assert.Equal(new Vector2(1f / StarField.CloudMargin), Assert.Single(window.Backdrops).Scale);
     }
 
     private static Color Over(Color top, Color below) => new(

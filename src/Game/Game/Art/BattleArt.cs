@@ -23,14 +23,9 @@ public static class BattleArt
     public static readonly Color Ice = Color.FromHex("#BFEFFF");
     public static readonly Color Gold = Color.FromHex("#FFD35A");
 
-    /// <summary>A soft glow: stacked discs fading outwards.</summary>
-    public static VectorSprite Glow(this VectorSprite s, Color color, Vector2 center, float radius, float strength = 1f)
-    {
-        s.Circle(color with { A = 0.12f * strength }, center, radius);
-        s.Circle(color with { A = 0.18f * strength }, center, radius * 0.72f);
-        s.Circle(color with { A = 0.28f * strength }, center, radius * 0.48f);
-        return s;
-    }
+    /// <summary>A soft glow: stacked discs fading outwards (each pixel filled once where it is large).</summary>
+    public static VectorSprite Glow(this VectorSprite s, Color color, Vector2 center, float radius, float strength = 1f) =>
+        s.Halo(color, center, radius, 0.12f * strength, 0.18f * strength, 0.28f * strength);
 
     /// <summary>A shape mirrored about the y axis (for symmetric ships).</summary>
     public static VectorSprite Mirrored(this VectorSprite s, Color color, params Vector2[] points)
@@ -377,8 +372,12 @@ public static class BattleArt
     public static VectorSprite FailLine()
     {
         var s = new VectorSprite("fail-line");
-        s.Rect(Color.FromHex("#FF2A3A") with { A = 0.14f }, -8f, -0.35f, 16f, 0.7f);
-        s.Rect(Color.FromHex("#FF2A3A") with { A = 0.22f }, -8f, -0.15f, 16f, 0.3f);
+        // a soft band and a stronger core, side by side rather than stacked: each pixel once
+        var red = Color.FromHex("#FF2A3A");
+        var (soft, core, _) = VectorSprite.HaloBands(0.14f, 0.22f, 0f);
+        s.Rect(red with { A = soft }, -8f, -0.35f, 16f, 0.2f);
+        s.Rect(red with { A = core }, -8f, -0.15f, 16f, 0.3f);
+        s.Rect(red with { A = soft }, -8f, 0.15f, 16f, 0.2f);
         for (float x = -8f; x < 8f; x += 0.8f)
         {
             s.Rect(Color.FromHex("#FF4A4A"), x, -0.05f, 0.5f, 0.1f);
@@ -432,10 +431,22 @@ public static class BattleArt
         var rim = Color.FromHex("#6F86E8");
         var plate = Color.FromHex("#1B2550");
         var inner = Color.FromHex("#24336B");
-        s.Convex(rim, ShipPlate(halfWidth, top, bottom));
         const float K = 0.12f;
-        s.Convex(plate, new Vector2(0f, top - (K * 1.6f)), new Vector2((w * 0.55f) - K, top - (0.08f * h) - (K * 0.5f)), new Vector2(w - K, shoulder), new Vector2(w - K, skirt + (K * 0.3f)), new Vector2((w * 0.7f) - (K * 0.5f), bottom + K), new Vector2((-w * 0.7f) + (K * 0.5f), bottom + K), new Vector2(-w + K, skirt + (K * 0.3f)), new Vector2(-w + K, shoulder), new Vector2((-w * 0.55f) + K, top - (0.08f * h) - (K * 0.5f)));
-        s.Convex(inner, new Vector2(0f, top - (0.09f * h)), new Vector2(w * 0.45f, top - (0.145f * h)), new Vector2(w - 0.4f, top - (0.37f * h)), new Vector2(w - 0.4f, bottom + (0.16f * h)), new Vector2((w * 0.6f) - 0.2f, bottom + (0.07f * h)), new Vector2((-w * 0.6f) + 0.2f, bottom + (0.07f * h)), new Vector2(-w + 0.4f, bottom + (0.16f * h)), new Vector2(-w + 0.4f, top - (0.37f * h)), new Vector2(-w * 0.45f, top - (0.145f * h)));
+        Vector2[] plateOutline =
+        [
+            new(0f, top - (K * 1.6f)), new((w * 0.55f) - K, top - (0.08f * h) - (K * 0.5f)), new(w - K, shoulder), new(w - K, skirt + (K * 0.3f)), new((w * 0.7f) - (K * 0.5f), bottom + K),
+            new((-w * 0.7f) + (K * 0.5f), bottom + K), new(-w + K, skirt + (K * 0.3f)), new(-w + K, shoulder), new((-w * 0.55f) + K, top - (0.08f * h) - (K * 0.5f)),
+        ];
+        Vector2[] innerOutline =
+        [
+            new(0f, top - (0.09f * h)), new(w * 0.45f, top - (0.145f * h)), new(w - 0.4f, top - (0.37f * h)), new(w - 0.4f, bottom + (0.16f * h)), new((w * 0.6f) - 0.2f, bottom + (0.07f * h)),
+            new((-w * 0.6f) + 0.2f, bottom + (0.07f * h)), new(-w + 0.4f, bottom + (0.16f * h)), new(-w + 0.4f, top - (0.37f * h)), new(-w * 0.45f, top - (0.145f * h)),
+        ];
+
+        // the three plates nest: each outer one only as the band the next one leaves showing
+        s.Band(rim, ShipPlate(halfWidth, top, bottom), plateOutline);
+        s.Band(plate, plateOutline, innerOutline);
+        s.Convex(inner, innerOutline);
         s.Glow(Color.FromHex("#4C7CFF"), new Vector2(0f, (top + bottom) * 0.5f), MathF.Min(w, h * 0.5f) * 1.1f, 0.9f);
 
         // nose light and rim studs
@@ -493,7 +504,10 @@ public static class BattleArt
         return s;
     }
 
-    /// <summary>The shield bubble around the ship: a faint fill and a bright rim.</summary>
+    /// <summary>How far inside the shield's outline its faint body reaches, in units.</summary>
+    public const float ShieldBody = 0.7f;
+
+    /// <summary>The shield bubble around the ship: a bright rim with a faint glow inside it.</summary>
     public static VectorSprite ShieldBubble(float radiusX, float radiusY)
     {
         var s = new VectorSprite("ship-shield");
@@ -508,7 +522,15 @@ public static class BattleArt
             inner[i] = new Vector2(MathF.Cos(a) * (radiusX - 0.12f), MathF.Sin(a) * (radiusY - 0.12f));
         }
 
-        s.Convex(c with { A = 0.1f }, outer);
+        // the bubble's body: a faint glow inside the rim fading inwards, not a veil over all of the ship
+        Span<Vector2> body = stackalloc Vector2[Sides];
+        for (int i = 0; i < Sides; i++)
+        {
+            float a = i * 2f * MathF.PI / Sides;
+            body[i] = new Vector2(MathF.Cos(a) * (radiusX - ShieldBody), MathF.Sin(a) * (radiusY - ShieldBody));
+        }
+
+        s.Band(c with { A = 0.14f }, inner, body, BandInside.Fades);
         for (int i = 0; i < Sides; i++)
         {
             int j = (i + 1) % Sides;
