@@ -38,7 +38,7 @@ public sealed record Dashboard(FilterEcho Filter, IReadOnlyList<string> Cohorts,
     public static AdsView AdsOf(BackendStore store, Experiment experiment, AnalyticsFilter filter)
     {
         var (players, order) = CohortsOf(store, experiment, filter);
-        return AnalyticsViews.Ads(store.AdEvents(filter), store.LevelPlays(filter), store.Sessions(filter), filter, players, order);
+        return AnalyticsViews.Ads(store.AdCounts(filter), store.LevelPlays(filter), store.Sessions(filter), filter, players, order);
     }
 
     public static HealthView HealthOf(BackendStore store, Experiment experiment, AnalyticsFilter filter)
@@ -72,7 +72,7 @@ public sealed record Dashboard(FilterEcho Filter, IReadOnlyList<string> Cohorts,
         var sessions = store.Sessions(filter);
         var funnel = AnalyticsViews.Funnel(plays, players, order);
         var retention = AnalyticsViews.Retention(sessions, filter, players, order, now);
-        var ads = AnalyticsViews.Ads(store.AdEvents(filter), plays, sessions, filter, players, order);
+        var ads = AnalyticsViews.Ads(store.AdCounts(filter), plays, sessions, filter, players, order);
         var health = AnalyticsViews.Health(store.ExceptionSightings(filter), store.Pings(filter), players, order);
         var cohorts = AnalyticsViews.CohortOrder(funnel.Cohorts.Select(c => c.Cohort).Concat(retention.Cohorts.Select(c => c.Cohort)), order);
         return new Dashboard(Echo(filter), cohorts, funnel, retention, ads, health);

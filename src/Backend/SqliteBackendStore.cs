@@ -34,6 +34,10 @@ public sealed class SqliteBackendStore : BackendStore
             }
 
             Execute(IndexSql);
+            Execute(RollUpSchemaSql("INTEGER", "REAL"));
+
+            // a store kept before the roll-ups existed is folded in full now
+            Refresh();
         }
         catch
         {
@@ -144,6 +148,14 @@ public sealed class SqliteBackendStore : BackendStore
         public SqliteException? Failure { get; set; }
 
         public bool Done { get; set; }
+    }
+
+    /// <summary>Every write goes through the one connection under the writer's lock, so the highest kept is settled.</summary>
+    protected override long SettledSeq(DbConnection connection)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = "SELECT COALESCE(MAX(seq), 0) FROM events";
+        return (long)command.ExecuteScalar()!;
     }
 
     protected override T Run<T>(Func<DbConnection, T> work)

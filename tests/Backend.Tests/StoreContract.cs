@@ -246,6 +246,50 @@ public abstract class StoreContract
         Assert.Equal(new Dictionary<string, long> { ["A"] = 1, ["B"] = 1 }, view.Health.Exceptions.Single().ByCohort);
     }
 
+    public static TheoryData<int> Seeds => [1, 2, 3];
+
+    /// <summary>Filters the roll-ups must answer as the events do: days cutting sessions, versions, sources.</summary>
+    private static readonly (string? From, string? To, string? Config, string? App, string? Sim)[] RollUpFilters =
+    [
+        (null, null, null, null, null),
+        (null, null, null, null, "include"),
+        (null, null, null, null, "only"),
+        (null, null, null, null, "compare"),
+        ("2026-12-04", null, null, null, null),
+        (null, "2026-12-06", null, null, "include"),
+        ("2026-12-03", "2026-12-09", "c1", null, null),
+        (null, null, "c2", "1.0.0", "include"),
+        ("2026-12-05", null, "c1", null, "include"),
+        ("2026-12-05", "2026-12-05", string.Empty, "1.0.1", "compare"),
+        ("1969-12-31", "2026-12-01", null, null, "include"),
+    ];
+
+    [SkippableTheory]
+    [MemberData(nameof(Seeds))]
+    public void TheRollUpsAnswerAsTheEventsDo(int seed)
+    {
+        // one store folded while the batches come, one folded once at the end
+        using var folding = NewStore();
+        RandomEventSet.Load(folding, seed, folding.Refresh);
+        using var once = NewStore();
+        RandomEventSet.Load(once, seed, () => { });
+
+        foreach (var store in new[] { folding, once })
+        {
+            foreach (var (from, to, config, app, sim) in RollUpFilters)
+            {
+                Assert.True(AnalyticsFilter.TryParse(from, to, config, app, sim, out var filter, out string error), error);
+                store.ReadsRollUps = false;
+                string expected = System.Text.Json.JsonSerializer.Serialize(Dashboard.Of(store, TwoCohorts(), filter, RandomEventSet.Now));
+                store.ReadsRollUps = true;
+                string actual = System.Text.Json.JsonSerializer.Serialize(Dashboard.Of(store, TwoCohorts(), filter, RandomEventSet.Now));
+                Assert.True(expected == actual, $"filter {filter.ToQuery()}: the roll-ups give\n{actual}\nthe events give\n{expected}");
+            }
+        }
+
+        Assert.True(Dashboard.FunnelOf(folding, TwoCohorts(), new AnalyticsFilter()).Cohorts.Sum(c => c.Players) > 10, "the set has players");
+    }
+
     private static Experiment NoExperiment() => new([new ExperimentArm(string.Empty, null!, 1)]);
 
     private static Experiment TwoCohorts() => new([new ExperimentArm("A", null!, 50), new ExperimentArm("B", null!, 50)]);
