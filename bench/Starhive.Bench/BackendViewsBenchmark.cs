@@ -11,7 +11,8 @@ namespace Bench;
 /// <see cref="Shape"/> "uniform" scatters each event at a random instant (so nearly every event is
 /// a session of its own); "sessions" has each player play sessions of events seconds apart, as a
 /// game sends them. A seeded store is kept in the temporary folder for the next run
-/// (starhive-views-bench-COUNT-SHAPE); delete it to seed again.
+/// (starhive-views-bench-COUNT-SHAPE); delete it to seed again. The environment variables
+/// STARHIVE_BENCH_EVENTS, STARHIVE_BENCH_SHAPES and STARHIVE_BENCH_ROLLUPS narrow the cases.
 /// </summary>
 public class BackendViewsBenchmark
 {
@@ -20,14 +21,23 @@ public class BackendViewsBenchmark
     private SqliteBackendStore _store = null!;
     private Experiment _experiment = null!;
 
-    [Params(1_000_000)]
+    [ParamsSource(nameof(EventCounts))]
     public int EventCount { get; set; }
 
-    [Params("uniform", "sessions")]
+    [ParamsSource(nameof(Shapes))]
     public string Shape { get; set; } = "uniform";
 
-    [Params(true, false)]
+    [ParamsSource(nameof(Sources))]
     public bool RollUps { get; set; }
+
+    /// <summary>1,000,000, or the counts of STARHIVE_BENCH_EVENTS ("1000000,10000000").</summary>
+    public static IEnumerable<int> EventCounts => List("STARHIVE_BENCH_EVENTS", "1000000").Select(int.Parse);
+
+    /// <summary>Both shapes, or those of STARHIVE_BENCH_SHAPES ("sessions").</summary>
+    public static IEnumerable<string> Shapes => List("STARHIVE_BENCH_SHAPES", "uniform,sessions");
+
+    /// <summary>The roll-ups and the events, or STARHIVE_BENCH_ROLLUPS ("true": the roll-ups alone).</summary>
+    public static IEnumerable<bool> Sources => List("STARHIVE_BENCH_ROLLUPS", "true,false").Select(bool.Parse);
 
     [GlobalSetup]
     public void Setup()
@@ -70,6 +80,9 @@ public class BackendViewsBenchmark
 
     [Benchmark]
     public AdsView Ads() => Dashboard.AdsOf(_store, _experiment, new AnalyticsFilter());
+
+    private static string[] List(string variable, string otherwise) =>
+        (Environment.GetEnvironmentVariable(variable) is { Length: > 0 } given ? given : otherwise).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>Stores the events straight, in batches of 5,000, each batch arriving a day after the last event.</summary>
     public static void Seed(BackendStore store, int count, string shape)

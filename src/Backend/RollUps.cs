@@ -23,8 +23,11 @@ public abstract partial class BackendStore
     /// <summary>Events read per page when the sessions are built from scratch.</summary>
     private const int BuildPage = 100_000;
 
-    /// <summary>The roll-up tables (both engines, in the engine's word for a 64-bit integer and a float).</summary>
-    protected static string RollUpSchemaSql(string bigint, string real) => $"""
+    /// <summary>
+    /// The roll-up tables (both engines), in the engine's words for a 64-bit integer and a float,
+    /// and what makes a table kept in the order of its key (<paramref name="clustered"/>), so a view reads it in that order.
+    /// </summary>
+    protected static string RollUpSchemaSql(string bigint, string real, string clustered) => $"""
         CREATE TABLE IF NOT EXISTS rollup_mark (
             name TEXT PRIMARY KEY,
             seq {bigint} NOT NULL);
@@ -32,14 +35,13 @@ public abstract partial class BackendStore
         CREATE TABLE IF NOT EXISTS level_players (
             device_id TEXT NOT NULL,
             level INTEGER NOT NULL,
-            app_version TEXT NOT NULL,
             simulated INTEGER NOT NULL,
             starts {bigint} NOT NULL,
             completions {bigint} NOT NULL,
             fails {bigint} NOT NULL,
             first_start_ms {bigint},
             first_complete_ms {bigint},
-            PRIMARY KEY (device_id, level, app_version));
+            PRIMARY KEY (device_id, level)){clustered};
         CREATE TABLE IF NOT EXISTS level_days (
             device_id TEXT NOT NULL,
             level INTEGER NOT NULL,
@@ -51,7 +53,7 @@ public abstract partial class BackendStore
             fails {bigint} NOT NULL,
             first_start_ms {bigint},
             first_complete_ms {bigint},
-            PRIMARY KEY (device_id, level, day, app_version));
+            PRIMARY KEY (device_id, level, day, app_version)){clustered};
         CREATE TABLE IF NOT EXISTS ad_days (
             device_id TEXT NOT NULL,
             level INTEGER NOT NULL,
@@ -62,7 +64,16 @@ public abstract partial class BackendStore
             shown {bigint} NOT NULL,
             revenue {real} NOT NULL,
             revenues {bigint} NOT NULL,
-            PRIMARY KEY (device_id, level, day, app_version, name));
+            PRIMARY KEY (device_id, level, name, day, app_version)){clustered};
+        CREATE TABLE IF NOT EXISTS ad_players (
+            device_id TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            name TEXT NOT NULL,
+            simulated INTEGER NOT NULL,
+            shown {bigint} NOT NULL,
+            revenue {real} NOT NULL,
+            revenues {bigint} NOT NULL,
+            PRIMARY KEY (device_id, level, name)){clustered};
         CREATE TABLE IF NOT EXISTS sessions (
             whole INTEGER NOT NULL,
             version TEXT NOT NULL,
@@ -71,7 +82,7 @@ public abstract partial class BackendStore
             start_seq {bigint} NOT NULL,
             end_ms {bigint} NOT NULL,
             simulated INTEGER NOT NULL,
-            PRIMARY KEY (whole, version, device_id, start_ms, start_seq));
+            PRIMARY KEY (whole, version, device_id, start_ms, start_seq)){clustered};
         CREATE TABLE IF NOT EXISTS session_tails (
             whole INTEGER NOT NULL,
             version TEXT NOT NULL,
@@ -79,7 +90,7 @@ public abstract partial class BackendStore
             start_ms {bigint} NOT NULL,
             start_seq {bigint} NOT NULL,
             end_ms {bigint} NOT NULL,
-            PRIMARY KEY (whole, version, device_id));
+            PRIMARY KEY (whole, version, device_id)){clustered};
         CREATE INDEX IF NOT EXISTS session_tails_by_device ON session_tails (device_id);
         """;
 
@@ -182,10 +193,10 @@ public abstract partial class BackendStore
         using (var players = InTransaction(
             connection,
             transaction,
-            "INSERT INTO level_players (device_id, level, app_version, simulated, starts, completions, fails, first_start_ms, first_complete_ms) "
-            + "SELECT device_id, level, app_version, MAX(simulated), " + LevelSums + LevelEventsSince
-            + " GROUP BY device_id, level, app_version"
-            + " ON CONFLICT (device_id, level, app_version) DO UPDATE SET " + LevelUpsert("level_players"),
+            "INSERT INTO level_players (device_id, level, simulated, starts, completions, fails, first_start_ms, first_complete_ms) "
+            + "SELECT device_id, level, MAX(simulated), " + LevelSums + LevelEventsSince
+            + " GROUP BY device_id, level"
+            + " ON CONFLICT (device_id, level) DO UPDATE SET " + LevelUpsert("level_players"),
             range))
         {
             players.ExecuteNonQuery();
@@ -235,11 +246,26 @@ public abstract partial class BackendStore
             transaction,
             "ad_days (device_id, level, day, app_version, name, simulated, shown, revenue, revenues)",
             9,
-            " ON CONFLICT (device_id, level, day, app_version, name) DO UPDATE SET shown = ad_days.shown + excluded.shown, "
+            " ON CONFLICT (device_id, level, name, day, app_version) DO UPDATE SET shown = ad_days.shown + excluded.shown, "
             + "revenue = ad_days.revenue + excluded.revenue, revenues = ad_days.revenues + excluded.revenues");
+        var all = new Dictionary<(string Device, int Level, string Name), (long Shown, double Revenue, long Revenues)>();
         foreach (var (key, sum) in sums)
         {
             write.Add(key.Device, key.Level, key.Day, key.Version, key.Name, IsSimulated(key.Device) ? 1 : 0, sum.Shown, sum.Revenue, sum.Revenues);
+            var total = all.GetValueOrDefault((key.Device, key.Level, key.Name));
+            all[(key.Device, key.Level, key.Name)] = (total.Shown + sum.Shown, total.Revenue + sum.Revenue, total.Revenues + sum.Revenues);
+        }
+
+        using var players = new RowWriter(
+            connection,
+            transaction,
+            "ad_players (device_id, level, name, simulated, shown, revenue, revenues)",
+            7,
+            " ON CONFLICT (device_id, level, name) DO UPDATE SET shown = ad_players.shown + excluded.shown, "
+            + "revenue = ad_players.revenue + excluded.revenue, revenues = ad_players.revenues + excluded.revenues");
+        foreach (var (key, sum) in all)
+        {
+            players.Add(key.Device, key.Level, key.Name, IsSimulated(key.Device) ? 1 : 0, sum.Shown, sum.Revenue, sum.Revenues);
         }
     }
 
@@ -494,25 +520,30 @@ public abstract partial class BackendStore
         6,
         " ON CONFLICT (whole, version, device_id) DO UPDATE SET start_ms = excluded.start_ms, start_seq = excluded.start_seq, end_ms = excluded.end_ms");
 
-    /// <summary>Per player and level from the roll-ups: the rows of the days asked for, or of every day.</summary>
+    /// <summary>Per player and level from the roll-ups: one row each of every day and version, else summed over the days and the version asked for.</summary>
     private IReadOnlyList<LevelPlay> LevelPlaysFromRollUps(AnalyticsFilter filter)
     {
-        bool days = filter.FromMs is not null || filter.ToMs is not null;
-        var (where, parameters) = RollUpWhere(filter, days);
+        bool whole = filter.FromMs is null && filter.ToMs is null && filter.ConfigVersion is not { Length: > 0 };
+        var (where, parameters) = RollUpWhere(filter, days: !whole);
         return Query(
-            "SELECT device_id, level, SUM(starts), SUM(completions), SUM(fails), MIN(first_start_ms), MIN(first_complete_ms) FROM "
-            + (days ? "level_days" : "level_players") + " WHERE 1 = 1" + where + " GROUP BY device_id, level",
+            whole
+                ? "SELECT device_id, level, starts, completions, fails, first_start_ms, first_complete_ms FROM level_players WHERE 1 = 1" + where
+                : "SELECT device_id, level, CAST(SUM(starts) AS BIGINT), CAST(SUM(completions) AS BIGINT), CAST(SUM(fails) AS BIGINT), MIN(first_start_ms), MIN(first_complete_ms) "
+                    + "FROM level_days WHERE 1 = 1" + where + " GROUP BY device_id, level",
             parameters,
-            reader => new LevelPlay(reader.GetString(0), (int)Long(reader, 1), Long(reader, 2), Long(reader, 3), Long(reader, 4), NullableLong(reader, 5), NullableLong(reader, 6)));
+            reader => new LevelPlay(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetInt64(5), reader.IsDBNull(6) ? null : reader.GetInt64(6)));
     }
 
     private IReadOnlyList<AdCount> AdCountsFromRollUps(AnalyticsFilter filter)
     {
-        var (where, parameters) = RollUpWhere(filter, days: true);
+        bool whole = filter.FromMs is null && filter.ToMs is null && filter.ConfigVersion is not { Length: > 0 };
+        var (where, parameters) = RollUpWhere(filter, days: !whole);
         return Query(
-            "SELECT device_id, level, name, SUM(shown), SUM(revenue), SUM(revenues) FROM ad_days WHERE 1 = 1" + where + " GROUP BY device_id, level, name",
+            whole
+                ? "SELECT device_id, level, name, shown, revenue, revenues FROM ad_players WHERE 1 = 1" + where
+                : "SELECT device_id, level, name, CAST(SUM(shown) AS BIGINT), SUM(revenue), CAST(SUM(revenues) AS BIGINT) FROM ad_days WHERE 1 = 1" + where + " GROUP BY device_id, level, name",
             parameters,
-            reader => new AdCount(reader.GetString(0), (int)Long(reader, 1), reader.GetString(2), Long(reader, 3), Convert.ToDouble(reader.GetValue(4), CultureInfo.InvariantCulture), Long(reader, 5)));
+            reader => new AdCount(reader.GetString(0), reader.GetInt32(1), reader.GetString(2), reader.GetInt64(3), reader.GetDouble(4), reader.GetInt64(5)));
     }
 
     /// <summary>

@@ -10,6 +10,8 @@ public sealed class SqliteBackendStore : BackendStore
     private readonly Lock _gate = new();
     private readonly Lock _pendingGate = new();
     private List<PendingBatch> _pending = [];
+    private bool _writing;
+    private SqliteCommand? _insert;
 
     public SqliteBackendStore(string directory)
     {
@@ -21,6 +23,7 @@ public sealed class SqliteBackendStore : BackendStore
             _connection.Open();
             Execute("PRAGMA journal_mode=WAL;");
             Execute("PRAGMA synchronous=FULL;");
+            Execute("PRAGMA cache_size=-65536;");
             Execute(SchemaSql("INTEGER PRIMARY KEY AUTOINCREMENT", "INTEGER", "BLOB"));
 
             // a file kept before the views existed lacks the time the views count by and the simulated mark
@@ -34,7 +37,7 @@ public sealed class SqliteBackendStore : BackendStore
             }
 
             Execute(IndexSql);
-            Execute(RollUpSchemaSql("INTEGER", "REAL"));
+            Execute(RollUpSchemaSql("INTEGER", "REAL", " WITHOUT ROWID"));
 
             // a store kept before the roll-ups existed is folded in full now
             Refresh();
@@ -54,30 +57,58 @@ public sealed class SqliteBackendStore : BackendStore
 
     /// <summary>
     /// Stores a batch durably. Batches posted at the same time share one transaction (one commit,
-    /// one sync to disk): the caller that takes the writer's lock writes every batch waiting then,
-    /// and each caller returns once the commit holding its batch is done.
+    /// one sync to disk): when no writer is at work the caller becomes the writer and writes every
+    /// batch waiting then; the others wait for the commit holding theirs. A writer writes one group
+    /// and hands the writing on to the first batch that came while it wrote, so no caller writes
+    /// for the others for long.
     /// </summary>
     public override (int Accepted, int Duplicates) AddEvents(IReadOnlyList<ReceivedEvent> batch, long receivedMs)
     {
         ArgumentNullException.ThrowIfNull(batch);
-        var mine = new PendingBatch(batch, receivedMs);
+        using var mine = new PendingBatch(batch, receivedMs);
+        bool writer;
         lock (_pendingGate)
         {
             _pending.Add(mine);
+            writer = !_writing;
+            _writing = true;
         }
 
-        lock (_gate)
+        if (!writer)
         {
-            if (!mine.Done)
+            mine.Signal.Wait();
+        }
+
+        if (!mine.Done)
+        {
+            // this caller writes: every batch waiting now, its own among them
+            List<PendingBatch> group;
+            lock (_pendingGate)
             {
-                List<PendingBatch> group;
+                group = _pending;
+                _pending = [];
+            }
+
+            try
+            {
+                lock (_gate)
+                {
+                    WriteGroup(group);
+                }
+            }
+            finally
+            {
                 lock (_pendingGate)
                 {
-                    group = _pending;
-                    _pending = [];
+                    if (_pending.Count == 0)
+                    {
+                        _writing = false;
+                    }
+                    else
+                    {
+                        _pending[0].Signal.Set(); // the next writer
+                    }
                 }
-
-                WriteGroup(group);
             }
         }
 
@@ -91,16 +122,8 @@ public sealed class SqliteBackendStore : BackendStore
         try
         {
             using var transaction = _connection.BeginTransaction();
-            using var insert = _connection.CreateCommand();
-            insert.Transaction = transaction;
-            string[] columns = InsertColumns.Split(", ");
-            insert.CommandText = "INSERT INTO events (" + InsertColumns + ") VALUES (" + string.Join(", ", columns.Select(c => "@" + c)) + ") ON CONFLICT (id) DO NOTHING";
-            foreach (string column in columns)
-            {
-                insert.Parameters.Add(new SqliteParameter { ParameterName = "@" + column });
-            }
-
-            insert.Prepare();
+            _insert ??= Insert();
+            _insert.Transaction = transaction;
             foreach (var pending in group)
             {
                 int accepted = 0;
@@ -109,10 +132,10 @@ public sealed class SqliteBackendStore : BackendStore
                     object[] values = InsertValues(e, pending.ReceivedMs);
                     for (int i = 0; i < values.Length; i++)
                     {
-                        insert.Parameters[i].Value = values[i];
+                        _insert.Parameters[i].Value = values[i];
                     }
 
-                    accepted += insert.ExecuteNonQuery();
+                    accepted += _insert.ExecuteNonQuery();
                 }
 
                 pending.Accepted = accepted;
@@ -132,13 +155,31 @@ public sealed class SqliteBackendStore : BackendStore
             foreach (var pending in group)
             {
                 pending.Done = true;
+                pending.Signal.Set();
             }
         }
     }
 
-    /// <summary>A batch waiting for the writer, and what became of it.</summary>
-    private sealed class PendingBatch(IReadOnlyList<ReceivedEvent> batch, long receivedMs)
+    /// <summary>The prepared insert of one event, kept for the next group (its parameters in the order of the insert columns).</summary>
+    private SqliteCommand Insert()
     {
+        string[] columns = InsertColumns.Split(", ");
+        var insert = _connection.CreateCommand();
+        insert.CommandText = "INSERT INTO events (" + InsertColumns + ") VALUES (" + string.Join(", ", columns.Select(c => "@" + c)) + ") ON CONFLICT (id) DO NOTHING";
+        foreach (string column in columns)
+        {
+            insert.Parameters.Add(new SqliteParameter { ParameterName = "@" + column });
+        }
+
+        return insert;
+    }
+
+    /// <summary>A batch waiting for the writer, and what became of it.</summary>
+    private sealed class PendingBatch(IReadOnlyList<ReceivedEvent> batch, long receivedMs) : IDisposable
+    {
+        /// <summary>Set when the batch is written, or when its caller is to write.</summary>
+        public ManualResetEventSlim Signal { get; } = new();
+
         public IReadOnlyList<ReceivedEvent> Batch { get; } = batch;
 
         public long ReceivedMs { get; } = receivedMs;
@@ -148,6 +189,8 @@ public sealed class SqliteBackendStore : BackendStore
         public SqliteException? Failure { get; set; }
 
         public bool Done { get; set; }
+
+        public void Dispose() => Signal.Dispose();
     }
 
     /// <summary>Every write goes through the one connection under the writer's lock, so the highest kept is settled.</summary>
@@ -170,6 +213,7 @@ public sealed class SqliteBackendStore : BackendStore
     {
         if (disposing)
         {
+            _insert?.Dispose();
             _connection.Dispose();
         }
     }
