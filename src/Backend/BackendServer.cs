@@ -226,7 +226,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             try
             {
-                store.Refresh(stop);
+                store.RefreshInBackground(stop);
                 failing = false;
             }
             catch (Exception ex) when (ex is DbException or InvalidDataException or InvalidOperationException)

@@ -26,6 +26,13 @@ public sealed class PostgresBackendStore : BackendStore
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         Description = DatabaseAddress.Describe(builder);
+
+        // the same few statements run all the time: prepared once per connection unless the connection string says otherwise
+        if (!builder.ContainsKey("Max Auto Prepare"))
+        {
+            builder.MaxAutoPrepare = 16;
+        }
+
         _source = NpgsqlDataSource.Create(builder);
         try
         {
@@ -74,14 +81,13 @@ public sealed class PostgresBackendStore : BackendStore
             }
         }
 
-        // the shared lock and the insert are one implicit transaction: a fold waits for it to end before it reads
+        // one statement, its own transaction: the shared lock is taken before any row gets its
+        // sequence number and held to the commit, so a fold that takes the lock alone waits for it
         using var connection = _source.OpenConnection();
-        using var batchCommand = connection.CreateBatch();
-        batchCommand.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock_shared(" + InsertLock + ")"));
-        var insert = new NpgsqlBatchCommand();
-        batchCommand.BatchCommands.Add(insert);
-        insert.CommandText = "INSERT INTO events (" + InsertColumns + ") SELECT * FROM unnest("
-            + string.Join(", ", columns.Select(c => "@" + c)) + ") ON CONFLICT (id) DO NOTHING";
+        using var insert = connection.CreateCommand();
+        insert.CommandText = "WITH held AS MATERIALIZED (SELECT pg_advisory_xact_lock_shared(" + InsertLock + ")) "
+            + "INSERT INTO events (" + InsertColumns + ") SELECT rows.* FROM held, unnest("
+            + string.Join(", ", columns.Select(c => "@" + c)) + ") AS rows ON CONFLICT (id) DO NOTHING";
         for (int c = 0; c < columns.Length; c++)
         {
             var first = arrays[c][0];
@@ -99,20 +105,33 @@ public sealed class PostgresBackendStore : BackendStore
             }
         }
 
-        batchCommand.ExecuteNonQuery();
-        int accepted = insert.RecordsAffected;
+        int accepted = insert.ExecuteNonQuery();
         return (accepted, batch.Count - accepted);
     }
 
     /// <summary>
     /// Takes the insert lock alone, which waits for every insert in flight to commit or roll back
     /// (a later one gets a higher sequence number), and reads the highest sequence number kept.
+    /// Without <paramref name="wait"/> it only tries, so the inserts never queue behind it.
     /// </summary>
-    protected override long SettledSeq(DbConnection connection)
+    protected override long? SettledSeq(DbConnection connection, bool wait)
     {
         var npgsql = (NpgsqlConnection)connection;
         using var transaction = npgsql.BeginTransaction();
-        Execute(npgsql, transaction, "SELECT pg_advisory_xact_lock(" + InsertLock + ")");
+        if (wait)
+        {
+            Execute(npgsql, transaction, "SELECT pg_advisory_xact_lock(" + InsertLock + ")");
+        }
+        else
+        {
+            using var attempt = new NpgsqlCommand("SELECT pg_try_advisory_xact_lock(" + InsertLock + ")", npgsql, transaction);
+            if (attempt.ExecuteScalar() is not true)
+            {
+                transaction.Commit();
+                return null;
+            }
+        }
+
         using var read = new NpgsqlCommand("SELECT COALESCE(MAX(seq), 0) FROM events", npgsql, transaction);
         long settled = (long)read.ExecuteScalar()!;
         transaction.Commit();

@@ -14,8 +14,11 @@ namespace Backend;
 /// </summary>
 public abstract partial class BackendStore
 {
-    /// <summary>Events folded per transaction, so a fold never holds the writer for long.</summary>
+    /// <summary>Events folded per transaction when a view asks.</summary>
     public const int FoldChunk = 50_000;
+
+    /// <summary>Events folded per transaction in the background, so a fold holds the writer only briefly.</summary>
+    public const int BackgroundChunk = 10_000;
 
     /// <summary>Rows per multi-row statement when a fold writes roll-up rows.</summary>
     private const int RowsPerStatement = 200;
@@ -120,12 +123,21 @@ public abstract partial class BackendStore
     });
 
     /// <summary>Folds every event kept so far into the roll-ups, a chunk per transaction.</summary>
-    public void Refresh() => Refresh(CancellationToken.None);
-
-    /// <summary>Folds every event kept so far, stopping between chunks once <paramref name="stop"/> is set.</summary>
-    public void Refresh(CancellationToken stop)
+    public void Refresh()
     {
-        while (!stop.IsCancellationRequested && Run(FoldOnce))
+        while (Run(connection => FoldOnce(connection, FoldChunk, waitForWriters: true)))
+        {
+        }
+    }
+
+    /// <summary>
+    /// Folds in the background: in smaller chunks, stopping between them once <paramref name="stop"/>
+    /// is set, and not at all while writers are at work on an engine where waiting for them would
+    /// hold up the inserts (a view then brings the roll-ups up to date when it is asked).
+    /// </summary>
+    public void RefreshInBackground(CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested && Run(connection => FoldOnce(connection, BackgroundChunk, waitForWriters: false)))
         {
         }
     }
@@ -133,9 +145,9 @@ public abstract partial class BackendStore
     /// <summary>
     /// The highest sequence number below which every event is committed, so a fold up to it misses
     /// none: with one writer the highest one kept; with several, the engine waits out the
-    /// inserts in flight.
+    /// inserts in flight, or, without <paramref name="wait"/>, answers null when some are.
     /// </summary>
-    protected abstract long SettledSeq(DbConnection connection);
+    protected abstract long? SettledSeq(DbConnection connection, bool wait);
 
     /// <summary>Keeps a second fold (another instance) out until this transaction ends.</summary>
     protected virtual void LockFold(DbConnection connection, DbTransaction transaction)
@@ -156,10 +168,14 @@ public abstract partial class BackendStore
         return command;
     }
 
-    /// <summary>One fold of at most <see cref="FoldChunk"/> events; true when more wait.</summary>
-    private bool FoldOnce(DbConnection connection)
+    /// <summary>One fold of at most <paramref name="chunk"/> events; true when more wait.</summary>
+    private bool FoldOnce(DbConnection connection, int chunk, bool waitForWriters)
     {
-        long settled = SettledSeq(connection);
+        if (SettledSeq(connection, waitForWriters) is not { } settled)
+        {
+            return false;
+        }
+
         using var transaction = connection.BeginTransaction();
         LockFold(connection, transaction);
         long mark;
@@ -175,8 +191,8 @@ public abstract partial class BackendStore
         }
 
         // a first fold of a store holding events reads them all in one pass, in each player's order
-        bool whole = mark == 0;
-        long max = whole ? settled : Math.Min(settled, mark + FoldChunk);
+        bool whole = mark == 0 && waitForWriters;
+        long max = whole ? settled : Math.Min(settled, mark + chunk);
         (string, object)[] range = [("@mark", mark), ("@max", max)];
         using (var days = InTransaction(
             connection,

@@ -194,7 +194,7 @@ public sealed class SqliteBackendStore : BackendStore
     }
 
     /// <summary>Every write goes through the one connection under the writer's lock, so the highest kept is settled.</summary>
-    protected override long SettledSeq(DbConnection connection)
+    protected override long? SettledSeq(DbConnection connection, bool wait)
     {
         using var command = _connection.CreateCommand();
         command.CommandText = "SELECT COALESCE(MAX(seq), 0) FROM events";
