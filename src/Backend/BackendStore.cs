@@ -108,6 +108,9 @@ public abstract partial class BackendStore : IDisposable
     /// <summary>Runs <paramref name="work"/> on an open connection of this store.</summary>
     protected abstract T Run<T>(Func<DbConnection, T> work);
 
+    /// <summary>Runs <paramref name="work"/>, which only reads, on an open connection; several may read at once.</summary>
+    protected virtual T Read<T>(Func<DbConnection, T> work) => Run(work);
+
     /// <summary>Keeps an exception report; returns its id (the number its replay is posted under).</summary>
     public long AddException(ReceivedException report, long receivedMs)
     {
@@ -277,7 +280,7 @@ public abstract partial class BackendStore : IDisposable
                 reader => (reader.GetString(0), Long(reader, 1)))
             .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
         // one pass over the player's events in time order (the index on device_id, at_ms gives it)
-        var sessions = Run(connection =>
+        var sessions = Read(connection =>
         {
             using var query = Command(connection, "SELECT device_id, at_ms, CASE WHEN name = 'app_start' THEN 1 ELSE 0 END FROM events WHERE 1 = 1" + where + " ORDER BY device_id, at_ms, seq", parameters);
             using var reader = query.ExecuteReader();
@@ -461,7 +464,7 @@ public abstract partial class BackendStore : IDisposable
         reader.IsDBNull(ordinal) ? null : Convert.ToInt64(reader.GetValue(ordinal), CultureInfo.InvariantCulture);
 
     private List<T> Query<T>(string sql, IEnumerable<(string Name, object Value)> parameters, Func<DbDataReader, T> row) =>
-        Run(connection =>
+        Read(connection =>
         {
             using var query = Command(connection, sql, parameters);
             using var reader = query.ExecuteReader();

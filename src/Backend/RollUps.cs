@@ -23,6 +23,9 @@ public abstract partial class BackendStore
     /// <summary>Rows per multi-row statement when a fold writes roll-up rows.</summary>
     private const int RowsPerStatement = 200;
 
+    /// <summary>Parts a view's per-level rows are read in, side by side.</summary>
+    private const int ReadParts = 4;
+
     /// <summary>Events read per page when the sessions are built from scratch.</summary>
     private const int BuildPage = 100_000;
 
@@ -116,7 +119,7 @@ public abstract partial class BackendStore
     public bool ReadsRollUps { get; set; } = true;
 
     /// <summary>The highest event sequence number the roll-ups hold.</summary>
-    public long FoldedThrough() => Run(connection =>
+    public long FoldedThrough() => Read(connection =>
     {
         using var read = Command(connection, "SELECT seq FROM rollup_mark WHERE name = 'events'");
         return Convert.ToInt64(read.ExecuteScalar(), CultureInfo.InvariantCulture);
@@ -541,11 +544,11 @@ public abstract partial class BackendStore
     {
         bool whole = filter.FromMs is null && filter.ToMs is null && filter.ConfigVersion is not { Length: > 0 };
         var (where, parameters) = RollUpWhere(filter, days: !whole);
-        return Query(
+        return InParts(
             whole
-                ? "SELECT device_id, level, starts, completions, fails, first_start_ms, first_complete_ms FROM level_players WHERE 1 = 1" + where
+                ? "SELECT device_id, level, starts, completions, fails, first_start_ms, first_complete_ms FROM level_players WHERE 1 = 1" + where + "{part}"
                 : "SELECT device_id, level, CAST(SUM(starts) AS BIGINT), CAST(SUM(completions) AS BIGINT), CAST(SUM(fails) AS BIGINT), MIN(first_start_ms), MIN(first_complete_ms) "
-                    + "FROM level_days WHERE 1 = 1" + where + " GROUP BY device_id, level",
+                    + "FROM level_days WHERE 1 = 1" + where + "{part} GROUP BY device_id, level",
             parameters,
             reader => new LevelPlay(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetInt64(5), reader.IsDBNull(6) ? null : reader.GetInt64(6)));
     }
@@ -554,12 +557,26 @@ public abstract partial class BackendStore
     {
         bool whole = filter.FromMs is null && filter.ToMs is null && filter.ConfigVersion is not { Length: > 0 };
         var (where, parameters) = RollUpWhere(filter, days: !whole);
-        return Query(
+        return InParts(
             whole
-                ? "SELECT device_id, level, name, shown, revenue, revenues FROM ad_players WHERE 1 = 1" + where
-                : "SELECT device_id, level, name, CAST(SUM(shown) AS BIGINT), SUM(revenue), CAST(SUM(revenues) AS BIGINT) FROM ad_days WHERE 1 = 1" + where + " GROUP BY device_id, level, name",
+                ? "SELECT device_id, level, name, shown, revenue, revenues FROM ad_players WHERE 1 = 1" + where + "{part}"
+                : "SELECT device_id, level, name, CAST(SUM(shown) AS BIGINT), SUM(revenue), CAST(SUM(revenues) AS BIGINT) FROM ad_days WHERE 1 = 1" + where + "{part} GROUP BY device_id, level, name",
             parameters,
             reader => new AdCount(reader.GetString(0), reader.GetInt32(1), reader.GetString(2), reader.GetInt64(3), reader.GetDouble(4), reader.GetInt64(5)));
+    }
+
+    /// <summary>
+    /// A query of per-level rows read in <see cref="ReadParts"/> parts side by side, each the levels
+    /// of one remainder (so no group is split; "{part}" in <paramref name="sql"/> takes the condition).
+    /// </summary>
+    private List<T> InParts<T>(string sql, List<(string Name, object Value)> parameters, Func<DbDataReader, T> row)
+    {
+        var parts = new List<T>[ReadParts];
+        Concurrently([.. Enumerable.Range(0, ReadParts).Select<int, Action>(part => () => parts[part] = Query(
+            sql.Replace("{part}", " AND level % " + ReadParts.ToString(CultureInfo.InvariantCulture) + " = " + part.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal),
+            parameters,
+            row))]);
+        return [.. parts.SelectMany(p => p)];
     }
 
     /// <summary>
@@ -639,6 +656,19 @@ public abstract partial class BackendStore
             _ => string.Empty,
         });
         return (sql.ToString(), parameters);
+    }
+
+    /// <summary>Runs reads side by side; a failure comes out as itself (a store's failure stays a <see cref="DbException"/>).</summary>
+    internal static void Concurrently(params Action[] reads)
+    {
+        try
+        {
+            Parallel.Invoke(reads);
+        }
+        catch (AggregateException ex) when (ex.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerExceptions[0]).Throw();
+        }
     }
 
     /// <summary>Whether a filter's range is of whole days (as the query string gives it), which the roll-ups answer; another is answered from the events.</summary>

@@ -10,6 +10,7 @@ public sealed class SqliteBackendStore : BackendStore
     private readonly Lock _gate = new();
     private readonly Lock _pendingGate = new();
     private List<PendingBatch> _pending = [];
+    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> _readers = [];
     private bool _writing;
     private SqliteCommand? _insert;
 
@@ -201,6 +202,31 @@ public sealed class SqliteBackendStore : BackendStore
         return (long)command.ExecuteScalar()!;
     }
 
+    /// <summary>
+    /// Reads on a connection of their own (the write-ahead log lets readers and the writer work at
+    /// once), each seeing what was committed when it began; the connections are kept for reuse.
+    /// </summary>
+    protected override T Read<T>(Func<DbConnection, T> work)
+    {
+        if (!_readers.TryTake(out var reader))
+        {
+            reader = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+            reader.Open();
+            using var pragma = reader.CreateCommand();
+            pragma.CommandText = "PRAGMA cache_size=-65536;";
+            pragma.ExecuteNonQuery();
+        }
+
+        try
+        {
+            return work(reader);
+        }
+        finally
+        {
+            _readers.Add(reader);
+        }
+    }
+
     protected override T Run<T>(Func<DbConnection, T> work)
     {
         lock (_gate)
@@ -214,6 +240,11 @@ public sealed class SqliteBackendStore : BackendStore
         if (disposing)
         {
             _insert?.Dispose();
+            while (_readers.TryTake(out var reader))
+            {
+                reader.Dispose();
+            }
+
             _connection.Dispose();
         }
     }
