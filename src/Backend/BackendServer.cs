@@ -23,7 +23,7 @@ public sealed class BackendServer : IAsyncDisposable
     public const int MaxReplayBytes = 256 * 1024;
 
     /// <summary>How often the roll-ups are brought up to date in the background (a view also does it before it answers).</summary>
-    public static readonly TimeSpan FoldInterval = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan FoldInterval = TimeSpan.FromSeconds(5);
 
     private readonly WebApplication _app;
     private readonly IDisposable? _certificate;

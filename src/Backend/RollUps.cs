@@ -17,8 +17,8 @@ public abstract partial class BackendStore
     /// <summary>Events folded per transaction when a view asks.</summary>
     public const int FoldChunk = 50_000;
 
-    /// <summary>Events folded per transaction in the background, so a fold holds the writer only briefly.</summary>
-    public const int BackgroundChunk = 10_000;
+    /// <summary>Events folded per transaction in the background: each fold holds the writer for a while, but the fewer folds, the less work per event.</summary>
+    public const int BackgroundChunk = 50_000;
 
     /// <summary>Rows per multi-row statement when a fold writes roll-up rows.</summary>
     private const int RowsPerStatement = 200;
@@ -240,25 +240,27 @@ public abstract partial class BackendStore
         return max < settled;
     }
 
+    /// <summary>Gives <paramref name="row"/> each event of (mark, max] (its <paramref name="columns"/>; <paramref name="rest"/> narrows or orders them).</summary>
+    private static void EachNewEvent(DbConnection connection, DbTransaction transaction, string columns, string rest, long mark, long max, Action<DbDataReader> row)
+    {
+        using var read = InTransaction(connection, transaction, "SELECT " + columns + " FROM events WHERE seq > @mark AND seq <= @max" + rest, ("@mark", mark), ("@max", max));
+        using var reader = read.ExecuteReader();
+        while (reader.Read())
+        {
+            row(reader);
+        }
+    }
+
     private static void FoldAds(DbConnection connection, DbTransaction transaction, long mark, long max)
     {
         var sums = new Dictionary<(string Device, int Level, long Day, string Version, string Name), (long Shown, double Revenue, long Revenues)>();
-        using (var read = InTransaction(
-            connection,
-            transaction,
-            "SELECT device_id, level, at_ms, app_version, name, context FROM events WHERE seq > @mark AND seq <= @max AND name IN ('int_shown', 'rew_shown', 'int_nofill') ORDER BY seq",
-            ("@mark", mark),
-            ("@max", max)))
-        using (var reader = read.ExecuteReader())
+        EachNewEvent(connection, transaction, "device_id, level, at_ms, app_version, name, context", " AND name IN ('int_shown', 'rew_shown', 'int_nofill') ORDER BY seq", mark, max, reader =>
         {
-            while (reader.Read())
-            {
-                var key = (reader.GetString(0), (int)Long(reader, 1), FloorDay(Long(reader, 2)), reader.GetString(3), reader.GetString(4));
-                double? revenue = AnalyticsViews.AdRevenue(reader.GetString(5));
-                var sum = sums.GetValueOrDefault(key);
-                sums[key] = (sum.Shown + 1, sum.Revenue + (revenue ?? 0), sum.Revenues + (revenue is null ? 0 : 1));
-            }
-        }
+            var key = (reader.GetString(0), (int)Long(reader, 1), FloorDay(Long(reader, 2)), reader.GetString(3), reader.GetString(4));
+            double? revenue = AnalyticsViews.AdRevenue(reader.GetString(5));
+            var sum = sums.GetValueOrDefault(key);
+            sums[key] = (sum.Shown + 1, sum.Revenue + (revenue ?? 0), sum.Revenues + (revenue is null ? 0 : 1));
+        });
 
         using var write = new RowWriter(
             connection,
@@ -383,29 +385,20 @@ public abstract partial class BackendStore
     private void FoldSessions(DbConnection connection, DbTransaction transaction, long mark, long max)
     {
         var scopes = new Dictionary<(int Whole, string Version, string Device), List<(long At, long Seq, bool Opens)>>();
-        using (var read = InTransaction(
-            connection,
-            transaction,
-            "SELECT device_id, app_version, at_ms, seq, CASE WHEN name = 'app_start' THEN 1 ELSE 0 END FROM events WHERE seq > @mark AND seq <= @max",
-            ("@mark", mark),
-            ("@max", max)))
-        using (var reader = read.ExecuteReader())
+        EachNewEvent(connection, transaction, "device_id, app_version, at_ms, seq, CASE WHEN name = 'app_start' THEN 1 ELSE 0 END", string.Empty, mark, max, reader =>
         {
-            while (reader.Read())
+            string device = reader.GetString(0);
+            var e = (Long(reader, 2), Long(reader, 3), Long(reader, 4) == 1);
+            foreach (var key in new[] { (1, string.Empty, device), (0, reader.GetString(1), device) })
             {
-                string device = reader.GetString(0);
-                var e = (Long(reader, 2), Long(reader, 3), Long(reader, 4) == 1);
-                foreach (var key in new[] { (1, string.Empty, device), (0, reader.GetString(1), device) })
+                if (!scopes.TryGetValue(key, out var list))
                 {
-                    if (!scopes.TryGetValue(key, out var list))
-                    {
-                        scopes[key] = list = [];
-                    }
-
-                    list.Add(e);
+                    scopes[key] = list = [];
                 }
+
+                list.Add(e);
             }
-        }
+        });
 
         var tails = new Dictionary<(int Whole, string Version, string Device), (long Start, long StartSeq, long End)>();
         using (var read = InTransaction(
@@ -540,29 +533,28 @@ public abstract partial class BackendStore
         " ON CONFLICT (whole, version, device_id) DO UPDATE SET start_ms = excluded.start_ms, start_seq = excluded.start_seq, end_ms = excluded.end_ms");
 
     /// <summary>Per player and level from the roll-ups: one row each of every day and version, else summed over the days and the version asked for.</summary>
-    private IReadOnlyList<LevelPlay> LevelPlaysFromRollUps(AnalyticsFilter filter)
-    {
-        bool whole = filter.FromMs is null && filter.ToMs is null && filter.ConfigVersion is not { Length: > 0 };
-        var (where, parameters) = RollUpWhere(filter, days: !whole);
-        return InParts(
-            whole
-                ? "SELECT device_id, level, starts, completions, fails, first_start_ms, first_complete_ms FROM level_players WHERE 1 = 1" + where + "{part}"
-                : "SELECT device_id, level, CAST(SUM(starts) AS BIGINT), CAST(SUM(completions) AS BIGINT), CAST(SUM(fails) AS BIGINT), MIN(first_start_ms), MIN(first_complete_ms) "
-                    + "FROM level_days WHERE 1 = 1" + where + "{part} GROUP BY device_id, level",
-            parameters,
-            reader => new LevelPlay(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetInt64(5), reader.IsDBNull(6) ? null : reader.GetInt64(6)));
-    }
+    private List<LevelPlay> LevelPlaysFromRollUps(AnalyticsFilter filter) => FromRollUps(
+        filter,
+        "SELECT device_id, level, starts, completions, fails, first_start_ms, first_complete_ms FROM level_players WHERE 1 = 1{where}",
+        "SELECT device_id, level, CAST(SUM(starts) AS BIGINT), CAST(SUM(completions) AS BIGINT), CAST(SUM(fails) AS BIGINT), MIN(first_start_ms), MIN(first_complete_ms) "
+            + "FROM level_days WHERE 1 = 1{where} GROUP BY device_id, level",
+        reader => new LevelPlay(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetInt64(5), reader.IsDBNull(6) ? null : reader.GetInt64(6)));
 
-    private IReadOnlyList<AdCount> AdCountsFromRollUps(AnalyticsFilter filter)
+    private List<AdCount> AdCountsFromRollUps(AnalyticsFilter filter) => FromRollUps(
+        filter,
+        "SELECT device_id, level, name, shown, revenue, revenues FROM ad_players WHERE 1 = 1{where}",
+        "SELECT device_id, level, name, CAST(SUM(shown) AS BIGINT), SUM(revenue), CAST(SUM(revenues) AS BIGINT) FROM ad_days WHERE 1 = 1{where} GROUP BY device_id, level, name",
+        reader => new AdCount(reader.GetString(0), reader.GetInt32(1), reader.GetString(2), reader.GetInt64(3), reader.GetDouble(4), reader.GetInt64(5)));
+
+    /// <summary>
+    /// Rows of the whole history (<paramref name="everything"/>) when the filter names no days and
+    /// no version, else of the per-day table (<paramref name="byDay"/>); "{where}" takes the filter.
+    /// </summary>
+    private List<T> FromRollUps<T>(AnalyticsFilter filter, string everything, string byDay, Func<DbDataReader, T> row)
     {
         bool whole = filter.FromMs is null && filter.ToMs is null && filter.ConfigVersion is not { Length: > 0 };
         var (where, parameters) = RollUpWhere(filter, days: !whole);
-        return InParts(
-            whole
-                ? "SELECT device_id, level, name, shown, revenue, revenues FROM ad_players WHERE 1 = 1" + where + "{part}"
-                : "SELECT device_id, level, name, CAST(SUM(shown) AS BIGINT), SUM(revenue), CAST(SUM(revenues) AS BIGINT) FROM ad_days WHERE 1 = 1" + where + "{part} GROUP BY device_id, level, name",
-            parameters,
-            reader => new AdCount(reader.GetString(0), reader.GetInt32(1), reader.GetString(2), reader.GetInt64(3), reader.GetDouble(4), reader.GetInt64(5)));
+        return InParts((whole ? everything : byDay).Replace("{where}", where + "{part}", StringComparison.Ordinal), parameters, row);
     }
 
     /// <summary>
