@@ -9,6 +9,12 @@ public abstract class StoreContract
     /// <summary>A new, empty store; disposed by the test.</summary>
     protected abstract BackendStore NewStore();
 
+    /// <summary>Closes <paramref name="store"/>, takes its roll-up tables away (as a store kept before they existed) and opens it again.</summary>
+    protected abstract BackendStore ReopenWithoutRollUps(BackendStore store);
+
+    protected const string DropRollUps =
+        "DROP TABLE rollup_mark; DROP TABLE level_players; DROP TABLE level_days; DROP TABLE ad_players; DROP TABLE ad_days; DROP TABLE sessions; DROP TABLE session_tails;";
+
     private static ReceivedEvent Event(string id, string name = "level_start", string device = "d1", long time = AnalyticsEventSet.Day0) =>
         new() { Id = id, Name = name, Time = time, DeviceId = device, Level = 1, Context = "{\"a\":1}", AppVersion = AnalyticsEventSet.Config };
 
@@ -288,6 +294,20 @@ public abstract class StoreContract
         }
 
         Assert.True(Dashboard.FunnelOf(folding, TwoCohorts(), new AnalyticsFilter()).Cohorts.Sum(c => c.Players) > 10, "the set has players");
+    }
+
+    [SkippableFact]
+    public void AStoreKeptBeforeTheRollUpsIsFoldedWhenItOpens()
+    {
+        var store = NewStore();
+        RandomEventSet.Load(store, 4, () => { });
+        store.ReadsRollUps = false;
+        string expected = System.Text.Json.JsonSerializer.Serialize(Dashboard.Of(store, TwoCohorts(), new AnalyticsFilter(), RandomEventSet.Now));
+
+        using var reopened = ReopenWithoutRollUps(store);
+
+        Assert.Equal(reopened.LatestEvents(null, 1)[0].Seq, reopened.FoldedThrough()); // folded before the first view asks
+        Assert.Equal(expected, System.Text.Json.JsonSerializer.Serialize(Dashboard.Of(reopened, TwoCohorts(), new AnalyticsFilter(), RandomEventSet.Now)));
     }
 
     private static Experiment NoExperiment() => new([new ExperimentArm(string.Empty, null!, 1)]);
