@@ -213,7 +213,7 @@ public sealed class SqliteBackendStore : BackendStore
             reader = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
             reader.Open();
             using var pragma = reader.CreateCommand();
-            pragma.CommandText = "PRAGMA cache_size=-65536;";
+            pragma.CommandText = "PRAGMA cache_size=-16384;";
             pragma.ExecuteNonQuery();
         }
 
