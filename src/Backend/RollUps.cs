@@ -582,16 +582,53 @@ public abstract partial class BackendStore
         var (devices, deviceParameters) = RollUpWhere(filter with { FromMs = null, ToMs = null, ConfigVersion = null }, days: false);
         scope.AddRange(deviceParameters);
         string where = " WHERE whole = @whole AND version = @version" + devices;
-        var firstSeen = Query("SELECT device_id, MIN(start_ms) FROM sessions" + where + " GROUP BY device_id", scope, reader => (reader.GetString(0), Long(reader, 1)))
-            .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
         var inRange = new List<(string, object)>(scope);
+        string range = string.Empty;
         if (filter.FromMs is { } from)
         {
-            where += " AND end_ms >= @from";
+            range = " AND end_ms >= @from";
             inRange.Add(("@from", from));
         }
 
-        var found = Query("SELECT device_id, start_ms, end_ms FROM sessions" + where + " ORDER BY device_id, start_ms, start_seq", inRange, reader => (Device: reader.GetString(0), Start: Long(reader, 1), End: Long(reader, 2)));
+        // read in ranges of players side by side; the ranges follow the database's order of device ids, so together they keep it
+        var devicesInOrder = Query("SELECT device_id FROM session_tails WHERE whole = @whole AND version = @version ORDER BY device_id", scope.Take(2), reader => reader.GetString(0));
+        var bounds = Enumerable.Range(1, ReadParts - 1).Select(k => devicesInOrder.Count == 0 ? null : devicesInOrder[k * devicesInOrder.Count / ReadParts]).ToList();
+        var parts = new List<(string Device, long Start, long End)>[ReadParts];
+        Dictionary<string, long> firstSeen = [];
+        var reads = new List<Action>
+        {
+            () => firstSeen = Query("SELECT device_id, MIN(start_ms) FROM sessions" + where + " GROUP BY device_id", scope, reader => (reader.GetString(0), Long(reader, 1)))
+                .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal),
+        };
+        for (int part = 0; part < ReadParts; part++)
+        {
+            int index = part;
+            var parameters = new List<(string, object)>(inRange);
+            string within = string.Empty;
+            if (index > 0 && bounds[index - 1] is { } low)
+            {
+                within += " AND device_id >= @low";
+                parameters.Add(("@low", low));
+            }
+
+            if (index < ReadParts - 1 && bounds[index] is { } high)
+            {
+                within += " AND device_id < @high";
+                parameters.Add(("@high", high));
+            }
+            else if (index < ReadParts - 1)
+            {
+                within += " AND 1 = 0"; // no players yet: the last part reads them all
+            }
+
+            reads.Add(() => parts[index] = Query(
+                "SELECT device_id, start_ms, end_ms FROM sessions" + where + range + within + " ORDER BY device_id, start_ms, start_seq",
+                parameters,
+                reader => (Device: reader.GetString(0), Start: Long(reader, 1), End: Long(reader, 2))));
+        }
+
+        Concurrently([.. reads]);
+        var found = parts.SelectMany(p => p).ToList();
         if (filter.FromMs is { } cut)
         {
             string version = filter.ConfigVersion is { Length: > 0 } ? " AND app_version = @version" : string.Empty;
