@@ -41,24 +41,14 @@ public abstract partial class BackendStore
         CREATE TABLE IF NOT EXISTS level_players (
             device_id TEXT NOT NULL,
             level INTEGER NOT NULL,
-            simulated INTEGER NOT NULL,
-            starts {bigint} NOT NULL,
-            completions {bigint} NOT NULL,
-            fails {bigint} NOT NULL,
-            first_start_ms {bigint},
-            first_complete_ms {bigint},
+            {LevelCounts(bigint)}
             PRIMARY KEY (device_id, level)){clustered};
         CREATE TABLE IF NOT EXISTS level_days (
             device_id TEXT NOT NULL,
             level INTEGER NOT NULL,
             day {bigint} NOT NULL,
             app_version TEXT NOT NULL,
-            simulated INTEGER NOT NULL,
-            starts {bigint} NOT NULL,
-            completions {bigint} NOT NULL,
-            fails {bigint} NOT NULL,
-            first_start_ms {bigint},
-            first_complete_ms {bigint},
+            {LevelCounts(bigint)}
             PRIMARY KEY (device_id, level, day, app_version)){clustered};
         CREATE TABLE IF NOT EXISTS ad_days (
             device_id TEXT NOT NULL,
@@ -99,6 +89,10 @@ public abstract partial class BackendStore
             PRIMARY KEY (whole, version, device_id)){clustered};
         CREATE INDEX IF NOT EXISTS session_tails_by_device ON session_tails (device_id);
         """;
+
+    /// <summary>The columns of a player's plays of a level (both level roll-ups).</summary>
+    private static string LevelCounts(string bigint) =>
+        $"simulated INTEGER NOT NULL, starts {bigint} NOT NULL, completions {bigint} NOT NULL, fails {bigint} NOT NULL, first_start_ms {bigint}, first_complete_ms {bigint},";
 
     // the UTC day of at_ms, rounded down also before 1970
     private const string DayOfAt = "((at_ms - (((at_ms % 86400000) + 86400000) % 86400000)) / 86400000)";
