@@ -20,8 +20,6 @@ public abstract partial class BackendStore
     /// <summary>Events folded per transaction in the background: each fold holds the writer for a while, but the fewer folds, the less work per event.</summary>
     public const int BackgroundChunk = 50_000;
 
-    /// <summary>Rows per multi-row statement when a fold writes roll-up rows.</summary>
-    private const int RowsPerStatement = 200;
 
     /// <summary>Parts a view's per-level rows are read in, side by side.</summary>
     private const int ReadParts = 4;
@@ -146,6 +144,12 @@ public abstract partial class BackendStore
     /// </summary>
     protected abstract long? SettledSeq(DbConnection connection, bool wait);
 
+    /// <summary>
+    /// Rows per multi-row statement when a fold writes roll-up rows: many where a statement is a
+    /// round trip; fewer on an engine that looks each parameter up by name among all of them.
+    /// </summary>
+    protected virtual int RowsPerStatement => 200;
+
     /// <summary>Keeps a second fold (another instance) out until this transaction ends.</summary>
     protected virtual void LockFold(DbConnection connection, DbTransaction transaction)
     {
@@ -245,7 +249,7 @@ public abstract partial class BackendStore
         }
     }
 
-    private static void FoldAds(DbConnection connection, DbTransaction transaction, long mark, long max)
+    private void FoldAds(DbConnection connection, DbTransaction transaction, long mark, long max)
     {
         var sums = new Dictionary<(string Device, int Level, long Day, string Version, string Name), (long Shown, double Revenue, long Revenues)>();
         EachNewEvent(connection, transaction, "device_id, level, at_ms, app_version, name, context", " AND name IN ('int_shown', 'rew_shown', 'int_nofill') ORDER BY seq", mark, max, reader =>
@@ -257,6 +261,7 @@ public abstract partial class BackendStore
         });
 
         using var write = new RowWriter(
+            RowsPerStatement,
             connection,
             transaction,
             "ad_days (device_id, level, day, app_version, name, simulated, shown, revenue, revenues)",
@@ -272,6 +277,7 @@ public abstract partial class BackendStore
         }
 
         using var players = new RowWriter(
+            RowsPerStatement,
             connection,
             transaction,
             "ad_players (device_id, level, name, simulated, shown, revenue, revenues)",
@@ -512,14 +518,16 @@ public abstract partial class BackendStore
         return events;
     }
 
-    private static RowWriter SessionWriter(DbConnection connection, DbTransaction transaction) => new(
+    private RowWriter SessionWriter(DbConnection connection, DbTransaction transaction) => new(
+        RowsPerStatement,
         connection,
         transaction,
         "sessions (whole, version, device_id, start_ms, start_seq, end_ms, simulated)",
         7,
         " ON CONFLICT (whole, version, device_id, start_ms, start_seq) DO UPDATE SET end_ms = excluded.end_ms");
 
-    private static RowWriter TailWriter(DbConnection connection, DbTransaction transaction) => new(
+    private RowWriter TailWriter(DbConnection connection, DbTransaction transaction) => new(
+        RowsPerStatement,
         connection,
         transaction,
         "session_tails (whole, version, device_id, start_ms, start_seq, end_ms)",
@@ -747,8 +755,8 @@ public abstract partial class BackendStore
         }
     }
 
-    /// <summary>Writes rows with multi-row statements of <see cref="RowsPerStatement"/> rows; the rest when disposed.</summary>
-    private sealed class RowWriter(DbConnection connection, DbTransaction transaction, string into, int columns, string conflict) : IDisposable
+    /// <summary>Writes rows with multi-row statements of <paramref name="rowsPerStatement"/> rows; the rest when disposed.</summary>
+    private sealed class RowWriter(int rowsPerStatement, DbConnection connection, DbTransaction transaction, string into, int columns, string conflict) : IDisposable
     {
         private readonly List<object> _values = [];
         private DbCommand? _full;
@@ -756,9 +764,9 @@ public abstract partial class BackendStore
         public void Add(params object[] row)
         {
             _values.AddRange(row);
-            if (_values.Count == RowsPerStatement * columns)
+            if (_values.Count == rowsPerStatement * columns)
             {
-                _full ??= Statement(RowsPerStatement);
+                _full ??= Statement(rowsPerStatement);
                 Execute(_full);
             }
         }

@@ -227,6 +227,9 @@ public sealed class SqliteBackendStore : BackendStore
         }
     }
 
+    /// <summary>Microsoft.Data.Sqlite finds each parameter by name among all of a statement's: a few rows at a time.</summary>
+    protected override int RowsPerStatement => 16;
+
     protected override T Run<T>(Func<DbConnection, T> work)
     {
         lock (_gate)
