@@ -63,6 +63,7 @@ elif [[ $engine == postgres ]]; then
   RUN="${RUN}b" taskset -c "$((8 + half))-$((cores - 1))" wrk -t"$half" -c25 -d"${seconds}s" --latency -s bench/backend-load/events.lua "http://127.0.0.1:$p2/" >"$work/wrk2.txt" &
   w2=$!
   wait $w1 $w2
+  [[ -n ${KEEP_LOGS:-} ]] && cp "$work"/b1.log "$work"/b2.log "$work"/pg.log "$KEEP_LOGS"/ 2>/dev/null
   cat "$work/wrk1.txt" "$work/wrk2.txt"
   kept=$("$pgbin/psql" -h 127.0.0.1 -p "$pgport" -U postgres -At -F ' ' -c 'SELECT COUNT(*), COUNT(DISTINCT id) FROM events')
   echo "durability: PostgreSQL synchronous_commit=off (fsync on); two instances"

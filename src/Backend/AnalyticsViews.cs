@@ -238,7 +238,7 @@ public static class AnalyticsViews
     /// context is a JSON object with a numeric "revenue" (US dollars), and ARPDAU as revenue per
     /// active player-day.
     /// </summary>
-    public static AdsView Ads(IReadOnlyList<AdEvent> ads, IReadOnlyList<LevelPlay> plays, IReadOnlyList<Session> sessions, AnalyticsFilter filter, IReadOnlyDictionary<string, PlayerRecord> players, IReadOnlyList<string> order)
+    public static AdsView Ads(IReadOnlyList<AdCount> ads, IReadOnlyList<LevelPlay> plays, IReadOnlyList<Session> sessions, AnalyticsFilter filter, IReadOnlyDictionary<string, PlayerRecord> players, IReadOnlyList<string> order)
     {
         ArgumentNullException.ThrowIfNull(ads);
         ArgumentNullException.ThrowIfNull(plays);
@@ -258,20 +258,19 @@ public static class AnalyticsViews
             var levels = mine.Where(a => a.Name != "int_nofill").GroupBy(a => a.Level).OrderBy(g => g.Key).Select(g =>
             {
                 long n = levelPlayers.TryGetValue(g.Key, out long p) ? p : 0;
-                long inter = g.LongCount(a => a.Name == "int_shown");
-                long rewarded = g.LongCount(a => a.Name == "rew_shown");
+                long inter = g.Where(a => a.Name == "int_shown").Sum(a => a.Shown);
+                long rewarded = g.Where(a => a.Name == "rew_shown").Sum(a => a.Shown);
                 return new AdLevel(g.Key, n, inter, rewarded, n > 0 ? (double)inter / n : null, n > 0 ? (double)rewarded / n : null);
             }).ToList();
-            long interstitials = mine.LongCount(a => a.Name == "int_shown");
-            long rewardedShown = mine.LongCount(a => a.Name == "rew_shown");
-            var revenues = mine.Select(a => Revenue(a.Context)).Where(r => r is not null).Select(r => r!.Value).ToList();
-            double? revenue = revenues.Count > 0 ? revenues.Sum() : null;
+            long interstitials = mine.Where(a => a.Name == "int_shown").Sum(a => a.Shown);
+            long rewardedShown = mine.Where(a => a.Name == "rew_shown").Sum(a => a.Shown);
+            double? revenue = mine.Any(a => a.Revenues > 0) ? mine.Where(a => a.Revenues > 0).Sum(a => a.Revenue) : null;
             cohorts.Add(new AdsCohort(
                 cohort,
                 activePlayers,
                 interstitials,
                 rewardedShown,
-                mine.LongCount(a => a.Name == "int_nofill"),
+                mine.Where(a => a.Name == "int_nofill").Sum(a => a.Shown),
                 activePlayers > 0 ? (double)interstitials / activePlayers : null,
                 activePlayers > 0 ? (double)rewardedShown / activePlayers : null,
                 revenue,
@@ -409,7 +408,8 @@ public static class AnalyticsViews
         return result;
     }
 
-    private static double? Revenue(string context)
+    /// <summary>The revenue an ad event's context carries: a JSON object with a finite, non-negative number "revenue" (US dollars); else none.</summary>
+    public static double? AdRevenue(string context)
     {
         if (context.Length == 0 || context[0] != '{')
         {

@@ -27,13 +27,20 @@ public sealed class BackendServer : IAsyncDisposable
 
     public const int MaxReplayVersion = 2;
 
+    /// <summary>How often the roll-ups are brought up to date in the background (a view also does it before it answers).</summary>
+    public static readonly TimeSpan FoldInterval = TimeSpan.FromSeconds(5);
+
     private readonly WebApplication _app;
     private readonly IDisposable? _certificate;
+    private readonly CancellationTokenSource _stopFolding = new();
+    private int _disposed;
+    private readonly Task _folding;
 
-    private BackendServer(WebApplication app, BackendStore store, Experiment experiment, Uri baseAddress, IReadOnlyList<string> boundAddresses, IDisposable? certificate)
+    private BackendServer(WebApplication app, BackendStore store, Experiment experiment, Uri baseAddress, IReadOnlyList<string> boundAddresses, IDisposable? certificate, ILogger log)
     {
         _app = app;
         _certificate = certificate;
+        _folding = Task.Run(() => FoldAsync(store, log, _stopFolding.Token));
         Store = store;
         Experiment = experiment;
         Config = experiment.Arms[0].Document;
@@ -162,7 +169,7 @@ public sealed class BackendServer : IAsyncDisposable
 
             var first = new Uri(bound[0]);
             var baseAddress = new UriBuilder(first) { Host = first.Host == "[::1]" ? "[::1]" : "127.0.0.1", Path = "/" }.Uri;
-            return new BackendServer(app, store, experiment, baseAddress, bound, certificate);
+            return new BackendServer(app, store, experiment, baseAddress, bound, certificate, log);
         }
         catch
         {
@@ -206,12 +213,53 @@ public sealed class BackendServer : IAsyncDisposable
 
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
+    /// <summary>Stops and releases the server; a second call does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
         await _app.StopAsync();
+        await _stopFolding.CancelAsync();
+        await _folding;
+        _stopFolding.Dispose();
         await _app.DisposeAsync();
         Store.Dispose();
         _certificate?.Dispose();
+    }
+
+    /// <summary>Folds new events into the roll-ups every <see cref="FoldInterval"/>; a failing store is logged once per streak.</summary>
+    private static async Task FoldAsync(BackendStore store, ILogger log, CancellationToken stop)
+    {
+        bool failing = false;
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                store.RefreshInBackground(stop);
+                failing = false;
+            }
+            catch (Exception ex) when (ex is DbException or InvalidDataException or InvalidOperationException)
+            {
+                if (!failing)
+                {
+                    log.LogWarning("Could not bring the views' roll-ups up to date: {Reason}", ex.Message);
+                }
+
+                failing = true;
+            }
+
+            try
+            {
+                await Task.Delay(FoldInterval, stop);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+        }
     }
 
     private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

@@ -11,7 +11,7 @@ namespace Backend;
 /// (one database shared by several back-ends). Every query here is plain SQL both engines run,
 /// with every outside value passed as a parameter.
 /// </summary>
-public abstract class BackendStore : IDisposable
+public abstract partial class BackendStore : IDisposable
 {
     /// <summary>Device ids of simulated players (the balance bot's runs) begin with this.</summary>
     public const string SimulatedPrefix = "sim-";
@@ -107,6 +107,9 @@ public abstract class BackendStore : IDisposable
 
     /// <summary>Runs <paramref name="work"/> on an open connection of this store.</summary>
     protected abstract T Run<T>(Func<DbConnection, T> work);
+
+    /// <summary>Runs <paramref name="work"/>, which only reads, on an open connection; several may read at once.</summary>
+    protected virtual T Read<T>(Func<DbConnection, T> work) => Run(work);
 
     /// <summary>Keeps an exception report; returns its id (the number its replay is posted under).</summary>
     public long AddException(ReceivedException report, long receivedMs)
@@ -233,6 +236,12 @@ public abstract class BackendStore : IDisposable
     public IReadOnlyList<LevelPlay> LevelPlays(AnalyticsFilter filter)
     {
         ArgumentNullException.ThrowIfNull(filter);
+        if (ReadsRollUps && WholeDays(filter))
+        {
+            Refresh();
+            return LevelPlaysFromRollUps(filter);
+        }
+
         var (where, parameters) = Where(filter, withTime: true);
         return Query(
             "SELECT device_id, level, "
@@ -256,6 +265,12 @@ public abstract class BackendStore : IDisposable
     public IReadOnlyList<Session> Sessions(AnalyticsFilter filter)
     {
         ArgumentNullException.ThrowIfNull(filter);
+        if (ReadsRollUps && WholeDays(filter))
+        {
+            Refresh();
+            return SessionsFromRollUps(filter);
+        }
+
         var open = filter with { ToMs = null };
         var (where, parameters) = Where(open, withTime: true);
         var (installWhere, installParameters) = Where(open with { FromMs = null }, withTime: false);
@@ -265,7 +280,7 @@ public abstract class BackendStore : IDisposable
                 reader => (reader.GetString(0), Long(reader, 1)))
             .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
         // one pass over the player's events in time order (the index on device_id, at_ms gives it)
-        var sessions = Run(connection =>
+        var sessions = Read(connection =>
         {
             using var query = Command(connection, "SELECT device_id, at_ms, CASE WHEN name = 'app_start' THEN 1 ELSE 0 END FROM events WHERE 1 = 1" + where + " ORDER BY device_id, at_ms, seq", parameters);
             using var reader = query.ExecuteReader();
@@ -302,15 +317,29 @@ public abstract class BackendStore : IDisposable
         return [.. sessions.Select(s => new Session(s.Device, s.Start, s.End, firstSeen.TryGetValue(s.Device, out long first) ? first : s.Start))];
     }
 
-    /// <summary>Ads shown and not filled ("int_shown", "rew_shown", "int_nofill") with their level and context.</summary>
-    public IReadOnlyList<AdEvent> AdEvents(AnalyticsFilter filter)
+    /// <summary>Ads shown and not filled ("int_shown", "rew_shown", "int_nofill") per player, level and name, with the revenue their events carried.</summary>
+    public IReadOnlyList<AdCount> AdCounts(AnalyticsFilter filter)
     {
         ArgumentNullException.ThrowIfNull(filter);
+        if (ReadsRollUps && WholeDays(filter))
+        {
+            Refresh();
+            return AdCountsFromRollUps(filter);
+        }
+
         var (where, parameters) = Where(filter, withTime: true);
-        return Query(
-            "SELECT device_id, level, name, context, at_ms FROM events WHERE name IN ('int_shown', 'rew_shown', 'int_nofill')" + where,
+        var sums = new Dictionary<(string Device, int Level, string Name), (long Shown, double Revenue, long Revenues)>();
+        foreach (var (device, level, name, context) in Query(
+            "SELECT device_id, level, name, context FROM events WHERE name IN ('int_shown', 'rew_shown', 'int_nofill')" + where + " ORDER BY seq",
             parameters,
-            reader => new AdEvent(reader.GetString(0), (int)Long(reader, 1), reader.GetString(2), reader.GetString(3), Long(reader, 4)));
+            reader => (reader.GetString(0), (int)Long(reader, 1), reader.GetString(2), reader.GetString(3))))
+        {
+            double? revenue = AnalyticsViews.AdRevenue(context);
+            var sum = sums.GetValueOrDefault((device, level, name));
+            sums[(device, level, name)] = (sum.Shown + 1, sum.Revenue + (revenue ?? 0), sum.Revenues + (revenue is null ? 0 : 1));
+        }
+
+        return [.. sums.Select(s => new AdCount(s.Key.Device, s.Key.Level, s.Key.Name, s.Value.Shown, s.Value.Revenue, s.Value.Revenues))];
     }
 
     /// <summary>The frame-rate samples of the pings, with the version each ping carried.</summary>
@@ -435,7 +464,7 @@ public abstract class BackendStore : IDisposable
         reader.IsDBNull(ordinal) ? null : Convert.ToInt64(reader.GetValue(ordinal), CultureInfo.InvariantCulture);
 
     private List<T> Query<T>(string sql, IEnumerable<(string Name, object Value)> parameters, Func<DbDataReader, T> row) =>
-        Run(connection =>
+        Read(connection =>
         {
             using var query = Command(connection, sql, parameters);
             using var reader = query.ExecuteReader();
@@ -454,8 +483,6 @@ public sealed record LevelPlay(string DeviceId, int Level, long Starts, long Com
 
 /// <summary>One session of a player, and when that player was first seen.</summary>
 public sealed record Session(string DeviceId, long StartMs, long EndMs, long InstallMs);
-
-public sealed record AdEvent(string DeviceId, int Level, string Name, string Context, long AtMs);
 
 public sealed record PingSamples(string DeviceId, string Version, string Fps);
 

@@ -38,7 +38,11 @@ public sealed record Dashboard(FilterEcho Filter, IReadOnlyList<string> Cohorts,
     public static AdsView AdsOf(BackendStore store, Experiment experiment, AnalyticsFilter filter)
     {
         var (players, order) = CohortsOf(store, experiment, filter);
-        return AnalyticsViews.Ads(store.AdEvents(filter), store.LevelPlays(filter), store.Sessions(filter), filter, players, order);
+        IReadOnlyList<AdCount> ads = [];
+        IReadOnlyList<LevelPlay> plays = [];
+        IReadOnlyList<Session> sessions = [];
+        BackendStore.Concurrently(() => ads = store.AdCounts(filter), () => plays = store.LevelPlays(filter), () => sessions = store.Sessions(filter));
+        return AnalyticsViews.Ads(ads, plays, sessions, filter, players, order);
     }
 
     public static HealthView HealthOf(BackendStore store, Experiment experiment, AnalyticsFilter filter)
@@ -68,12 +72,23 @@ public sealed record Dashboard(FilterEcho Filter, IReadOnlyList<string> Cohorts,
         ArgumentNullException.ThrowIfNull(experiment);
         ArgumentNullException.ThrowIfNull(filter);
         var (players, order) = CohortsOf(store, experiment, filter);
-        var plays = store.LevelPlays(filter);
-        var sessions = store.Sessions(filter);
+
+        // the store's answers are read side by side (on SQLite each on a reader of its own)
+        IReadOnlyList<LevelPlay> plays = [];
+        IReadOnlyList<Session> sessions = [];
+        IReadOnlyList<AdCount> adCounts = [];
+        IReadOnlyList<ExceptionSighting> sightings = [];
+        IReadOnlyList<PingSamples> pings = [];
+        BackendStore.Concurrently(
+            () => plays = store.LevelPlays(filter),
+            () => sessions = store.Sessions(filter),
+            () => adCounts = store.AdCounts(filter),
+            () => sightings = store.ExceptionSightings(filter),
+            () => pings = store.Pings(filter));
         var funnel = AnalyticsViews.Funnel(plays, players, order);
         var retention = AnalyticsViews.Retention(sessions, filter, players, order, now);
-        var ads = AnalyticsViews.Ads(store.AdEvents(filter), plays, sessions, filter, players, order);
-        var health = AnalyticsViews.Health(store.ExceptionSightings(filter), store.Pings(filter), players, order);
+        var ads = AnalyticsViews.Ads(adCounts, plays, sessions, filter, players, order);
+        var health = AnalyticsViews.Health(sightings, pings, players, order);
         var cohorts = AnalyticsViews.CohortOrder(funnel.Cohorts.Select(c => c.Cohort).Concat(retention.Cohorts.Select(c => c.Cohort)), order);
         return new Dashboard(Echo(filter), cohorts, funnel, retention, ads, health);
     }

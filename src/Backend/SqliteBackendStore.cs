@@ -10,6 +10,9 @@ public sealed class SqliteBackendStore : BackendStore
     private readonly Lock _gate = new();
     private readonly Lock _pendingGate = new();
     private List<PendingBatch> _pending = [];
+    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> _readers = [];
+    private bool _writing;
+    private SqliteCommand? _insert;
 
     public SqliteBackendStore(string directory)
     {
@@ -21,6 +24,7 @@ public sealed class SqliteBackendStore : BackendStore
             _connection.Open();
             Execute("PRAGMA journal_mode=WAL;");
             Execute("PRAGMA synchronous=FULL;");
+            Execute("PRAGMA cache_size=-65536;");
             Execute(SchemaSql("INTEGER PRIMARY KEY AUTOINCREMENT", "INTEGER", "BLOB"));
 
             // a file kept before the views existed lacks the time the views count by and the simulated mark
@@ -34,6 +38,10 @@ public sealed class SqliteBackendStore : BackendStore
             }
 
             Execute(IndexSql);
+            Execute(RollUpSchemaSql("INTEGER", "REAL", " WITHOUT ROWID"));
+
+            // a store kept before the roll-ups existed is folded in full now
+            Refresh();
         }
         catch
         {
@@ -50,30 +58,58 @@ public sealed class SqliteBackendStore : BackendStore
 
     /// <summary>
     /// Stores a batch durably. Batches posted at the same time share one transaction (one commit,
-    /// one sync to disk): the caller that takes the writer's lock writes every batch waiting then,
-    /// and each caller returns once the commit holding its batch is done.
+    /// one sync to disk): when no writer is at work the caller becomes the writer and writes every
+    /// batch waiting then; the others wait for the commit holding theirs. A writer writes one group
+    /// and hands the writing on to the first batch that came while it wrote, so no caller writes
+    /// for the others for long.
     /// </summary>
     public override (int Accepted, int Duplicates) AddEvents(IReadOnlyList<ReceivedEvent> batch, long receivedMs)
     {
         ArgumentNullException.ThrowIfNull(batch);
-        var mine = new PendingBatch(batch, receivedMs);
+        using var mine = new PendingBatch(batch, receivedMs);
+        bool writer;
         lock (_pendingGate)
         {
             _pending.Add(mine);
+            writer = !_writing;
+            _writing = true;
         }
 
-        lock (_gate)
+        if (!writer)
         {
-            if (!mine.Done)
+            mine.Signal.Wait();
+        }
+
+        if (!mine.Done)
+        {
+            // this caller writes: every batch waiting now, its own among them
+            List<PendingBatch> group;
+            lock (_pendingGate)
             {
-                List<PendingBatch> group;
+                group = _pending;
+                _pending = [];
+            }
+
+            try
+            {
+                lock (_gate)
+                {
+                    WriteGroup(group);
+                }
+            }
+            finally
+            {
                 lock (_pendingGate)
                 {
-                    group = _pending;
-                    _pending = [];
+                    if (_pending.Count == 0)
+                    {
+                        _writing = false;
+                    }
+                    else
+                    {
+                        _pending[0].Signal.Set(); // the next writer
+                    }
                 }
-
-                WriteGroup(group);
             }
         }
 
@@ -87,16 +123,8 @@ public sealed class SqliteBackendStore : BackendStore
         try
         {
             using var transaction = _connection.BeginTransaction();
-            using var insert = _connection.CreateCommand();
-            insert.Transaction = transaction;
-            string[] columns = InsertColumns.Split(", ");
-            insert.CommandText = "INSERT INTO events (" + InsertColumns + ") VALUES (" + string.Join(", ", columns.Select(c => "@" + c)) + ") ON CONFLICT (id) DO NOTHING";
-            foreach (string column in columns)
-            {
-                insert.Parameters.Add(new SqliteParameter { ParameterName = "@" + column });
-            }
-
-            insert.Prepare();
+            _insert ??= Insert();
+            _insert.Transaction = transaction;
             foreach (var pending in group)
             {
                 int accepted = 0;
@@ -105,10 +133,10 @@ public sealed class SqliteBackendStore : BackendStore
                     object[] values = InsertValues(e, pending.ReceivedMs);
                     for (int i = 0; i < values.Length; i++)
                     {
-                        insert.Parameters[i].Value = values[i];
+                        _insert.Parameters[i].Value = values[i];
                     }
 
-                    accepted += insert.ExecuteNonQuery();
+                    accepted += _insert.ExecuteNonQuery();
                 }
 
                 pending.Accepted = accepted;
@@ -128,13 +156,31 @@ public sealed class SqliteBackendStore : BackendStore
             foreach (var pending in group)
             {
                 pending.Done = true;
+                pending.Signal.Set();
             }
         }
     }
 
-    /// <summary>A batch waiting for the writer, and what became of it.</summary>
-    private sealed class PendingBatch(IReadOnlyList<ReceivedEvent> batch, long receivedMs)
+    /// <summary>The prepared insert of one event, kept for the next group (its parameters in the order of the insert columns).</summary>
+    private SqliteCommand Insert()
     {
+        string[] columns = InsertColumns.Split(", ");
+        var insert = _connection.CreateCommand();
+        insert.CommandText = "INSERT INTO events (" + InsertColumns + ") VALUES (" + string.Join(", ", columns.Select(c => "@" + c)) + ") ON CONFLICT (id) DO NOTHING";
+        foreach (string column in columns)
+        {
+            insert.Parameters.Add(new SqliteParameter { ParameterName = "@" + column });
+        }
+
+        return insert;
+    }
+
+    /// <summary>A batch waiting for the writer, and what became of it.</summary>
+    private sealed class PendingBatch(IReadOnlyList<ReceivedEvent> batch, long receivedMs) : IDisposable
+    {
+        /// <summary>Set when the batch is written, or when its caller is to write.</summary>
+        public ManualResetEventSlim Signal { get; } = new();
+
         public IReadOnlyList<ReceivedEvent> Batch { get; } = batch;
 
         public long ReceivedMs { get; } = receivedMs;
@@ -144,7 +190,45 @@ public sealed class SqliteBackendStore : BackendStore
         public SqliteException? Failure { get; set; }
 
         public bool Done { get; set; }
+
+        public void Dispose() => Signal.Dispose();
     }
+
+    /// <summary>Every write goes through the one connection under the writer's lock, so the highest kept is settled.</summary>
+    protected override long? SettledSeq(DbConnection connection, bool wait)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = "SELECT COALESCE(MAX(seq), 0) FROM events";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    /// <summary>
+    /// Reads on a connection of their own (the write-ahead log lets readers and the writer work at
+    /// once), each seeing what was committed when it began; the connections are kept for reuse.
+    /// </summary>
+    protected override T Read<T>(Func<DbConnection, T> work)
+    {
+        if (!_readers.TryTake(out var reader))
+        {
+            reader = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+            reader.Open();
+            using var pragma = reader.CreateCommand();
+            pragma.CommandText = "PRAGMA cache_size=-16384;";
+            pragma.ExecuteNonQuery();
+        }
+
+        try
+        {
+            return work(reader);
+        }
+        finally
+        {
+            _readers.Add(reader);
+        }
+    }
+
+    /// <summary>Microsoft.Data.Sqlite finds each parameter by name among all of a statement's: a few rows at a time.</summary>
+    protected override int RowsPerStatement => 16;
 
     protected override T Run<T>(Func<DbConnection, T> work)
     {
@@ -158,6 +242,12 @@ public sealed class SqliteBackendStore : BackendStore
     {
         if (disposing)
         {
+            _insert?.Dispose();
+            while (_readers.TryTake(out var reader))
+            {
+                reader.Dispose();
+            }
+
             _connection.Dispose();
         }
     }

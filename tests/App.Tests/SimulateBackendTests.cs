@@ -69,6 +69,57 @@ public sealed class SimulateBackendTests
     }
 
     [Fact]
+    public async Task TheSimulatedPlayersJoinTheExperimentLikeRealOnes()
+    {
+        using var documents = new TempDirectory();
+        File.WriteAllText(documents.File("a.json"), "{\"version\":\"exp-a\",\"game_config\":{}}");
+        File.WriteAllText(documents.File("b.json"), "{\"version\":\"exp-b\",\"game_config\":{}}");
+        await using var backend = await LocalBackend.StartAsync(data => new Backend.BackendOptions
+        {
+            Host = "127.0.0.1",
+            Port = 0,
+            DataDirectory = data,
+            Token = LocalBackend.TestToken,
+            Experiment = [(documents.File("a.json"), 50), (documents.File("b.json"), 50)],
+        });
+
+        var (code, _, errors) = Run(["--levels", "1-2", "--runs", "16", "--seed", "3", "--threads", "2", "--no-progress", "--backend", backend.BaseAddress.ToString()]);
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Contains("of 16 simulated players", errors, StringComparison.Ordinal);
+
+        // every player asked for its configuration with its device id and the game's app version, and sits in the cohort of its hash
+        var players = backend.Server.Store.Players();
+        var simulated = players.Values.Where(p => Backend.BackendStore.IsSimulated(p.DeviceId)).ToList();
+        Assert.Equal(16, simulated.Count);
+        Assert.All(simulated, p => Assert.Equal((SimulationSender.ApplicationVersion, backend.Server.Experiment.Assign(p.DeviceId).Cohort), (p.AppVersion, p.Cohort)));
+        var cohorts = simulated.GroupBy(p => p.Cohort).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(["exp-a", "exp-b"], cohorts.Keys.Order());
+
+        // the funnel splits them by cohort, and their events carry the version they were served
+        using var funnel = JsonDocument.Parse(await backend.Client.GetStringAsync("/api/funnel?sim=only"));
+        var split = funnel.RootElement.GetProperty("cohorts").EnumerateArray().ToDictionary(c => c.GetProperty("cohort").GetString()!, c => c.GetProperty("players").GetInt32());
+        Assert.Equal(cohorts, split);
+        using var onlyA = JsonDocument.Parse(await backend.Client.GetStringAsync("/api/funnel?sim=only&config=exp-a"));
+        Assert.Equal([("exp-a", cohorts["exp-a"])], onlyA.RootElement.GetProperty("cohorts").EnumerateArray().Select(c => (c.GetProperty("cohort").GetString(), c.GetProperty("players").GetInt32())));
+        Assert.NotEmpty(funnel.RootElement.GetProperty("comparisons").EnumerateArray());
+    }
+
+    [Theory]
+    [InlineData("{\"version\":\"exp-a\"}", "exp-a")]
+    [InlineData("{\"version\":\"\"}", null)]
+    [InlineData("{\"version\":7}", null)]
+    [InlineData("[\"version\"]", null)]
+    [InlineData("{\"version\":\"a\\nb\"}", null)]
+    [InlineData("not json", null)]
+    public void OnlyAVersionTextOfTheServedDocumentIsTaken(string document, string? version)
+    {
+        using var response = new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(document) };
+        Assert.Equal(version, SimulationSender.ServedVersion(response));
+        using var large = new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent("{\"version\":\"x\",\"pad\":\"" + new string('a', SimulationSender.MaxDocumentBytes) + "\"}") };
+        Assert.Null(SimulationSender.ServedVersion(large));
+    }
+
+    [Fact]
     public void ABackEndThatDoesNotAnswerIsWaitedForABoundedTimeAndNamed()
     {
         string address = $"http://127.0.0.1:{LocalBackend.FreePort()}/";

@@ -8,6 +8,15 @@ namespace Backend.Tests;
 
 public sealed class BackendEndpointTests
 {
+    [Fact]
+    public async Task AServerStoppedTwiceStopsOnceAndTheSecondCallDoesNothing()
+    {
+        // a test or a host that stops the server and then leaves its scope stops it twice
+        var backend = await LocalBackend.StartAsync();
+        await backend.DisposeAsync();
+        await backend.DisposeAsync();
+    }
+
     private static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");
 
     private static string Event(string id, string name = "level_start", long time = 1_766_600_000_000) =>

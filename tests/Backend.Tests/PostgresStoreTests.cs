@@ -34,7 +34,29 @@ public sealed class PostgresFixture : IDisposable
 /// <summary>The store's contract on PostgreSQL, each test in a database of its own.</summary>
 public sealed class PostgresStoreTests(PostgresFixture fixture) : StoreContract, IClassFixture<PostgresFixture>
 {
-    protected override BackendStore NewStore() => new PostgresBackendStore(fixture.Server.CreateDatabase());
+    private readonly Dictionary<BackendStore, string> _databases = [];
+
+    protected override BackendStore NewStore()
+    {
+        string database = fixture.Server.CreateDatabase();
+        var store = new PostgresBackendStore(database);
+        _databases[store] = database;
+        return store;
+    }
+
+    protected override BackendStore ReopenWithoutRollUps(BackendStore store)
+    {
+        string database = _databases[store];
+        store.Dispose();
+        using (var connection = new NpgsqlConnection(database))
+        {
+            connection.Open();
+            using var drop = new NpgsqlCommand(DropRollUps, connection);
+            drop.ExecuteNonQuery();
+        }
+
+        return new PostgresBackendStore(database);
+    }
 
     [SkippableFact]
     public async Task TwoInstancesOnOneDatabaseKeepEveryEventOnce()

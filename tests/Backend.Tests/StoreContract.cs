@@ -9,6 +9,12 @@ public abstract class StoreContract
     /// <summary>A new, empty store; disposed by the test.</summary>
     protected abstract BackendStore NewStore();
 
+    /// <summary>Closes <paramref name="store"/>, takes its roll-up tables away (as a store kept before they existed) and opens it again.</summary>
+    protected abstract BackendStore ReopenWithoutRollUps(BackendStore store);
+
+    protected const string DropRollUps =
+        "DROP TABLE rollup_mark; DROP TABLE level_players; DROP TABLE level_days; DROP TABLE ad_players; DROP TABLE ad_days; DROP TABLE sessions; DROP TABLE session_tails;";
+
     private static ReceivedEvent Event(string id, string name = "level_start", string device = "d1", long time = AnalyticsEventSet.Day0) =>
         new() { Id = id, Name = name, Time = time, DeviceId = device, Level = 1, Context = "{\"a\":1}", AppVersion = AnalyticsEventSet.Config };
 
@@ -244,6 +250,64 @@ public abstract class StoreContract
         Assert.Equal(-1.0, day1.Difference, 9);
         Assert.Equal(["A", "B"], view.Ads.Cohorts.Select(c => c.Cohort));
         Assert.Equal(new Dictionary<string, long> { ["A"] = 1, ["B"] = 1 }, view.Health.Exceptions.Single().ByCohort);
+    }
+
+    public static TheoryData<int> Seeds => [1, 2, 3];
+
+    /// <summary>Filters the roll-ups must answer as the events do: days cutting sessions, versions, sources.</summary>
+    private static readonly (string? From, string? To, string? Config, string? App, string? Sim)[] RollUpFilters =
+    [
+        (null, null, null, null, null),
+        (null, null, null, null, "include"),
+        (null, null, null, null, "only"),
+        (null, null, null, null, "compare"),
+        ("2026-12-04", null, null, null, null),
+        (null, "2026-12-06", null, null, "include"),
+        ("2026-12-03", "2026-12-09", "c1", null, null),
+        (null, null, "c2", "1.0.0", "include"),
+        ("2026-12-05", null, "c1", null, "include"),
+        ("2026-12-05", "2026-12-05", string.Empty, "1.0.1", "compare"),
+        ("1969-12-31", "2026-12-01", null, null, "include"),
+    ];
+
+    [SkippableTheory]
+    [MemberData(nameof(Seeds))]
+    public void TheRollUpsAnswerAsTheEventsDo(int seed)
+    {
+        // one store folded while the batches come, one folded once at the end
+        using var folding = NewStore();
+        RandomEventSet.Load(folding, seed, folding.Refresh);
+        using var once = NewStore();
+        RandomEventSet.Load(once, seed, () => { });
+
+        foreach (var store in new[] { folding, once })
+        {
+            foreach (var (from, to, config, app, sim) in RollUpFilters)
+            {
+                Assert.True(AnalyticsFilter.TryParse(from, to, config, app, sim, out var filter, out string error), error);
+                store.ReadsRollUps = false;
+                string expected = System.Text.Json.JsonSerializer.Serialize(Dashboard.Of(store, TwoCohorts(), filter, RandomEventSet.Now));
+                store.ReadsRollUps = true;
+                string actual = System.Text.Json.JsonSerializer.Serialize(Dashboard.Of(store, TwoCohorts(), filter, RandomEventSet.Now));
+                Assert.True(expected == actual, $"filter {filter.ToQuery()}: the roll-ups give\n{actual}\nthe events give\n{expected}");
+            }
+        }
+
+        Assert.True(Dashboard.FunnelOf(folding, TwoCohorts(), new AnalyticsFilter()).Cohorts.Sum(c => c.Players) > 10, "the set has players");
+    }
+
+    [SkippableFact]
+    public void AStoreKeptBeforeTheRollUpsIsFoldedWhenItOpens()
+    {
+        var store = NewStore();
+        RandomEventSet.Load(store, 4, () => { });
+        store.ReadsRollUps = false;
+        string expected = System.Text.Json.JsonSerializer.Serialize(Dashboard.Of(store, TwoCohorts(), new AnalyticsFilter(), RandomEventSet.Now));
+
+        using var reopened = ReopenWithoutRollUps(store);
+
+        Assert.Equal(reopened.LatestEvents(null, 1)[0].Seq, reopened.FoldedThrough()); // folded before the first view asks
+        Assert.Equal(expected, System.Text.Json.JsonSerializer.Serialize(Dashboard.Of(reopened, TwoCohorts(), new AnalyticsFilter(), RandomEventSet.Now)));
     }
 
     private static Experiment NoExperiment() => new([new ExperimentArm(string.Empty, null!, 1)]);
