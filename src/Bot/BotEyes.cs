@@ -105,16 +105,20 @@ public sealed class BotEyes
 
         var session = game.GetSessionData();
         int waves = game.GetCurrentLevelInfo()?.Waves.Count ?? 1;
-        var player = game.Player;
-        int maxHp = Math.Max(1, GameSettings.Instance.PlayerMaxHp);
         return new UpgradeSituation(
             session.CoinsCount,
             ReadRerollPrice(game),
             rerollsThisPhase,
-            player is null ? 1f : player.PlayerHp / (float)maxHp,
+            HpShare(game.Player),
             session.WaveIndex,
             session.WaveIndex + waves);
     }
+
+    /// <summary>
+    /// The ship's hit points as a share of its own maximum, the one the bar is drawn against (the
+    /// hangar's hull plating raises it above the game's base); 1 without a ship.
+    /// </summary>
+    public static float HpShare(SpaceshipControl? ship) => ship is null ? 1f : ship.PlayerHp / (float)Math.Max(1, ship.MaxHp);
 
     /// <summary>The upgrade panel, when it is open with both its buttons fully popped in.</summary>
     public static UpgradePanel? ReadyUpgradePanel()

@@ -60,6 +60,23 @@ public sealed class ContinueTests
     }
 
     [Fact]
+    public void AContinueFillsAPlatedHullToItsOwnMaximum()
+    {
+        var store = new Engine.Storage.MemoryPreferenceStore();
+        store.SetInt(global::Data.UpgradesData.KeyHealth, 3);
+        using var h = new GameHarness(levels: TestLevels.Catalogue(TestLevels.Waves(2)), store: store);
+        StartFight(h);
+        var ship = h.Game.Player!;
+        Assert.Equal(h.Game.Settings.PlayerMaxHp + 3, ship.MaxHp);
+        ship.DamagePlayer(ship.PlayerHp + ship.Shield);
+
+        Assert.True(h.Game.ContinueAfterFail());
+
+        Assert.Equal(ship.MaxHp, ship.PlayerHp);
+        Assert.False(ship.IsLowHp);
+    }
+
+    [Fact]
     public void ALossOutsideAFightHasNoContinue()
     {
         using var h = new GameHarness(levels: TestLevels.Catalogue(TestLevels.Waves(2)));
