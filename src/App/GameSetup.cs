@@ -129,6 +129,9 @@ internal sealed class GameSetup(AppOptions options, DataDirectory data, JsonPref
         }
 
         engine.MakeCurrent();
+
+        // closing on the ship-down panel ends the attempt there: its failure goes out before the flush
+        Game.GameManager.Instance?.SendPendingFail();
         string? saveProblem = _close.Close();
         if (recording is not null && !recording.Close())
         {

@@ -57,7 +57,7 @@ public sealed class FailPanel : Behaviour
 
     public void ShowFail()
     {
-        _offering = GameManager.Instance is { CanContinue: true } && RewardedOffers.ContinueEnabled;
+        _offering = GameManager.Instance is { OffersContinue: true };
         _adPending = false;
         SetOffer(_offering);
         SetStatus(string.Empty);
