@@ -37,6 +37,9 @@ public sealed class FailPanel : Behaviour
     /// <summary>Whether the continue is on the panel now.</summary>
     public bool OffersContinue => _offering;
 
+    /// <summary>Whether a rewarded video asked for by the panel has not answered yet.</summary>
+    public bool AdPending => _adPending;
+
     public void Init()
     {
         foreach (var button in new[] { BtnTryAgain, BtnExit })
