@@ -49,7 +49,7 @@ public sealed class GameManager : Behaviour
 
     // the board as the fight showed it, put back by a continue; and whether this level had its continue
     private Vector3 _boardScaleBeforeFail = Vector3.One;
-    private Vector3 _boardPositionBeforeFail;
+    private Vector3 _boardLocalPositionBeforeFail;
     private bool _continueUsed;
     private bool _failedInFight;
 
@@ -418,7 +418,7 @@ public sealed class GameManager : Behaviour
         if (CellsManager is { } board)
         {
             _boardScaleBeforeFail = board.Transform.LocalScale;
-            _boardPositionBeforeFail = board.Transform.Position;
+            _boardLocalPositionBeforeFail = board.Transform.LocalPosition;
             board.Transform.DoScale(0f, 0.4f).SetEase(Ease.OutQuad);
             board.Transform.DoMove(Vector3.Zero, 0.4f).SetEase(Ease.OutQuad);
         }
@@ -498,7 +498,8 @@ public sealed class GameManager : Behaviour
         {
             board.Transform.DoKill();
             board.Transform.DoScale(_boardScaleBeforeFail, 0.3f).SetEase(Ease.OutBack);
-            board.Transform.DoMove(_boardPositionBeforeFail, 0.3f).SetEase(Ease.OutQuad);
+            // back to its place on the hull, wherever the ship flies meanwhile
+            board.Transform.DoLocalMove(_boardLocalPositionBeforeFail, 0.3f).SetEase(Ease.OutQuad);
         }
 
         BattleManager?.PushBackEnemies(ContinueClearance);
