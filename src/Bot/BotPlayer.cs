@@ -22,8 +22,9 @@ namespace Bot;
 /// level, waits for a full-screen ad's X (and a rewarded video's reward) and closes the ad, and
 /// closes the consent dialog unanswered with the back key, so nothing is stored on the player's
 /// behalf. As a returning player (<see cref="BotSkill.ReturningPlayer"/>) it also takes the
-/// rewarded offers and spends its gems in the hangar between the levels. It changes the game only through the pointer and the back key. When the game has not
-/// moved on for <see cref="DefaultStandStillSeconds"/> of game time it says so in the log.
+/// rewarded offers and spends its gems in the hangar between the levels. It changes the game only
+/// through the pointer and the back key. When the game has not moved on for
+/// <see cref="DefaultStandStillSeconds"/> of game time it says so in the log.
 /// </summary>
 public sealed class BotPlayer
 {
