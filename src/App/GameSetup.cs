@@ -97,7 +97,8 @@ internal sealed class GameSetup(AppOptions options, DataDirectory data, JsonPref
         }
 
         stats?.Mark("scene");
-        _bot = options.Bot ? new Bot.BotPlayer(engine, Bot.BotSkill.Default, options.Seed) : null;
+        // the window's bot plays as a player who comes back: it takes the offers and spends its gems
+        _bot = options.Bot ? new Bot.BotPlayer(engine, Bot.BotSkill.Default with { ReturningPlayer = true }, options.Seed) : null;
         return engine;
     }
 
@@ -129,6 +130,9 @@ internal sealed class GameSetup(AppOptions options, DataDirectory data, JsonPref
         }
 
         engine.MakeCurrent();
+
+        // closing on the ship-down panel ends the attempt there: its failure goes out before the flush
+        Game.GameManager.Instance?.SendPendingFail();
         string? saveProblem = _close.Close();
         if (recording is not null && !recording.Close())
         {

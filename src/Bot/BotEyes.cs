@@ -5,6 +5,7 @@ using Engine.Objects;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
+using Data;
 using Game;
 using Game.Board2;
 using Game.Hex;
@@ -105,16 +106,20 @@ public sealed class BotEyes
 
         var session = game.GetSessionData();
         int waves = game.GetCurrentLevelInfo()?.Waves.Count ?? 1;
-        var player = game.Player;
-        int maxHp = Math.Max(1, GameSettings.Instance.PlayerMaxHp);
         return new UpgradeSituation(
             session.CoinsCount,
             ReadRerollPrice(game),
             rerollsThisPhase,
-            player is null ? 1f : player.PlayerHp / (float)maxHp,
+            HpShare(game.Player),
             session.WaveIndex,
             session.WaveIndex + waves);
     }
+
+    /// <summary>
+    /// The ship's hit points as a share of its own maximum, the one the bar is drawn against (the
+    /// hangar's hull plating raises it above the game's base); 1 without a ship.
+    /// </summary>
+    public static float HpShare(SpaceshipControl? ship) => ship is null ? 1f : ship.PlayerHp / (float)Math.Max(1, ship.MaxHp);
 
     /// <summary>The upgrade panel, when it is open with both its buttons fully popped in.</summary>
     public static UpgradePanel? ReadyUpgradePanel()
@@ -166,6 +171,11 @@ public sealed class BotEyes
             return BotScreen.LevelError;
         }
 
+        if (OpenHangar() is not null)
+        {
+            return BotScreen.Hangar;
+        }
+
         // in the upgrade phase a card is the upgrade's own business (a tap on an item opens it)
         if (game.State is not (GameState.Upgrading or GameState.Fighting) && OpenInfoPanel() is { CloseButton: { } close } && IsReady(close))
         {
@@ -210,6 +220,73 @@ public sealed class BotEyes
         var panel = game?.GetUiManager()?.GetFailPanel();
         return game?.State == GameState.Failed && panel is { GameObject.ActiveInHierarchy: true, BtnTryAgain: { } again } && IsReady(again) ? panel : null;
     }
+
+    /// <summary>The win panel's double gems offer, once it is on the panel and can be pressed (a video is ready).</summary>
+    public static Button? ReadyDoubleGems() =>
+        ReadyWinPanel() is { OffersDoubleGems: true, AdPending: false, BtnDoubleGems: { } button } && IsReady(button) ? button : null;
+
+    /// <summary>The win panel's wrench to the hangar, when it can be pressed.</summary>
+    public static Button? ReadyHangarButton() => ReadyWinPanel() is { BtnHangar: { } button } && IsReady(button) ? button : null;
+
+    /// <summary>The ship-down panel's continue offer, once it is on the panel and can be pressed (a video is ready).</summary>
+    public static Button? ReadyContinue() =>
+        ReadyFailPanel() is { OffersContinue: true, AdPending: false, BtnContinue: { } button } && IsReady(button) ? button : null;
+
+    /// <summary>The hangar while it is open.</summary>
+    public static HangarPanel? OpenHangar() => Game?.GetUiManager()?.HangarPanel is { IsOpen: true } hangar ? hangar : null;
+
+    /// <summary>The open hangar's buy button of <paramref name="kind"/>, when it can be pressed.</summary>
+    public static Button? ReadyBuyButton(UpgradeKind kind)
+    {
+        foreach (var row in OpenHangar()?.Rows ?? [])
+        {
+            if (row.Kind == kind && row.BuyButton is { } button && IsReady(button))
+            {
+                return button;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The upgrade a player who spends the gems shown would buy next: the cheapest one the balance
+    /// reaches and not at its top level (a tie goes to the one the hangar lists first); null when the
+    /// gems reach none.
+    /// </summary>
+    public static UpgradeKind? CheapestAffordableUpgrade()
+    {
+        if (Game is null)
+        {
+            return null;
+        }
+
+        var data = GameData.Inst();
+        var upgrades = data.GetUpgradesData();
+        var config = Hangar.Config();
+        int gems = data.GetGems();
+        UpgradeKind? best = null;
+        int bestPrice = int.MaxValue;
+        foreach (var kind in Hangar.Kinds)
+        {
+            if (Hangar.IsMax(kind, upgrades, config))
+            {
+                continue;
+            }
+
+            int price = Hangar.PriceOf(kind, upgrades, config);
+            if (price <= gems && price < bestPrice)
+            {
+                best = kind;
+                bestPrice = price;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>The levels of <paramref name="kind"/> the player owns.</summary>
+    public static int UpgradeLevel(UpgradeKind kind) => Hangar.LevelOf(kind);
 
     /// <summary>Whether a press at the centre of <paramref name="button"/> would reach it (nothing else lies over it there).</summary>
     public bool WouldPress(Button button)

@@ -21,8 +21,10 @@ namespace Bot;
 /// and presses NEXT on the win panel, TRY AGAIN on the ship-down panel and the way on of a broken
 /// level, waits for a full-screen ad's X (and a rewarded video's reward) and closes the ad, and
 /// closes the consent dialog unanswered with the back key, so nothing is stored on the player's
-/// behalf. It changes the game only through the pointer and the back key. When the game has not
-/// moved on for <see cref="DefaultStandStillSeconds"/> of game time it says so in the log.
+/// behalf. As a returning player (<see cref="BotSkill.ReturningPlayer"/>) it also takes the
+/// rewarded offers and spends its gems in the hangar between the levels. It changes the game only
+/// through the pointer and the back key. When the game has not moved on for
+/// <see cref="DefaultStandStillSeconds"/> of game time it says so in the log.
 /// </summary>
 public sealed class BotPlayer
 {
@@ -44,6 +46,15 @@ public sealed class BotPlayer
     /// <summary>Game seconds the bot waits after a press on a panel for it to take effect.</summary>
     public const float SettleSeconds = 0.3f;
 
+    /// <summary>Game seconds a returning player waits for a rewarded offer's button to take presses (a video to be ready) before going on without it.</summary>
+    public const float OfferWaitSeconds = 5f;
+
+    /// <summary>Game seconds the bot waits, after pressing an offer, for its video to come or its answer to arrive.</summary>
+    public const float OfferAnswerSeconds = 30f;
+
+    /// <summary>Buys the bot makes in one visit of the hangar at most.</summary>
+    public const int MaxBuysPerVisit = 100;
+
     private readonly EngineContext _engine;
     private readonly float _frameDelta;
     private readonly BotEyes _eyes;
@@ -63,6 +74,11 @@ public sealed class BotPlayer
     private float _fingerX;
     private double _nextDecision;
     private float _fingerY = SpaceshipControl.PosY - FingerBelowShip;
+
+    // the level (its game scene) whose win panel's offers and hangar, or whose loss's continue, the bot has tried
+    private GameManager? _doubleGemsTriedOn;
+    private GameManager? _hangarVisitedOn;
+    private GameManager? _continueTriedOn;
 
     public BotPlayer(EngineContext engine, BotSkill skill, int seed, float frameDelta = HeadlessRunner.DefaultFrameDelta)
     {
@@ -113,6 +129,15 @@ public sealed class BotPlayer
     /// <summary>Presses of the broken-level panel's way on.</summary>
     public int LevelsSkipped { get; private set; }
 
+    /// <summary>Presses of the win panel's DOUBLE GEMS (a returning player's).</summary>
+    public int DoubleGemsTaken { get; private set; }
+
+    /// <summary>Presses of the ship-down panel's CONTINUE (a returning player's).</summary>
+    public int ContinuesTaken { get; private set; }
+
+    /// <summary>Upgrades bought in the hangar (presses of a buy button that added a level).</summary>
+    public int UpgradesBought { get; private set; }
+
     /// <summary>The stand-still watch: how often, and whether now, the game stood still.</summary>
     public StandStillWatch StandStill => _watch;
 
@@ -122,7 +147,7 @@ public sealed class BotPlayer
         var progress = _watch.Last;
         string where = progress.Game is null ? "no level" : "level " + (progress.Level + 1).ToString(CultureInfo.InvariantCulture);
         return FormattableString.Invariant(
-            $"Bot: NEXT {NextPressed}, TRY AGAIN {Retries}, ads closed {AdsClosed}, cards closed {CardsClosed}, consent dialogs passed {ConsentsPassed}, broken levels skipped {LevelsSkipped}, stalls {_watch.Stalls}; now on {where}");
+            $"Bot: NEXT {NextPressed}, TRY AGAIN {Retries}, ads closed {AdsClosed}, cards closed {CardsClosed}, consent dialogs passed {ConsentsPassed}, broken levels skipped {LevelsSkipped}, double gems {DoubleGemsTaken}, continues {ContinuesTaken}, upgrades bought {UpgradesBought}, stalls {_watch.Stalls}; now on {where}");
     }
 
     /// <summary>Looks at the game and sets the pointer for the coming frame.</summary>
@@ -218,11 +243,148 @@ public sealed class BotPlayer
             BotScreen.Ad => CloseAd(),
             BotScreen.LevelError => Press(() => BotEyes.Game?.GetUiManager()?.LevelErrorPanel?.BtnSkip, "the broken level's way on", () => LevelsSkipped++),
             BotScreen.Card => Press(() => BotEyes.OpenInfoPanel()?.CloseButton, "the item card's close", () => CardsClosed++),
-            BotScreen.Win => Press(() => BotEyes.ReadyWinPanel()?.BtnNext, "NEXT", () => NextPressed++),
-            BotScreen.Fail => Press(() => BotEyes.ReadyFailPanel()?.BtnTryAgain, "TRY AGAIN", () => Retries++),
+            BotScreen.Win => OnWinPanel(),
+            BotScreen.Fail => OnFailPanel(),
+            BotScreen.Hangar => InHangar(),
             _ => [],
         };
         foreach (var frame in steps)
+        {
+            yield return frame;
+        }
+    }
+
+    private IEnumerable<object?> OnWinPanel()
+    {
+        // a video asked for has not answered yet: its reward comes before anything else is pressed
+        foreach (var frame in WhileWaiting(() => BotEyes.ReadyWinPanel()?.AdPending == true))
+        {
+            yield return frame;
+        }
+
+        var game = BotEyes.Game;
+        if (Skill.ReturningPlayer && game is not null)
+        {
+            // the offer first, so the doubled gems are there to spend
+            if (_doubleGemsTriedOn != game && BotEyes.ReadyWinPanel() is { OffersDoubleGems: true })
+            {
+                _doubleGemsTriedOn = game;
+                foreach (var frame in TakeOffer(BotEyes.ReadyDoubleGems, "DOUBLE GEMS", () => DoubleGemsTaken++, () => BotEyes.ReadyWinPanel()?.AdPending == true))
+                {
+                    yield return frame;
+                }
+
+                yield break;
+            }
+
+            // then the hangar, once a level, when the gems reach an upgrade; the hangar's own chore buys
+            if (_hangarVisitedOn != game && BotEyes.CheapestAffordableUpgrade() is not null)
+            {
+                _hangarVisitedOn = game;
+                foreach (var frame in Press(BotEyes.ReadyHangarButton, "the hangar's wrench", () => { }))
+                {
+                    yield return frame;
+                }
+
+                yield break;
+            }
+        }
+
+        foreach (var frame in Press(() => BotEyes.ReadyWinPanel()?.BtnNext, "NEXT", () => NextPressed++))
+        {
+            yield return frame;
+        }
+    }
+
+    private IEnumerable<object?> OnFailPanel()
+    {
+        // TRY AGAIN before the continue's answer would throw its reward away
+        foreach (var frame in WhileWaiting(() => BotEyes.ReadyFailPanel()?.AdPending == true))
+        {
+            yield return frame;
+        }
+
+        var game = BotEyes.Game;
+        if (BotEyes.ReadyFailPanel() is null)
+        {
+            yield break;
+        }
+
+        if (Skill.ReturningPlayer && game is not null && _continueTriedOn != game && BotEyes.ReadyFailPanel() is { OffersContinue: true })
+        {
+            // one try a level: a video that gave nothing leaves TRY AGAIN
+            _continueTriedOn = game;
+            foreach (var frame in TakeOffer(BotEyes.ReadyContinue, "CONTINUE", () => ContinuesTaken++, () => BotEyes.ReadyFailPanel()?.AdPending == true))
+            {
+                yield return frame;
+            }
+
+            yield break;
+        }
+
+        foreach (var frame in Press(() => BotEyes.ReadyFailPanel()?.BtnTryAgain, "TRY AGAIN", () => Retries++))
+        {
+            yield return frame;
+        }
+    }
+
+    /// <summary>
+    /// Waits a moment for a rewarded offer's button to take presses, presses it, and waits for the
+    /// video to come over the panel (its own chore then watches it) or for the answer to arrive.
+    /// </summary>
+    private IEnumerable<object?> TakeOffer(Func<Button?> find, string what, Action pressed, Func<bool> waiting)
+    {
+        for (int frame = 0; find() is null && frame * _frameDelta < OfferWaitSeconds; frame++)
+        {
+            yield return null;
+        }
+
+        if (find() is null)
+        {
+            Log.Info("Bot: " + what + " was not ready; going on without it");
+            yield break;
+        }
+
+        foreach (var frame in Press(find, what, pressed))
+        {
+            yield return frame;
+        }
+
+        foreach (var frame in WhileWaiting(() => waiting() && BotEyes.FullscreenAd() is null))
+        {
+            yield return frame;
+        }
+    }
+
+    /// <summary>Frames while <paramref name="waiting"/> holds, for <see cref="OfferAnswerSeconds"/> of game time at most.</summary>
+    private IEnumerable<object?> WhileWaiting(Func<bool> waiting)
+    {
+        for (int frame = 0; waiting() && frame * _frameDelta < OfferAnswerSeconds; frame++)
+        {
+            yield return null;
+        }
+    }
+
+    private IEnumerable<object?> InHangar()
+    {
+        // a returning player spends what the gems reach, the cheapest upgrade first; any other closes it
+        for (int buys = 0; Skill.ReturningPlayer && buys < MaxBuysPerVisit && BotEyes.CheapestAffordableUpgrade() is { } kind; buys++)
+        {
+            int before = BotEyes.UpgradeLevel(kind);
+            foreach (var frame in Press(() => BotEyes.ReadyBuyButton(kind), "the hangar's buy of " + kind, () => { }))
+            {
+                yield return frame;
+            }
+
+            if (BotEyes.UpgradeLevel(kind) <= before)
+            {
+                break;
+            }
+
+            UpgradesBought++;
+        }
+
+        foreach (var frame in Press(() => BotEyes.OpenHangar()?.BtnDone, "the hangar's DONE", () => { }))
         {
             yield return frame;
         }

@@ -23,4 +23,7 @@ public enum BotScreen
 
     /// <summary>The ship-down panel with TRY AGAIN ready to press.</summary>
     Fail = 6,
+
+    /// <summary>The hangar, open over the win panel or the upgrade phase.</summary>
+    Hangar = 7,
 }

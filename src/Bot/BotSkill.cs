@@ -81,6 +81,14 @@ public sealed record BotSkill
     /// </summary>
     public bool Hangar { get; init; }
 
+    /// <summary>
+    /// Play between the levels as a player who comes back to the game does: on the win panel take
+    /// the double gems offer and then buy in the hangar every upgrade the gems reach (the cheapest
+    /// first), and on the ship-down panel take the continue offer before trying again. Only the
+    /// window's bot reaches these panels; a simulated run ends with its level.
+    /// </summary>
+    public bool ReturningPlayer { get; init; }
+
     /// <summary>Paid rerolls the bot allows itself in one upgrade phase.</summary>
     public int MaxRerollsPerPhase { get; init; } = 3;
 }

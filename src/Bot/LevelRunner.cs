@@ -23,7 +23,7 @@ public static class LevelRunner
         string? partial = null;
         try
         {
-            game = new HeadlessGame(level, options.Catalogue, seed, options.Settings, Path.Combine(Path.GetTempPath(), "starhive-bot"), HangarFor(level, options));
+            game = new HeadlessGame(level, options.Catalogue, seed, options.Settings, dataDirectory: null, HangarFor(level, options));
             recorder = LossReplays.Start(game.Engine, result, options, out partial);
             result = PlayInstalled(game.Engine, result, options);
             LossReplays.Finish(recorder, partial, result, options);

@@ -52,7 +52,7 @@ public sealed class HangarScheduleTests
     public void TheHoldingsGoIntoTheGameUnderTheKeysItReads()
     {
         var holdings = new HangarHoldings(70, 3, 1, 2);
-        using var game = new HeadlessGame(1, null, 1, null, Path.Combine(Path.GetTempPath(), "starhive-bot-tests"), (_, store) => HangarSchedule.Store(holdings, store));
+        using var game = new HeadlessGame(1, null, 1, null, prepare: (_, store) => HangarSchedule.Store(holdings, store));
         var upgrades = GameData.Inst().GetUpgradesData();
 
         Assert.Equal((3, 1, 2, 70), (upgrades.RangeDamageLevel, upgrades.MeleeDamageLevel, upgrades.HealthLevel, GameData.Inst().GetGems()));

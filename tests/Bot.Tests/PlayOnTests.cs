@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Data;
 using Engine.Storage;
 using Game;
 using Game.UI;
@@ -85,6 +86,51 @@ public sealed class PlayOnTests : IDisposable
     }
 
     [Fact]
+    public void AReturningPlayerTakesTheDoubleGemsSpendsTheGemsInTheHangarAndContinuesALostFight()
+    {
+        // 550 gems kept from earlier play: with the doubled 100 of a win they reach three first levels of 200
+        var store = new MemoryPreferenceStore();
+        store.SetInt(GameData.KeyCoins, 550);
+        var bot = StartWithTestAds(level: 2, store, BotSkill.Expert with { ReturningPlayer = true }, packagedConfiguration: true);
+        PlayUntil(
+            bot,
+            () => GameManager.Instance is not null && Quillon.Initialized && Quillon.Ads.IsRewardedAdReady(),
+            "the game scene with a rewarded video loaded",
+            background: true);
+
+        var placements = new List<string>();
+        PlayUntil(bot, () => LevelIndex == 2 && GameManager.Instance?.State == GameState.Upgrading, "level 3", () =>
+        {
+            if (TestAdOverlay.Current is { IsShowingFullscreen: true, Network.CurrentFullscreen: { } show } && (placements.Count == 0 || placements[^1] != show.AdInfo.Placement))
+            {
+                placements.Add(show.AdInfo.Placement);
+            }
+        }, background: true);
+        Assert.Equal((1, 3, 1), (bot.DoubleGemsTaken, bot.UpgradesBought, bot.NextPressed));
+        Assert.Equal([RewardedOffers.DoubleGemsPlacement], placements);
+        var upgrades = GameData.Inst().GetUpgradesData();
+        Assert.Equal((1, 1, 1), (upgrades.RangeDamageLevel, upgrades.MeleeDamageLevel, upgrades.HealthLevel));
+        Assert.Equal(550 + 100 - 600, GameData.Inst().GetGems());
+        Assert.False(GameManager.Instance!.GetUiManager()!.HangarPanel!.IsOpen);
+
+        // a lost fight on level 3: CONTINUE, the video watched to its reward, and the same fight goes on
+        PlayUntil(bot, () => GameManager.Instance?.State == GameState.Fighting, "the fight of level 3", background: true);
+        var lost = GameManager.Instance!;
+        PlayUntil(bot, () => Quillon.Ads.IsRewardedAdReady(), "the next rewarded video to load", background: true);
+        lost.Player!.DamagePlayer(100_000);
+        Assert.Equal(GameState.Failed, lost.State);
+        PlayUntil(bot, () => bot.ContinuesTaken == 1 && lost.State == GameState.Fighting, "the continued fight", background: true);
+        Assert.Same(lost, GameManager.Instance);
+        Assert.Equal(0, bot.Retries);
+        Assert.Equal(lost.Player.MaxHp, lost.Player.PlayerHp);
+        Assert.Equal(lost.Settings.PlayerMaxHp + 1, lost.Player.MaxHp);
+
+        // and on: level 3 won after the continue
+        PlayUntil(bot, () => LevelIndex == 3, "level 4", background: true);
+        Assert.Equal(0, bot.StandStill.Stalls);
+    }
+
+    [Fact]
     public void TheBotClosesTheConsentDialogUnansweredWithTheBackKey()
     {
         using var h = new GameHarness(level: 2);
@@ -146,17 +192,26 @@ public sealed class PlayOnTests : IDisposable
 
     private static int LevelIndex => GameManager.Instance?.GetSessionData().LevelIndex ?? -1;
 
-    /// <summary>Starts the game through the loader and the SDK at <paramref name="level"/>, with a test ad network whose every load fills, and a bot.</summary>
-    private BotPlayer StartWithTestAds(int level)
+    /// <summary>
+    /// Starts the game through the loader and the SDK at <paramref name="level"/>, with a test ad
+    /// network whose every load fills, and a bot; with <paramref name="packagedConfiguration"/> the
+    /// game's packaged configuration (both rewarded offers on) in place of the SDK's fallback.
+    /// </summary>
+    private BotPlayer StartWithTestAds(int level, IPreferenceStore? store = null, BotSkill? skill = null, bool packagedConfiguration = false)
     {
-        StarhiveGame.Install(_launched.Engine, new MemoryPreferenceStore());
+        StarhiveGame.Install(_launched.Engine, store ?? new MemoryPreferenceStore());
         var platform = QuillonPlatform.Current;
         string settings = Path.Combine(_launched.DataDirectory, TestAdNetworkSettings.FileName);
         File.WriteAllText(settings, new TestAdNetworkSettings { FillRate = 1, LoadDelayMin = 0.5, LoadDelayMax = 1 }.ToJson());
         platform.TestAdNetworkSettingsPath = settings;
+        if (packagedConfiguration)
+        {
+            platform.AppVersion = "1.0.0";
+        }
+
         StarhiveGame.SetStartLevel(level);
         StarhiveGame.Launch(_launched.Engine);
-        return new BotPlayer(_launched.Engine, BotSkill.Expert, seed: 11);
+        return new BotPlayer(_launched.Engine, skill ?? BotSkill.Expert, seed: 11);
     }
 
     /// <summary>

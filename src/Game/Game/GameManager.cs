@@ -49,9 +49,12 @@ public sealed class GameManager : Behaviour
 
     // the board as the fight showed it, put back by a continue; and whether this level had its continue
     private Vector3 _boardScaleBeforeFail = Vector3.One;
-    private Vector3 _boardPositionBeforeFail;
+    private Vector3 _boardLocalPositionBeforeFail;
     private bool _continueUsed;
     private bool _failedInFight;
+
+    // the failure of an attempt the player may still continue: sent once the attempt really ends
+    private LevelFailEvent? _pendingFail;
 
     /// <summary>The live controller of the game scene of the current engine.</summary>
     public static GameManager? Instance => EngineContext.CurrentOrNull?.Services.Get<GameManager>() is { IsDestroyed: false } manager ? manager : null;
@@ -116,6 +119,8 @@ public sealed class GameManager : Behaviour
 
     protected override void OnDestroy()
     {
+        // the game closes on the ship-down panel: the attempt ended there
+        SendPendingFail();
         _engine?.Services.RemoveWhere(service => ReferenceEquals(service, this));
     }
 
@@ -336,6 +341,8 @@ public sealed class GameManager : Behaviour
             return;
         }
 
+        // the debug panel's win over the ship-down panel: the failed attempt ended before it
+        SendPendingFail();
         bool upgrading = _sessionData.State == GameState.Upgrading;
         _sessionData.SetGameState(GameState.LevelCompleted);
         if (upgrading)
@@ -411,13 +418,43 @@ public sealed class GameManager : Behaviour
         if (CellsManager is { } board)
         {
             _boardScaleBeforeFail = board.Transform.LocalScale;
-            _boardPositionBeforeFail = board.Transform.Position;
+            _boardLocalPositionBeforeFail = board.Transform.LocalPosition;
             board.Transform.DoScale(0f, 0.4f).SetEase(Ease.OutQuad);
             board.Transform.DoMove(Vector3.Zero, 0.4f).SetEase(Ease.OutQuad);
         }
 
+        // an attempt the ship-down panel offers to continue has not ended yet: its failure is sent
+        // when the player turns the continue down (or leaves the level), never after a continue
+        var fail = new LevelFailEvent(CurrentLevelContext(), 0d, new LevelProgress(_sessionData.WaveIndex), null);
+        if (OffersContinue)
+        {
+            _pendingFail = fail;
+        }
+
         UiManager?.GetFailPanel()?.ShowFail();
-        Quillon.Analytics.TrackEvent(new LevelFailEvent(CurrentLevelContext(), 0d, new LevelProgress(_sessionData.WaveIndex), null));
+        if (_pendingFail is null)
+        {
+            Quillon.Analytics.TrackEvent(fail);
+        }
+    }
+
+    /// <summary>Whether the ship-down panel offers the rewarded continue now: the failure may be continued and the remote configuration switches the offer on.</summary>
+    public bool OffersContinue => CanContinue && RewardedOffers.ContinueEnabled;
+
+    /// <summary>Whether the failure of the attempt waits for the player's answer to the continue offer.</summary>
+    public bool FailPending => _pendingFail is not null;
+
+    /// <summary>
+    /// The attempt ends as a failure after all (the continue turned down, the level left, the game
+    /// closing on the ship-down panel): sends the failure held back for the continue offer, once.
+    /// </summary>
+    public void SendPendingFail()
+    {
+        if (_pendingFail is { } fail)
+        {
+            _pendingFail = null;
+            Quillon.Analytics.TrackEvent(fail);
+        }
     }
 
     /// <summary>
@@ -453,12 +490,16 @@ public sealed class GameManager : Behaviour
         }
 
         _continueUsed = true;
+
+        // the attempt goes on: it ends later as a completion or as a failure of its own
+        _pendingFail = null;
         _sessionData.SetGameState(GameState.Fighting);
         if (CellsManager is { } board)
         {
             board.Transform.DoKill();
             board.Transform.DoScale(_boardScaleBeforeFail, 0.3f).SetEase(Ease.OutBack);
-            board.Transform.DoMove(_boardPositionBeforeFail, 0.3f).SetEase(Ease.OutQuad);
+            // back to its place on the hull, wherever the ship flies meanwhile
+            board.Transform.DoLocalMove(_boardLocalPositionBeforeFail, 0.3f).SetEase(Ease.OutQuad);
         }
 
         BattleManager?.PushBackEnemies(ContinueClearance);
@@ -498,6 +539,7 @@ public sealed class GameManager : Behaviour
     /// <summary>The fail panel's retry: counts a loss and reloads the same level.</summary>
     public void OnFailRestart(bool isRestartNeeded)
     {
+        SendPendingFail();
         GameData.Inst().IncrementConsecutiveLosses();
         if (UiManager?.GetFadeManager() is { } fade)
         {
@@ -523,6 +565,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Stops every tween and loads the game scene again.</summary>
     public void ReloadLevel()
     {
+        SendPendingFail();
         Tweens.KillAll();
         EngineContext.Current.Scenes.Load(SceneIndex);
     }

@@ -73,7 +73,9 @@ public sealed class GameScene
 
         var ui = GameUiBuilder.Build();
         ui.LowHpVignette!.Ship = player;
-        var upgradeUi = UpgradePanelBuilder.Build(ui.Transform.GetChild(0));
+        // the upgrade panel and the item card go into the safe area after the other panels: the card
+        // opens over the win panel, and every pop-up brings itself to the front when shown
+        var upgradeUi = UpgradePanelBuilder.Build(ui.Transform.Find(GameUiBuilder.SafeAreaName) ?? throw new InvalidOperationException("The game's canvas has no safe area."));
         ui.UpgradePanel = upgradeUi.UpgradePanel;
         ui.ItemInfoPanel = upgradeUi.ItemInfoPanel;
         upgradeUi.UpgradePanel.Board = board;

@@ -13,6 +13,9 @@ public static class GameUiBuilder
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    /// <summary>The canvas's child that holds every panel inside the screen's safe area.</summary>
+    public const string SafeAreaName = "SafeArea";
+
     public static UiManager Build()
     {
         var canvasObject = new GameObject("Canvas");
@@ -22,7 +25,7 @@ public static class GameUiBuilder
         // the low-hit-point warning comes first, under every panel and dialog
         ui.LowHpVignette = BuildLowHpVignette(canvasObject.Transform);
 
-        var safe = UiKit.Fill(canvasObject.Transform, "SafeArea");
+        var safe = UiKit.Fill(canvasObject.Transform, SafeAreaName);
         safe.GameObject.AddComponent<SafeArea>();
         var root = safe.Transform;
 

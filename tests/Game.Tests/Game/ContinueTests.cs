@@ -60,6 +60,49 @@ public sealed class ContinueTests
     }
 
     [Fact]
+    public void TheBoardComesBackToItsPlaceOnTheHullWhileTheShipMovesOn()
+    {
+        using var h = new GameHarness(levels: TestLevels.Catalogue(TestLevels.Waves(2)));
+        StartFight(h);
+        var board = h.Game.GetCellsManager()!.Transform;
+        var ship = h.Game.Player!;
+        var onHull = board.LocalPosition;
+        ship.DamagePlayer(ship.PlayerHp + ship.Shield);
+        h.Seconds(0.5f);
+
+        Assert.True(h.Game.ContinueAfterFail());
+
+        // the finger is elsewhere: the ship flies off while the board settles back
+        float from = ship.Transform.Position.X;
+        for (int i = 0; i < TestEngine.FramesIn(1f); i++)
+        {
+            ship.Transform.Position = ship.Transform.Position with { X = from - (2f * i / TestEngine.FramesIn(1f)) };
+            h.Step();
+        }
+
+        Assert.True(MathF.Abs(ship.Transform.Position.X - from) > 1.5f);
+        Assert.True(Vector3.Distance(onHull, board.LocalPosition) < 1e-3f, $"the board sits at {board.LocalPosition} on the hull, not at {onHull}");
+        Assert.Equal(Vector3.One, board.LocalScale);
+    }
+
+    [Fact]
+    public void AContinueFillsAPlatedHullToItsOwnMaximum()
+    {
+        var store = new Engine.Storage.MemoryPreferenceStore();
+        store.SetInt(global::Data.UpgradesData.KeyHealth, 3);
+        using var h = new GameHarness(levels: TestLevels.Catalogue(TestLevels.Waves(2)), store: store);
+        StartFight(h);
+        var ship = h.Game.Player!;
+        Assert.Equal(h.Game.Settings.PlayerMaxHp + 3, ship.MaxHp);
+        ship.DamagePlayer(ship.PlayerHp + ship.Shield);
+
+        Assert.True(h.Game.ContinueAfterFail());
+
+        Assert.Equal(ship.MaxHp, ship.PlayerHp);
+        Assert.False(ship.IsLowHp);
+    }
+
+    [Fact]
     public void ALossOutsideAFightHasNoContinue()
     {
         using var h = new GameHarness(levels: TestLevels.Catalogue(TestLevels.Waves(2)));

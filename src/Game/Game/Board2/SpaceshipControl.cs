@@ -437,7 +437,7 @@ public sealed class SpaceshipControl : Behaviour, IBattlePart
         _wreckBlink?.Kill();
         _wreckBlink = null;
         SetHullColor(_hullColor);
-        PlayerHp = Context.Settings.PlayerMaxHp;
+        PlayerHp = MaxHp;
         Bar?.SetHpAndShield(PlayerHp, Shield);
         _graceUntil = Time.Now + graceSeconds;
         Enabled = true;

@@ -37,6 +37,9 @@ public sealed class FailPanel : Behaviour
     /// <summary>Whether the continue is on the panel now.</summary>
     public bool OffersContinue => _offering;
 
+    /// <summary>Whether a rewarded video asked for by the panel has not answered yet.</summary>
+    public bool AdPending => _adPending;
+
     public void Init()
     {
         foreach (var button in new[] { BtnTryAgain, BtnExit })
@@ -57,7 +60,7 @@ public sealed class FailPanel : Behaviour
 
     public void ShowFail()
     {
-        _offering = GameManager.Instance is { CanContinue: true } && RewardedOffers.ContinueEnabled;
+        _offering = GameManager.Instance is { OffersContinue: true };
         _adPending = false;
         SetOffer(_offering);
         SetStatus(string.Empty);

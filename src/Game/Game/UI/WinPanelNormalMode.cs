@@ -53,6 +53,9 @@ public sealed class WinPanelNormalMode : Behaviour
 
     public int RewardAmount => _rewardAmount;
 
+    /// <summary>Whether a rewarded video asked for by the panel has not answered yet.</summary>
+    public bool AdPending => _adPending;
+
     public bool HasRoulette => _hasRoulette;
 
     public void Init()
