@@ -282,6 +282,7 @@ public static class DesktopHost
                 later.Run();
             }
 
+            bool withText = later.Done;
             if (!DrawFrame(engine, graphics, shot, lastShot, options.AfterDraw, out long submitted))
             {
                 exit = DesktopOutcome.ScreenshotFailed;
@@ -299,6 +300,8 @@ public static class DesktopHost
                 {
                     stats.Add(updated - started, submitted - updated, presented - submitted, graphics.Counts, (float)Raylib.GetRenderWidth() * Raylib.GetRenderHeight());
                 }
+
+                stats.Shown(withText);
             }
 
             if (frame == StartupCollectionFrame)
@@ -411,6 +414,9 @@ public static class DesktopHost
     private sealed class AfterFirstFrame(EngineContext engine, RaylibGraphics graphics, DesktopFont.PendingFont font, FrameStats? stats)
     {
         private bool _done;
+
+        /// <summary>Whether all three are made (a frame drawn from now on shows its text).</summary>
+        public bool Done => _done;
 
         /// <summary>The sound device's output, once opened (null: none, or not yet).</summary>
         public RaylibAudioOutput? Audio { get; private set; }

@@ -18,6 +18,7 @@ public sealed class FrameStats
     private bool _lastCounted;
     private TimeSpan _cpu;
     private int _cpuFrames;
+    private readonly List<Moment> _moments = [];
 
     /// <summary>Decides, after each engine frame, whether that frame is measured (all are when null).</summary>
     public Func<bool>? Counts { get; init; }
@@ -31,7 +32,55 @@ public sealed class FrameStats
     /// <summary>Milliseconds from the launch to the window being open.</summary>
     public double WindowMs { get; internal set; } = double.NaN;
 
+    /// <summary>Milliseconds from the launch to the first frame on screen that shows its text.</summary>
+    public double TextMs { get; private set; } = double.NaN;
+
+    /// <summary>Gets one line, "NAME at N ms", as soon as a watched moment is reached (see <see cref="WatchFor"/>).</summary>
+    public Action<string>? Reached { get; init; }
+
     public int Count => _samples.Count;
+
+    /// <summary>
+    /// Notes the time since the launch of the first frame on screen, with its text, after which
+    /// <paramref name="reached"/> holds (asked on the window's thread once a frame is shown, until it
+    /// first holds), and reports it through <see cref="Reached"/> at once.
+    /// </summary>
+    public void WatchFor(string name, Func<bool> reached)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(reached);
+        _moments.Add(new Moment(name, reached));
+    }
+
+    /// <summary>Milliseconds from the launch to the moment <paramref name="name"/>; NaN while it has not come.</summary>
+    public double MomentMs(string name) => _moments.Find(m => m.Name == name)?.Ms ?? double.NaN;
+
+    /// <summary>Called by the host once a frame is on screen; <paramref name="withText"/>: the frame drew its text.</summary>
+    internal void Shown(bool withText)
+    {
+        if (!withText)
+        {
+            return;
+        }
+
+        double now = double.NaN;
+        if (double.IsNaN(TextMs))
+        {
+            now = SinceLaunch();
+            TextMs = now;
+        }
+
+        foreach (var moment in _moments)
+        {
+            if (!double.IsNaN(moment.Ms) || !moment.Reached())
+            {
+                continue;
+            }
+
+            moment.Ms = double.IsNaN(now) ? now = SinceLaunch() : now;
+            Reached?.Invoke(string.Create(CultureInfo.InvariantCulture, $"{moment.Name} at {moment.Ms:0} ms"));
+        }
+    }
 
     /// <summary>Notes that a step of the start-up is done, with the time since the launch.</summary>
     public void Mark(string name)
@@ -86,7 +135,13 @@ public sealed class FrameStats
     public string Summary()
     {
         var text = new System.Text.StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"startup_ms={StartupMs:0.0} window_ms={WindowMs:0.0}\n");
+        text.Append(CultureInfo.InvariantCulture, $"startup_ms={StartupMs:0.0} window_ms={WindowMs:0.0} text_ms={TextMs:0.0}");
+        foreach (var moment in _moments)
+        {
+            text.Append(CultureInfo.InvariantCulture, $" {moment.Key}_ms={moment.Ms:0.0}");
+        }
+
+        text.Append('\n');
         if (_marks.Count > 0)
         {
             text.Append("start-up:");
@@ -123,6 +178,18 @@ public sealed class FrameStats
 
         var values = _samples.Select(part).Order().ToList();
         return values[values.Count / 2] * 1000.0 / Stopwatch.Frequency;
+    }
+
+    private sealed class Moment(string name, Func<bool> reached)
+    {
+        public string Name { get; } = name;
+
+        /// <summary>The name as a key of the summary: "consent dialog" gives consent_dialog.</summary>
+        public string Key { get; } = name.Replace(' ', '_');
+
+        public Func<bool> Reached { get; } = reached;
+
+        public double Ms { get; set; } = double.NaN;
     }
 
     private readonly record struct Sample(long Update, long Draw, long Present, int Shapes, int Triangles, float Coverage);
