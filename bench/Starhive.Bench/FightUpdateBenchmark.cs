@@ -13,14 +13,13 @@ using Starhive.Testing;
 namespace Bench;
 
 /// <summary>
-/// One frame of the heaviest fight: 60 enemies in formation, the wave's fire limits filled (25
-/// enemy shots, 3 beams), 30 items on the ship firing straight shots, double shots, missiles, beams
-/// and freezing bombs, and about 200 player shots in flight, hitting and flashing the enemies.
-/// The enemies are made too tough to die and the ship too tough to fall, so the fight stays at
-/// that size for as long as the benchmark runs.
+/// The update of one frame of the heaviest fight (<see cref="FightScene"/>): input, the fixed steps
+/// with their physics, the behaviours, routines, tweens and the interface's late frame. No drawing:
+/// the walk over the renderers is <see cref="FightDrawBenchmark"/>, and the pixels are the window's,
+/// measured by tools/perf-compare.sh.
 /// </summary>
 [MemoryDiagnoser]
-public class FightFrameBenchmark
+public class FightUpdateBenchmark
 {
     private const string Level = """
         #Board
@@ -48,7 +47,7 @@ public class FightFrameBenchmark
     }
 
     [Benchmark]
-    public void FightFrame() => _engine.Engine.Frame(TestEngine.Frame);
+    public void FightUpdate() => _engine.Engine.Frame(TestEngine.Frame);
 
     [GlobalCleanup]
     public void Cleanup()
@@ -58,7 +57,13 @@ public class FightFrameBenchmark
     }
 }
 
-/// <summary>The battle with a game loop, no board and no UI, in a fight that does not end.</summary>
+/// <summary>
+/// The battle with a game loop, no board and no UI, in the heaviest fight, which does not end: 60
+/// enemies in formation, the wave's fire limits filled (25 enemy shots, 3 beams), 30 items on the
+/// ship firing straight shots, double shots, missiles, beams and freezing bombs, and about 200
+/// player shots in flight, hitting and flashing the enemies. The enemies are made too tough to die
+/// and the ship too tough to fall, so the fight stays at that size for as long as a benchmark runs.
+/// </summary>
 public sealed class FightScene
 {
     private readonly BattleScene _scene;
