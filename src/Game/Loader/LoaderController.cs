@@ -118,6 +118,9 @@ public sealed class LoaderController : Behaviour
         }
 
         StartRoutine(Loading());
+
+        // the game scene takes every sound when it is built: they are made while the SDK starts
+        _ = Content.Audio.GameSounds.PrepareEffects();
     }
 
     protected override void Update()
