@@ -304,7 +304,7 @@ public static class DesktopHost
                     stats.Add(updated - started, submitted - updated, presented - submitted, graphics.Counts, (float)Raylib.GetRenderWidth() * Raylib.GetRenderHeight());
                 }
 
-                stats.Shown(withText);
+                stats.Shown(withText, frame == 1 ? stats.StartupMs : double.NaN);
             }
 
             if (frame == StartupCollectionFrame)

@@ -55,18 +55,21 @@ public sealed class FrameStats
     /// <summary>Milliseconds from the launch to the moment <paramref name="name"/>; NaN while it has not come.</summary>
     public double MomentMs(string name) => _moments.Find(m => m.Name == name)?.Ms ?? double.NaN;
 
-    /// <summary>Called by the host once a frame is on screen; <paramref name="withText"/>: the frame drew its text.</summary>
-    internal void Shown(bool withText)
+    /// <summary>
+    /// Called by the host once a frame is on screen; <paramref name="withText"/>: the frame drew its
+    /// text; <paramref name="at"/>: when it was shown, if the host has it (else read here when needed).
+    /// </summary>
+    internal void Shown(bool withText, double at = double.NaN)
     {
         if (!withText)
         {
             return;
         }
 
-        double now = double.NaN;
+        double now = at;
         if (double.IsNaN(TextMs))
         {
-            now = SinceLaunch();
+            now = double.IsNaN(now) ? SinceLaunch() : now;
             TextMs = now;
         }
 

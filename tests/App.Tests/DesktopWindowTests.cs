@@ -122,12 +122,13 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Matches(@"^[a-z ]+ at \d+ ms$", moment[0]);
         Assert.DoesNotContain(lines, line => line.StartsWith(notReached + " at ", StringComparison.Ordinal));
 
-        // the summary has it too, no sooner than the first frame with text, which is no sooner than the first frame
+        // the summary has it too, no sooner than the first frame, which shows its text
         string summary = lines.Single(line => line.StartsWith("startup_ms=", StringComparison.Ordinal));
         double Key(string key) => double.Parse(System.Text.RegularExpressions.Regex.Match(summary, $@"\b{key}=([0-9.]+|NaN)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         double at = Key(reached.Replace(' ', '_') + "_ms");
         Assert.Equal(double.Parse(moment[0].Split(' ')[^2], System.Globalization.CultureInfo.InvariantCulture), at, 0.6);
-        Assert.True(Key("startup_ms") <= Key("text_ms") && Key("text_ms") <= at, summary);
+        Assert.Equal(Key("startup_ms"), Key("text_ms"));
+        Assert.True(Key("text_ms") <= at, summary);
         Assert.True(double.IsNaN(Key(notReached.Replace(' ', '_') + "_ms")), summary);
     }
 
