@@ -191,6 +191,8 @@ namespace App
 
             if (!options.Headless)
             {
+                // the X server is asked and the GL driver loaded while the data directory is opened
+                DesktopHost.CheckDisplayEarly();
                 NativeHeap.FixThresholds();
 
                 // the glyphs rasterise on a worker while the game and the window get ready

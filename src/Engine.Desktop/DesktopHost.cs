@@ -28,6 +28,9 @@ public static class DesktopHost
     /// <summary>Audio sub-buffer length in frames; long enough that a slow frame does not starve the music.</summary>
     private const int StreamBufferFrames = 4096;
 
+    /// <summary>A display check started by <see cref="CheckDisplayEarly"/>, until a run takes it.</summary>
+    private static X11Check? _early;
+
     /// <summary>Whether a window can be opened: on Linux and the BSDs, an X11 or Wayland display must be named.</summary>
     public static bool HasDisplay() =>
         HasDisplay(RuntimeInformation.IsOSPlatform(OSPlatform.Windows) || RuntimeInformation.IsOSPlatform(OSPlatform.OSX), Environment.GetEnvironmentVariable);
@@ -58,23 +61,46 @@ public static class DesktopHost
         return Start(options, prepare, null);
     }
 
+    /// <summary>
+    /// Starts the display check (and, once it passes, the loading of the GL driver) on a thread of
+    /// its own now, for the next <see cref="Run(Func{EngineContext}, DesktopHostOptions)"/> to take:
+    /// a program that opens its data first calls this before, so that both go on at once. Does
+    /// nothing without an X11 display, or when a check is already waiting to be taken.
+    /// </summary>
+    public static void CheckDisplayEarly()
+    {
+        if (!HasDisplay() || !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) || Volatile.Read(ref _early) is not null)
+        {
+            return;
+        }
+
+        X11Check.SkipComposeTable();
+        var check = X11Check.Start();
+        if (Interlocked.CompareExchange(ref _early, check, null) is not null)
+        {
+            check.Dispose();
+        }
+    }
+
     private static DesktopOutcome Start(DesktopHostOptions options, Func<EngineContext>? prepare, EngineContext? engine)
     {
+        var early = Interlocked.Exchange(ref _early, null);
         if (!HasDisplay())
         {
+            early?.Dispose();
             prepare?.Invoke();
             Console.Error.WriteLine(NoDisplayMessage);
             return DesktopOutcome.NoDisplay;
         }
 
         bool x11 = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
-        if (x11)
+        if (x11 && early is null)
         {
             X11Check.SkipComposeTable();
         }
 
         // the display check runs beside the scene's build; nothing below touches the engine before the build is done
-        using var display = x11 ? X11Check.Start() : null;
+        using var display = x11 ? early ?? X11Check.Start() : null;
         EngineContext? prepared = engine;
         using var preparing = prepare is null ? null : new BackgroundStep("Building the first scene", () => prepared = prepare());
         return Open(options, display, () =>
