@@ -17,13 +17,22 @@ public static class BackdropBuilder
     /// <summary>Image heights per second: one pass through the picture takes over a minute and a half.</summary>
     public const float NebulaSpeed = 0.011f;
 
+    /// <summary>The one nebula picture, made once per process: every game scene draws the same.</summary>
+    private static readonly Lazy<ImageData> Nebula = new(() => NebulaArt.Nebula(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// Starts painting the nebula on a worker thread, for a window run: the frame that builds the
+    /// game scene and first draws it then only uploads it.
+    /// </summary>
+    public static Task PrepareNebula() => Task.Run(static () => _ = Nebula.Value);
+
     public static SpriteRenderer BuildNebula()
     {
         var go = new GameObject("Nebula");
         var renderer = go.AddComponent<SpriteRenderer>();
 
-        // the image is made the first time it is drawn, so headless runs never make it
-        renderer.Sprite = new TextureSprite("nebula", () => NebulaArt.Nebula());
+        // the image is made the first time it is drawn (or by PrepareNebula), so headless runs never make it
+        renderer.Sprite = new TextureSprite("nebula", () => Nebula.Value);
         renderer.SortingOrder = NebulaOrder;
         go.AddComponent<ViewBackdrop>();
         go.AddComponent<WaterAnimator>().Speed = NebulaSpeed;
