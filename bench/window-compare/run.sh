@@ -82,7 +82,7 @@ value() {
 # moment NAME FILE: N of the game's "NAME at N ms" line (nan when missing)
 moment() {
   local v
-  v="$(sed -n "s/^$1 at \([0-9.]*\) ms$/\1/p" "$2" | head -1)"
+  v="$(sed -n "s/^$1 at \([0-9.]*\) ms\( (.*)\)\{0,1\}$/\1/p" "$2" | head -1)"
   echo "${v:-nan}"
 }
 
@@ -222,6 +222,9 @@ run_starts() { # CORES: a later run to the game scene, a first run to the consen
   # shellcheck disable=SC2086
   until_moment interactive $pin dotnet "$game" --frame-stats --data-dir "$work/data"
   moment interactive "$work/out" >>"$work/game.$tag.interactive"
+  # the frame that shows the game scene first: the one that builds it (the loader's go) and draws it
+  sed -n 's/^interactive at [0-9.]* ms (frame [0-9]*: update \([0-9.]*\), draw \([0-9.]*\), present \([0-9.]*\) ms)$/\1 \2 \3/p' "$work/out" |
+    awk '{ print $1 + $2 + $3 } END { if (NR == 0) print "nan" }' | head -1 >>"$work/game.$tag.goframe"
   moment "sdk ready" "$work/out" >>"$work/game.$tag.sdk"
   value text_ms "$work/out" >>"$work/game.$tag.text"
   rm -rf "$work/data"
@@ -295,7 +298,9 @@ for cores in "${core_counts[@]}"; do
   read -r sp _ < <(stat "$work/game.$cores.present_ms")
   read -r st _ < <(stat "$work/game.$cores.triangles")
   read -r sk _ < <(stat "$work/game.$cores.sdk")
+  read -r sg sgl sgh < <(stat "$work/game.$cores.goframe")
   echo
   echo "game's fight frame: update $su ms, draw submission $sd ms, present $sp ms; $st triangles." \
-    "Later run: the SDK up, with text on screen, at $sk ms (the loader looks every 0.2 s)"
+    "Later run: the SDK up, with text on screen, at $sk ms (the loader looks every 0.2 s);" \
+    "the frame that builds and first draws the game scene takes $sg ms ($sgl–$sgh)"
 done

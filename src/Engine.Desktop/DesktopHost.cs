@@ -330,7 +330,7 @@ public static class DesktopHost
                     stats.Add(updated - started, submitted - updated, presented - submitted, graphics.Counts, (float)Raylib.GetRenderWidth() * Raylib.GetRenderHeight());
                 }
 
-                stats.Shown(withText, frame == 1 ? stats.StartupMs : double.NaN);
+                stats.Shown(withText, frame == 1 ? stats.StartupMs : double.NaN, frame, new FrameSplit(updated - started, submitted - updated, presented - submitted));
             }
 
             if (frame == StartupCollectionFrame)

@@ -35,7 +35,10 @@ public sealed class FrameStats
     /// <summary>Milliseconds from the launch to the first frame on screen that shows its text.</summary>
     public double TextMs { get; private set; } = double.NaN;
 
-    /// <summary>Gets one line, "NAME at N ms", as soon as a watched moment is reached (see <see cref="WatchFor"/>).</summary>
+    /// <summary>
+    /// Gets one line, "NAME at N ms", as soon as a watched moment is reached (see <see cref="WatchFor"/>),
+    /// followed, from a window, by the number of the frame that showed it and that frame's split.
+    /// </summary>
     public Action<string>? Reached { get; init; }
 
     public int Count => _samples.Count;
@@ -59,7 +62,7 @@ public sealed class FrameStats
     /// Called by the host once a frame is on screen; <paramref name="withText"/>: the frame drew its
     /// text; <paramref name="at"/>: when it was shown, if the host has it (else read here when needed).
     /// </summary>
-    internal void Shown(bool withText, double at = double.NaN)
+    internal void Shown(bool withText, double at = double.NaN, int frame = 0, FrameSplit split = default)
     {
         if (!withText)
         {
@@ -81,7 +84,9 @@ public sealed class FrameStats
             }
 
             moment.Ms = double.IsNaN(now) ? now = SinceLaunch() : now;
-            Reached?.Invoke(string.Create(CultureInfo.InvariantCulture, $"{moment.Name} at {moment.Ms:0} ms"));
+            double tick = 1000.0 / Stopwatch.Frequency;
+            string where = frame > 0 ? string.Create(CultureInfo.InvariantCulture, $" (frame {frame}: update {split.Update * tick:0.0}, draw {split.Draw * tick:0.0}, present {split.Present * tick:0.0} ms)") : string.Empty;
+            Reached?.Invoke(string.Create(CultureInfo.InvariantCulture, $"{moment.Name} at {moment.Ms:0} ms{where}"));
         }
     }
 
