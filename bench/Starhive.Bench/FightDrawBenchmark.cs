@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine.Platform;
 using Engine.Rendering;
 using Starhive.Testing;
 
@@ -18,17 +17,6 @@ namespace Bench;
 [MemoryDiagnoser]
 public class FightDrawBenchmark
 {
-    private const string Level = """
-        #Board
-        a,a
-        a,a
-        #Wave
-        BulletsMax=25
-        LasersMax=3
-        -Enemy
-        red
-        """;
-
     private readonly CountingGraphics _graphics = new();
     private TestEngine _engine = null!;
     private FightScene _scene = null!;
@@ -36,12 +24,9 @@ public class FightDrawBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Log.Sink = null;
-        _engine = new TestEngine(seed: 11);
-        _scene = FightScene.Build(Level);
+        (_engine, _scene) = FightScene.StartWarm();
 
-        // warm up: the fight reaches its steady size, and every renderer has drawn once
-        _engine.Step(3600);
+        // every renderer has drawn once
         _engine.Engine.Rendering.Render(_graphics, _engine.Engine);
     }
 

@@ -21,30 +21,11 @@ namespace Bench;
 [MemoryDiagnoser]
 public class FightUpdateBenchmark
 {
-    private const string Level = """
-        #Board
-        a,a
-        a,a
-        #Wave
-        BulletsMax=25
-        LasersMax=3
-        -Enemy
-        red
-        """;
-
     private TestEngine _engine = null!;
     private FightScene _scene = null!;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        Log.Sink = null;
-        _engine = new TestEngine(seed: 11);
-        _scene = FightScene.Build(Level);
-
-        // warm up: pools, caches, the physics sweep and the lists reach their steady size
-        _engine.Step(3600);
-    }
+    public void Setup() => (_engine, _scene) = FightScene.StartWarm();
 
     [Benchmark]
     public void FightUpdate() => _engine.Engine.Frame(TestEngine.Frame);
@@ -73,6 +54,31 @@ public sealed class FightScene
     private GameManager Game => _scene.Game;
 
     private BattleObjects Objects => _scene.Objects;
+
+    /// <summary>The level the benchmarks fight: a small board, the wave's fire limits at their highest.</summary>
+    public const string Level = """
+        #Board
+        a,a
+        a,a
+        #Wave
+        BulletsMax=25
+        LasersMax=3
+        -Enemy
+        red
+        """;
+
+    /// <summary>
+    /// A new engine (its log off) with the fight of <see cref="Level"/> built and played for a minute
+    /// of game time, so that pools, caches, the physics sweep and the lists reach their steady size.
+    /// </summary>
+    public static (TestEngine Engine, FightScene Scene) StartWarm()
+    {
+        Log.Sink = null;
+        var engine = new TestEngine(seed: 11);
+        var scene = Build(Level);
+        engine.Step(3600);
+        return (engine, scene);
+    }
 
     /// <summary>Builds the battle over <paramref name="level"/> in the current engine and starts the endless fight.</summary>
     public static FightScene Build(string level)
