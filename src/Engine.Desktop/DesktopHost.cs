@@ -465,12 +465,17 @@ public static class DesktopHost
                 Log.Info("Mouse buttons are read once a frame here: a click quicker than a frame may be missed.");
             }
 
-            _opening = Task.Run(() =>
-            {
-                bool open = OpenAudioDevice();
-                stats?.Mark("audio");
-                return open;
-            });
+            // a thread of its own: the opening blocks in the sound library, and the pool's threads are the SDK's
+            _opening = Task.Factory.StartNew(
+                () =>
+                {
+                    bool open = OpenAudioDevice();
+                    stats?.Mark("audio");
+                    return open;
+                },
+                CancellationToken.None,
+                TaskCreationOptions.LongRunning,
+                TaskScheduler.Default);
             if (waitForSound)
             {
                 TakeSound();

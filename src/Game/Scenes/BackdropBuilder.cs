@@ -21,10 +21,11 @@ public static class BackdropBuilder
     private static readonly Lazy<ImageData> Nebula = new(() => NebulaArt.Nebula(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>
-    /// Starts painting the nebula on a worker thread, for a window run: the frame that builds the
-    /// game scene and first draws it then only uploads it.
+    /// Starts painting the nebula on a thread of its own (the pool's threads stay free for the SDK's
+    /// start), for a window run: the frame that builds the game scene and first draws it then only uploads it.
     /// </summary>
-    public static Task PrepareNebula() => Task.Run(static () => _ = Nebula.Value);
+    public static Task PrepareNebula() =>
+        Task.Factory.StartNew(static () => _ = Nebula.Value, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     public static SpriteRenderer BuildNebula()
     {

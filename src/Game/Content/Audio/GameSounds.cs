@@ -66,18 +66,21 @@ public static class GameSounds
     {
         lock (MusicLock)
         {
-            return _effectsTask ??= Task.Run(static () =>
-            {
-                Lazy<AudioClip>[] one = [ClickClip, FailClip, WinClip, UpgradeClip, DeniedClip, EnemySpawnClip, TouchDownClip, TouchUpClip];
-                foreach (var clip in one)
-                {
-                    _ = clip.Value;
-                }
-
-                _ = GetDamageClips.Value;
-                _ = EnemyDeathClips.Value;
-            });
+            // a thread of its own, so that the pool's threads stay free for the SDK's start
+            return _effectsTask ??= Task.Factory.StartNew(MakeEffects, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
+    }
+
+    private static void MakeEffects()
+    {
+        Lazy<AudioClip>[] one = [ClickClip, FailClip, WinClip, UpgradeClip, DeniedClip, EnemySpawnClip, TouchDownClip, TouchUpClip];
+        foreach (var clip in one)
+        {
+            _ = clip.Value;
+        }
+
+        _ = GetDamageClips.Value;
+        _ = EnemyDeathClips.Value;
     }
 
     /// <summary>Starts building the music on a worker thread unless it is built or being built.</summary>
