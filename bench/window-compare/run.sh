@@ -216,6 +216,11 @@ run_probe() { # CORES
 
 run_starts() { # CORES: a later run to the game scene, a first run to the consent dialog
   local tag=$1 pin
+  if ((!moments)); then
+    for key in interactive goframe sdk text consent; do echo nan >>"$work/game.$tag.$key"; done
+    return
+  fi
+
   pin=$(pinned "$1")
   rm -rf "$work/data"
   cp -r "$kept" "$work/data"
@@ -235,6 +240,13 @@ run_starts() { # CORES: a later run to the game scene, a first run to the consen
 
 # the game's fill first (one untimed fight run, which also warms the disk cache), passed to the probe
 run_fight all warm
+
+# an older build (STARHIVE_TREE) may not report when it is interactive: its live runs would only wait
+moments=1
+if ! grep -q "^interactive at " "$work/out"; then
+  moments=0
+  echo "this build of the game does not report its start-up moments (--frame-stats \"interactive at N ms\"): the time-to-interactive rows are left empty" >&2
+fi
 fill="${PERF_FILL:-$(tail -1 "$work/game.warm.coverage")}"
 if ! [[ $fill =~ ^[0-9]+(\.[0-9]+)?$ ]]; then
   echo "the game's fight run reported no fill; its output:" >&2
