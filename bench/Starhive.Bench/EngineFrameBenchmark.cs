@@ -9,8 +9,9 @@ using Starhive.Testing;
 namespace Bench;
 
 /// <summary>
-/// One engine frame with 1,000 active objects that each have a behaviour, a running tween and a
-/// collider (which moves, so the physics has to follow it every step).
+/// One engine frame's update with 1,000 active objects that each have a behaviour, a running tween
+/// and a collider (which moves, so the physics has to follow it every step): input, the fixed steps
+/// with their physics, the behaviours and the tweens. Nothing is drawn.
 /// </summary>
 [MemoryDiagnoser]
 public class EngineFrameBenchmark

@@ -3,7 +3,11 @@ using Engine.Storage;
 
 namespace Bench;
 
-/// <summary>Opening a preference file of many keys: the time grows with the file's size, not with its square.</summary>
+/// <summary>
+/// Opening a preference file of many keys: reading the file (from the disk cache, after the first
+/// iteration), parsing and checking every key, and one read of a key. The time grows with the
+/// file's size, not with its square.
+/// </summary>
 [MemoryDiagnoser]
 public class PreferenceLoadBenchmark
 {

@@ -73,6 +73,9 @@ internal sealed class GameSetup(AppOptions options, DataDirectory data, JsonPref
         {
             // the SDK's start parses a few documents; a spare core meets the serializer first
             _ = Quillon.WarmUpInBackground();
+
+            // and paints the game scene's backdrop while the loader is up
+            _ = BackdropBuilder.PrepareNebula();
         }
 
         stats?.Mark("install");

@@ -191,13 +191,20 @@ namespace App
 
             if (!options.Headless)
             {
+                // the X server is asked and the GL driver loaded while the data directory is opened
+                DesktopHost.CheckDisplayEarly();
                 NativeHeap.FixThresholds();
 
                 // the glyphs rasterise on a worker while the game and the window get ready
                 DesktopFont.Prefetch();
             }
 
-            var stats = options.FrameStats ? new FrameStats { Counts = () => Game.GameManager.Instance?.State == Game.GameState.Fighting } : null;
+            var stats = options.FrameStats ? new FrameStats { Counts = () => Game.GameManager.Instance?.State == Game.GameState.Fighting, Reached = Console.Error.WriteLine } : null;
+
+            // what a player waits for: the question at a first start, the game scene at a later one
+            stats?.WatchFor("consent dialog", () => Platform.Consent.ConsentDialog.Current is not null);
+            stats?.WatchFor("sdk ready", () => Quillon.Initialized);
+            stats?.WatchFor("interactive", () => Game.GameManager.Instance is { State: Game.GameState.Upgrading } && Platform.Consent.ConsentDialog.Current is null);
             stats?.Mark("main");
             DataDirectory data;
             JsonPreferenceStore store;

@@ -29,6 +29,9 @@ public static class DesktopHost
     /// <summary>Audio sub-buffer length in frames; long enough that a slow frame does not starve the music.</summary>
     private const int StreamBufferFrames = 4096;
 
+    /// <summary>A display check started by <see cref="CheckDisplayEarly"/>, until a run takes it.</summary>
+    private static X11Check? _early;
+
     /// <summary>Whether a window can be opened: on Linux and the BSDs, an X11 or Wayland display must be named.</summary>
     public static bool HasDisplay() =>
         HasDisplay(RuntimeInformation.IsOSPlatform(OSPlatform.Windows) || RuntimeInformation.IsOSPlatform(OSPlatform.OSX), Environment.GetEnvironmentVariable);
@@ -59,23 +62,46 @@ public static class DesktopHost
         return Start(options, prepare, null);
     }
 
+    /// <summary>
+    /// Starts the display check (and, once it passes, the loading of the GL driver) on a thread of
+    /// its own now, for the next <see cref="Run(Func{EngineContext}, DesktopHostOptions)"/> to take:
+    /// a program that opens its data first calls this before, so that both go on at once. Does
+    /// nothing without an X11 display, or when a check is already waiting to be taken.
+    /// </summary>
+    public static void CheckDisplayEarly()
+    {
+        if (!HasDisplay() || !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) || Volatile.Read(ref _early) is not null)
+        {
+            return;
+        }
+
+        X11Check.SkipComposeTable();
+        var check = X11Check.Start();
+        if (Interlocked.CompareExchange(ref _early, check, null) is not null)
+        {
+            check.Dispose();
+        }
+    }
+
     private static DesktopOutcome Start(DesktopHostOptions options, Func<EngineContext>? prepare, EngineContext? engine)
     {
+        var early = Interlocked.Exchange(ref _early, null);
         if (!HasDisplay())
         {
+            early?.Dispose();
             prepare?.Invoke();
             Console.Error.WriteLine(NoDisplayMessage);
             return DesktopOutcome.NoDisplay;
         }
 
         bool x11 = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
-        if (x11)
+        if (x11 && early is null)
         {
             X11Check.SkipComposeTable();
         }
 
         // the display check runs beside the scene's build; nothing below touches the engine before the build is done
-        using var display = x11 ? X11Check.Start() : null;
+        using var display = x11 ? early ?? X11Check.Start() : null;
         EngineContext? prepared = engine;
         using var preparing = prepare is null ? null : new BackgroundStep("Building the first scene", () => prepared = prepare());
         return Open(options, display, () =>
@@ -153,7 +179,13 @@ public static class DesktopHost
             graphics = new RaylibGraphics(font.Metrics, fullFont: () => DesktopFont.Load(options.FontPath));
             graphics.SmoothEdges = options.Antialiasing;
             options.Stats?.Mark("graphics");
-            later = new AfterFirstFrame(engine, graphics, font, options.Stats);
+
+            // the first frame shows its text: the glyphs were rasterised on a worker, only their texture is made here
+            graphics.UseUploaded(font.Upload());
+            options.Stats?.Mark("font");
+
+            // a scripted run takes the sound device in a fixed frame; a live one as soon as it is open
+            later = new AfterFirstFrame(engine, options.Stats, waitForSound: options.FixedFrameDelta is not null);
             return Loop(engine, options, graphics, later);
         }
         finally
@@ -173,11 +205,7 @@ public static class DesktopHost
 
             font?.Dispose();
             engine.Audio.Output = previousOutput;
-            if (later?.Audio is { } audio)
-            {
-                audio.Dispose();
-                Raylib.CloseAudioDevice();
-            }
+            later?.Close();
 
             Raylib.CloseWindow();
         }
@@ -270,6 +298,7 @@ public static class DesktopHost
                 return DesktopOutcome.GameFailed;
             }
 
+            later.TakeSound();
             later.Audio?.Update();
 
             bool last = options.Frames > 0 && frame >= options.Frames;
@@ -283,6 +312,7 @@ public static class DesktopHost
                 later.Run();
             }
 
+            bool withText = graphics.Font.Texture.Id != 0;
             if (!DrawFrame(engine, graphics, shot, lastShot, options.AfterDraw, out long submitted, options.Stats?.MeterThisFrame(graphics)))
             {
                 exit = DesktopOutcome.ScreenshotFailed;
@@ -300,6 +330,8 @@ public static class DesktopHost
                 {
                     stats.Add(updated - started, submitted - updated, presented - submitted, graphics.Counts, (float)Raylib.GetRenderWidth() * Raylib.GetRenderHeight());
                 }
+
+                stats.Shown(withText, frame == 1 ? stats.StartupMs : double.NaN, frame, new FrameSplit(updated - started, submitted - updated, presented - submitted));
             }
 
             if (frame == StartupCollectionFrame)
@@ -407,56 +439,123 @@ public static class DesktopHost
 
     /// <summary>
     /// What the first frame does without, made right after it is on screen (before it, when that
-    /// frame is saved): the sound device (the loader's first frame plays nothing), the quick-click
-    /// queue and the texture of the font (that frame measures its text but draws none).
+    /// frame is saved): the quick-click queue, and the sound device, which opens on a worker (the
+    /// loader plays nothing, and opening a device, or finding there is none, takes tens of
+    /// milliseconds) and is taken on the window's thread at the start of a frame once it is open.
     /// </summary>
-    private sealed class AfterFirstFrame(EngineContext engine, RaylibGraphics graphics, DesktopFont.PendingFont font, FrameStats? stats)
+    private sealed class AfterFirstFrame(EngineContext engine, FrameStats? stats, bool waitForSound)
     {
-        private bool _done;
+        /// <summary>How long the window waits for the device's opening when it closes or must have it.</summary>
+        private static readonly TimeSpan OpeningBound = TimeSpan.FromSeconds(10);
 
-        /// <summary>The sound device's output, once opened (null: none, or not yet).</summary>
+        private Task<bool>? _opening;
+        private bool _taken;
+
+        /// <summary>The sound device's output, once taken (null: none, or not yet).</summary>
         public RaylibAudioOutput? Audio { get; private set; }
 
-        /// <summary>Makes all three, once.</summary>
+        /// <summary>Installs the click queue and starts opening the sound device, once.</summary>
         public void Run()
         {
-            if (_done)
+            if (_opening is not null)
             {
                 return;
             }
 
-            _done = true;
-            Audio = OpenAudio();
-            if (Audio is not null)
-            {
-                engine.Audio.Output = Audio;
-            }
-
-            stats?.Mark("audio");
             if (!MouseButtonQueue.Install())
             {
                 Log.Info("Mouse buttons are read once a frame here: a click quicker than a frame may be missed.");
             }
 
-            graphics.UseUploaded(font.Upload());
-            stats?.Mark("font");
+            // a thread of its own: the opening blocks in the sound library, and the pool's threads are the SDK's
+            _opening = Task.Factory.StartNew(
+                () =>
+                {
+                    bool open = OpenAudioDevice();
+                    stats?.Mark("audio");
+                    return open;
+                },
+                CancellationToken.None,
+                TaskCreationOptions.LongRunning,
+                TaskScheduler.Default);
+            if (waitForSound)
+            {
+                TakeSound();
+            }
+        }
+
+        /// <summary>On the window's thread: hands the device's output to the engine once it is open (in a scripted run, waits for it).</summary>
+        public void TakeSound()
+        {
+            if (_taken || _opening is not { } opening || (!waitForSound && !opening.IsCompleted))
+            {
+                return;
+            }
+
+            _taken = true;
+            try
+            {
+                if (!opening.Wait(OpeningBound))
+                {
+                    Log.Warning($"The sound device did not open within {OpeningBound.TotalSeconds:0} s: sound is off.");
+                    return;
+                }
+            }
+            catch (AggregateException ex)
+            {
+                Log.Error("Opening the sound device failed: " + ex.InnerException?.Message + "; sound is off.");
+                return;
+            }
+
+            if (!opening.Result)
+            {
+                Log.Info("No sound device found: sound is off.");
+                return;
+            }
+
+            Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+            Audio = new RaylibAudioOutput();
+            engine.Audio.Output = Audio;
+        }
+
+        /// <summary>Closes the device, after its opening has finished (bounded).</summary>
+        public void Close()
+        {
+            Audio?.Dispose();
+            if (_opening is not { } opening)
+            {
+                return;
+            }
+
+            try
+            {
+                if (opening.Wait(OpeningBound) && opening.Result)
+                {
+                    Raylib.CloseAudioDevice();
+                }
+            }
+            catch (AggregateException ex)
+            {
+                Log.Error("Opening the sound device failed: " + ex.InnerException?.Message);
+            }
         }
     }
 
-    private static RaylibAudioOutput? OpenAudio()
+    /// <summary>
+    /// Opens the default sound device (any thread); false when there is none. Its probe's
+    /// complaints on standard error would only repeat the one line the window says, so they are
+    /// sent to the null device, and the process's own writers wait for the few milliseconds that takes.
+    /// </summary>
+    private static bool OpenAudioDevice()
     {
-        // the device probe's own complaints would only repeat the line below
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        QuietStandardError.Run(Raylib.InitAudioDevice);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!Raylib.IsAudioDeviceReady())
+        lock (Console.Error)
         {
-            Log.Info("No sound device found: sound is off.");
-            return null;
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            QuietStandardError.Run(Raylib.InitAudioDevice);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
 
-        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-        return new RaylibAudioOutput();
+        return Raylib.IsAudioDeviceReady();
     }
 
     private static void UpdateRefreshRate(EngineContext engine)

@@ -19,6 +19,7 @@ public sealed class FrameStats
     private bool _lastCounted;
     private TimeSpan _cpu;
     private int _cpuFrames;
+    private readonly List<Moment> _moments = [];
 
     /// <summary>Decides, after each engine frame, whether that frame is measured (all are when null).</summary>
     public Func<bool>? Counts { get; init; }
@@ -31,6 +32,15 @@ public sealed class FrameStats
 
     /// <summary>Milliseconds from the launch to the window being open.</summary>
     public double WindowMs { get; internal set; } = double.NaN;
+
+    /// <summary>Milliseconds from the launch to the first frame on screen that shows its text.</summary>
+    public double TextMs { get; private set; } = double.NaN;
+
+    /// <summary>
+    /// Gets one line, "NAME at N ms", as soon as a watched moment is reached (see <see cref="WatchFor"/>),
+    /// followed, from a window, by the number of the frame that showed it and that frame's split.
+    /// </summary>
+    public Action<string>? Reached { get; init; }
 
     public int Count => _samples.Count;
 
@@ -52,6 +62,53 @@ public sealed class FrameStats
 
         Fill ??= new FillMeter(graphics);
         return Fill;
+    }
+
+    /// <summary>
+    /// Notes the time since the launch of the first frame on screen, with its text, after which
+    /// <paramref name="reached"/> holds (asked on the window's thread once a frame is shown, until it
+    /// first holds), and reports it through <see cref="Reached"/> at once.
+    /// </summary>
+    public void WatchFor(string name, Func<bool> reached)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(reached);
+        _moments.Add(new Moment(name, reached));
+    }
+
+    /// <summary>Milliseconds from the launch to the moment <paramref name="name"/>; NaN while it has not come.</summary>
+    public double MomentMs(string name) => _moments.Find(m => m.Name == name)?.Ms ?? double.NaN;
+
+    /// <summary>
+    /// Called by the host once a frame is on screen; <paramref name="withText"/>: the frame drew its
+    /// text; <paramref name="at"/>: when it was shown, if the host has it (else read here when needed).
+    /// </summary>
+    internal void Shown(bool withText, double at = double.NaN, int frame = 0, FrameSplit split = default)
+    {
+        if (!withText)
+        {
+            return;
+        }
+
+        double now = at;
+        if (double.IsNaN(TextMs))
+        {
+            now = double.IsNaN(now) ? SinceLaunch() : now;
+            TextMs = now;
+        }
+
+        foreach (var moment in _moments)
+        {
+            if (!double.IsNaN(moment.Ms) || !moment.Reached())
+            {
+                continue;
+            }
+
+            moment.Ms = double.IsNaN(now) ? now = SinceLaunch() : now;
+            double tick = 1000.0 / Stopwatch.Frequency;
+            string where = frame > 0 ? string.Create(CultureInfo.InvariantCulture, $" (frame {frame}: update {split.Update * tick:0.0}, draw {split.Draw * tick:0.0}, present {split.Present * tick:0.0} ms)") : string.Empty;
+            Reached?.Invoke(string.Create(CultureInfo.InvariantCulture, $"{moment.Name} at {moment.Ms:0} ms{where}"));
+        }
     }
 
     /// <summary>Notes that a step of the start-up is done, with the time since the launch.</summary>
@@ -107,7 +164,13 @@ public sealed class FrameStats
     public string Summary()
     {
         var text = new System.Text.StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"startup_ms={StartupMs:0.0} window_ms={WindowMs:0.0}\n");
+        text.Append(CultureInfo.InvariantCulture, $"startup_ms={StartupMs:0.0} window_ms={WindowMs:0.0} text_ms={TextMs:0.0}");
+        foreach (var moment in _moments)
+        {
+            text.Append(CultureInfo.InvariantCulture, $" {moment.Key}_ms={moment.Ms:0.0}");
+        }
+
+        text.Append('\n');
         if (_marks.Count > 0)
         {
             text.Append("start-up:");
@@ -150,6 +213,18 @@ public sealed class FrameStats
 
         var values = _samples.Select(part).Order().ToList();
         return values[values.Count / 2] * 1000.0 / Stopwatch.Frequency;
+    }
+
+    private sealed class Moment(string name, Func<bool> reached)
+    {
+        public string Name { get; } = name;
+
+        /// <summary>The name as a key of the summary: "consent dialog" gives consent_dialog.</summary>
+        public string Key { get; } = name.Replace(' ', '_');
+
+        public Func<bool> Reached { get; } = reached;
+
+        public double Ms { get; set; } = double.NaN;
     }
 
     private readonly record struct Sample(long Update, long Draw, long Present, int Shapes, int Triangles, float Coverage);

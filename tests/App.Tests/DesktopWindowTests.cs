@@ -101,6 +101,37 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(names.IndexOf("graphics") < names.IndexOf("font"), steps);
     }
 
+    // what a player waits for: a first start to the consent question, a start with the answer kept to the game scene
+    [Theory]
+    [InlineData(false, "consent dialog", "interactive")]
+    [InlineData(true, "interactive", "consent dialog")]
+    public void SaysWhenTheConsentQuestionOrTheGameIsFirstOnScreenWithItsText(bool answered, string reached, string notReached)
+    {
+        if (WindowEnvironment() is not { } env)
+        {
+            return;
+        }
+
+        string[] answer = answered ? ["--consent", "reject"] : [];
+        var run = RunProgram(env, ["--frames", "90", "--frame-stats", "--data-dir", Path.Combine(_dir, "data"), .. answer]);
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, "The program failed: " + run.Describe());
+        var lines = run.StandardError.Split('\n').Select(line => line.TrimEnd('\r')).ToList();
+        var moment = lines.Where(line => line.StartsWith(reached + " at ", StringComparison.Ordinal)).ToList();
+        Assert.True(moment.Count == 1, $"Expected one \"{reached} at N ms\" line: " + run.Describe());
+        Assert.Matches(@"^[a-z ]+ at \d+ ms \(frame \d+: update [0-9.]+, draw [0-9.]+, present [0-9.]+ ms\)$", moment[0]);
+        Assert.DoesNotContain(lines, line => line.StartsWith(notReached + " at ", StringComparison.Ordinal));
+
+        // the summary has it too, no sooner than the first frame, which shows its text
+        string summary = lines.Single(line => line.StartsWith("startup_ms=", StringComparison.Ordinal));
+        double Key(string key) => double.Parse(System.Text.RegularExpressions.Regex.Match(summary, $@"\b{key}=([0-9.]+|NaN)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        double at = Key(reached.Replace(' ', '_') + "_ms");
+        Assert.Equal(double.Parse(moment[0].Split(" at ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture), at, 0.6);
+        Assert.Equal(Key("startup_ms"), Key("text_ms"));
+        Assert.True(Key("text_ms") <= at, summary);
+        Assert.True(double.IsNaN(Key(notReached.Replace(' ', '_') + "_ms")), summary);
+    }
+
     [Fact]
     public void WithADisplayThatDoesNotAnswerExitsWithTheWindowCode()
     {

@@ -33,6 +33,7 @@ public sealed class LoaderController : Behaviour
 
     private readonly List<(Label Label, UiText Text)> _fixedTexts = [];
     private float _progress;
+    private bool _soundsAsked;
 
     public RectTransform? Ship1 { get; set; }
 
@@ -122,6 +123,15 @@ public sealed class LoaderController : Behaviour
 
     protected override void Update()
     {
+        // the game scene takes every sound when it is built: they are made once the SDK is up (the
+        // scene comes at the next look) or the consent question waits for the player, not beside
+        // the SDK's own start, whose threads they would slow
+        if (!_soundsAsked && (Quillon.Initialized || Platform.Consent.ConsentDialog.Current is not null))
+        {
+            _soundsAsked = true;
+            _ = Content.Audio.GameSounds.PrepareEffects();
+        }
+
         if (FailureShown && EngineContext.Current.Input.BackPressed)
         {
             EngineContext.Current.Quit();

@@ -217,7 +217,7 @@ public sealed class QuillonPlatform(EngineContext engine)
     /// <summary>The ad-quality screening; by default the desktop's, watching the mediation platform's loads.</summary>
     public IAdQualityPlatform AdQuality
     {
-        get => _adQuality ??= new DesktopAdQuality(StandInSettings.AdQuality, _engine.Random.Seed, StandInThread("AdQuality"), Mediation);
+        get => _adQuality ??= CreateAdQuality();
         set => _adQuality = value;
     }
 
@@ -321,6 +321,15 @@ public sealed class QuillonPlatform(EngineContext engine)
         var thread = Platform.StandInThread.ForCurrentEngine(name);
         thread.Failed += static ex => Engine.Platform.Log.Exception(ex);
         return thread;
+    }
+
+    private DesktopAdQuality CreateAdQuality()
+    {
+        var quality = new DesktopAdQuality(StandInSettings.AdQuality, _engine.Random.Seed, StandInThread("AdQuality"), Mediation);
+
+        // its verdicts are decided afresh from a replay's checkpoint on, as the ads' outcomes are
+        _engine.Replay.Reseeded += seed => quality.Reseed(unchecked((seed * 17) + 3));
+        return quality;
     }
 
     private TestAdNetwork CreateTestAdNetwork()

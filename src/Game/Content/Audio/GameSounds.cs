@@ -27,6 +27,7 @@ public static class GameSounds
 
     private static readonly Lock MusicLock = new();
     private static Task<AudioClip>? _musicTask;
+    private static Task? _effectsTask;
 
     public static AudioClip Click => ClickClip.Value;
 
@@ -56,6 +57,31 @@ public static class GameSounds
     public static AudioClip Music => MusicClip.Value;
 
     public static bool IsMusicReady => MusicClip.IsValueCreated;
+
+    /// <summary>
+    /// Starts making every effect on a worker thread unless that has started already: the game
+    /// scene's audio takes them all when it is built, and that frame should not make them.
+    /// </summary>
+    public static Task PrepareEffects()
+    {
+        lock (MusicLock)
+        {
+            // a thread of its own, so that the pool's threads stay free for the SDK's start
+            return _effectsTask ??= Task.Factory.StartNew(MakeEffects, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+    }
+
+    private static void MakeEffects()
+    {
+        Lazy<AudioClip>[] one = [ClickClip, FailClip, WinClip, UpgradeClip, DeniedClip, EnemySpawnClip, TouchDownClip, TouchUpClip];
+        foreach (var clip in one)
+        {
+            _ = clip.Value;
+        }
+
+        _ = GetDamageClips.Value;
+        _ = EnemyDeathClips.Value;
+    }
 
     /// <summary>Starts building the music on a worker thread unless it is built or being built.</summary>
     public static Task<AudioClip> PrepareMusic()

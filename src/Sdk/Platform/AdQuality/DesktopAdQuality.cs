@@ -15,7 +15,7 @@ public sealed class DesktopAdQuality : IAdQualityPlatform
     private static readonly string[] RandomReasons = ["AUTO_REDIRECT", "MALVERTISING", "OFFENSIVE_CONTENT", AdQualityIncident.ForceCloseReason];
 
     private readonly AdQualitySettings _settings;
-    private readonly Random _random;
+    private Random _random;
     private readonly StandInThread _thread;
     private readonly Lock _gate = new();
     private readonly Dictionary<string, AdQualityFormat> _watched = new(StringComparer.Ordinal);
@@ -62,6 +62,15 @@ public sealed class DesktopAdQuality : IAdQualityPlatform
 
             onComplete(null);
         });
+    }
+
+    /// <summary>Decides the verdicts from here on from <paramref name="seed"/> (a replay's checkpoint, as the game's own generator).</summary>
+    public void Reseed(int seed)
+    {
+        lock (_gate)
+        {
+            _random = new Random(seed);
+        }
     }
 
     public void ShowIntegrationDashboard() => Calls.Add("ShowIntegrationDashboard");

@@ -45,6 +45,7 @@ public sealed class BackendCloudFunctions : ICloudFunctions, IDisposable
     private int _pending;
     private int _replaysSent;
     private int _kept;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _keptHere = new(StringComparer.Ordinal);
 
     /// <param name="backend">The back-end (must be online).</param>
     /// <param name="unscaledTime">The game's unscaled time in seconds; null posts every report.</param>
@@ -285,6 +286,10 @@ public sealed class BackendCloudFunctions : ICloudFunctions, IDisposable
         {
             Directory.CreateDirectory(folder);
             string stem = Path.Combine(folder, "report-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture) + "-" + Interlocked.Increment(ref _kept).ToString("D4", CultureInfo.InvariantCulture));
+
+            // noted before it exists: this session delivers it itself, so the start's look for an
+            // earlier session's reports, however late it runs, never sends it a second time
+            _keptHere.TryAdd(stem, 0);
             File.WriteAllText(stem + ".json", json);
             File.WriteAllBytes(stem + ".tmp", replay);
             File.Move(stem + ".tmp", stem + ".replay", overwrite: true);
@@ -353,6 +358,11 @@ public sealed class BackendCloudFunctions : ICloudFunctions, IDisposable
                     : [];
                 foreach (string stem in stems)
                 {
+                    if (_keptHere.ContainsKey(stem))
+                    {
+                        continue;
+                    }
+
                     string? json = null;
                     byte[]? replay = null;
                     long? id = null;

@@ -151,6 +151,48 @@ public sealed class ReportReplayTests
     }
 
     [Fact]
+    public void TheStartsLookForAnEarlierSessionsReportsNeverSendsOneThisSessionIsSending()
+    {
+        // a back-end that takes connections and never answers keeps this session's report in flight
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var accepted = new System.Collections.Concurrent.ConcurrentQueue<Socket>();
+        _ = Task.Run(async () =>
+        {
+            while (true)
+            {
+                try
+                {
+                    accepted.Enqueue(await silent.AcceptSocketAsync());
+                }
+                catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+                {
+                    return;
+                }
+            }
+        });
+        int port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        Assert.True(BackendSettings.TryCreate("http://127.0.0.1:" + port + "/", LocalBackend.TestToken, "the test", "the test", out var settings, out string error), error);
+        using var dir = new TempDirectory();
+        File.WriteAllBytes(dir.File("replay.ring"), ReplayRings.Make(blocks: 2, framesPerBlock: 60, ended: false));
+        var functions = new BackendCloudFunctions(settings) { ReplayRing = dir.File("replay.ring"), ReplayAllowed = () => true, UnsentFolder = dir.File("unsent") };
+
+        // the report is kept for a later start and posted; then the start's look (late, on a busy machine) runs
+        functions.Call("exceptionReceiver", new Dictionary<string, string> { ["message"] = "boom" });
+        WaitFor(() => accepted.Count > 0 && Directory.EnumerateFiles(dir.File("unsent"), "report-*.replay").Any(), "the post and its kept copy");
+        functions.SendUnsent();
+        WaitFor(() => functions.Pending == 1, "the look to end");
+        Assert.Single(accepted);
+
+        functions.Dispose();
+        WaitFor(() => functions.Pending == 0, "the post to end");
+        foreach (var socket in accepted)
+        {
+            socket.Dispose();
+        }
+    }
+
+    [Fact]
     public void OfflineTheReplayIsKeptBesideTheReportsAndTheLineNamesIt()
     {
         using var game = new SdkHarness();

@@ -13,16 +13,50 @@ using Starhive.Testing;
 namespace Bench;
 
 /// <summary>
-/// One frame of the heaviest fight: 60 enemies in formation, the wave's fire limits filled (25
-/// enemy shots, 3 beams), 30 items on the ship firing straight shots, double shots, missiles, beams
-/// and freezing bombs, and about 200 player shots in flight, hitting and flashing the enemies.
-/// The enemies are made too tough to die and the ship too tough to fall, so the fight stays at
-/// that size for as long as the benchmark runs.
+/// The update of one frame of the heaviest fight (<see cref="FightScene"/>): input, the fixed steps
+/// with their physics, the behaviours, routines, tweens and the interface's late frame. No drawing:
+/// the walk over the renderers is <see cref="FightDrawBenchmark"/>, and the pixels are the window's,
+/// measured by tools/perf-compare.sh.
 /// </summary>
 [MemoryDiagnoser]
-public class FightFrameBenchmark
+public class FightUpdateBenchmark
 {
-    private const string Level = """
+    private TestEngine _engine = null!;
+    private FightScene _scene = null!;
+
+    [GlobalSetup]
+    public void Setup() => (_engine, _scene) = FightScene.StartWarm();
+
+    [Benchmark]
+    public void FightUpdate() => _engine.Engine.Frame(TestEngine.Frame);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// alive: {_scene.Describe()}");
+        _engine.Dispose();
+    }
+}
+
+/// <summary>
+/// The battle with a game loop, no board and no UI, in the heaviest fight, which does not end: 60
+/// enemies in formation, the wave's fire limits filled (25 enemy shots, 3 beams), 30 items on the
+/// ship firing straight shots, double shots, missiles, beams and freezing bombs, and about 200
+/// player shots in flight, hitting and flashing the enemies. The enemies are made too tough to die
+/// and the ship too tough to fall, so the fight stays at that size for as long as a benchmark runs.
+/// </summary>
+public sealed class FightScene
+{
+    private readonly BattleScene _scene;
+
+    private FightScene(BattleScene scene) => _scene = scene;
+
+    private GameManager Game => _scene.Game;
+
+    private BattleObjects Objects => _scene.Objects;
+
+    /// <summary>The level the benchmarks fight: a small board, the wave's fire limits at their highest.</summary>
+    public const string Level = """
         #Board
         a,a
         a,a
@@ -33,41 +67,18 @@ public class FightFrameBenchmark
         red
         """;
 
-    private TestEngine _engine = null!;
-    private FightScene _scene = null!;
-
-    [GlobalSetup]
-    public void Setup()
+    /// <summary>
+    /// A new engine (its log off) with the fight of <see cref="Level"/> built and played for a minute
+    /// of game time, so that pools, caches, the physics sweep and the lists reach their steady size.
+    /// </summary>
+    public static (TestEngine Engine, FightScene Scene) StartWarm()
     {
         Log.Sink = null;
-        _engine = new TestEngine(seed: 11);
-        _scene = FightScene.Build(Level);
-
-        // warm up: pools, caches, the physics sweep and the lists reach their steady size
-        _engine.Step(3600);
+        var engine = new TestEngine(seed: 11);
+        var scene = Build(Level);
+        engine.Step(3600);
+        return (engine, scene);
     }
-
-    [Benchmark]
-    public void FightFrame() => _engine.Engine.Frame(TestEngine.Frame);
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        Console.WriteLine($"// alive: {_scene.Describe()}");
-        _engine.Dispose();
-    }
-}
-
-/// <summary>The battle with a game loop, no board and no UI, in a fight that does not end.</summary>
-public sealed class FightScene
-{
-    private readonly BattleScene _scene;
-
-    private FightScene(BattleScene scene) => _scene = scene;
-
-    private GameManager Game => _scene.Game;
-
-    private BattleObjects Objects => _scene.Objects;
 
     /// <summary>Builds the battle over <paramref name="level"/> in the current engine and starts the endless fight.</summary>
     public static FightScene Build(string level)
