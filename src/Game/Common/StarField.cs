@@ -88,7 +88,7 @@ public sealed class StarField : Renderer
         if (g.Width > 0 && g.Height > 0)
         {
             // one stretched picture instead of three faint circles as large as the screen
-            var nebula = Nebula(g.Width, g.Height);
+            var nebula = Nebula(g, g.Width, g.Height);
             _quad[0] = Vector2.Zero;
             _quad[1] = new Vector2(g.Width, 0f);
             _quad[2] = new Vector2(g.Width, g.Height);
@@ -110,12 +110,19 @@ public sealed class StarField : Renderer
 
     /// <summary>
     /// The glows laid over each other on a transparent picture, so that drawing it once over the
-    /// backdrop gives the colours of drawing the glows one by one. Remade when the window's size changes.
+    /// backdrop gives the colours of drawing the glows one by one. Remade when the window's size
+    /// changes, and the host's texture of the picture it replaces freed at once: a window dragged
+    /// through many sizes keeps one picture, not one for each size it went through.
     /// </summary>
-    private ImageData Nebula(int windowWidth, int windowHeight)
+    private ImageData Nebula(IGraphics graphics, int windowWidth, int windowHeight)
     {
         if (_nebula is null || _nebulaWidth != windowWidth || _nebulaHeight != windowHeight)
         {
+            if (_nebula is { } replaced)
+            {
+                graphics.Release(replaced);
+            }
+
             _nebulaWidth = windowWidth;
             _nebulaHeight = windowHeight;
             _nebula = PaintNebula(windowWidth, windowHeight);
