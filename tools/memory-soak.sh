@@ -150,8 +150,8 @@ while :; do
     resize_storm "$id" "$storm"
     sample "storm end"
     peak=$(rss)
-    # the settling time: the textures of the old sizes go after 10 s unused
-    sleep 30
+    # the settling time, sampled: the game hands the sizes' memory back once the size holds still
+    for _ in $(seq 15); do sleep 2; sample; done
     after=$(rss)
     printf 'storm %d: %.1f MB before, %.1f MB right after %d sizes, %.1f MB 30 s later (%+.1f MB)\n' \
       "$((next_storm + 1))" "$before" "$peak" "$storm" "$after" "$(awk -v a="$after" -v b="$before" 'BEGIN { print a - b }')" | tee -a "$report" >&2

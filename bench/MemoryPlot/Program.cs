@@ -82,33 +82,46 @@ if (args.Length >= 3)
     int k = 0;
     foreach (var s in summary)
     {
+        // smaps_rollup's anonymous memory is the status file's anonymous memory counted another way:
+        // in the table, not drawn over it
+        if (s.Name.StartsWith("smaps_", StringComparison.Ordinal))
+        {
+            continue;
+        }
+
         int c = Array.IndexOf(names, s.Name);
         var line = plot.Add.ScatterLine(minutes, [.. columns[c]]);
-        line.LegendText = string.Create(CultureInfo.InvariantCulture, $"{s.Name.Replace("_mb", string.Empty, StringComparison.Ordinal)} ({s.Slope:+0.00;-0.00} MB/min, peak {s.Peak:0})");
+        line.LegendText = string.Create(CultureInfo.InvariantCulture, $"{s.Name.Replace("_mb", string.Empty, StringComparison.Ordinal)}: {s.Slope:+0.00;-0.00} MB/min, peak {s.Peak:0}");
         line.LineWidth = 2f;
         line.Color = colours[k++ % colours.Length];
     }
 
     var start = plot.Add.VerticalLine(warmup / 60);
-    start.Color = Colors.Gray.WithAlpha(0.5);
+    start.Color = Colors.Gray.WithAlpha(0.6);
     start.LinePattern = LinePattern.Dashed;
-    start.LabelText = "end of warm-up";
+    start.LegendText = "end of warm-up (slopes after it)";
+    bool first = true;
     foreach (var (at, text) in marks)
     {
+        bool storm = !text.Contains("end", StringComparison.Ordinal);
         var mark = plot.Add.VerticalLine(at / 60);
-        mark.Color = Colors.DarkRed.WithAlpha(0.4);
+        mark.Color = (storm ? Colors.DarkRed : Colors.DarkGreen).WithAlpha(0.45);
         mark.LineWidth = 1f;
-        mark.LabelText = text;
+        if (first && storm)
+        {
+            mark.LegendText = "a storm of window sizes begins (red) and ends (green)";
+            first = false;
+        }
     }
 
-    plot.Axes.SetLimitsY(0, Math.Ceiling(summary.Max(s => s.Peak) / 50 + 0.5) * 50);
+    plot.Axes.SetLimitsY(0, Math.Ceiling((summary.Max(s => s.Peak) / 50) + 0.5) * 50);
     plot.XLabel("minutes");
     plot.YLabel("MB");
     plot.Title(args.Length >= 4 ? args[3] : "Memory");
-    plot.ShowLegend(Alignment.LowerRight);
+    plot.ShowLegend(Edge.Right);
     string full = Path.GetFullPath(args[2]);
     Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-    plot.SavePng(full, 1100, 600);
+    plot.SavePng(full, 1400, 620);
     Console.WriteLine("Wrote " + full);
 }
 

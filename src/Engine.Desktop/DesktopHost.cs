@@ -332,9 +332,9 @@ public static class DesktopHost
                 ThreadPool.UnsafeQueueUserWorkItem(static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), null);
             }
 
-            if (frame % GarbageCheckFrames == 0 && garbage.Due(GC.GetTotalAllocatedBytes(precise: false), GC.CollectionCount(0)))
+            if (frame % GarbageCheckFrames == 0 && garbage.Due(GC.GetTotalAllocatedBytes(precise: false), GC.CollectionCount(0)) is int generation)
             {
-                ThreadPool.UnsafeQueueUserWorkItem(static _ => GC.Collect(0, GCCollectionMode.Forced, blocking: true), null);
+                ThreadPool.UnsafeQueueUserWorkItem(static g => GC.Collect(g, GCCollectionMode.Forced, blocking: g == 0), generation, preferLocal: false);
             }
 
             if (last)

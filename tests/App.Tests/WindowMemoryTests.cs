@@ -38,21 +38,22 @@ public sealed class WindowMemoryTests
     }
 
     [Fact]
-    public void AYoungCollectionIsDueOnceTheLimitIsAllocatedWithoutOne()
+    public void AYoungCollectionIsDueOnceTheLimitIsAllocatedWithoutOneAndEveryThirdIsAFullOne()
     {
-        var bound = new GarbageBound(1000);
-        Assert.False(bound.Due(5000, 3)); // the first look only counts from here
-        Assert.False(bound.Due(5999, 3));
-        Assert.True(bound.Due(6000, 3));
+        var bound = new GarbageBound(1000, fullEvery: 3);
+        Assert.Null(bound.Due(5000, 3)); // the first look only counts from here
+        Assert.Null(bound.Due(5999, 3));
+        Assert.Equal(0, bound.Due(6000, 3));
 
         // asked for, not come yet: due again only after another limit's worth
-        Assert.False(bound.Due(6500, 3));
-        Assert.True(bound.Due(7000, 3));
+        Assert.Null(bound.Due(6500, 3));
+        Assert.Equal(0, bound.Due(7000, 3));
 
         // a collection of the collector's own starts the count again
-        Assert.False(bound.Due(7900, 4));
-        Assert.False(bound.Due(8800, 4));
-        Assert.True(bound.Due(8900, 4));
+        Assert.Null(bound.Due(7900, 4));
+        Assert.Null(bound.Due(8800, 4));
+        Assert.Equal(2, bound.Due(8900, 4));
+        Assert.Equal(0, bound.Due(9900, 4));
     }
 
     [Theory]
