@@ -334,7 +334,7 @@ public static class DesktopHost
 
             if (frame % GarbageCheckFrames == 0 && garbage.Due(GC.GetTotalAllocatedBytes(precise: false), GC.CollectionCount(0)) is int generation)
             {
-                ThreadPool.UnsafeQueueUserWorkItem(static g => GC.Collect(g, GCCollectionMode.Forced, blocking: g == 0), generation, preferLocal: false);
+                ThreadPool.UnsafeQueueUserWorkItem(static g => CollectBounded(g), generation, preferLocal: false);
             }
 
             if (last)
@@ -353,6 +353,20 @@ public static class DesktopHost
         }
 
         return exit;
+    }
+
+    /// <summary>
+    /// A young collection, or a full one in the background followed by a trim of the C heap: the
+    /// driver's per-frame blocks leave free pages inside its arenas that only a trim hands back
+    /// (about 15 MB after half an hour of frames).
+    /// </summary>
+    private static void CollectBounded(int generation)
+    {
+        GC.Collect(generation, GCCollectionMode.Forced, blocking: generation == 0);
+        if (generation > 0)
+        {
+            NativeHeap.Trim();
+        }
     }
 
     private static void HandBackMemory()
