@@ -89,6 +89,7 @@ namespace App
                     return exitCode;
                 }
 
+                MemoryLog.StartIfAsked(Environment.GetEnvironmentVariable);
                 return Simulate.Run(cli, result, output, errors);
             }
 
@@ -102,6 +103,7 @@ namespace App
                 return ReplayCommand.Run(result.GetValue(cli.ReplayFile) ?? string.Empty, result.GetValue(cli.ReplayHeadless), result.GetValue(cli.ReplaySpeed), output, errors);
             }
 
+            MemoryLog.StartIfAsked(Environment.GetEnvironmentVariable);
             return Play(cli.GameOptions(result));
         }
 

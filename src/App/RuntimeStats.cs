@@ -35,8 +35,14 @@ public readonly record struct RuntimeStats(
     /// <summary>Whether the server collector adapts its heap count to the load (read from the runtime's settings).</summary>
     private static string Adaptation() =>
         !GCSettings.IsServerGC ? string.Empty
-        : GC.GetConfigurationVariables().TryGetValue("GCDynamicAdaptationMode", out object? mode) && Convert.ToInt64(mode, CultureInfo.InvariantCulture) == 0 ? " (fixed heap count)"
+        : GC.GetConfigurationVariables().TryGetValue("GCDynamicAdaptationMode", out object? mode) && Convert.ToInt64(mode, CultureInfo.InvariantCulture) == 0 ? " (fixed heap count)" + Heaps()
         : " (adapting heap count)";
+
+    /// <summary>", N heaps" for the collector's heap count, where the runtime names it.</summary>
+    private static string Heaps() =>
+        GC.GetConfigurationVariables().TryGetValue("HeapCount", out object? count) && Convert.ToInt64(count, CultureInfo.InvariantCulture) is > 0 and long n
+            ? string.Create(CultureInfo.InvariantCulture, $", {n} heap{(n == 1 ? string.Empty : "s")}")
+            : string.Empty;
 
     /// <summary>One line comparing now with <paramref name="start"/>, per run where it says so.</summary>
     public string Since(RuntimeStats start, int runs)

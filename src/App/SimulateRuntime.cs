@@ -36,6 +36,48 @@ internal static class SimulateRuntime
         new("DOTNET_TC_CallCountThreshold", "200"),
     ];
 
+    /// <summary>The environment variable of the collector's heap count (a hexadecimal number, as the runtime reads it).</summary>
+    internal const string HeapCountVariable = "DOTNET_GCHeapCount";
+
+    /// <summary>
+    /// The collector's settings for runs on fewer threads than the machine has cores: one heap a
+    /// thread instead of one a core (each heap keeps an allocation budget of its own, so one thread
+    /// on fifteen heaps held 330 MB where one heap holds a tenth of it), not tied to the first cores.
+    /// Empty without "--threads" or with as many threads as cores. The last "--threads" counts, as
+    /// on the command line; a value the command line will refuse sets nothing.
+    /// </summary>
+    internal static IReadOnlyList<KeyValuePair<string, string>> HeapSettings(IReadOnlyList<string> args, int processors)
+    {
+        int? threads = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg == "--")
+            {
+                break;
+            }
+
+            string? value = arg == "--threads" ? (i + 1 < args.Count ? args[i + 1] : null)
+                : arg.StartsWith("--threads=", StringComparison.Ordinal) || arg.StartsWith("--threads:", StringComparison.Ordinal) ? arg["--threads=".Length..]
+                : null;
+            if (value is not null)
+            {
+                threads = int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= Simulate.MaxThreads ? n : null;
+            }
+        }
+
+        if (threads is not int count || count >= processors)
+        {
+            return [];
+        }
+
+        return
+        [
+            new(HeapCountVariable, count.ToString("X", System.Globalization.CultureInfo.InvariantCulture)),
+            new("DOTNET_GCNoAffinitize", "1"),
+        ];
+    }
+
     /// <summary>True when this process was started with every setting named (with any value: one set by hand is kept).</summary>
     internal static bool InEffect(Func<string, string?> environment) => Settings.All(s => environment(s.Key) is not null);
 
@@ -130,7 +172,7 @@ internal static class SimulateRuntime
             start.ArgumentList.Add(arg);
         }
 
-        foreach (var setting in Settings)
+        foreach (var setting in Settings.Concat(HeapSettings(arguments, Environment.ProcessorCount)))
         {
             start.Environment.TryAdd(setting.Key, setting.Value);
         }

@@ -26,6 +26,18 @@ public static class DesktopHost
     /// <summary>The frame after which the start-up's garbage is collected once (about a second in).</summary>
     private const int StartupCollectionFrame = 60;
 
+    /// <summary>
+    /// Frames the window's size must hold still after a change before the memory of the sizes it
+    /// went through is handed back (about two seconds).
+    /// </summary>
+    internal const int ResizeSettleFrames = 120;
+
+    /// <summary>Young garbage a window session collects at, at most (see <see cref="GarbageBound"/>).</summary>
+    internal const long YoungGarbageLimit = 4L * 1024 * 1024;
+
+    /// <summary>Frames between two looks at the young garbage (about one a second).</summary>
+    private const int GarbageCheckFrames = 60;
+
     /// <summary>Audio sub-buffer length in frames; long enough that a slow frame does not starve the music.</summary>
     private const int StreamBufferFrames = 4096;
 
@@ -228,6 +240,8 @@ public static class DesktopHost
         var exit = DesktopOutcome.Ok;
         bool lastSaved = false;
         var buttons = new List<(Vector2 Position, bool Down)>(16);
+        var settle = new ResizeSettle(ResizeSettleFrames);
+        var garbage = new GarbageBound(YoungGarbageLimit);
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
@@ -242,6 +256,14 @@ public static class DesktopHost
             if (Raylib.IsWindowResized())
             {
                 UpdateRefreshRate(engine);
+            }
+
+            if (settle.Next(width, height))
+            {
+                // the pictures made for the sizes the window went through are garbage now (their
+                // textures were freed as they were replaced): a full, compacting collection and a
+                // trim of the C heap hand their pages back
+                ThreadPool.UnsafeQueueUserWorkItem(static _ => HandBackMemory(), null);
             }
 
             var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -343,6 +365,11 @@ public static class DesktopHost
                 ThreadPool.UnsafeQueueUserWorkItem(static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), null);
             }
 
+            if (frame % GarbageCheckFrames == 0 && garbage.Due(GC.GetTotalAllocatedBytes(precise: false), GC.CollectionCount(0)) is int generation)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static g => CollectBounded(g), generation, preferLocal: false);
+            }
+
             if (last)
             {
                 break;
@@ -359,6 +386,26 @@ public static class DesktopHost
         }
 
         return exit;
+    }
+
+    /// <summary>
+    /// A young collection, or a full one in the background followed by a trim of the C heap: the
+    /// driver's per-frame blocks leave free pages inside its arenas that only a trim hands back
+    /// (about 15 MB after half an hour of frames).
+    /// </summary>
+    private static void CollectBounded(int generation)
+    {
+        GC.Collect(generation, GCCollectionMode.Forced, blocking: generation == 0);
+        if (generation > 0)
+        {
+            NativeHeap.Trim();
+        }
+    }
+
+    private static void HandBackMemory()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     private static bool DrawFrameWith(AfterFirstFrame later, EngineContext engine, RaylibGraphics graphics, string path)

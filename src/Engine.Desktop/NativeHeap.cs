@@ -40,6 +40,30 @@ public static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Hands the free pages of every arena back to the system (their tops and the free pages inside
+    /// them), after a burst of large blocks came and went. Does nothing off glibc.
+    /// </summary>
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            _ = malloc_trim(0);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // another C library, with its own ways
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
+
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int parameter, int value);
 }

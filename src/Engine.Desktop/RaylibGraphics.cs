@@ -229,6 +229,16 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Count(2, CoverArea.Polygon(quad));
     }
 
+    /// <summary>Unloads the texture of a replaced picture now rather than after it has gone unused for <see cref="TextureIdleFrames"/>.</summary>
+    public void Release(ImageData image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (_textures.Remove(image, out var cached))
+        {
+            Raylib.UnloadTexture(cached.Texture);
+        }
+    }
+
     public void Line(Vector2 a, Vector2 b, float thickness, Color color)
     {
         if (thickness <= 0f || color.A <= 0f)

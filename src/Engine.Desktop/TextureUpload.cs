@@ -34,7 +34,7 @@ internal static unsafe class TextureUpload
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         }
 
-        if (image.Mipmaps <= 1)
+        if (image.Mipmaps < MipmapLevels(image.Width, image.Height))
         {
             Raylib.ImageMipmaps(ref image);
         }
@@ -42,6 +42,21 @@ internal static unsafe class TextureUpload
         var texture = Raylib.LoadTextureFromImage(image);
         SetSampling(texture);
         return texture;
+    }
+
+    /// <summary>
+    /// The levels a full chain of mipmaps has for a picture of this size, down to one texel: one for
+    /// a single texel (a window a few pixels across gets such a nebula), which has none to make.
+    /// </summary>
+    internal static int MipmapLevels(int width, int height)
+    {
+        int levels = 1;
+        for (int w = Math.Max(1, width), h = Math.Max(1, height); w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            levels++;
+        }
+
+        return levels;
     }
 
     /// <summary>Trilinear filtering where the texture has mipmaps (bilinear otherwise), clamped edges.</summary>

@@ -50,6 +50,7 @@ public sealed class SimulateRuntimeTests
         string[] args = [ProgramPath, "simulate", "--levels", "1", "--runs", "2", "--threads", "2", "--runtime-stats"];
         var unset = SimulateRuntime.Settings.ToDictionary(s => s.Key, string? (_) => null);
         var byHand = SimulateRuntime.Settings.ToDictionary(s => s.Key, string? (s) => s.Key == "DOTNET_GCDynamicAdaptationMode" ? "1" : s.Value);
+        unset[SimulateRuntime.HeapCountVariable] = null;
 
         var relaunched = ChildProcess.Run(ChildProcess.DotnetHost(), args, unset, Limit);
         var kept = ChildProcess.Run(ChildProcess.DotnetHost(), args, byHand, Limit);
@@ -57,6 +58,11 @@ public sealed class SimulateRuntimeTests
         Assert.True(relaunched.ExitCode == 0, relaunched.Describe());
         Assert.True(kept.ExitCode == 0, kept.Describe());
         Assert.Contains("GC server (fixed heap count)", relaunched.StandardError, StringComparison.Ordinal);
+        if (Environment.ProcessorCount > 2)
+        {
+            // two threads need two heaps, not one a core
+            Assert.Contains("GC server (fixed heap count), 2 heaps", relaunched.StandardError, StringComparison.Ordinal);
+        }
 
         // a setting given by hand is kept
         Assert.Contains("GC server (adapting heap count)", kept.StandardError, StringComparison.Ordinal);

@@ -21,7 +21,12 @@ public sealed class BlankGraphics(int width = 540, int height = 960) : IGraphics
     /// <summary>Every circle, ring (as inner, outer radius) and polygon in drawing order.</summary>
     public List<(string Kind, float Inner, float Outer, Color Color)> Shapes { get; } = [];
 
+    /// <summary>The pictures the drawing let go of (<see cref="IGraphics.Release"/>), in order.</summary>
+    public List<ImageData> Released { get; } = [];
+
     public void Clear(Color color) => Clears++;
+
+    public void Release(ImageData image) => Released.Add(image);
 
     public void Backdrop(Color ground, ImageData? moving, Vector2 movingOffset, Vector2 movingScale, ImageData still) =>
         Backdrops.Add((still, moving, movingOffset, movingScale));

@@ -71,6 +71,15 @@ public interface IGraphics
     /// </summary>
     void Texture(ImageData image, ReadOnlySpan<Vector2> quad, Vector2 uvOffset, Color tint);
 
+    /// <summary>
+    /// Frees at once what the host keeps for <paramref name="image"/> (its texture), for a picture
+    /// that was replaced by another and will not be drawn again; one drawn later is made anew.
+    /// Hosts that keep nothing ignore it.
+    /// </summary>
+    void Release(ImageData image)
+    {
+    }
+
     void Line(Vector2 a, Vector2 b, float thickness, Color color);
 
     /// <summary>Draws text with its top edge at <paramref name="position"/>.y, placed horizontally by <paramref name="align"/>.</summary>

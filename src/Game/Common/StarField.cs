@@ -131,7 +131,7 @@ public sealed class StarField : Renderer
         if (g.Width > 0 && g.Height > 0)
         {
             // one opaque pass for the colour, the clouds and the glows, in place of the clear
-            g.Backdrop(ground, _clouds?.Value, CloudOffset, new Vector2(1f / CloudMargin), Nebula(g.Width, g.Height));
+            g.Backdrop(ground, _clouds?.Value, CloudOffset, new Vector2(1f / CloudMargin), Nebula(g, g.Width, g.Height));
         }
         else
         {
@@ -152,12 +152,19 @@ public sealed class StarField : Renderer
 
     /// <summary>
     /// The glows laid over each other on a transparent picture, so that drawing it once over the
-    /// backdrop gives the colours of drawing the glows one by one. Remade when the window's size changes.
+    /// backdrop gives the colours of drawing the glows one by one. Remade when the window's size
+    /// changes, and the host's texture of the picture it replaces freed at once: a window dragged
+    /// through many sizes keeps one picture, not one for each size it went through.
     /// </summary>
-    private ImageData Nebula(int windowWidth, int windowHeight)
+    private ImageData Nebula(IGraphics graphics, int windowWidth, int windowHeight)
     {
         if (_nebula is null || _nebulaWidth != windowWidth || _nebulaHeight != windowHeight)
         {
+            if (_nebula is { } replaced)
+            {
+                graphics.Release(replaced);
+            }
+
             _nebulaWidth = windowWidth;
             _nebulaHeight = windowHeight;
             _nebula = PaintNebula(windowWidth, windowHeight);

@@ -106,9 +106,16 @@ public sealed class AudioManager : Behaviour
 
     protected override void Update()
     {
+        // a second manager (a scene's own, while one kept from an earlier scene lives) destroys
+        // itself on waking, and still gets this frame's update: it must not build the music
+        if (_engine is null)
+        {
+            return;
+        }
+
         // the synthesized music is built on the first frame its output can be heard: never in a
         // window without a sound device (half a minute of samples kept all session for nobody)
-        if (!_musicAsked && _engine?.Audio.Output is not SilentAudioOutput)
+        if (!_musicAsked && _engine.Audio.Output is not SilentAudioOutput)
         {
             _musicAsked = true;
             if (Music is null && MusicSource?.Clip is null)

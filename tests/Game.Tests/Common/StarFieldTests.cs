@@ -105,6 +105,40 @@ public sealed class StarFieldTests
         Assert.Equal(new Vector2(1f / StarField.CloudMargin), Assert.Single(window.Backdrops).Scale);
     }
 
+    [Fact]
+    public void AResizedWindowGetsANewPictureAndTheOneItReplacesIsReleasedAtOnce()
+    {
+        using var t = new TestEngine();
+        new GameObject("camera").AddComponent<Camera>();
+        new GameObject("stars").AddComponent<StarField>();
+        t.Step();
+        var graphics = new BlankGraphics(Width, Height);
+
+        // the same size, frame after frame: one picture, nothing released
+        t.Engine.Rendering.Render(graphics, t.Engine);
+        t.Engine.Rendering.Render(graphics, t.Engine);
+        var first = Assert.Single(graphics.Backdrops.Select(b => b.Still).Distinct());
+        Assert.Empty(graphics.Released);
+
+        // a storm of sizes: every picture but the last is released as the next replaces it, and
+        // each one is released once
+        (int W, int H)[] storm = [(1200, 1900), (4000, 4000), (3, 2), (540, 960)];
+        foreach (var (w, h) in storm)
+        {
+            graphics.Width = w;
+            graphics.Height = h;
+            graphics.Backdrops.Clear();
+            t.Engine.Rendering.Render(graphics, t.Engine);
+            var drawn = Assert.Single(graphics.Backdrops).Still;
+            Assert.Equal(Math.Max(1, w / StarField.NebulaDownscale), drawn.Width);
+            Assert.DoesNotContain(drawn, graphics.Released);
+        }
+
+        Assert.Equal(storm.Length, graphics.Released.Count);
+        Assert.Same(first, graphics.Released[0]);
+        Assert.Equal(graphics.Released.Count, graphics.Released.Distinct().Count());
+    }
+
     private static Color Over(Color top, Color below) => new(
         (top.R * top.A) + (below.R * (1f - top.A)),
         (top.G * top.A) + (below.G * (1f - top.A)),

@@ -200,6 +200,26 @@ public sealed class AudioManagerTests
     }
 
     [Fact]
+    public void ASecondManagerThatGoesOnWakingBuildsNoMusicInASilentWindow()
+    {
+        // every scene load makes a manager that destroys itself on waking, since one is kept; it
+        // still gets the frame's update, and must not build half a minute of samples for nobody
+        using var h = new GameHarness(levels: TestLevels.Catalogue([TestLevels.Waves(2)]));
+        h.Engine.Audio.Output = new Engine.Audio.SilentAudioOutput();
+        var kept = h.Sound();
+        int asked = 0;
+        kept.MusicBuilder = () => asked++;
+
+        var second = new Engine.Objects.GameObject("another audio").AddComponent<AudioManager>();
+        second.MusicBuilder = () => asked++;
+        h.Step(3);
+
+        Assert.True(second.IsDestroyed);
+        Assert.Same(kept, AudioManager.Instance);
+        Assert.Equal(0, asked);
+    }
+
+    [Fact]
     public void MusicThatIsStillBeingBuiltStartsOnceItIsReady()
     {
         using var h = FeelScene.Start();

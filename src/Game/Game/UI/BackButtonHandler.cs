@@ -23,7 +23,7 @@ public sealed class BackButtonHandler : Behaviour
     public static void PreventBackButtonWorking(GameObject preventionSource)
     {
         ArgumentNullException.ThrowIfNull(preventionSource);
-        Current.Entries.Add(preventionSource);
+        Current.Add(preventionSource);
     }
 
     /// <summary>Blocks the back key while the object carrying <paramref name="preventionSource"/> is shown.</summary>
@@ -47,7 +47,7 @@ public sealed class BackButtonHandler : Behaviour
         entries.AddRange(inside);
     }
 
-    protected override void OnEnable() => Current.Entries.Add(GameObject);
+    protected override void OnEnable() => Current.Add(GameObject);
 
     protected override void OnDisable() => Current.Entries.RemoveAll(o => o == GameObject);
 
@@ -84,6 +84,19 @@ public sealed class BackButtonHandler : Behaviour
         private GameObject? _target;
 
         public List<GameObject> Entries { get; } = [];
+
+        /// <summary>
+        /// Registers <paramref name="entry"/> on top. The list is pruned here, not only when the
+        /// back key is pressed: a session that never presses it (a bot, a player who only taps)
+        /// shows a panel that blocks the key on every level, and each destroyed one would keep its
+        /// whole scene alive. An earlier registration of the same object goes too (it is alive and
+        /// shown exactly when the new one is, so it never decides anything).
+        /// </summary>
+        public void Add(GameObject entry)
+        {
+            Entries.RemoveAll(o => o == entry || !EngineObject.IsAlive(o));
+            Entries.Add(entry);
+        }
 
         /// <summary>The one object that gets this frame's back press, chosen once per frame.</summary>
         public GameObject? TargetOf(int frame)

@@ -21,10 +21,34 @@ public sealed class BackgroundFileWriter : IDisposable
     private long _queued;
     private long _written;
 
+    // the writers that may still hold lines when the process exits, held weakly: a writer that was
+    // never disposed (an engine of a simulated run, gone with its run) must not be kept, with its
+    // channel and its waiting worker, by the process's exit event for the rest of the process
+    private static readonly Lock LiveGate = new();
+    private static readonly List<WeakReference<BackgroundFileWriter>> Live = [];
+
+    static BackgroundFileWriter() => AppDomain.CurrentDomain.ProcessExit += static (_, _) => FlushAll(TimeSpan.FromSeconds(2));
+
     public BackgroundFileWriter()
     {
         _worker = Task.Run(WorkAsync);
-        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        lock (LiveGate)
+        {
+            Live.RemoveAll(static w => !w.TryGetTarget(out _));
+            Live.Add(new WeakReference<BackgroundFileWriter>(this));
+        }
+    }
+
+    /// <summary>How many writers the process's exit would flush now (the ones not disposed and not yet collected).</summary>
+    internal static int LiveCount
+    {
+        get
+        {
+            lock (LiveGate)
+            {
+                return Live.Count(static w => w.TryGetTarget(out _));
+            }
+        }
     }
 
     /// <summary>Lines handed in so far (written or dropped).</summary>
@@ -62,12 +86,29 @@ public sealed class BackgroundFileWriter : IDisposable
 
     public void Dispose()
     {
-        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        lock (LiveGate)
+        {
+            Live.RemoveAll(w => !w.TryGetTarget(out var writer) || ReferenceEquals(writer, this));
+        }
+
         _queue.Writer.TryComplete();
         _worker.Wait(TimeSpan.FromSeconds(2));
     }
 
-    private void OnProcessExit(object? sender, EventArgs e) => Flush(TimeSpan.FromSeconds(2));
+    /// <summary>Flushes every live writer (at the process's exit), each within <paramref name="timeout"/>.</summary>
+    private static void FlushAll(TimeSpan timeout)
+    {
+        List<BackgroundFileWriter> writers;
+        lock (LiveGate)
+        {
+            writers = [.. Live.Select(static w => w.TryGetTarget(out var writer) ? writer : null).OfType<BackgroundFileWriter>()];
+        }
+
+        foreach (var writer in writers)
+        {
+            writer.Flush(timeout);
+        }
+    }
 
     private async Task WorkAsync()
     {

@@ -193,4 +193,41 @@ public sealed class BackButtonHandlerTests
         Assert.Same(game, h.Game);
         Assert.Equal(GameState.Upgrading, h.State);
     }
+
+    [Fact]
+    public void PanelsThatWereDestroyedWithoutABackPressAreNotKept()
+    {
+        using var f = new Fixture();
+        var kept = f.Handler("kept");
+        kept.SetActive(true);
+        f.Step();
+
+        // a panel that blocks the key, shown and destroyed level after level, the key never pressed
+        var weak = new List<WeakReference>();
+        for (int level = 0; level < 50; level++)
+        {
+            var panel = new GameObject("win panel " + level);
+            BackButtonHandler.PreventBackButtonWorking(panel);
+            BackButtonHandler.PreventBackButtonWorking(panel); // shown twice while open
+            var handler = f.Handler("panel button " + level);
+            handler.Transform.SetParent(panel.Transform, keepWorldPosition: false);
+            handler.SetActive(true);
+            f.Step();
+            EngineObject.Destroy(panel);
+            f.Step();
+            weak.Add(new WeakReference(panel));
+        }
+
+        // the live handler, the last panel at most: nothing piles up
+        Assert.InRange(BackButtonHandler.AllHandlers.Count, 1, 2);
+        Assert.Contains(kept, BackButtonHandler.AllHandlers);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.True(weak.Take(49).Count(w => w.IsAlive) == 0, "destroyed panels are still referenced");
+
+        // and the key still goes where it went
+        f.Back();
+        Assert.Equal(1, f.Clicks["kept"]);
+    }
 }

@@ -13,6 +13,39 @@ public sealed class BackgroundFileWriterTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
+    public void AWriterLeftUndisposedIsNotKeptAliveOnceItsOwnerIsGone()
+    {
+        // each simulated run's engine makes a writer and is dropped without disposing it: the
+        // process's exit must not keep every one of them, with its queue and its waiting worker
+        var gone = Abandon(20);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (gone.Any(w => w.IsAlive) && DateTime.UtcNow < deadline)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(0, gone.Count(w => w.IsAlive));
+        Assert.All(Enumerable.Range(0, 20), i => Assert.Equal(["line " + i], File.ReadAllLines(Path.Combine(_dir, i + ".jsonl"))));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private List<WeakReference> Abandon(int count)
+    {
+        var weak = new List<WeakReference>();
+        for (int i = 0; i < count; i++)
+        {
+            var writer = new BackgroundFileWriter();
+            writer.Append(Path.Combine(_dir, i + ".jsonl"), "line " + i);
+            Assert.True(writer.Flush(TimeSpan.FromSeconds(30)));
+            weak.Add(new WeakReference(writer));
+        }
+
+        return weak;
+    }
+
+    [Fact]
     public void LinesFromManyThreadsAllArriveAndEachThreadKeepsItsOrder()
     {
         using var writer = new BackgroundFileWriter();
