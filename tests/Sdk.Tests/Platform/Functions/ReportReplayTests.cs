@@ -111,25 +111,9 @@ public sealed class ReportReplayTests
     public void APostToABackEndThatNeverAnswersDoesNotHoldTheGameAndEndsWithTheClient()
     {
         // a listener that takes the connection and never answers
-        using var silent = new TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
-        var accepted = new List<Socket>();
-        _ = Task.Run(async () =>
-        {
-            while (true)
-            {
-                try
-                {
-                    accepted.Add(await silent.AcceptSocketAsync());
-                }
-                catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-                {
-                    return;
-                }
-            }
-        });
-        int port = ((IPEndPoint)silent.LocalEndpoint).Port;
-        Assert.True(BackendSettings.TryCreate("http://127.0.0.1:" + port + "/", LocalBackend.TestToken, "the test", "the test", out var settings, out string error), error);
+        using var silent = new SilentListener();
+        var accepted = silent.Accepted;
+        var settings = silent.Settings();
         using var dir = new TempDirectory();
         File.WriteAllBytes(dir.File("replay.ring"), ReplayRings.Make(blocks: 2, framesPerBlock: 60, ended: false));
         var functions = new BackendCloudFunctions(settings) { ReplayRing = dir.File("replay.ring"), ReplayAllowed = () => true };
@@ -144,35 +128,15 @@ public sealed class ReportReplayTests
         functions.Dispose();
         WaitFor(() => functions.Pending == 0, "the post to end");
         Assert.Equal(0, functions.ReplaysSent);
-        foreach (var socket in accepted)
-        {
-            socket.Dispose();
-        }
     }
 
     [Fact]
     public void TheStartsLookForAnEarlierSessionsReportsNeverSendsOneThisSessionIsSending()
     {
         // a back-end that takes connections and never answers keeps this session's report in flight
-        using var silent = new TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
-        var accepted = new System.Collections.Concurrent.ConcurrentQueue<Socket>();
-        _ = Task.Run(async () =>
-        {
-            while (true)
-            {
-                try
-                {
-                    accepted.Enqueue(await silent.AcceptSocketAsync());
-                }
-                catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-                {
-                    return;
-                }
-            }
-        });
-        int port = ((IPEndPoint)silent.LocalEndpoint).Port;
-        Assert.True(BackendSettings.TryCreate("http://127.0.0.1:" + port + "/", LocalBackend.TestToken, "the test", "the test", out var settings, out string error), error);
+        using var silent = new SilentListener();
+        var accepted = silent.Accepted;
+        var settings = silent.Settings();
         using var dir = new TempDirectory();
         File.WriteAllBytes(dir.File("replay.ring"), ReplayRings.Make(blocks: 2, framesPerBlock: 60, ended: false));
         var functions = new BackendCloudFunctions(settings) { ReplayRing = dir.File("replay.ring"), ReplayAllowed = () => true, UnsentFolder = dir.File("unsent") };
@@ -186,10 +150,6 @@ public sealed class ReportReplayTests
 
         functions.Dispose();
         WaitFor(() => functions.Pending == 0, "the post to end");
-        foreach (var socket in accepted)
-        {
-            socket.Dispose();
-        }
     }
 
     [Fact]
@@ -212,5 +172,48 @@ public sealed class ReportReplayTests
         string kept = Path.Combine(game.DataDirectory, TelemetryFiles.Folder, name);
         WaitFor(() => File.Exists(kept), "the replay beside the report");
         Assert.Equal(ring, File.ReadAllBytes(kept));
+    }
+
+    /// <summary>A back-end on a free loopback port that takes every connection and never answers.</summary>
+    private sealed class SilentListener : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+
+        public SilentListener()
+        {
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (true)
+                {
+                    try
+                    {
+                        Accepted.Enqueue(await _listener.AcceptSocketAsync());
+                    }
+                    catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+                    {
+                        return;
+                    }
+                }
+            });
+        }
+
+        public System.Collections.Concurrent.ConcurrentQueue<Socket> Accepted { get; } = new();
+
+        public BackendSettings Settings()
+        {
+            int port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+            Assert.True(BackendSettings.TryCreate("http://127.0.0.1:" + port + "/", LocalBackend.TestToken, "the test", "the test", out var settings, out string error), error);
+            return settings;
+        }
+
+        public void Dispose()
+        {
+            _listener.Stop();
+            foreach (var socket in Accepted)
+            {
+                socket.Dispose();
+            }
+        }
     }
 }
