@@ -58,27 +58,76 @@ public sealed class HostileConfigStartTests : IDisposable
             context.Response.ContentType = "application/json";
             await context.Response.Body.WriteAsync(Encoding.UTF8.GetBytes(document));
         })) : null;
+        string logPath = Path.Combine(_dir, "telemetry", "quillon.log");
+        bool Warned() => File.Exists(logPath) && File.ReadAllText(logPath).Contains(HostileConfig.WarningFor(member), StringComparison.Ordinal);
+        ChildResult run;
         if (backend is null)
         {
             await File.WriteAllTextAsync(Path.Combine(_dir, "GameConfig_" + HeadlessStart.GameId + "_" + HeadlessStart.AppVersion), document);
             args.AddRange(["--frames", "300"]);
+            run = ChildProcess.Run(ChildProcess.DotnetHost(), args, new Dictionary<string, string?> { ["STARHIVE_BACKEND_TOKEN"] = LocalBackend.TestToken }, HangBound);
         }
         else
         {
-            // the download comes in wall time while the fixed clock runs as fast as it can: the
-            // back-end answers once before (its first answer is slow), and the run is long
+            // the download comes in wall time while the fixed clock runs as fast as it can: the game
+            // plays on until the download was read (its warning written) and level one began, then
+            // closes as on Ctrl-C; a run of a fixed count of frames may end first on a quick machine
             using var warmUp = await backend.Client.SendAsync(LocalBackend.Authorized(HttpMethod.Get, "mobile/configs/" + HeadlessStart.GameId + "/" + HeadlessStart.AppVersion));
             Assert.True(warmUp.IsSuccessStatusCode, "the back-end did not serve the document");
             served = 0;
-            args.AddRange(["--frames", "20000", "--backend", backend.BaseAddress.ToString()]);
+            args.AddRange(["--frames", "100000000", "--backend", backend.BaseAddress.ToString()]);
+            var output = new StringBuilder();
+            var errors = new StringBuilder();
+            string Errors()
+            {
+                lock (errors)
+                {
+                    return errors.ToString();
+                }
+            }
+
+            using var game = ChildProcess.Start(
+                ChildProcess.DotnetHost(),
+                args,
+                new Dictionary<string, string?> { ["STARHIVE_BACKEND_TOKEN"] = LocalBackend.TestToken },
+                line =>
+                {
+                    lock (output)
+                    {
+                        output.AppendLine(line);
+                    }
+                },
+                line =>
+                {
+                    lock (errors)
+                    {
+                        errors.AppendLine(line);
+                    }
+                });
+            bool reached = SpinWait.SpinUntil(() => game.HasExited || (Warned() && Errors().Contains(HeadlessStart.LevelOneStarted, StringComparison.Ordinal)), HangBound);
+            if (!game.HasExited)
+            {
+                Signals.Send(game.Id, Signals.Terminate);
+            }
+
+            bool ended = game.WaitForExit((int)TimeSpan.FromSeconds(60).TotalMilliseconds);
+            if (!ended)
+            {
+                game.Kill(entireProcessTree: true);
+                game.WaitForExit();
+            }
+
+            game.WaitForExit();
+            lock (output)
+            {
+                run = new ChildResult(game.ExitCode, output.ToString(), Errors(), TimedOut: !reached || !ended);
+            }
         }
 
-        var run = ChildProcess.Run(ChildProcess.DotnetHost(), args, new Dictionary<string, string?> { ["STARHIVE_BACKEND_TOKEN"] = LocalBackend.TestToken }, HangBound);
-
-        Assert.False(run.TimedOut, "the run hung: " + run.Describe());
+        Assert.False(run.TimedOut, "the run hung or never read the download: " + run.Describe());
         Assert.True(run.ExitCode == 0 && run.StandardError.Contains(HeadlessStart.LevelOneStarted, StringComparison.Ordinal), run.Describe());
         Assert.DoesNotContain("exception: ", run.StandardError, StringComparison.Ordinal);
-        string log = File.ReadAllText(Path.Combine(_dir, "telemetry", "quillon.log"));
+        string log = File.ReadAllText(logPath);
         Assert.Single(log.Split('\n'), l => l.Contains(" warning ", StringComparison.Ordinal) && l.Contains(HostileConfig.WarningFor(member), StringComparison.Ordinal));
         Assert.Equal(backend is null ? 0 : 1, Volatile.Read(ref served));
     }
