@@ -63,6 +63,19 @@ public sealed class ReportReplayRunTests : IDisposable
         game.WaitForExit();
     }
 
+    /// <summary>The frames a ring being written holds so far; 0 while it cannot be read (not there yet, or renamed over).</summary>
+    private static int FramesIn(string ring)
+    {
+        try
+        {
+            return File.Exists(ring) ? ReplayReader.Read(ring, tolerateTornTail: true).Frames.Count : 0;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or ReplayFormatException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>Runs the game until <paramref name="done"/> holds, then kills it (kill -9: no end record).</summary>
     private void RunUntil(string backend, StringBuilder errors, Func<bool> done, string what)
     {
@@ -85,7 +98,8 @@ public sealed class ReportReplayRunTests : IDisposable
         string ring = Path.Combine(_dir, ReplayFormat.RingName);
         var errors = new StringBuilder();
         // a few seconds of play in the ring, then kill -9: no end record
-        RunUntil(backend.BaseAddress.ToString(), errors, () => backend.Server.Store.LatestEvents("level_start", 1).Count > 0 && File.Exists(ring) && new FileInfo(ring).Length > 20_000, "level and ring");
+        // (counted in frames: the configuration's answer alone, kept in the ring, is some 20 KB)
+        RunUntil(backend.BaseAddress.ToString(), errors, () => backend.Server.Store.LatestEvents("level_start", 1).Count > 0 && FramesIn(ring) > 120, "level and ring");
 
         Assert.Empty(backend.Server.Store.LatestExceptions(10));
         byte[] killed = File.ReadAllBytes(ring);
